@@ -1,0 +1,120 @@
+namespace Blockfield.Engine;
+
+/// <summary>Severity of one log entry.</summary>
+public enum LogLevel
+{
+    Message,
+    Warning,
+    Error,
+}
+
+/// <summary>One line written to the log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>
+/// The game's log output. Entries go to the console (unless <see cref="Enabled"/> is off)
+/// and to every open <see cref="Capture"/> of the current async flow, so that a test sees
+/// exactly the lines its own code wrote.
+/// </summary>
+public static class Log
+{
+    private static readonly AsyncLocal<LogCapture?> currentCapture = new();
+    private static readonly object writeLock = new();
+
+    /// <summary>When false nothing is written to the console; captures still record.</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Optional extra destination, such as a log file of the headless program.</summary>
+    public static TextWriter? File { get; set; }
+
+    public static void Message(string text) => Write(LogLevel.Message, text);
+
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Logs a failure with its stack trace.</summary>
+    public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    /// <summary>Starts recording the entries written on this async flow until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(currentCapture.Value);
+        currentCapture.Value = capture;
+        return capture;
+    }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (currentCapture.Value == capture)
+        {
+            currentCapture.Value = capture.Outer;
+        }
+    }
+
+    private static void Write(LogLevel level, string text)
+    {
+        for (var capture = currentCapture.Value; capture != null; capture = capture.Outer)
+        {
+            capture.Add(new LogEntry(level, text));
+        }
+
+        if (!Enabled && File == null)
+        {
+            return;
+        }
+
+        string line = level switch
+        {
+            LogLevel.Warning => "Warning: " + text,
+            LogLevel.Error => "Error: " + text,
+            _ => text,
+        };
+        lock (writeLock)
+        {
+            if (Enabled)
+            {
+                (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
+            }
+
+            File?.WriteLine(line);
+        }
+    }
+}
+
+/// <summary>The entries recorded since <see cref="Log.Capture"/>; dispose to stop recording.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<LogEntry> entries = new();
+
+    internal LogCapture(LogCapture? outer) => Outer = outer;
+
+    internal LogCapture? Outer { get; }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (entries)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<string> Messages => Entries.Where(e => e.Level == LogLevel.Message).Select(e => e.Text);
+
+    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
+
+    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+
+    internal void Add(LogEntry entry)
+    {
+        lock (entries)
+        {
+            entries.Add(entry);
+        }
+    }
+
+    public void Dispose() => Log.EndCapture(this);
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Blockfield.Engine;
+
+/// <summary>
+/// Triangle mesh data with 32-bit indices. The arrays are owned by the mesh; the setters copy
+/// from the caller's lists so that the caller can reuse them for the next build.
+/// <see cref="Version"/> grows with every change, which tells a renderer or a collider that
+/// it must take the mesh again.
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] positions = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uvs = Array.Empty<Vector2>();
+    private Color32[] colors = Array.Empty<Color32>();
+    private int[] indices = Array.Empty<int>();
+
+    public string name = "";
+
+    /// <summary>A hint that the mesh is rebuilt often, so a backend keeps its buffers for reuse.</summary>
+    public bool dynamic;
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>Counts the changes made to this mesh.</summary>
+    public int Version { get; private set; }
+
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, VertexCount);
+
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, Math.Min(normals.Length, VertexCount));
+
+    public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan(0, Math.Min(uvs.Length, VertexCount));
+
+    public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, Math.Min(colors.Length, VertexCount));
+
+    public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
+
+    /// <summary>Removes all vertices and indices, keeping the storage for the next fill.</summary>
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+        Version++;
+    }
+
+    /// <summary>Replaces the vertex positions; the other vertex streams must follow with the same count.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> source)
+    {
+        CopyInto(ref positions, source);
+        VertexCount = source.Length;
+        Version++;
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> source) => SetStream(ref normals, source);
+
+    public void SetUvs(ReadOnlySpan<Vector2> source) => SetStream(ref uvs, source);
+
+    public void SetColors(ReadOnlySpan<Color32> source) => SetStream(ref colors, source);
+
+    /// <summary>Replaces the triangle list; every index must name an existing vertex.</summary>
+    public void SetIndices(ReadOnlySpan<int> source)
+    {
+        foreach (int index in source)
+        {
+            if ((uint)index >= (uint)VertexCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(source), $"Index {index} is outside the {VertexCount} vertices of the mesh.");
+            }
+        }
+
+        CopyInto(ref indices, source);
+        IndexCount = source.Length;
+        Version++;
+    }
+
+    private void SetStream<T>(ref T[] stream, ReadOnlySpan<T> source)
+    {
+        if (source.Length != VertexCount)
+        {
+            throw new ArgumentException($"The mesh has {VertexCount} vertices but the stream has {source.Length}.", nameof(source));
+        }
+
+        CopyInto(ref stream, source);
+        Version++;
+    }
+
+    private static void CopyInto<T>(ref T[] storage, ReadOnlySpan<T> source)
+    {
+        if (storage.Length < source.Length)
+        {
+            storage = new T[Math.Max(source.Length, storage.Length * 2)];
+        }
+
+        source.CopyTo(storage);
+    }
+}

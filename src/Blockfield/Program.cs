@@ -1,0 +1,39 @@
+using Blockfield.Engine;
+
+namespace Blockfield;
+
+/// <summary>The program: reads the command line, sets the data path and runs the chosen mode.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the program with the given arguments and output streams; returns the exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        CommandLine commandLine;
+        try
+        {
+            commandLine = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine("Try 'blockfield --help'.");
+            return 2;
+        }
+
+        if (commandLine.Help)
+        {
+            output.Write(CommandLine.HelpText);
+            return 0;
+        }
+
+        if (commandLine.DataDir != null)
+        {
+            DataPath.Persistent = commandLine.DataDir;
+        }
+
+        error.WriteLine("Nothing to run yet: try 'blockfield worldgen --help'.");
+        return 2;
+    }
+}
