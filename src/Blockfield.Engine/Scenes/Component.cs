@@ -39,6 +39,8 @@ public abstract class Component
 
     public IAudioOutput Audio => Owner.Host.Audio;
 
+    public ResourceStore Resources => Owner.Host.Resources;
+
     public string Name => Owner.Name;
 
     /// <summary>
