@@ -1,0 +1,214 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Blockfield.Game;
+
+// One quad per block face of the middle chunk that borders air or foliage, lit at each corner
+// by the mean of the four light cells just outside the face that meet at that corner.
+public sealed partial class Chunk
+{
+    private const int MIDDLE = 16;
+
+    private static readonly Vector3 normalRight = new(1, 0, 0);
+    private static readonly Vector3 normalLeft = new(-1, 0, 0);
+    private static readonly Vector3 normalTop = new(0, 1, 0);
+    private static readonly Vector3 normalBottom = new(0, -1, 0);
+    private static readonly Vector3 normalFront = new(0, 0, 1);
+    private static readonly Vector3 normalBack = new(0, 0, -1);
+
+    // Heights at which the middle chunk holds anything but air; other layers are skipped whole.
+    private static readonly bool[] layerHasBlocks = new bool[MAP_HEIGHT];
+
+    /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
+    private void BuildMesh(TextureMapper textureMapper)
+    {
+        ReadOnlySpan<byte> blocks = regionBlocks;
+        MarkLayersWithBlocks();
+
+        // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
+        for (int z = 0; z < 16; z++)
+        {
+            for (int y = 0; y < MAP_HEIGHT; y++)
+            {
+                if (!layerHasBlocks[y])
+                {
+                    continue;
+                }
+
+                for (int x = 0; x < 16; x++)
+                {
+                    int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
+                    byte id = blocks[cell];
+                    if (id == BlockTypes.AIR)
+                    {
+                        continue;
+                    }
+
+                    // Above the top and below the bottom of the world counts as air.
+                    byte right = blocks[cell + STEP_X];
+                    byte left = blocks[cell - STEP_X];
+                    byte top = y < MAP_HEIGHT - 1 ? blocks[cell + STEP_Y] : BlockTypes.AIR;
+                    byte bottom = y > 0 ? blocks[cell - STEP_Y] : BlockTypes.AIR;
+                    byte front = blocks[cell + STEP_Z];
+                    byte back = blocks[cell - STEP_Z];
+                    TextureMapper.TextureMap textureMap = textureMapper.Get(id);
+                    if ((right | left | top | bottom | front | back) < 128)
+                    {
+                        continue;
+                    }
+
+                    AddBlockFaces(textureMap, x, y, z, right, left, top, bottom, front, back);
+                }
+            }
+        }
+    }
+
+    private void AddBlockFaces(
+        TextureMapper.TextureMap textureMap, int x, int y, int z,
+        byte right, byte left, byte top, byte bottom, byte front, byte back)
+    {
+        // Rows of light cells meeting at a corner: the corner's own row and the one below it
+        // (or above), kept inside 0..255 by repeating the edge row.
+        int yBelow = y > 0 ? y - 1 : y;
+        int yAbove = y < MAP_HEIGHT - 1 ? y + 1 : y;
+        int lowRow = yBelow * STEP_Y;
+        int lowStep = (y - yBelow) * STEP_Y;
+        int highRow = y * STEP_Y;
+        int highStep = (yAbove - y) * STEP_Y;
+
+        int mx = MIDDLE + x;
+        int mz = MIDDLE + z;
+        float fx = x;
+        float fy = y;
+        float fz = z;
+
+        if (right >= 128)
+        {
+            int layer = (mx + 1) * STEP_X;
+            AddFace(
+                new Vector3(fx + 1, fy, fz), new Vector3(fx + 1, fy + 1, fz),
+                new Vector3(fx + 1, fy + 1, fz + 1), new Vector3(fx + 1, fy, fz + 1), normalRight);
+            AddTextureFace(textureMap.right);
+            AddColors(
+                textureMap,
+                Corner(layer + lowRow + mz - 1, lowStep, STEP_Z),
+                Corner(layer + highRow + mz - 1, highStep, STEP_Z),
+                Corner(layer + highRow + mz, highStep, STEP_Z),
+                Corner(layer + lowRow + mz, lowStep, STEP_Z));
+        }
+
+        if (left >= 128)
+        {
+            int layer = (mx - 1) * STEP_X;
+            AddFace(
+                new Vector3(fx, fy, fz + 1), new Vector3(fx, fy + 1, fz + 1),
+                new Vector3(fx, fy + 1, fz), new Vector3(fx, fy, fz), normalLeft);
+            AddTextureFace(textureMap.left);
+            AddColors(
+                textureMap,
+                Corner(layer + lowRow + mz, lowStep, STEP_Z),
+                Corner(layer + highRow + mz, highStep, STEP_Z),
+                Corner(layer + highRow + mz - 1, highStep, STEP_Z),
+                Corner(layer + lowRow + mz - 1, lowStep, STEP_Z));
+        }
+
+        if (top >= 128)
+        {
+            int layer = yAbove * STEP_Y;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx, fy + 1, fz), new Vector3(fx, fy + 1, fz + 1),
+                new Vector3(fx + 1, fy + 1, fz + 1), new Vector3(fx + 1, fy + 1, fz), normalTop);
+            AddTextureFace(textureMap.top);
+            AddColors(
+                textureMap,
+                Corner(layer + xLow + mz - 1, STEP_X, STEP_Z),
+                Corner(layer + xLow + mz, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz - 1, STEP_X, STEP_Z));
+        }
+
+        if (bottom >= 128)
+        {
+            int layer = yBelow * STEP_Y;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx, fy, fz + 1), new Vector3(fx, fy, fz),
+                new Vector3(fx + 1, fy, fz), new Vector3(fx + 1, fy, fz + 1), normalBottom);
+            AddTextureFace(textureMap.bottom);
+            AddColors(
+                textureMap,
+                Corner(layer + xLow + mz, STEP_X, STEP_Z),
+                Corner(layer + xLow + mz - 1, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz - 1, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz, STEP_X, STEP_Z));
+        }
+
+        if (front >= 128)
+        {
+            int layer = mz + 1;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx + 1, fy, fz + 1), new Vector3(fx + 1, fy + 1, fz + 1),
+                new Vector3(fx, fy + 1, fz + 1), new Vector3(fx, fy, fz + 1), normalFront);
+            AddTextureFace(textureMap.front);
+            AddColors(
+                textureMap,
+                Corner(layer + xHigh + lowRow, STEP_X, lowStep),
+                Corner(layer + xHigh + highRow, STEP_X, highStep),
+                Corner(layer + xLow + highRow, STEP_X, highStep),
+                Corner(layer + xLow + lowRow, STEP_X, lowStep));
+        }
+
+        if (back >= 128)
+        {
+            int layer = mz - 1;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx, fy, fz), new Vector3(fx, fy + 1, fz),
+                new Vector3(fx + 1, fy + 1, fz), new Vector3(fx + 1, fy, fz), normalBack);
+            AddTextureFace(textureMap.back);
+            AddColors(
+                textureMap,
+                Corner(layer + xLow + lowRow, STEP_X, lowStep),
+                Corner(layer + xLow + highRow, STEP_X, highStep),
+                Corner(layer + xHigh + highRow, STEP_X, highStep),
+                Corner(layer + xHigh + lowRow, STEP_X, lowStep));
+        }
+    }
+
+    /// <summary>
+    /// Light of a face corner: the four cells from <paramref name="first"/> one or both steps
+    /// away, summed and divided by 4, rounded down. A step of 0 repeats an edge row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte Corner(int first, int stepU, int stepV)
+    {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
+        int sum = Unsafe.Add(ref light, first) + Unsafe.Add(ref light, first + stepU)
+            + Unsafe.Add(ref light, first + stepV) + Unsafe.Add(ref light, first + stepU + stepV);
+        return (byte)(sum >> 2);
+    }
+
+    private static void MarkLayersWithBlocks()
+    {
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
+        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
+        for (int y = 0; y < MAP_HEIGHT; y++)
+        {
+            Vector128<byte> all = air;
+            for (int x = 0; x < 16; x++)
+            {
+                all &= Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE)));
+            }
+
+            layerHasBlocks[y] = all != air;
+        }
+    }
+}
