@@ -1,7 +1,7 @@
 using Blockfield.Engine;
 using Blockfield.Game;
 
-namespace Blockfield.Tests.Game;
+namespace Blockfield.Tests.Facade;
 
 public class WorldCoordinatesTests
 {

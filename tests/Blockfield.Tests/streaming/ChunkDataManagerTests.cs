@@ -21,7 +21,7 @@ public sealed class ChunkDataManagerTests : IDisposable
         BlockTypes.Initialize();
         Structure.Initialize();
         var store = new SaveDataManager(folder.Path);
-        new World().Activate(store.Initialize(new WorldInfo("Test", 1234)));
+        new Blockfield.Game.World().Activate(store.Initialize(new WorldInfo("Test", 1234)));
         SimplexNoise.Seed = 1234;
         manager = new ChunkDataManager();
     }
