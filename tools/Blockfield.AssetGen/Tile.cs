@@ -50,12 +50,12 @@ public sealed class Tile
         return copy;
     }
 
-    /// <summary>Writes the tile as RGBA bytes into an image buffer; <paramref name="flipRows"/> writes it upside down.</summary>
-    public void CopyTo(byte[] image, int imageWidth, int left, int top, bool flipRows)
+    /// <summary>Writes the tile as RGBA bytes into an image buffer whose first row is its top.</summary>
+    public void CopyTo(byte[] image, int imageWidth, int left, int top)
     {
         for (int y = 0; y < SIZE; y++)
         {
-            int row = top + (flipRows ? SIZE - 1 - y : y);
+            int row = top + y;
             for (int x = 0; x < SIZE; x++)
             {
                 Rgb c = this[x, y];
