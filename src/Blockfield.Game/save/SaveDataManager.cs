@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Blockfield.Engine;
 
 namespace Blockfield.Game;
@@ -18,6 +19,8 @@ public sealed class SaveDataManager
     internal const string UNREADABLE_SUFFIX = ".unreadable";
 
     private const string INFO_FILE_NAME = "Info.json";
+
+    private static readonly Regex ChunkFileName = new(@"^R\.-?[0-9]+\.-?[0-9]+\.bin$", RegexOptions.CultureInvariant);
 
     /// <summary>The store created last.</summary>
     public static SaveDataManager instance { get; private set; } = null!;
@@ -250,8 +253,13 @@ public sealed class SaveDataManager
     {
         foreach (FileInfo stale in worldDirectory!.EnumerateFiles("*" + TEMPORARY_SUFFIX))
         {
-            Log.Message("Removing unfinished file " + stale.Name);
-            stale.Delete();
+            // Only names this store writes: anything else in the folder is not ours to delete.
+            string target = stale.Name[..^TEMPORARY_SUFFIX.Length];
+            if (target == INFO_FILE_NAME || ChunkFileName.IsMatch(target))
+            {
+                Log.Message("Removing unfinished file " + stale.Name);
+                stale.Delete();
+            }
         }
     }
 
