@@ -18,34 +18,30 @@ public sealed partial class Chunk
     private static readonly Vector3 normalFront = new(0, 0, 1);
     private static readonly Vector3 normalBack = new(0, 0, -1);
 
-    // Heights at which the middle chunk holds anything but air; other layers are skipped whole.
-    private static readonly bool[] layerHasBlocks = new bool[MAP_HEIGHT];
+    // Per (y, x) of the middle chunk, a bit per z for each block that shows at least one face.
+    private static readonly ushort[] exposedRows = new ushort[MAP_HEIGHT * 16];
 
     /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
     private void BuildMesh(TextureMapper textureMapper)
     {
         ReadOnlySpan<byte> blocks = regionBlocks;
-        MarkLayersWithBlocks();
+        MarkExposedBlocks();
 
         // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
         for (int z = 0; z < 16; z++)
         {
+            int bit = 1 << z;
             for (int y = 0; y < MAP_HEIGHT; y++)
             {
-                if (!layerHasBlocks[y])
-                {
-                    continue;
-                }
-
+                int rows = y * 16;
                 for (int x = 0; x < 16; x++)
                 {
-                    int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
-                    byte id = blocks[cell];
-                    if (id == BlockTypes.AIR)
+                    if ((exposedRows[rows + x] & bit) == 0)
                     {
                         continue;
                     }
 
+                    int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
                     // Above the top and below the bottom of the world counts as air.
                     byte right = blocks[cell + STEP_X];
                     byte left = blocks[cell - STEP_X];
@@ -53,14 +49,35 @@ public sealed partial class Chunk
                     byte bottom = y > 0 ? blocks[cell - STEP_Y] : BlockTypes.AIR;
                     byte front = blocks[cell + STEP_Z];
                     byte back = blocks[cell - STEP_Z];
-                    TextureMapper.TextureMap textureMap = textureMapper.Get(id);
-                    if ((right | left | top | bottom | front | back) < 128)
-                    {
-                        continue;
-                    }
-
-                    AddBlockFaces(textureMap, x, y, z, right, left, top, bottom, front, back);
+                    AddBlockFaces(textureMapper.Get(blocks[cell]), x, y, z, right, left, top, bottom, front, back);
                 }
+            }
+        }
+    }
+
+    // Finds, sixteen cells at a time, the blocks that are not air and have a neighbour of id 128
+    // or more (air or foliage), whose face therefore shows. A block hidden on all six sides is
+    // never drawn, so the texture table is only asked for blocks that show.
+    private static void MarkExposedBlocks()
+    {
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
+        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
+        Vector128<byte> highBit = Vector128.Create((byte)0x80);
+        for (int y = 0; y < MAP_HEIGHT; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                ref byte row = ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE));
+                Vector128<byte> self = Unsafe.ReadUnaligned<Vector128<byte>>(ref row);
+                Vector128<byte> open =
+                    Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_X))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_X))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_Z))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_Z));
+                open |= y < MAP_HEIGHT - 1 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_Y)) : air;
+                open |= y > 0 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_Y)) : air;
+                Vector128<byte> shows = Vector128.AndNot(open & highBit, Vector128.Equals(self, air));
+                exposedRows[y * 16 + x] = (ushort)shows.ExtractMostSignificantBits();
             }
         }
     }
@@ -194,21 +211,5 @@ public sealed partial class Chunk
         int sum = Unsafe.Add(ref light, first) + Unsafe.Add(ref light, first + stepU)
             + Unsafe.Add(ref light, first + stepV) + Unsafe.Add(ref light, first + stepU + stepV);
         return (byte)(sum >> 2);
-    }
-
-    private static void MarkLayersWithBlocks()
-    {
-        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
-        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
-        for (int y = 0; y < MAP_HEIGHT; y++)
-        {
-            Vector128<byte> all = air;
-            for (int x = 0; x < 16; x++)
-            {
-                all &= Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE)));
-            }
-
-            layerHasBlocks[y] = all != air;
-        }
     }
 }

@@ -99,6 +99,14 @@ public sealed partial class Chunk
         Upload();
     }
 
+    /// <summary>Meshes again from the light and blocks of the last light computation, which must be this chunk's.</summary>
+    internal void RebuildMeshFromLastLight(TextureMapper textureMapper)
+    {
+        mesh.Clear();
+        BuildMesh(textureMapper);
+        Upload();
+    }
+
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
     public void Unload()
     {
