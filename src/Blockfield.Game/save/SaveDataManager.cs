@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
@@ -105,12 +106,15 @@ public sealed class SaveDataManager
     /// <summary>Writes one chunk's whole change list, replacing its change file.</summary>
     public void Save(ChunkSaveData chunkData)
     {
-        Log.Message("Saving changes to chunk " + chunkData.position);
+        Log.Message("Saving changes to chunk " + Format(chunkData.position));
         var file = new FileInfo(RequireWorldPath() + "/" + GetFileName(chunkData.position));
         WriteChunk(file, chunkData);
     }
 
-    internal static string GetFileName(Int2 position) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
+    internal static string GetFileName(Int2 position) => string.Format(CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
+
+    /// <summary>A chunk position as the log writes it: (x, z).</summary>
+    private static string Format(Int2 position) => string.Create(CultureInfo.InvariantCulture, $"({position.x}, {position.y})");
 
     /// <summary>
     /// Appends the file's records to <c>saveData.changes</c>. A damaged file never stops the
@@ -219,7 +223,7 @@ public sealed class SaveDataManager
             throw;
         }
 
-        Log.Message("SaveManager saved changes to chunk " + saveData.position);
+        Log.Message("SaveManager saved changes to chunk " + Format(saveData.position));
         busy = false;
     }
 
@@ -303,7 +307,7 @@ public sealed class SaveDataManager
         string candidate = path;
         for (int n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
         {
-            candidate = path + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            candidate = path + "." + n.ToString(CultureInfo.InvariantCulture);
         }
 
         return candidate;
