@@ -35,13 +35,6 @@ public sealed class Tile
                 this[x, y] = colourAt(x, y);
     }
 
-    public void Transform(Func<int, int, Rgb, Rgb> change)
-    {
-        for (int y = 0; y < SIZE; y++)
-            for (int x = 0; x < SIZE; x++)
-                this[x, y] = change(x, y, this[x, y]);
-    }
-
     public Tile Copy()
     {
         var copy = new Tile();
