@@ -18,29 +18,26 @@ public sealed partial class Chunk
     private static readonly Vector3 normalFront = new(0, 0, 1);
     private static readonly Vector3 normalBack = new(0, 0, -1);
 
-    // Per (y, x) of the middle chunk, a bit per z for each block that shows at least one face.
-    private static readonly ushort[] exposedRows = new ushort[MAP_HEIGHT * 16];
+    // Blocks of the middle chunk that show at least one face: per (y, x) a bit per z as found,
+    // then per (z, y) a bit per x in the order the faces are emitted.
+    private static readonly ushort[] exposedByZ = new ushort[MAP_HEIGHT * 16];
+    private static readonly ushort[] exposedByX = new ushort[16 * MAP_HEIGHT];
 
     /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
     private void BuildMesh(TextureMapper textureMapper)
     {
         ReadOnlySpan<byte> blocks = regionBlocks;
+        ClearScratchLists();
         MarkExposedBlocks();
 
         // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
         for (int z = 0; z < 16; z++)
         {
-            int bit = 1 << z;
             for (int y = 0; y < MAP_HEIGHT; y++)
             {
-                int rows = y * 16;
-                for (int x = 0; x < 16; x++)
+                for (uint row = exposedByX[z * MAP_HEIGHT + y]; row != 0; row &= row - 1)
                 {
-                    if ((exposedRows[rows + x] & bit) == 0)
-                    {
-                        continue;
-                    }
-
+                    int x = BitOperations.TrailingZeroCount(row);
                     int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
                     // Above the top and below the bottom of the world counts as air.
                     byte right = blocks[cell + STEP_X];
@@ -63,9 +60,10 @@ public sealed partial class Chunk
         ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         Vector128<byte> highBit = Vector128.Create((byte)0x80);
-        for (int y = 0; y < MAP_HEIGHT; y++)
+        // x outermost walks the region in memory order.
+        for (int x = 0; x < 16; x++)
         {
-            for (int x = 0; x < 16; x++)
+            for (int y = 0; y < MAP_HEIGHT; y++)
             {
                 ref byte row = ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE));
                 Vector128<byte> self = Unsafe.ReadUnaligned<Vector128<byte>>(ref row);
@@ -77,7 +75,19 @@ public sealed partial class Chunk
                 open |= y < MAP_HEIGHT - 1 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_Y)) : air;
                 open |= y > 0 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_Y)) : air;
                 Vector128<byte> shows = Vector128.AndNot(open & highBit, Vector128.Equals(self, air));
-                exposedRows[y * 16 + x] = (ushort)shows.ExtractMostSignificantBits();
+                exposedByZ[y * 16 + x] = (ushort)shows.ExtractMostSignificantBits();
+            }
+        }
+
+        Array.Clear(exposedByX);
+        for (int y = 0; y < MAP_HEIGHT; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                for (uint column = exposedByZ[y * 16 + x]; column != 0; column &= column - 1)
+                {
+                    exposedByX[BitOperations.TrailingZeroCount(column) * MAP_HEIGHT + y] |= (ushort)(1 << x);
+                }
             }
         }
     }

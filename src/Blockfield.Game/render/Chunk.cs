@@ -190,6 +190,17 @@ public sealed partial class Chunk
         }
     }
 
+    // A build that failed part-way (a block without a texture) leaves faces behind; the lists are
+    // shared by the pool, so every build starts by dropping them.
+    private static void ClearScratchLists()
+    {
+        vertices.Clear();
+        triangles.Clear();
+        uvs.Clear();
+        normals.Clear();
+        colors.Clear();
+    }
+
     private void Upload()
     {
         mesh.SetVertices(vertices.AsSpan());
@@ -198,10 +209,6 @@ public sealed partial class Chunk
         mesh.SetNormals(normals.AsSpan());
         mesh.SetColors(colors.AsSpan());
         active = true;
-        vertices.Clear();
-        triangles.Clear();
-        uvs.Clear();
-        normals.Clear();
-        colors.Clear();
+        ClearScratchLists();
     }
 }

@@ -198,6 +198,19 @@ public class MeshTests
     }
 
     [Fact]
+    public void BuildFailedOnAnUnmappedBlockLeavesNoFacesForTheNext()
+    {
+        // The stone's faces are emitted before the unmapped id is met.
+        var broken = AirWith((1, 70, 1, STONE), (9, 70, 9, 200));
+        Assert.Throws<KeyNotFoundException>(() => Build(broken));
+
+        Chunk chunk = Build(AirWith((4, 70, 4, STONE)));
+
+        Assert.Equal(6, chunk.FaceCount);
+        Assert.Equal(36, chunk.mesh.IndexCount);
+    }
+
+    [Fact]
     public void BuildMovesTheObjectToItsChunk()
     {
         var map = Create((_, y, _) => y == 0 ? STONE : AIR, new Int2(-3, 2));
