@@ -122,7 +122,8 @@ public sealed partial class Chunk
     // inner side columns up to y = 254, and its lowest lit cell is queued so that the light can
     // fall and bend from there. The outermost ring is lit top to bottom and never queued.
     // Warning: the lit cells above the queued one, and the ring, pass no light on. Queueing them
-    // looks harmless but changes the light under overhangs and in the top cell of the map.
+    // looks harmless but lights the air beside columns that reach the top, the inner cells next
+    // to the ring and the top layer of the map.
     private static void AddSunlight(ChunkData[,] map)
     {
         for (int mx = 0; mx < MAP_WIDTH; mx++)
