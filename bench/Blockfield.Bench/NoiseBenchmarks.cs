@@ -5,6 +5,7 @@ using Blockfield.Game;
 namespace Blockfield.Bench;
 
 /// <summary>1024 samples of the seeded 3D noise: scalar, and the 8-lane form in 128 vectors.</summary>
+[MedianColumn]
 public class NoiseBenchmarks
 {
     private const int SAMPLES = 1024;
