@@ -53,6 +53,7 @@ public sealed partial class ChunkData
     {
         int wx = (SIZE * position.x) + x;
         int wz = (SIZE * position.y) + z;
+        // Multiply, then add, then truncate, all in single precision: saved worlds depend on the exact heights.
         int h = (int)((SimplexNoise.CalcPixel2D(wx, wz + 50000, 0.01f) * 16f) + 64f);
         int b = (int)((SimplexNoise.CalcPixel2D(wx, wz + 50000, 1.0f) * 3f) + 1f);
 
@@ -82,7 +83,10 @@ public sealed partial class ChunkData
         }
     }
 
-    /// <summary>The height factor of the cave and gold tests: (clamp(y / 128, 0, 1))².</summary>
+    /// <summary>
+    /// The height factor of the cave and gold tests: (clamp(y / 128, 0, 1))² in single
+    /// precision; the cave test adds it to a sample in single precision too.
+    /// </summary>
     private static float HeightFactor(int y)
     {
         float v = Math.Clamp(y * 0.0078125f, 0f, 1f);
