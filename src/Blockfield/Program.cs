@@ -33,6 +33,11 @@ public static class Program
             DataPath.Persistent = commandLine.DataDir;
         }
 
+        if (commandLine.Mode == CommandLine.WORLDGEN)
+        {
+            return WorldGenTool.Run(commandLine.Seed!.Value, commandLine.Chunks, commandLine.Dump, output, error);
+        }
+
         error.WriteLine("Nothing to run yet: try 'blockfield worldgen --help'.");
         return 2;
     }

@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Blockfield.Game;
+
+// One quad per block face of the middle chunk that borders air or foliage, lit at each corner
+// by the mean of the four light cells just outside the face that meet at that corner.
+public sealed partial class Chunk
+{
+    private const int MIDDLE = 16;
+
+    private static readonly Vector3 normalRight = new(1, 0, 0);
+    private static readonly Vector3 normalLeft = new(-1, 0, 0);
+    private static readonly Vector3 normalTop = new(0, 1, 0);
+    private static readonly Vector3 normalBottom = new(0, -1, 0);
+    private static readonly Vector3 normalFront = new(0, 0, 1);
+    private static readonly Vector3 normalBack = new(0, 0, -1);
+
+    // Blocks of the middle chunk that show at least one face: per (y, x) a bit per z as found,
+    // then per (z, y) a bit per x in the order the faces are emitted.
+    private static readonly ushort[] exposedByZ = new ushort[MAP_HEIGHT * 16];
+    private static readonly ushort[] exposedByX = new ushort[16 * MAP_HEIGHT];
+
+    /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
+    private void BuildMesh(TextureMapper textureMapper)
+    {
+        ReadOnlySpan<byte> blocks = regionBlocks;
+        ClearScratchLists();
+        MarkExposedBlocks();
+
+        // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
+        for (int z = 0; z < 16; z++)
+        {
+            for (int y = 0; y < MAP_HEIGHT; y++)
+            {
+                for (uint row = exposedByX[z * MAP_HEIGHT + y]; row != 0; row &= row - 1)
+                {
+                    int x = BitOperations.TrailingZeroCount(row);
+                    int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
+                    // Above the top and below the bottom of the world counts as air.
+                    byte right = blocks[cell + STEP_X];
+                    byte left = blocks[cell - STEP_X];
+                    byte top = y < MAP_HEIGHT - 1 ? blocks[cell + STEP_Y] : BlockTypes.AIR;
+                    byte bottom = y > 0 ? blocks[cell - STEP_Y] : BlockTypes.AIR;
+                    byte front = blocks[cell + STEP_Z];
+                    byte back = blocks[cell - STEP_Z];
+                    AddBlockFaces(textureMapper.Get(blocks[cell]), x, y, z, right, left, top, bottom, front, back);
+                }
+            }
+        }
+    }
+
+    // Finds, sixteen cells at a time, the blocks that are not air and have a neighbour of id 128
+    // or more (air or foliage), whose face therefore shows. A block hidden on all six sides is
+    // never drawn, so the texture table is only asked for blocks that show.
+    private static void MarkExposedBlocks()
+    {
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
+        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
+        Vector128<byte> highBit = Vector128.Create((byte)0x80);
+        // x outermost walks the region in memory order.
+        for (int x = 0; x < 16; x++)
+        {
+            for (int y = 0; y < MAP_HEIGHT; y++)
+            {
+                ref byte row = ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE));
+                Vector128<byte> self = Unsafe.ReadUnaligned<Vector128<byte>>(ref row);
+                Vector128<byte> open =
+                    Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_X))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_X))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_Z))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_Z));
+                open |= y < MAP_HEIGHT - 1 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_Y)) : air;
+                open |= y > 0 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_Y)) : air;
+                Vector128<byte> shows = Vector128.AndNot(open & highBit, Vector128.Equals(self, air));
+                exposedByZ[y * 16 + x] = (ushort)shows.ExtractMostSignificantBits();
+            }
+        }
+
+        Array.Clear(exposedByX);
+        for (int y = 0; y < MAP_HEIGHT; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                for (uint column = exposedByZ[y * 16 + x]; column != 0; column &= column - 1)
+                {
+                    exposedByX[BitOperations.TrailingZeroCount(column) * MAP_HEIGHT + y] |= (ushort)(1 << x);
+                }
+            }
+        }
+    }
+
+    private void AddBlockFaces(
+        TextureMapper.TextureMap textureMap, int x, int y, int z,
+        byte right, byte left, byte top, byte bottom, byte front, byte back)
+    {
+        // Rows of light cells meeting at a corner: the corner's own row and the one below it
+        // (or above), kept inside 0..255 by repeating the edge row.
+        int yBelow = y > 0 ? y - 1 : y;
+        int yAbove = y < MAP_HEIGHT - 1 ? y + 1 : y;
+        int lowRow = yBelow * STEP_Y;
+        int lowStep = (y - yBelow) * STEP_Y;
+        int highRow = y * STEP_Y;
+        int highStep = (yAbove - y) * STEP_Y;
+
+        int mx = MIDDLE + x;
+        int mz = MIDDLE + z;
+        float fx = x;
+        float fy = y;
+        float fz = z;
+
+        if (right >= 128)
+        {
+            int layer = (mx + 1) * STEP_X;
+            AddFace(
+                new Vector3(fx + 1, fy, fz), new Vector3(fx + 1, fy + 1, fz),
+                new Vector3(fx + 1, fy + 1, fz + 1), new Vector3(fx + 1, fy, fz + 1), normalRight);
+            AddTextureFace(textureMap.right);
+            AddColors(
+                textureMap,
+                Corner(layer + lowRow + mz - 1, lowStep, STEP_Z),
+                Corner(layer + highRow + mz - 1, highStep, STEP_Z),
+                Corner(layer + highRow + mz, highStep, STEP_Z),
+                Corner(layer + lowRow + mz, lowStep, STEP_Z));
+        }
+
+        if (left >= 128)
+        {
+            int layer = (mx - 1) * STEP_X;
+            AddFace(
+                new Vector3(fx, fy, fz + 1), new Vector3(fx, fy + 1, fz + 1),
+                new Vector3(fx, fy + 1, fz), new Vector3(fx, fy, fz), normalLeft);
+            AddTextureFace(textureMap.left);
+            AddColors(
+                textureMap,
+                Corner(layer + lowRow + mz, lowStep, STEP_Z),
+                Corner(layer + highRow + mz, highStep, STEP_Z),
+                Corner(layer + highRow + mz - 1, highStep, STEP_Z),
+                Corner(layer + lowRow + mz - 1, lowStep, STEP_Z));
+        }
+
+        if (top >= 128)
+        {
+            int layer = yAbove * STEP_Y;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx, fy + 1, fz), new Vector3(fx, fy + 1, fz + 1),
+                new Vector3(fx + 1, fy + 1, fz + 1), new Vector3(fx + 1, fy + 1, fz), normalTop);
+            AddTextureFace(textureMap.top);
+            AddColors(
+                textureMap,
+                Corner(layer + xLow + mz - 1, STEP_X, STEP_Z),
+                Corner(layer + xLow + mz, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz - 1, STEP_X, STEP_Z));
+        }
+
+        if (bottom >= 128)
+        {
+            int layer = yBelow * STEP_Y;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx, fy, fz + 1), new Vector3(fx, fy, fz),
+                new Vector3(fx + 1, fy, fz), new Vector3(fx + 1, fy, fz + 1), normalBottom);
+            AddTextureFace(textureMap.bottom);
+            AddColors(
+                textureMap,
+                Corner(layer + xLow + mz, STEP_X, STEP_Z),
+                Corner(layer + xLow + mz - 1, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz - 1, STEP_X, STEP_Z),
+                Corner(layer + xHigh + mz, STEP_X, STEP_Z));
+        }
+
+        if (front >= 128)
+        {
+            int layer = mz + 1;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx + 1, fy, fz + 1), new Vector3(fx + 1, fy + 1, fz + 1),
+                new Vector3(fx, fy + 1, fz + 1), new Vector3(fx, fy, fz + 1), normalFront);
+            AddTextureFace(textureMap.front);
+            AddColors(
+                textureMap,
+                Corner(layer + xHigh + lowRow, STEP_X, lowStep),
+                Corner(layer + xHigh + highRow, STEP_X, highStep),
+                Corner(layer + xLow + highRow, STEP_X, highStep),
+                Corner(layer + xLow + lowRow, STEP_X, lowStep));
+        }
+
+        if (back >= 128)
+        {
+            int layer = mz - 1;
+            int xLow = (mx - 1) * STEP_X;
+            int xHigh = mx * STEP_X;
+            AddFace(
+                new Vector3(fx, fy, fz), new Vector3(fx, fy + 1, fz),
+                new Vector3(fx + 1, fy + 1, fz), new Vector3(fx + 1, fy, fz), normalBack);
+            AddTextureFace(textureMap.back);
+            AddColors(
+                textureMap,
+                Corner(layer + xLow + lowRow, STEP_X, lowStep),
+                Corner(layer + xLow + highRow, STEP_X, highStep),
+                Corner(layer + xHigh + highRow, STEP_X, highStep),
+                Corner(layer + xHigh + lowRow, STEP_X, lowStep));
+        }
+    }
+
+    /// <summary>
+    /// Light of a face corner: the four cells from <paramref name="first"/> one or both steps
+    /// away, summed and divided by 4, rounded down. A step of 0 repeats an edge row.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte Corner(int first, int stepU, int stepV)
+    {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
+        int sum = Unsafe.Add(ref light, first) + Unsafe.Add(ref light, first + stepU)
+            + Unsafe.Add(ref light, first + stepV) + Unsafe.Add(ref light, first + stepU + stepV);
+        return (byte)(sum >> 2);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+/// <summary>
+/// A renderable chunk: one pooled object that shows the chunk column at <see cref="position"/>.
+/// <see cref="Build"/> lights the 3 x 3 region around the column and turns its blocks into one
+/// mesh of textured quads, one per face that borders air or foliage, with per-corner light in
+/// the vertex colour's alpha. The object sits at (16·x, 0, 16·z) of its chunk position.
+/// </summary>
+public sealed partial class Chunk
+{
+    /// <summary>Bytes per vertex of <see cref="CopyVertexStream"/>: position, normal and uv floats, then the colour.</summary>
+    public const int VERTEX_STREAM_STRIDE = 36;
+
+    /// <summary>The chunk this object shows.</summary>
+    public Int2 position;
+
+    /// <summary>Created with the object and refilled by every build.</summary>
+    public readonly Mesh mesh;
+
+    // Builds run one at a time on the main thread and every build leaves the scratch lists
+    // empty, so all chunks of the pool share one set rather than each keeping its own.
+    private static readonly ScratchList<Vector3> vertices = new(16384);
+    private static readonly ScratchList<int> triangles = new(24576);
+    private static readonly ScratchList<Vector3> normals = new(16384);
+    private static readonly ScratchList<Vector2> uvs = new(16384);
+    private static readonly ScratchList<Color32> colors = new(16384);
+
+    /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
+    public readonly ChunkData[,] chunkMap = new ChunkData[3, 3];
+
+    public readonly Int2 nFront;
+    public readonly Int2 nBack;
+    public readonly Int2 nLeft;
+    public readonly Int2 nRight;
+
+    // The table is fixed, so one instance can serve every chunk that is not handed another.
+    private static TextureMapper? sharedTextureMapper;
+
+    public Chunk()
+    {
+        nFront = new Int2(0, 1);
+        nBack = new Int2(0, -1);
+        nLeft = new Int2(-1, 0);
+        nRight = new Int2(1, 0);
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+    }
+
+    /// <summary>Scene position of the object, (16·x, 0, 16·z) of the last build.</summary>
+    public Vector3 origin { get; private set; }
+
+    /// <summary>True from a build until the chunk is unloaded.</summary>
+    public bool active { get; private set; }
+
+    /// <summary>Faces in the mesh of the last build.</summary>
+    public int FaceCount => mesh.VertexCount / 4;
+
+    /// <summary>Byte length of the vertex stream of the current mesh.</summary>
+    public int VertexStreamLength => mesh.VertexCount * VERTEX_STREAM_STRIDE;
+
+    /// <summary>Stores the chunk position; the next build shows it.</summary>
+    public void Initialize(Int2 position) => this.position = position;
+
+    /// <summary>
+    /// Rebuilds the mesh from the chunk data of the position's 3 x 3 block, all of which the
+    /// caller has loaded. Reads the chunk data and the texture table; changes neither.
+    /// </summary>
+    public void Build(ChunkDataManager chunkDataManager) =>
+        Build(chunkDataManager, sharedTextureMapper ??= new TextureMapper());
+
+    /// <inheritdoc cref="Build(ChunkDataManager)"/>
+    public void Build(ChunkDataManager chunkDataManager, TextureMapper textureMapper)
+    {
+        origin = new Vector3(16 * position.x, 0, 16 * position.y);
+        mesh.Clear();
+
+        Dictionary<Int2, ChunkData> data = chunkDataManager.data;
+        chunkMap[1, 1] = data[position];
+        chunkMap[1, 2] = data[position + nFront];
+        chunkMap[1, 0] = data[position + nBack];
+        chunkMap[0, 1] = data[position + nLeft];
+        chunkMap[2, 1] = data[position + nRight];
+        chunkMap[0, 2] = data[position + nFront + nLeft];
+        chunkMap[2, 2] = data[position + nFront + nRight];
+        chunkMap[0, 0] = data[position + nBack + nLeft];
+        chunkMap[2, 0] = data[position + nBack + nRight];
+
+        BuildFromChunkMap(textureMapper);
+    }
+
+    /// <summary>Lights and meshes the region already placed in <see cref="chunkMap"/>.</summary>
+    internal void BuildFromChunkMap(TextureMapper textureMapper)
+    {
+        ComputeLightMap(chunkMap);
+        BuildMesh(textureMapper);
+        Upload();
+    }
+
+    /// <summary>Meshes again from the light and blocks of the last light computation, which must be this chunk's.</summary>
+    internal void RebuildMeshFromLastLight(TextureMapper textureMapper)
+    {
+        mesh.Clear();
+        BuildMesh(textureMapper);
+        Upload();
+    }
+
+    /// <summary>Empties the mesh and hides the object until its next build.</summary>
+    public void Unload()
+    {
+        mesh.Clear();
+        active = false;
+    }
+
+    /// <summary>
+    /// Appends one quad with corners a (bottom-left), b (top-left), c (top-right) and
+    /// d (bottom-right), clockwise seen from outside, as the triangles abc and cda.
+    /// </summary>
+    public void AddFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    {
+        int i = vertices.Count;
+        ref Vector3 corner = ref vertices.Append(4);
+        corner = a;
+        Unsafe.Add(ref corner, 1) = b;
+        Unsafe.Add(ref corner, 2) = c;
+        Unsafe.Add(ref corner, 3) = d;
+        ref Vector3 faceNormal = ref normals.Append(4);
+        faceNormal = normal;
+        Unsafe.Add(ref faceNormal, 1) = normal;
+        Unsafe.Add(ref faceNormal, 2) = normal;
+        Unsafe.Add(ref faceNormal, 3) = normal;
+        ref int index = ref triangles.Append(6);
+        index = i;
+        Unsafe.Add(ref index, 1) = i + 1;
+        Unsafe.Add(ref index, 2) = i + 2;
+        Unsafe.Add(ref index, 3) = i + 2;
+        Unsafe.Add(ref index, 4) = i + 3;
+        Unsafe.Add(ref index, 5) = i;
+    }
+
+    /// <summary>Appends the tile corners for the corners a, b, c, d of the last face.</summary>
+    public void AddTextureFace(TextureMapper.TextureMap.Face face)
+    {
+        ref Vector2 corner = ref uvs.Append(4);
+        corner = face.bl;
+        Unsafe.Add(ref corner, 1) = face.tl;
+        Unsafe.Add(ref corner, 2) = face.tr;
+        Unsafe.Add(ref corner, 3) = face.br;
+    }
+
+    /// <summary>Appends the block's tint with the light of the corners a, b, c, d as alpha.</summary>
+    public void AddColors(TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
+    {
+        Color32 tint = textureMap.defaultColor;
+        ref Color32 corner = ref colors.Append(4);
+        corner = tint with { a = lBL };
+        Unsafe.Add(ref corner, 1) = tint with { a = lTL };
+        Unsafe.Add(ref corner, 2) = tint with { a = lTR };
+        Unsafe.Add(ref corner, 3) = tint with { a = lBR };
+    }
+
+    /// <summary>
+    /// Writes the mesh's vertices as position x, y, z, normal x, y, z and uv x, y
+    /// (little-endian 32-bit floats) followed by the colour bytes r, g, b, a.
+    /// </summary>
+    public void CopyVertexStream(Span<byte> destination)
+    {
+        if (destination.Length < VertexStreamLength)
+        {
+            throw new ArgumentException($"The vertex stream needs {VertexStreamLength} bytes.", nameof(destination));
+        }
+
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector3> meshNormals = mesh.Normals;
+        ReadOnlySpan<Vector2> meshUvs = mesh.Uvs;
+        ReadOnlySpan<Color32> meshColors = mesh.Colors;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Span<byte> vertex = destination.Slice(i * VERTEX_STREAM_STRIDE, VERTEX_STREAM_STRIDE);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex, positions[i].X);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex[4..], positions[i].Y);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex[8..], positions[i].Z);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex[12..], meshNormals[i].X);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex[16..], meshNormals[i].Y);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex[20..], meshNormals[i].Z);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex[24..], meshUvs[i].X);
+            BinaryPrimitives.WriteSingleLittleEndian(vertex[28..], meshUvs[i].Y);
+            vertex[32] = meshColors[i].r;
+            vertex[33] = meshColors[i].g;
+            vertex[34] = meshColors[i].b;
+            vertex[35] = meshColors[i].a;
+        }
+    }
+
+    // A build that failed part-way (a block without a texture) leaves faces behind; the lists are
+    // shared by the pool, so every build starts by dropping them.
+    private static void ClearScratchLists()
+    {
+        vertices.Clear();
+        triangles.Clear();
+        uvs.Clear();
+        normals.Clear();
+        colors.Clear();
+    }
+
+    private void Upload()
+    {
+        mesh.SetVertices(vertices.AsSpan());
+        mesh.SetIndices(triangles.AsSpan());
+        mesh.SetUvs(uvs.AsSpan());
+        mesh.SetNormals(normals.AsSpan());
+        mesh.SetColors(colors.AsSpan());
+        active = true;
+        ClearScratchLists();
+    }
+}

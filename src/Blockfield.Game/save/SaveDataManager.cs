@@ -1,0 +1,331 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+/// <summary>
+/// The save store: one folder per world under the persistent data path's "Worlds" folder,
+/// holding the world description "Info.json" and one change file "R.{x}.{z}.bin" per chunk
+/// that the player changed. Terrain is never stored; a change file is a bare sequence of
+/// 4-byte records (x, y, z, block id), oldest first, with no header.
+/// </summary>
+public sealed class SaveDataManager
+{
+    /// <summary>Suffix of the file a change list is written to before it replaces the old one.</summary>
+    internal const string TEMPORARY_SUFFIX = ".tmp";
+
+    /// <summary>Suffix given to a world description that could not be read, which is kept aside.</summary>
+    internal const string UNREADABLE_SUFFIX = ".unreadable";
+
+    private const string INFO_FILE_NAME = "Info.json";
+
+    private static readonly Regex ChunkFileName = new(@"^R\.-?[0-9]+\.-?[0-9]+\.bin$", RegexOptions.CultureInvariant);
+
+    /// <summary>The store created last.</summary>
+    public static SaveDataManager instance { get; private set; } = null!;
+
+    /// <summary>True while a chunk change file is being read or written.</summary>
+    public bool busy { get; private set; }
+
+    private readonly DirectoryInfo saveDirectory;
+    private FileInfo? worldInfoFile;
+    private DirectoryInfo? worldDirectory;
+
+    /// <summary>Lets a test break a write after the given number of records has been written.</summary>
+    internal Action<int>? recordWritten;
+
+    /// <summary>Creates the store on the persistent data path and makes it <see cref="instance"/>.</summary>
+    public SaveDataManager()
+        : this(DataPath.Persistent)
+    {
+    }
+
+    /// <summary>Creates the store with its "Worlds" folder in <paramref name="dataPath"/> and makes it <see cref="instance"/>.</summary>
+    public SaveDataManager(string dataPath)
+    {
+        instance = this;
+        saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
+        if (!saveDirectory.Exists)
+        {
+            saveDirectory.Create();
+        }
+    }
+
+    /// <summary>The folder of the open world; null before <see cref="Initialize"/>.</summary>
+    public string? WorldPath => worldDirectory?.FullName;
+
+    /// <summary>
+    /// Opens the world named <c>worldInfo.name</c>, or creates it with the caller's description.
+    /// Returns the description in force: the stored one for an existing world, else the caller's
+    /// record itself. A world folder whose description is missing or unreadable keeps the bad file
+    /// aside, gets the caller's description and is opened; its change files are kept.
+    /// </summary>
+    /// <exception cref="ArgumentException">The name is not a single plain folder name.</exception>
+    public WorldInfo Initialize(WorldInfo worldInfo)
+    {
+        CheckWorldName(worldInfo.name);
+        worldDirectory = new DirectoryInfo(Path.GetFullPath(saveDirectory.FullName + "/" + worldInfo.name));
+        worldInfoFile = new FileInfo(worldDirectory.FullName + "/" + INFO_FILE_NAME);
+
+        // An existing folder means an existing world, whatever state its description is in.
+        if (worldDirectory.Exists)
+        {
+            Log.Message("World already exists, Loading world info");
+            RemoveStaleTemporaryFiles();
+            WorldInfo? stored = ReadWorldInfo();
+            if (stored != null)
+            {
+                return stored;
+            }
+
+            WriteAtomically(worldInfoFile.FullName, System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo)));
+            return worldInfo;
+        }
+
+        Log.Message("Creating world");
+        worldDirectory.Create();
+        WriteAtomically(worldInfoFile.FullName, System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo)));
+        return worldInfo;
+    }
+
+    /// <summary>The saved changes of one chunk, oldest first; an empty list when it has none.</summary>
+    public ChunkSaveData Load(Int2 position)
+    {
+        var result = new ChunkSaveData(position);
+        var file = new FileInfo(RequireWorldPath() + "/" + GetFileName(position));
+        if (file.Exists)
+        {
+            ReadChunk(file, result);
+        }
+
+        return result;
+    }
+
+    /// <summary>Writes one chunk's whole change list, replacing its change file.</summary>
+    public void Save(ChunkSaveData chunkData)
+    {
+        Log.Message("Saving changes to chunk " + Format(chunkData.position));
+        var file = new FileInfo(RequireWorldPath() + "/" + GetFileName(chunkData.position));
+        WriteChunk(file, chunkData);
+    }
+
+    internal static string GetFileName(Int2 position) => string.Format(CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
+
+    /// <summary>A chunk position as the log writes it: (x, z).</summary>
+    private static string Format(Int2 position) => string.Create(CultureInfo.InvariantCulture, $"({position.x}, {position.y})");
+
+    /// <summary>
+    /// Appends the file's records to <c>saveData.changes</c>. A damaged file never stops the
+    /// chunk from loading: a trailing fragment and records that cannot belong to a chunk are
+    /// skipped with a warning, and the other records keep their order.
+    /// </summary>
+    private void ReadChunk(FileInfo file, ChunkSaveData saveData)
+    {
+        busy = true;
+        try
+        {
+            var buffer = new byte[4];
+            int outsideChunk = 0;
+            int unknownBlock = 0;
+            long firstOutside = -1;
+            long firstUnknown = -1;
+            using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                long length = stream.Length;
+                long records = length / 4;
+                for (long i = 0; i < records; i++)
+                {
+                    stream.ReadExactly(buffer);
+                    if (buffer[0] > 15 || buffer[2] > 15)
+                    {
+                        outsideChunk++;
+                        if (firstOutside < 0)
+                        {
+                            firstOutside = i;
+                        }
+
+                        continue;
+                    }
+
+                    if (!BlockTypes.lightLevel.Contains(buffer[3]))
+                    {
+                        unknownBlock++;
+                        if (firstUnknown < 0)
+                        {
+                            firstUnknown = i;
+                        }
+
+                        continue;
+                    }
+
+                    saveData.changes.Add(new ChunkSaveData.C(buffer[0], buffer[1], buffer[2], buffer[3]));
+                }
+
+                if (length % 4 != 0)
+                {
+                    Log.Warning($"Change file {file.FullName} ends in a fragment of {length % 4} bytes, which is ignored");
+                }
+            }
+
+            if (outsideChunk > 0)
+            {
+                Log.Warning($"Change file {file.FullName}: skipped {outsideChunk} record(s) with x or z above 15, the first is record {firstOutside}");
+            }
+
+            if (unknownBlock > 0)
+            {
+                Log.Warning($"Change file {file.FullName}: skipped {unknownBlock} record(s) with a block id that is not in the catalogue, the first is record {firstUnknown}");
+            }
+        }
+        finally
+        {
+            busy = false;
+        }
+    }
+
+    /// <summary>
+    /// Replaces the file with the list's records. The records go to a temporary file beside it,
+    /// which is flushed to disk and then renamed over the old file, so a crash or a failed write
+    /// leaves the old file as it was and never a half-written one.
+    /// </summary>
+    private void WriteChunk(FileInfo file, ChunkSaveData saveData)
+    {
+        busy = true;
+        string temporary = file.FullName + TEMPORARY_SUFFIX;
+        try
+        {
+            var buffer = new byte[4];
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                List<ChunkSaveData.C> changes = saveData.changes;
+                for (int i = 0; i < changes.Count; i++)
+                {
+                    ChunkSaveData.C change = changes[i];
+                    buffer[0] = change.x;
+                    buffer[1] = change.y;
+                    buffer[2] = change.z;
+                    buffer[3] = change.b;
+                    stream.Write(buffer, 0, 4);
+                    recordWritten?.Invoke(i + 1);
+                }
+
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, file.FullName, overwrite: true);
+        }
+        catch
+        {
+            DeleteQuietly(temporary);
+            busy = false;
+            throw;
+        }
+
+        Log.Message("SaveManager saved changes to chunk " + Format(saveData.position));
+        busy = false;
+    }
+
+    /// <summary>The stored description, or null (with a warning) when it is missing or does not parse.</summary>
+    private WorldInfo? ReadWorldInfo()
+    {
+        FileInfo file = worldInfoFile!;
+        if (!file.Exists)
+        {
+            Log.Warning($"World description {file.FullName} is missing; writing a new one");
+            return null;
+        }
+
+        string text = File.ReadAllText(file.FullName);
+        try
+        {
+            return Json.FromJson<WorldInfo>(text);
+        }
+        catch (JsonException e)
+        {
+            // The unreadable file is kept, never deleted: it may be all that is left of the seed.
+            string aside = FreeName(file.FullName + UNREADABLE_SUFFIX);
+            File.Move(file.FullName, aside);
+            Log.Warning($"World description {file.FullName} could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and wrote a new one");
+            return null;
+        }
+    }
+
+    /// <summary>Removes what interrupted writes left behind; the files they were meant to replace are intact.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        foreach (FileInfo stale in worldDirectory!.EnumerateFiles("*" + TEMPORARY_SUFFIX))
+        {
+            // Only names this store writes: anything else in the folder is not ours to delete.
+            string target = stale.Name[..^TEMPORARY_SUFFIX.Length];
+            if (target == INFO_FILE_NAME || ChunkFileName.IsMatch(target))
+            {
+                Log.Message("Removing unfinished file " + stale.Name);
+                stale.Delete();
+            }
+        }
+    }
+
+    private static void WriteAtomically(string path, byte[] content)
+    {
+        string temporary = path + TEMPORARY_SUFFIX;
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            DeleteQuietly(temporary);
+            throw;
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // The write's own failure is the one the caller needs to see.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static string FreeName(string path)
+    {
+        string candidate = path;
+        for (int n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
+        {
+            candidate = path + "." + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return candidate;
+    }
+
+    /// <summary>
+    /// The name becomes a folder name inside "Worlds", so it must be one plain path component:
+    /// not empty, not "." or "..", and without separators or characters a file name cannot hold.
+    /// </summary>
+    private static void CheckWorldName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name == "." || name == ".."
+            || name.IndexOfAny(['/', '\\']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException($"The world name \"{name}\" is not a plain folder name.", nameof(name));
+        }
+    }
+
+    private string RequireWorldPath() =>
+        worldDirectory?.FullName ?? throw new InvalidOperationException("The save store has no open world; call Initialize first.");
+}

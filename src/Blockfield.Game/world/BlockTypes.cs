@@ -1,0 +1,72 @@
+namespace Blockfield.Game;
+
+/// <summary>
+/// The block catalogue: the ids that exist and their light, density and dig-sound tables.
+/// Ids of 128 and above (leaves, air) let the faces of their neighbours show.
+/// </summary>
+public static class BlockTypes
+{
+    public const byte BEDROCK = 0;
+    public const byte GRASS = 1;
+    public const byte DIRT = 2;
+    public const byte STONE = 3;
+    public const byte COBBLESTONE = 4;
+    public const byte COAL = 5;
+    public const byte IRON = 6;
+    public const byte GOLD = 7;
+    public const byte DIAMOND = 8;
+    public const byte LOG_OAK = 9;
+    public const byte PLANKS_OAK = 10;
+    public const byte GLOWSTONE = 11;
+    public const byte DIORITE = 12;
+    public const byte GRANITE = 13;
+    public const byte ANDESITE = 14;
+    public const byte LEAVES_OAK = 128;
+    public const byte AIR = 255;
+
+    /// <summary>Light emitted by a block on the 0..15 scale; 0 for blocks that emit none.</summary>
+    public static BlockTable<byte> lightLevel = null!;
+
+    /// <summary>A tree writes a block only into a cell whose current id is not below the new block's density.</summary>
+    public static BlockTable<byte> density = null!;
+
+    /// <summary>The sound family played when a block is dug or placed.</summary>
+    public static BlockTable<AudioManager.Dig.Type> digSound = null!;
+
+    /// <summary>Creates the three tables anew. Called once at start, before any terrain exists.</summary>
+    public static void Initialize()
+    {
+        var light = new BlockTable<byte>();
+        var dens = new BlockTable<byte>();
+        var sound = new BlockTable<AudioManager.Dig.Type>();
+
+        void Add(byte id, byte emits, byte blockDensity, AudioManager.Dig.Type dig)
+        {
+            light[id] = emits;
+            dens[id] = blockDensity;
+            sound[id] = dig;
+        }
+
+        Add(BEDROCK, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(GRASS, 0, 255, AudioManager.Dig.Type.Grass);
+        Add(DIRT, 0, 255, AudioManager.Dig.Type.Gravel);
+        Add(STONE, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(COBBLESTONE, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(COAL, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(IRON, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(GOLD, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(DIAMOND, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(LOG_OAK, 0, 255, AudioManager.Dig.Type.Wood);
+        Add(PLANKS_OAK, 0, 255, AudioManager.Dig.Type.Wood);
+        Add(GLOWSTONE, 14, 255, AudioManager.Dig.Type.Stone);
+        Add(DIORITE, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(GRANITE, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(ANDESITE, 0, 255, AudioManager.Dig.Type.Stone);
+        Add(LEAVES_OAK, 0, 63, AudioManager.Dig.Type.Grass);
+        Add(AIR, 0, 0, AudioManager.Dig.Type.Silent);
+
+        lightLevel = light;
+        density = dens;
+        digSound = sound;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield;
+
+/// <summary>
+/// The reproducibility tool: generates chunks of a fresh world through the chunk data manager
+/// exactly as the game does, and prints their scheduled structures and a hash of their blocks.
+/// The world lives in a temporary data folder that is deleted afterwards, so no saved change
+/// is laid over the terrain and the player's worlds are never touched.
+/// </summary>
+public static class WorldGenTool
+{
+    private const string WORLD_NAME = "worldgen";
+
+    /// <summary>Bytes of one chunk's block array: 16 x 256 x 16 ids.</summary>
+    public const int CHUNK_BYTES = 16 * 256 * 16;
+
+    /// <summary>Runs the tool for <paramref name="seed"/> and <paramref name="chunks"/>; returns the exit code.</summary>
+    public static int Run(int seed, IReadOnlyList<Int2> chunks, string? dumpPath, TextWriter output, TextWriter error)
+    {
+        bool consoleLog = Log.Enabled;
+        Log.Enabled = false;
+        using LogCapture log = Log.Capture();
+        DirectoryInfo folder = Directory.CreateTempSubdirectory("blockfield-worldgen-");
+        try
+        {
+            using FileStream? dump = dumpPath == null ? null : OpenDump(dumpPath);
+            ChunkDataManager manager = OpenFreshWorld(seed, folder.FullName);
+            var bytes = new byte[CHUNK_BYTES];
+            foreach (Int2 position in chunks)
+            {
+                ChunkData chunkData = Generate(manager, position);
+                foreach (ChunkData.StructureInfo structure in chunkData.structures)
+                {
+                    output.WriteLine(string.Format(
+                        CultureInfo.InvariantCulture,
+                        "{0} {1} {2} {3} {4}",
+                        structure.type,
+                        structure.position.x,
+                        structure.position.y,
+                        structure.position.z,
+                        structure.seed));
+                }
+
+                CopyBlocks(chunkData, bytes);
+                output.WriteLine("blocks " + Convert.ToHexStringLower(SHA256.HashData(bytes)));
+                dump?.Write(bytes);
+
+                // Released at once, as the game releases a chunk only after its block has left the
+                // details queue: no chunk depends on another, and memory stays flat for long lists.
+                manager.Update();
+                manager.UnloadChunk(position);
+            }
+
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("worldgen: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            Log.Enabled = consoleLog;
+            foreach (LogEntry entry in log.Entries)
+            {
+                if (entry.Level != LogLevel.Message)
+                {
+                    error.WriteLine(entry.Level + ": " + entry.Text);
+                }
+            }
+
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The dump file; a path that cannot name a file is reported like a file that cannot be written.</summary>
+    private static FileStream OpenDump(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"Cannot write '{path}': {e.Message}", e);
+        }
+    }
+
+    /// <summary>The start-up the game makes before its first chunk, for a world that has no saved changes.</summary>
+    private static ChunkDataManager OpenFreshWorld(int seed, string dataPath)
+    {
+        BlockTypes.Initialize();
+        Structure.Initialize();
+        var store = new SaveDataManager(dataPath);
+
+        // The seed is taken as given: 0 is not replaced by a random seed here.
+        WorldInfo info = store.Initialize(new WorldInfo(WORLD_NAME, seed));
+        new World().Activate(info);
+        SimplexNoise.Seed = seed;
+        return new ChunkDataManager();
+    }
+
+    /// <summary>Loads the chunk as the streaming manager does: <c>Update</c> then <c>Load</c> each frame until it is ready.</summary>
+    private static ChunkData Generate(ChunkDataManager manager, Int2 position)
+    {
+        // A fresh 3 x 3 block is ready in the frame after the one that created it.
+        const int FRAMES = 3;
+        for (int frame = 0; frame < FRAMES; frame++)
+        {
+            manager.Update();
+            if (manager.Load(position))
+            {
+                return manager.data[position];
+            }
+        }
+
+        throw new InvalidOperationException($"Chunk {position} did not become ready within {FRAMES} frames");
+    }
+
+    /// <summary>The block ids in x, y, z order, z innermost.</summary>
+    private static void CopyBlocks(ChunkData chunkData, byte[] bytes)
+    {
+        byte[] blocks = chunkData.GetBlocks();
+        int i = 0;
+        for (int x = 0; x < 16; x++)
+        {
+            for (int y = 0; y < 256; y++)
+            {
+                for (int z = 0; z < 16; z++)
+                {
+                    bytes[i++] = blocks[ChunkData.Index(x, y, z)];
+                }
+            }
+        }
+    }
+}

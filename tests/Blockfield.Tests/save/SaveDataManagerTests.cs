@@ -1,0 +1,262 @@
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield.Tests.Save;
+
+public sealed class SaveDataManagerTests : IDisposable
+{
+    private readonly TempDataFolder folder = new();
+
+    public SaveDataManagerTests()
+    {
+        Log.Enabled = false;
+        BlockTypes.Initialize();
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    private SaveDataManager OpenWorld(string name = "Test", int seed = 1234)
+    {
+        var store = new SaveDataManager(folder.Path);
+        store.Initialize(new WorldInfo(name, seed));
+        return store;
+    }
+
+    private static ChunkSaveData List(Int2 position, params (byte x, byte y, byte z, byte b)[] records)
+    {
+        var data = new ChunkSaveData(position);
+        foreach (var (x, y, z, b) in records)
+        {
+            data.changes.Add(new ChunkSaveData.C(x, y, z, b));
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [InlineData(3, 12, "R.3.12.bin")]
+    [InlineData(-1, -20, "R.-1.-20.bin")]
+    [InlineData(0, 0, "R.0.0.bin")]
+    [InlineData(int.MinValue, 7, "R.-2147483648.7.bin")]
+    public void ChunkFileNamesArePlainDecimals(int x, int z, string expected)
+    {
+        Assert.Equal(expected, SaveDataManager.GetFileName(new Int2(x, z)));
+    }
+
+    [Fact]
+    public void SaveWritesBareRecordsInListOrderAndLoadReadsThemBack()
+    {
+        var store = OpenWorld();
+        var position = new Int2(-1, -20);
+        var saved = List(position, (1, 2, 3, 4), (15, 255, 0, BlockTypes.AIR), (0, 0, 15, BlockTypes.GLOWSTONE), (1, 2, 3, BlockTypes.AIR));
+
+        using var log = Log.Capture();
+        store.Save(saved);
+
+        string file = folder.Worlds + "/Test/R.-1.-20.bin";
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 15, 255, 0, 255, 0, 0, 15, 11, 1, 2, 3, 255 }, File.ReadAllBytes(file));
+        Assert.Equal(new[] { "Saving changes to chunk (-1, -20)", "SaveManager saved changes to chunk (-1, -20)" }, log.Messages);
+        Assert.False(store.busy);
+
+        ChunkSaveData loaded = store.Load(position);
+        Assert.Equal(position, loaded.position);
+        Assert.Equal(saved.changes, loaded.changes);
+
+        // A shorter list replaces the file whole: exactly 4 bytes per record remain.
+        store.Save(List(position, (9, 9, 9, 9)));
+        Assert.Equal(new byte[] { 9, 9, 9, 9 }, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(folder.Worlds + "/Test", "*.tmp"));
+    }
+
+    [Fact]
+    public void ChunkWithoutFileOrWithEmptyFileHasNoChangesAndLogsNothing()
+    {
+        var store = OpenWorld();
+        File.WriteAllBytes(folder.Worlds + "/Test/R.5.5.bin", Array.Empty<byte>());
+
+        using var log = Log.Capture();
+        ChunkSaveData never = store.Load(new Int2(4, 5));
+        ChunkSaveData empty = store.Load(new Int2(5, 5));
+
+        Assert.Equal(new Int2(4, 5), never.position);
+        Assert.Empty(never.changes);
+        Assert.Empty(empty.changes);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void NewWorldWritesCompactDescriptionAndExistingWorldReturnsTheStoredOne()
+    {
+        var created = new WorldInfo("Test", 0);
+        var store = new SaveDataManager(folder.Path);
+        Assert.Same(store, SaveDataManager.instance);
+
+        using (var log = Log.Capture())
+        {
+            Assert.Same(created, store.Initialize(created));
+            Assert.Equal(new[] { "Creating world" }, log.Messages);
+        }
+
+        Assert.Equal("{\"name\":\"Test\",\"seed\":0}", File.ReadAllText(folder.Worlds + "/Test/Info.json"));
+
+        var again = new SaveDataManager(folder.Path);
+        var passed = new WorldInfo("Test", 777);
+        using (var log = Log.Capture())
+        {
+            WorldInfo stored = again.Initialize(passed);
+            Assert.NotSame(passed, stored);
+            Assert.Equal(("Test", 0), (stored.name, stored.seed));
+            Assert.Equal(777, passed.seed);
+            Assert.Equal(new[] { "World already exists, Loading world info" }, log.Messages);
+            Assert.Empty(log.Warnings);
+        }
+
+        Assert.Equal("{\"name\":\"Test\",\"seed\":0}", File.ReadAllText(folder.Worlds + "/Test/Info.json"));
+    }
+
+    [Fact]
+    public void FailedWriteKeepsTheOldFileAndLeavesNoTemporaryFile()
+    {
+        var store = OpenWorld();
+        var position = new Int2(2, -3);
+        store.Save(List(position, (1, 1, 1, 1), (2, 2, 2, 2)));
+        string file = folder.Worlds + "/Test/R.2.-3.bin";
+        byte[] before = File.ReadAllBytes(file);
+
+        store.recordWritten = n =>
+        {
+            if (n == 3)
+            {
+                throw new IOException("disk full");
+            }
+        };
+        using var log = Log.Capture();
+        var longer = List(position, (1, 1, 1, 1), (2, 2, 2, 2), (3, 3, 3, 3), (4, 4, 4, 4));
+        Assert.Throws<IOException>(() => store.Save(longer));
+
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(folder.Worlds + "/Test", "*.tmp"));
+        Assert.DoesNotContain(log.Messages, m => m.StartsWith("SaveManager saved", StringComparison.Ordinal));
+        Assert.False(store.busy);
+    }
+
+    [Fact]
+    public void OpeningAWorldRemovesTemporaryFilesOfInterruptedWrites()
+    {
+        var store = OpenWorld();
+        store.Save(List(new Int2(1, 1), (5, 6, 7, 8)));
+        string world = folder.Worlds + "/Test";
+        File.WriteAllBytes(world + "/R.1.1.bin.tmp", new byte[] { 5, 6 });
+        File.WriteAllBytes(world + "/R.-3.-40.bin.tmp", new byte[] { 1 });
+        File.WriteAllBytes(world + "/Info.json.tmp", new byte[] { 1 });
+        File.WriteAllBytes(world + "/notes.tmp", new byte[] { 1 });
+
+        OpenWorld();
+
+        Assert.Equal(new[] { "notes.tmp" }, Directory.GetFiles(world, "*.tmp").Select(Path.GetFileName));
+        Assert.Equal(new byte[] { 5, 6, 7, 8 }, File.ReadAllBytes(world + "/R.1.1.bin"));
+    }
+
+    public static TheoryData<byte[], byte[], string[]> DamagedFiles => new()
+    {
+        // bytes on disk, records expected (flattened), warning fragments expected
+        { new byte[] { 1, 2, 3, 4, 5, 6 }, new byte[] { 1, 2, 3, 4 }, new[] { "fragment of 2 bytes" } },
+        { new byte[] { 1, 2, 3, 4, 16, 0, 0, 1, 0, 9, 16, 1, 5, 5, 5, 5 }, new byte[] { 1, 2, 3, 4, 5, 5, 5, 5 }, new[] { "skipped 2 record(s) with x or z above 15, the first is record 1" } },
+        { new byte[] { 0, 0, 0, 15, 1, 1, 1, 1, 0, 0, 0, 200 }, new byte[] { 1, 1, 1, 1 }, new[] { "skipped 2 record(s) with a block id that is not in the catalogue, the first is record 0" } },
+        { new byte[] { 255, 0, 0, 3, 0, 0, 0, 129, 7, 70, 7, 11, 9 }, new byte[] { 7, 70, 7, 11 }, new[] { "fragment of 1 bytes", "x or z above 15", "not in the catalogue" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedChangeFileLoadsTheSoundRecordsInOrder(byte[] onDisk, byte[] expected, string[] warnings)
+    {
+        var store = OpenWorld();
+        string file = folder.Worlds + "/Test/R.0.1.bin";
+        File.WriteAllBytes(file, onDisk);
+
+        using var log = Log.Capture();
+        ChunkSaveData loaded = store.Load(new Int2(0, 1));
+
+        Assert.Equal(expected, loaded.changes.SelectMany(c => new[] { c.x, c.y, c.z, c.b }).ToArray());
+        Assert.Equal(warnings.Length, log.Warnings.Count());
+        foreach (string fragment in warnings)
+        {
+            Assert.Contains(log.Warnings, w => w.Contains(fragment, StringComparison.Ordinal) && w.Contains(file, StringComparison.Ordinal));
+        }
+
+        Assert.Equal(onDisk, File.ReadAllBytes(file));
+    }
+
+    public static TheoryData<string?> UnreadableDescriptions => new()
+    {
+        null,
+        "{\"name\":\"Test\",\"se",
+        "null",
+        "[1,2]",
+        "\u0001\u0002garbage",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableDescriptions))]
+    public void WorldWithUnreadableDescriptionKeepsItAsideAndGetsTheCallersOne(string? content)
+    {
+        var old = OpenWorld(seed: 55);
+        old.Save(List(new Int2(3, 3), (1, 70, 1, BlockTypes.GLOWSTONE)));
+        string world = folder.Worlds + "/Test";
+        File.Delete(world + "/Info.json");
+        if (content != null)
+        {
+            File.WriteAllText(world + "/Info.json", content);
+        }
+
+        var store = new SaveDataManager(folder.Path);
+        var passed = new WorldInfo("Test", 99);
+        using var log = Log.Capture();
+        WorldInfo result = store.Initialize(passed);
+
+        Assert.Same(passed, result);
+        Assert.Single(log.Warnings);
+        Assert.Contains(world + "/Info.json", log.Warnings.Single(), StringComparison.Ordinal);
+        Assert.Equal("{\"name\":\"Test\",\"seed\":99}", File.ReadAllText(world + "/Info.json"));
+        if (content != null)
+        {
+            Assert.Equal(content, File.ReadAllText(world + "/Info.json.unreadable"));
+        }
+        else
+        {
+            Assert.False(File.Exists(world + "/Info.json.unreadable"));
+        }
+
+        Assert.Equal(new byte[] { 1, 70, 1, 11 }, File.ReadAllBytes(world + "/R.3.3.bin"));
+    }
+
+    [Fact]
+    public void UnreadableDescriptionNeverOverwritesOneKeptEarlier()
+    {
+        OpenWorld();
+        string world = folder.Worlds + "/Test";
+        File.WriteAllText(world + "/Info.json", "first");
+        OpenWorld();
+        File.WriteAllText(world + "/Info.json", "second");
+        OpenWorld();
+
+        Assert.Equal("first", File.ReadAllText(world + "/Info.json.unreadable"));
+        Assert.Equal("second", File.ReadAllText(world + "/Info.json.unreadable.1"));
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData(".")]
+    [InlineData("")]
+    [InlineData("../escape")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("/tmp/abs")]
+    public void WorldNameThatIsNotAPlainFolderNameIsRefused(string name)
+    {
+        var store = new SaveDataManager(folder.Path);
+        Assert.Throws<ArgumentException>(() => store.Initialize(new WorldInfo(name, 1)));
+        Assert.Equal(new[] { folder.Worlds }, Directory.GetFileSystemEntries(folder.Path));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Worlds));
+    }
+}
