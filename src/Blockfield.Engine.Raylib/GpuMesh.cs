@@ -1,0 +1,223 @@
+using System.Numerics;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Blockfield.Engine.Raylib;
+
+/// <summary>
+/// An engine <see cref="Mesh"/> on the GPU. raylib addresses vertices with 16-bit indices and
+/// wraps silently past 65,535, so the mesh is cut into parts of at most 65,536 vertices, each
+/// drawn on its own. <see cref="Sync"/> uploads again only when the mesh's version has changed;
+/// a part that does not grow keeps its buffers and is overwritten in place.
+/// </summary>
+public sealed unsafe class GpuMesh : IDisposable
+{
+    private readonly BlockRenderer owner;
+    private Part[] parts = new Part[2];
+    private Mesh? source;
+    private int uploadedVersion = -1;
+
+    internal GpuMesh(BlockRenderer owner)
+    {
+        this.owner = owner;
+    }
+
+    /// <summary>How many separate draws the mesh needs.</summary>
+    public int PartCount { get; private set; }
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>The box around the uploaded vertices in mesh-local units; empty meshes have min &gt; max.</summary>
+    public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
+
+    public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
+
+    public bool IsEmpty => IndexCount == 0;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Counts the uploads, so callers and tests can see when a version change was taken.</summary>
+    public int UploadCount { get; private set; }
+
+    internal ReadOnlySpan<Part> Parts => parts.AsSpan(0, PartCount);
+
+    /// <summary>Uploads <paramref name="mesh"/> unless this exact version is already on the GPU.</summary>
+    /// <returns>True when an upload happened.</returns>
+    public bool Sync(Mesh mesh)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (ReferenceEquals(mesh, source) && mesh.Version == uploadedVersion)
+        {
+            return false;
+        }
+
+        Upload(mesh);
+        source = mesh;
+        uploadedVersion = mesh.Version;
+        return true;
+    }
+
+    private void Upload(Mesh mesh)
+    {
+        MeshStaging staging = owner.Staging;
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Color32> colors = mesh.Colors;
+        ReadOnlySpan<int> indices = mesh.Indices;
+        bool dynamic = mesh.dynamic;
+
+        staging.BeginMesh(positions.Length);
+        staging.BeginPart();
+        int partCount = 0;
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+
+        int triangles = indices.Length - indices.Length % 3;
+        for (int i = 0; i < triangles; i += 3)
+        {
+            int a = indices[i];
+            int b = indices[i + 1];
+            int c = indices[i + 2];
+            if (staging.vertexCount + staging.MissingVertices(a, b, c) > MeshStaging.MaxPartVertices)
+            {
+                StorePart(partCount++, staging, dynamic);
+                staging.BeginPart();
+            }
+
+            staging.AddIndex(staging.Map(a, positions, uvs, normals, colors));
+            staging.AddIndex(staging.Map(b, positions, uvs, normals, colors));
+            staging.AddIndex(staging.Map(c, positions, uvs, normals, colors));
+            min = Vector3.Min(min, Vector3.Min(positions[a], Vector3.Min(positions[b], positions[c])));
+            max = Vector3.Max(max, Vector3.Max(positions[a], Vector3.Max(positions[b], positions[c])));
+        }
+
+        if (staging.indexCount > 0)
+        {
+            StorePart(partCount++, staging, dynamic);
+        }
+
+        for (int i = partCount; i < PartCount; i++)
+        {
+            FreePart(ref parts[i]);
+        }
+
+        PartCount = partCount;
+        VertexCount = positions.Length;
+        IndexCount = triangles;
+        BoundsMin = min;
+        BoundsMax = max;
+        UploadCount++;
+    }
+
+    private void StorePart(int index, MeshStaging staging, bool dynamic)
+    {
+        if (index == parts.Length)
+        {
+            Array.Resize(ref parts, parts.Length * 2);
+        }
+
+        ref Part part = ref parts[index];
+        int vertices = staging.vertexCount;
+        int indexCount = staging.indexCount;
+        fixed (Vector3* pos = staging.positions)
+        fixed (Vector2* uv = staging.uvs)
+        fixed (Vector3* nrm = staging.normals)
+        fixed (Color32* col = staging.colors)
+        fixed (ushort* idx = staging.indices)
+        {
+            if (part.mesh.VaoId != 0 && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
+            {
+                // Overwrite in place: the buffers already hold at least this much.
+                uint* vbo = part.mesh.VboId;
+                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], pos, vertices * sizeof(Vector3), 0);
+                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexTexCoords], uv, vertices * sizeof(Vector2), 0);
+                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexNormals], nrm, vertices * sizeof(Vector3), 0);
+                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexColors], col, vertices * sizeof(Color32), 0);
+                Raylib_cs.Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], idx, indexCount * sizeof(ushort), 0);
+                part.mesh.VertexCount = vertices;
+                part.mesh.TriangleCount = indexCount / 3;
+                return;
+            }
+
+            FreePart(ref part);
+            var mesh = new RlMesh
+            {
+                VertexCount = vertices,
+                TriangleCount = indexCount / 3,
+                Vertices = (float*)pos,
+                TexCoords = (float*)uv,
+                Normals = (float*)nrm,
+                Colors = (byte*)col,
+                Indices = idx,
+            };
+            Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic);
+
+            // The GPU holds the data now. The CPU pointers named staging memory that the next
+            // upload overwrites, so they are cleared; raylib draws indexed only while Indices is
+            // not null, and never reads it when a vertex array exists, so it points at a marker.
+            mesh.Vertices = null;
+            mesh.TexCoords = null;
+            mesh.Normals = null;
+            mesh.Colors = null;
+            mesh.Indices = owner.IndexMarker;
+            part.mesh = mesh;
+            part.vertexCapacity = vertices;
+            part.indexCapacity = indexCount;
+        }
+    }
+
+    private static void FreePart(ref Part part)
+    {
+        if (part.mesh.VaoId == 0)
+        {
+            return;
+        }
+
+        // The CPU arrays belong to us, so raylib's UnloadMesh (which frees them) is not used.
+        uint* vbo = part.mesh.VboId;
+        Raylib_cs.Rlgl.UnloadVertexArray(part.mesh.VaoId);
+        if (vbo != null)
+        {
+            for (int i = 0; i <= RlMesh.VboIdIndexIndices; i++)
+            {
+                if (vbo[i] != 0)
+                {
+                    Raylib_cs.Rlgl.UnloadVertexBuffer(vbo[i]);
+                }
+            }
+
+            Raylib_cs.Raylib.MemFree(vbo);
+        }
+
+        part = default;
+    }
+
+    /// <summary>Frees the GPU buffers; the handle cannot be used again.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        for (int i = 0; i < PartCount; i++)
+        {
+            FreePart(ref parts[i]);
+        }
+
+        PartCount = 0;
+        IndexCount = 0;
+        VertexCount = 0;
+        IsDisposed = true;
+        owner.Forget(this);
+    }
+
+    internal struct Part
+    {
+        public RlMesh mesh;
+        public int vertexCapacity;
+        public int indexCapacity;
+    }
+}
