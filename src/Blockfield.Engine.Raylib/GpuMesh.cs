@@ -60,6 +60,127 @@ public sealed unsafe class GpuMesh : IDisposable
 
     private void Upload(Mesh mesh)
     {
+        ReadOnlySpan<int> indices = mesh.Indices;
+        int triangles = indices.Length - indices.Length % 3;
+        int partCount = TryUploadRanges(mesh, triangles);
+        if (partCount < 0)
+        {
+            partCount = UploadRemapped(mesh, triangles);
+        }
+
+        for (int i = partCount; i < PartCount; i++)
+        {
+            FreePart(ref parts[i]);
+        }
+
+        PartCount = partCount;
+        VertexCount = mesh.VertexCount;
+        IndexCount = triangles;
+        UploadCount++;
+    }
+
+    /// <summary>
+    /// The fast path for meshes whose triangles use nearby vertices, as chunk meshes do: each part
+    /// is a run of triangles whose vertices fit one window of 65,536, uploaded straight from the
+    /// mesh's arrays with only the indices rewritten. Returns -1 when the mesh does not fit.
+    /// </summary>
+    private int TryUploadRanges(Mesh mesh, int triangles)
+    {
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Color32> colors = mesh.Colors;
+        ReadOnlySpan<int> indices = mesh.Indices;
+        int vertexCount = positions.Length;
+        if (uvs.Length != vertexCount || normals.Length != vertexCount || colors.Length != vertexCount)
+        {
+            return -1;
+        }
+
+        MeshStaging staging = owner.Staging;
+        staging.ClearRanges();
+        // More parts than this means scattered indices; the remapping path packs those tighter.
+        int maxParts = vertexCount / MeshStaging.MaxPartVertices + 2;
+        int lo = int.MaxValue;
+        int hi = int.MinValue;
+        int first = 0;
+        for (int i = 0; i < triangles; i += 3)
+        {
+            int a = indices[i];
+            int b = indices[i + 1];
+            int c = indices[i + 2];
+            int tmin = Math.Min(a, Math.Min(b, c));
+            int tmax = Math.Max(a, Math.Max(b, c));
+            if (tmax - tmin >= MeshStaging.MaxPartVertices)
+            {
+                return -1;
+            }
+
+            int newLo = Math.Min(lo, tmin);
+            int newHi = Math.Max(hi, tmax);
+            if (newHi - newLo >= MeshStaging.MaxPartVertices)
+            {
+                if (staging.rangeCount + 1 >= maxParts)
+                {
+                    return -1;
+                }
+
+                staging.AddRange(first, i, lo, hi);
+                first = i;
+                newLo = tmin;
+                newHi = tmax;
+            }
+
+            lo = newLo;
+            hi = newHi;
+        }
+
+        if (triangles > 0)
+        {
+            staging.AddRange(first, triangles, lo, hi);
+        }
+
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+        foreach (Vector3 p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        int rangeCount = staging.rangeCount;
+        fixed (Vector3* pos = positions)
+        fixed (Vector2* uv = uvs)
+        fixed (Vector3* nrm = normals)
+        fixed (Color32* col = colors)
+        {
+            for (int r = 0; r < rangeCount; r++)
+            {
+                MeshStaging.Range range = staging.ranges[r];
+                int count = range.end - range.start;
+                staging.EnsureIndices(count);
+                ushort[] local = staging.indices;
+                int offset = range.lo;
+                for (int i = 0; i < count; i++)
+                {
+                    local[i] = (ushort)(indices[range.start + i] - offset);
+                }
+
+                fixed (ushort* idx = local)
+                {
+                    StorePart(r, pos + offset, uv + offset, nrm + offset, col + offset, idx, range.hi - range.lo + 1, count, mesh.dynamic);
+                }
+            }
+        }
+
+        BoundsMin = min;
+        BoundsMax = max;
+        return rangeCount;
+    }
+
+    /// <summary>Any valid mesh: vertices are copied into each part the first time a triangle of it uses them.</summary>
+    private int UploadRemapped(Mesh mesh, int triangles)
+    {
         MeshStaging staging = owner.Staging;
         ReadOnlySpan<Vector3> positions = mesh.Positions;
         ReadOnlySpan<Vector2> uvs = mesh.Uvs;
@@ -73,8 +194,6 @@ public sealed unsafe class GpuMesh : IDisposable
         int partCount = 0;
         Vector3 min = new(float.MaxValue);
         Vector3 max = new(float.MinValue);
-
-        int triangles = indices.Length - indices.Length % 3;
         for (int i = 0; i < triangles; i += 3)
         {
             int a = indices[i];
@@ -82,7 +201,7 @@ public sealed unsafe class GpuMesh : IDisposable
             int c = indices[i + 2];
             if (staging.vertexCount + staging.MissingVertices(a, b, c) > MeshStaging.MaxPartVertices)
             {
-                StorePart(partCount++, staging, dynamic);
+                StoreStaged(partCount++, staging, dynamic);
                 staging.BeginPart();
             }
 
@@ -95,23 +214,27 @@ public sealed unsafe class GpuMesh : IDisposable
 
         if (staging.indexCount > 0)
         {
-            StorePart(partCount++, staging, dynamic);
+            StoreStaged(partCount++, staging, dynamic);
         }
 
-        for (int i = partCount; i < PartCount; i++)
-        {
-            FreePart(ref parts[i]);
-        }
-
-        PartCount = partCount;
-        VertexCount = positions.Length;
-        IndexCount = triangles;
         BoundsMin = min;
         BoundsMax = max;
-        UploadCount++;
+        return partCount;
     }
 
-    private void StorePart(int index, MeshStaging staging, bool dynamic)
+    private void StoreStaged(int index, MeshStaging staging, bool dynamic)
+    {
+        fixed (Vector3* pos = staging.positions)
+        fixed (Vector2* uv = staging.uvs)
+        fixed (Vector3* nrm = staging.normals)
+        fixed (Color32* col = staging.colors)
+        fixed (ushort* idx = staging.indices)
+        {
+            StorePart(index, pos, uv, nrm, col, idx, staging.vertexCount, staging.indexCount, dynamic);
+        }
+    }
+
+    private void StorePart(int index, Vector3* pos, Vector2* uv, Vector3* nrm, Color32* col, ushort* idx, int vertices, int indexCount, bool dynamic)
     {
         if (index == parts.Length)
         {
@@ -119,53 +242,44 @@ public sealed unsafe class GpuMesh : IDisposable
         }
 
         ref Part part = ref parts[index];
-        int vertices = staging.vertexCount;
-        int indexCount = staging.indexCount;
-        fixed (Vector3* pos = staging.positions)
-        fixed (Vector2* uv = staging.uvs)
-        fixed (Vector3* nrm = staging.normals)
-        fixed (Color32* col = staging.colors)
-        fixed (ushort* idx = staging.indices)
+        if (part.mesh.VaoId != 0 && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
         {
-            if (part.mesh.VaoId != 0 && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
-            {
-                // Overwrite in place: the buffers already hold at least this much.
-                uint* vbo = part.mesh.VboId;
-                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], pos, vertices * sizeof(Vector3), 0);
-                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexTexCoords], uv, vertices * sizeof(Vector2), 0);
-                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexNormals], nrm, vertices * sizeof(Vector3), 0);
-                Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexColors], col, vertices * sizeof(Color32), 0);
-                Raylib_cs.Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], idx, indexCount * sizeof(ushort), 0);
-                part.mesh.VertexCount = vertices;
-                part.mesh.TriangleCount = indexCount / 3;
-                return;
-            }
-
-            FreePart(ref part);
-            var mesh = new RlMesh
-            {
-                VertexCount = vertices,
-                TriangleCount = indexCount / 3,
-                Vertices = (float*)pos,
-                TexCoords = (float*)uv,
-                Normals = (float*)nrm,
-                Colors = (byte*)col,
-                Indices = idx,
-            };
-            Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic);
-
-            // The GPU holds the data now. The CPU pointers named staging memory that the next
-            // upload overwrites, so they are cleared; raylib draws indexed only while Indices is
-            // not null, and never reads it when a vertex array exists, so it points at a marker.
-            mesh.Vertices = null;
-            mesh.TexCoords = null;
-            mesh.Normals = null;
-            mesh.Colors = null;
-            mesh.Indices = owner.IndexMarker;
-            part.mesh = mesh;
-            part.vertexCapacity = vertices;
-            part.indexCapacity = indexCount;
+            // Overwrite in place: the buffers already hold at least this much.
+            uint* vbo = part.mesh.VboId;
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], pos, vertices * sizeof(Vector3), 0);
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexTexCoords], uv, vertices * sizeof(Vector2), 0);
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexNormals], nrm, vertices * sizeof(Vector3), 0);
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexColors], col, vertices * sizeof(Color32), 0);
+            Raylib_cs.Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], idx, indexCount * sizeof(ushort), 0);
+            part.mesh.VertexCount = vertices;
+            part.mesh.TriangleCount = indexCount / 3;
+            return;
         }
+
+        FreePart(ref part);
+        var mesh = new RlMesh
+        {
+            VertexCount = vertices,
+            TriangleCount = indexCount / 3,
+            Vertices = (float*)pos,
+            TexCoords = (float*)uv,
+            Normals = (float*)nrm,
+            Colors = (byte*)col,
+            Indices = idx,
+        };
+        Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic);
+
+        // The GPU holds the data now. The CPU pointers named memory that is pinned only for this
+        // call, so they are cleared; raylib draws indexed only while Indices is not null, and never
+        // reads it when a vertex array exists, so it points at a marker.
+        mesh.Vertices = null;
+        mesh.TexCoords = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = owner.IndexMarker;
+        part.mesh = mesh;
+        part.vertexCapacity = vertices;
+        part.indexCapacity = indexCount;
     }
 
     private static void FreePart(ref Part part)

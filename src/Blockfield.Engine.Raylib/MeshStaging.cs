@@ -84,6 +84,29 @@ internal sealed class MeshStaging
         return (ushort)local;
     }
 
+    public Range[] ranges = new Range[4];
+    public int rangeCount;
+
+    public void ClearRanges() => rangeCount = 0;
+
+    public void AddRange(int start, int end, int lo, int hi)
+    {
+        if (rangeCount == ranges.Length)
+        {
+            Array.Resize(ref ranges, ranges.Length * 2);
+        }
+
+        ranges[rangeCount++] = new Range(start, end, lo, hi);
+    }
+
+    public void EnsureIndices(int count)
+    {
+        if (indices.Length < count)
+        {
+            indices = new ushort[Math.Max(count, indices.Length * 2)];
+        }
+    }
+
     public void AddIndex(ushort index)
     {
         if (indexCount == indices.Length)
@@ -93,4 +116,7 @@ internal sealed class MeshStaging
 
         indices[indexCount++] = index;
     }
+
+    /// <summary>Triangles [start, end) of the index list, using vertices lo..hi.</summary>
+    public readonly record struct Range(int start, int end, int lo, int hi);
 }

@@ -56,9 +56,10 @@ public class MeshDrawTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void MeshOfMoreThan65536VerticesIsDrawnWhole(bool reversedTriangles)
+    [InlineData("ordered")]
+    [InlineData("reversed")]
+    [InlineData("scattered")]
+    public void MeshOfMoreThan65536VerticesIsDrawnWhole(string order)
     {
         // 200 x 100 unit quads, 80,000 vertices, two pixels per unit.
         var builder = new QuadMesh();
@@ -71,9 +72,13 @@ public class MeshDrawTests : IDisposable
             }
         }
 
-        if (reversedTriangles)
+        if (order == "reversed")
         {
             builder.ReverseTriangles();
+        }
+        else if (order == "scattered")
+        {
+            builder.ScatterVertices();
         }
 
         Mesh mesh = builder.Build();
@@ -83,7 +88,7 @@ public class MeshDrawTests : IDisposable
         int parts = gpu.PartCount;
         Color32[] pixels = Render(400, 200, Pictures.FacingFront(100f, 50f, 200f, 100f), () => renderer.DrawMesh(gpu, Vector3.Zero));
         renderer.Release(mesh);
-        Pictures.Save("large-mesh" + (reversedTriangles ? "-reversed" : ""), pixels, 400, 200);
+        Pictures.Save("large-mesh-" + order, pixels, 400, 200);
 
         Assert.Equal(2, parts);
         int redPixels = pixels.Count(p => Pictures.Near(p, red, 2));

@@ -118,6 +118,50 @@ internal sealed class QuadMesh
         return this;
     }
 
+    /// <summary>
+    /// Shuffles the vertex order (keeping every triangle's corners), so the corners of one quad lie
+    /// far apart in the vertex list and no window of 65,536 vertices holds a run of triangles.
+    /// </summary>
+    public QuadMesh ScatterVertices()
+    {
+        int n = positions.Count;
+        const int stride = 7919;
+        if (n % stride == 0)
+        {
+            throw new InvalidOperationException("The stride must be coprime with the vertex count.");
+        }
+
+        // Old vertex v moves to (v * stride) mod n, a permutation because the stride is prime.
+        var moved = new int[n];
+        for (int v = 0; v < n; v++)
+        {
+            moved[v] = (int)((long)v * stride % n);
+        }
+
+        Permute(positions, moved);
+        Permute(normals, moved);
+        Permute(uvs, moved);
+        Permute(colors, moved);
+        for (int i = 0; i < indices.Count; i++)
+        {
+            indices[i] = moved[indices[i]];
+        }
+
+        return this;
+
+        static void Permute<T>(List<T> list, int[] moved)
+        {
+            var result = new T[list.Count];
+            for (int v = 0; v < list.Count; v++)
+            {
+                result[moved[v]] = list[v];
+            }
+
+            list.Clear();
+            list.AddRange(result);
+        }
+    }
+
     public Mesh Build(Mesh? into = null)
     {
         Mesh mesh = into ?? new Mesh { name = "TestQuads" };
