@@ -10,6 +10,7 @@ namespace Blockfield.Bench.Render;
 /// Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class MeshUploadBenchmarks
 {
     private const int Quads = 20_000;

@@ -24,6 +24,38 @@ public class FrameTests
     }
 
     [Fact]
+    public void FullscreenToggleReturnsToTheWindowedSize()
+    {
+        RaylibWindow window = fixture.Window;
+        window.ToggleFullscreen();
+        bool wasFullscreen = window.IsFullscreen;
+        window.BeginFrame();
+        window.EndFrame();
+        window.ToggleFullscreen();
+        window.BeginFrame();
+        window.EndFrame();
+
+        Assert.True(wasFullscreen);
+        Assert.False(window.IsFullscreen);
+        Assert.Equal((1280, 720), (window.Width, window.Height));
+    }
+
+    [Fact]
+    public void DisposingARendererFreesEverythingItMade()
+    {
+        var renderer = new BlockRenderer();
+        GpuMesh mesh = renderer.Upload(new QuadMesh().Add(0f, 0f, 0f, 1f, 1f).Build());
+        GpuTexture texture = renderer.CreateTexture(Pictures.Atlas(), 128, 128, pointFilter: true, mipmaps: false);
+        RenderTarget target = renderer.CreateRenderTarget(8, 8);
+        renderer.Dispose();
+
+        Assert.True(mesh.IsDisposed);
+        Assert.True(texture.IsDisposed);
+        Assert.True(target.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => renderer.CreateMesh());
+    }
+
+    [Fact]
     public void FrameShowsSkyGradientAboveATexturedMesh()
     {
         BlockRenderer renderer = fixture.Renderer;
