@@ -20,8 +20,19 @@ public sealed class RaylibWindow : IDisposable
     private int windowedHeight = DefaultHeight;
     private bool inFrame;
 
+    private const string NoDisplayMessage =
+        "No window could be opened: there is no display or no OpenGL 3.3 driver. " +
+        "Set DISPLAY, or run under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+
     private RaylibWindow(bool hidden)
     {
+        // raylib carries on into OpenGL calls after a failed display connection and crashes the
+        // process, so a missing display is caught before raylib is asked for a window.
+        if (OperatingSystem.IsLinux() && !DisplayProbe.CanConnect())
+        {
+            throw new InvalidOperationException(NoDisplayMessage);
+        }
+
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (hidden)
         {
@@ -32,9 +43,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib_cs.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException(
-                "No window could be opened: there is no display or no OpenGL 3.3 driver. " +
-                "Set DISPLAY, or run under xvfb-run -a -s \"-screen 0 1280x720x24\".");
+            throw new InvalidOperationException(NoDisplayMessage);
         }
 
         // Escape belongs to the game (it opens the pause menu), so no key closes the window.
