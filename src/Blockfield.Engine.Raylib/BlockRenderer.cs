@@ -31,6 +31,7 @@ public sealed unsafe class BlockRenderer : IDisposable
     private readonly GpuTexture whiteTexture;
     private Material blockMaterial;
 
+    private readonly int mainThread = Environment.CurrentManagedThreadId;
     private bool inView;
     private RenderTarget? viewTarget;
     private Frustum frustum;
@@ -200,6 +201,7 @@ public sealed unsafe class BlockRenderer : IDisposable
     /// <returns>False when the mesh was empty or culled.</returns>
     public bool DrawMesh(GpuMesh mesh, Vector3 origin)
     {
+        ThrowIfDisposed();
         if (!inView)
         {
             throw new InvalidOperationException("DrawMesh needs a view: call BeginView first.");
@@ -325,7 +327,15 @@ public sealed unsafe class BlockRenderer : IDisposable
 
     internal void Forget(RenderTarget target) => targets.Remove(target);
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+    /// <summary>Refuses use after disposal and from any thread but the one that opened the window.</summary>
+    internal void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Environment.CurrentManagedThreadId != mainThread)
+        {
+            throw new InvalidOperationException("GPU work must stay on the main thread, the one that opened the window.");
+        }
+    }
 
     /// <summary>Frees every mesh, texture, target and shader this renderer made.</summary>
     public void Dispose()

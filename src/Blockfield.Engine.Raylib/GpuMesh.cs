@@ -47,6 +47,7 @@ public sealed unsafe class GpuMesh : IDisposable
     public bool Sync(Mesh mesh)
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        owner.ThrowIfDisposed();
         if (ReferenceEquals(mesh, source) && mesh.Version == uploadedVersion)
         {
             return false;

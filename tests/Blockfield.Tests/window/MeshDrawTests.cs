@@ -190,7 +190,7 @@ public class MeshDrawTests : IDisposable
     }
 
     [Fact]
-    public void DrawingManyChunksAllocatesNothing()
+    public void DrawingAViewOfManyChunksAllocatesNothing()
     {
         var meshes = new GpuMesh[64];
         Mesh source = new QuadMesh().Add(0f, 0f, 0f, 1f, 1f).Add(0f, 1f, 0f, 1f, 1f).Build();
@@ -200,31 +200,53 @@ public class MeshDrawTests : IDisposable
             meshes[i].Sync(source);
         }
 
+        using RenderTarget target = renderer.CreateRenderTarget(64, 64);
         CameraView camera = CameraView.Perspective(new Vector3(8f, 8f, -30f), Vector3.UnitZ, Vector3.UnitY, 70f, 1f, 0.1f, 200f);
-        long allocated = -1;
-        Render(64, 64, camera, () =>
-        {
-            DrawAll(meshes, source);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            DrawAll(meshes, source);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        });
+        DrawView(meshes, source, target, camera);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DrawView(meshes, source, target, camera);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         foreach (GpuMesh mesh in meshes)
         {
             mesh.Dispose();
         }
 
         Assert.Equal(0, allocated);
+    }
 
-        void DrawAll(GpuMesh[] all, Mesh engineMesh)
+    private void DrawView(GpuMesh[] meshes, Mesh source, RenderTarget target, in CameraView camera)
+    {
+        renderer.BeginView(camera, target);
+        for (int i = 0; i < meshes.Length; i++)
         {
-            for (int i = 0; i < all.Length; i++)
-            {
-                all[i].Sync(engineMesh);
-                renderer.DrawMesh(all[i], new Vector3(i % 8 * 2f, i / 8 * 2f, 0f));
-            }
+            meshes[i].Sync(source);
+            renderer.DrawMesh(meshes[i], new Vector3(i % 8 * 2f, i / 8 * 2f, 0f));
+        }
 
-            renderer.DrawBlockHighlight(3, 3, -1);
+        renderer.DrawBlockHighlight(3, 3, -1);
+        renderer.EndView();
+    }
+
+    [Fact]
+    public void GpuWorkFromAnotherThreadIsRefused()
+    {
+        GpuMesh mesh = renderer.CreateMesh();
+        Mesh source = new QuadMesh().Add(0f, 0f, 0f, 1f, 1f).Build();
+        Exception? createError = OnOtherThread(() => renderer.CreateMesh());
+        Exception? syncError = OnOtherThread(() => mesh.Sync(source));
+        mesh.Dispose();
+
+        Assert.IsType<InvalidOperationException>(createError);
+        Assert.IsType<InvalidOperationException>(syncError);
+
+        // A plain thread, so the test itself never leaves the thread that owns the window.
+        static Exception? OnOtherThread(Action action)
+        {
+            Exception? error = null;
+            var thread = new Thread(() => error = Record.Exception(action));
+            thread.Start();
+            thread.Join();
+            return error;
         }
     }
 
