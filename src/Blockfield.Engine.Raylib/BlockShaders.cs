@@ -42,11 +42,11 @@ internal static class BlockShaders
         uniform vec3 cameraPosition;
         out vec4 finalColor;
 
-        // Each level below full daylight keeps 80% of the one above: 15 is 1.0, 8 about 0.21,
-        // 0 about 0.035, and the floor lifts everything so unlit caves stay readable.
+        // Each level below full daylight keeps 85% of the one above (15 is 1.0, 8 about 0.32,
+        // 0 about 0.09), and the floor lifts the whole curve so unlit caves stay readable.
         float brightness(float level)
         {
-            float curve = pow(0.8, 15.0 - clamp(level, 0.0, 15.0));
+            float curve = pow(0.85, 15.0 - clamp(level, 0.0, 15.0));
             return mix(clamp(minLightLevel, 0.0, 1.0), 1.0, curve);
         }
 

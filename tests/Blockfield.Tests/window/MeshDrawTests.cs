@@ -121,7 +121,8 @@ public class MeshDrawTests : IDisposable
         }
 
         Assert.Equal(255, brightness[^1]);
-        Assert.InRange(brightness[0], (int)MathF.Floor(floor * 255f) - 1, (int)MathF.Floor(floor * 255f) + 12);
+        // Unlit is never below the floor, and dark: within a tenth of full brightness above it.
+        Assert.InRange(brightness[0], (int)MathF.Floor(floor * 255f) - 1, (int)MathF.Floor(floor * 255f) + 26);
     }
 
     [Fact]
