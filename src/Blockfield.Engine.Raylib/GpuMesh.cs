@@ -112,6 +112,12 @@ public sealed unsafe class GpuMesh : IDisposable
             int c = indices[i + 2];
             int tmin = Math.Min(a, Math.Min(b, c));
             int tmax = Math.Max(a, Math.Max(b, c));
+            if (tmin < 0 || tmax >= vertexCount)
+            {
+                // The vertex arrays are read through raw pointers below, so this is checked here.
+                throw new InvalidOperationException($"Mesh '{mesh.name}' has an index outside its {vertexCount} vertices; set the vertices before the indices.");
+            }
+
             if (tmax - tmin >= MeshStaging.MaxPartVertices)
             {
                 return -1;

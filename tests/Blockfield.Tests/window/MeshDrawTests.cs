@@ -229,6 +229,20 @@ public class MeshDrawTests : IDisposable
     }
 
     [Fact]
+    public void IndicesLeftOverFromALargerMeshAreRefusedNotRead()
+    {
+        // Shrinking the vertices without new indices leaves indices 4..7 pointing past the end.
+        Mesh mesh = new QuadMesh().Add(0f, 0f, 0f, 1f, 1f).Add(1f, 0f, 0f, 1f, 1f).Build();
+        mesh.SetVertices(new Vector3[4]);
+        mesh.SetUvs(new Vector2[4]);
+        mesh.SetNormals(new Vector3[4]);
+        mesh.SetColors(new Color32[4]);
+        using GpuMesh gpu = renderer.CreateMesh();
+
+        Assert.Throws<InvalidOperationException>(() => gpu.Sync(mesh));
+    }
+
+    [Fact]
     public void GpuWorkFromAnotherThreadIsRefused()
     {
         GpuMesh mesh = renderer.CreateMesh();
