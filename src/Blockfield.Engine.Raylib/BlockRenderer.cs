@@ -57,7 +57,7 @@ public sealed unsafe class BlockRenderer : IDisposable
 
         blockMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
         blockMaterial.Shader = blockShader;
-        whiteTexture = CreateTexture(new[] { new Color32(255, 255, 255, 255) }, 1, 1, pointFilter: true, mipmaps: false);
+        whiteTexture = CreateTexture(new[] { new Color32(255, 255, 255, 255) }, 1, 1, pointFilter: true);
         SetAtlas(null);
         Lighting = new SceneLighting(Vector3.One, Vector3.One, Vector3.One, 0f, float.MaxValue, float.MaxValue);
     }
@@ -88,11 +88,11 @@ public sealed unsafe class BlockRenderer : IDisposable
         return mesh;
     }
 
-    /// <summary>Uploads RGBA pixels (row 0 at the top) as a texture.</summary>
-    public GpuTexture CreateTexture(ReadOnlySpan<Color32> pixels, int width, int height, bool pointFilter, bool mipmaps)
+    /// <summary>Uploads RGBA pixels (row 0 at the top) as a texture with <paramref name="mipLevels"/> levels (1: none).</summary>
+    public GpuTexture CreateTexture(ReadOnlySpan<Color32> pixels, int width, int height, bool pointFilter, int mipLevels = 1)
     {
         ThrowIfDisposed();
-        var texture = new GpuTexture(this, pixels, width, height, pointFilter, mipmaps);
+        var texture = new GpuTexture(this, pixels, width, height, pointFilter, mipLevels);
         textures.Add(texture);
         return texture;
     }

@@ -7,7 +7,11 @@ public sealed unsafe class GpuTexture : IDisposable
 {
     private readonly BlockRenderer owner;
 
-    internal GpuTexture(BlockRenderer owner, ReadOnlySpan<Color32> pixels, int width, int height, bool pointFilter, bool mipmaps)
+    /// <param name="mipLevels">
+    /// Levels to upload, 1 for none. A texture atlas wants a short chain: past the level where a
+    /// tile is one texel, averaging would mix neighbouring tiles.
+    /// </param>
+    internal GpuTexture(BlockRenderer owner, ReadOnlySpan<Color32> pixels, int width, int height, bool pointFilter, int mipLevels)
     {
         if (width <= 0 || height <= 0 || pixels.Length != width * height)
         {
@@ -15,14 +19,22 @@ public sealed unsafe class GpuTexture : IDisposable
         }
 
         this.owner = owner;
-        fixed (Color32* data = pixels)
+        Color32[] chain = MipChain.Build(pixels, width, height, mipLevels, out int levels);
+        int fullChain = MipChain.FullLength(width, height);
+        if (levels > 1 && levels < fullChain && !GlTextureLevels.CanLimitLevels)
+        {
+            // Without a way to cap the chain a short one would sample black; a full one only blurs.
+            chain = MipChain.Build(pixels, width, height, fullChain, out levels);
+        }
+
+        fixed (Color32* data = chain)
         {
             var image = new Image
             {
                 Data = data,
                 Width = width,
                 Height = height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
@@ -33,11 +45,9 @@ public sealed unsafe class GpuTexture : IDisposable
             throw new InvalidOperationException($"The GPU refused a {width} x {height} texture.");
         }
 
-        if (mipmaps)
+        if (levels > 1 && levels < fullChain)
         {
-            Texture2D texture = Texture;
-            Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
-            Texture = texture;
+            GlTextureLevels.TrySetMaxLevel(Texture.Id, levels - 1);
         }
 
         // With mipmaps, point filtering picks the nearest level and the nearest texel in it.

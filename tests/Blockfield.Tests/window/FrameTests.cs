@@ -45,7 +45,7 @@ public class FrameTests
     {
         var renderer = new BlockRenderer();
         GpuMesh mesh = renderer.Upload(new QuadMesh().Add(0f, 0f, 0f, 1f, 1f).Build());
-        GpuTexture texture = renderer.CreateTexture(Pictures.Atlas(), 128, 128, pointFilter: true, mipmaps: false);
+        GpuTexture texture = renderer.CreateTexture(Pictures.Atlas(), 128, 128, pointFilter: true, mipLevels: 1);
         RenderTarget target = renderer.CreateRenderTarget(8, 8);
         renderer.Dispose();
 
@@ -59,7 +59,7 @@ public class FrameTests
     public void FrameShowsSkyGradientAboveATexturedMesh()
     {
         BlockRenderer renderer = fixture.Renderer;
-        using GpuTexture atlas = renderer.CreateTexture(Pictures.Atlas(), 128, 128, pointFilter: true, mipmaps: true);
+        using GpuTexture atlas = renderer.CreateTexture(Pictures.Atlas(), 128, 128, pointFilter: true, mipLevels: 5);
         renderer.SetAtlas(atlas);
         renderer.Lighting = Pictures.Daylight;
         // A 4 x 2 wall of tile (2, 3) low in the view of a camera that looks up a little.

@@ -13,7 +13,7 @@ public class MeshDrawTests : IDisposable
     public MeshDrawTests(WindowFixture fixture)
     {
         renderer = fixture.Renderer;
-        atlas = renderer.CreateTexture(Pictures.Atlas(), 128, 128, pointFilter: true, mipmaps: true);
+        atlas = renderer.CreateTexture(Pictures.Atlas(), 128, 128, pointFilter: true, mipLevels: 5);
         renderer.SetAtlas(atlas);
         renderer.Lighting = Pictures.Daylight;
     }
@@ -53,6 +53,22 @@ public class MeshDrawTests : IDisposable
 
         Assert.Equal(Pictures.TileColor(column, row, lowerHalf: false), pixels[8 * 64 + 32]);
         Assert.Equal(Pictures.TileColor(column, row, lowerHalf: true), pixels[56 * 64 + 32]);
+    }
+
+    [Fact]
+    public void FarAwayFacesAverageTheirOwnTileOnly()
+    {
+        // A face of half a pixel asks for mip level 5, where a 16-pixel tile would be averaged
+        // with its neighbours; the atlas's chain stops at level 4, one texel per tile.
+        Assert.Equal(5, atlas.MipLevels);
+        Mesh quad = new QuadMesh().Add(8.25f, 8.25f, 0f, 0.5f, 0.5f, column: 2, row: 3).Build();
+        Color32[] pixels = Render(16, 16, Pictures.FacingFront(8f, 8f, 16f, 16f), () => renderer.DrawMesh(quad, Vector3.Zero));
+        renderer.Release(quad);
+
+        Color32 upper = Pictures.TileColor(2, 3, lowerHalf: false);
+        Color32 lower = Pictures.TileColor(2, 3, lowerHalf: true);
+        var average = new Color32(upper.r, upper.g, (byte)((upper.b + lower.b) / 2), 255);
+        Assert.True(Pictures.Near(pixels[7 * 16 + 8], average, 1), $"the far face shows {pixels[7 * 16 + 8]}, its tile averages {average}");
     }
 
     [Theory]
