@@ -1,0 +1,55 @@
+namespace Blockfield.Engine;
+
+/// <summary>Plays one clip at a time from its object, through the host's audio output.</summary>
+public sealed class AudioSource : Component
+{
+    private float volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+
+    /// <summary>0 (silent) to 1 (full); values outside are clamped.</summary>
+    public float Volume
+    {
+        get => volume;
+        set => volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>When true the clip starts over at its end instead of stopping.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>When true the clip starts when the source is created.</summary>
+    public bool PlayOnCreate { get; set; }
+
+    public bool IsPlaying => !IsDestroyed && Audio.IsPlaying(this);
+
+    /// <summary>Seconds into the clip.</summary>
+    public float Time
+    {
+        get => Audio.GetTime(this);
+        set => Audio.SetTime(this, value);
+    }
+
+    /// <summary>Starts the clip from the beginning; without a clip nothing plays.</summary>
+    public void Play()
+    {
+        if (Clip == null || IsDestroyed)
+        {
+            return;
+        }
+
+        Audio.SetTime(this, 0f);
+        Audio.Play(this);
+    }
+
+    public void Stop() => Audio.Stop(this);
+
+    protected internal override void OnCreated()
+    {
+        if (PlayOnCreate)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDestroyed() => Audio.Stop(this);
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Blockfield.Engine;
+
+/// <summary>Plays sounds. The Raylib backend plays them through the sound card; <see cref="HeadlessAudio"/> only keeps time.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Starts the source's clip from its current time; the source's volume and loop flag are read while it plays.</summary>
+    void Play(AudioSource source);
+
+    /// <summary>Stops the source and sets its time back to 0.</summary>
+    void Stop(AudioSource source);
+
+    bool IsPlaying(AudioSource source);
+
+    /// <summary>Seconds into the clip the source has played.</summary>
+    float GetTime(AudioSource source);
+
+    void SetTime(AudioSource source, float seconds);
+
+    /// <summary>Plays a clip once at a point of the world, apart from any source; several may overlap.</summary>
+    void PlayOneShot(AudioClip clip, Vector3 position, float volume);
+
+    /// <summary>Moves playback on by a frame's real duration; called by the host once per frame.</summary>
+    void Advance(float seconds);
+
+    /// <summary>Silences everything; called when the host quits.</summary>
+    void StopAll();
+}

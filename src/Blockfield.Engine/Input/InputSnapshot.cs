@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Blockfield.Engine;
+
+/// <summary>
+/// What an input source reports once per frame: which keys and buttons are held now, which went down or
+/// up since the last report (so a tap shorter than a frame is not lost), and the mouse.
+/// </summary>
+public sealed class InputSnapshot
+{
+    public static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    public const int BUTTON_COUNT = 3;
+
+    public readonly bool[] keysHeld = new bool[KeyCount];
+    public readonly bool[] keysWentDown = new bool[KeyCount];
+    public readonly bool[] keysWentUp = new bool[KeyCount];
+    public readonly bool[] buttonsHeld = new bool[BUTTON_COUNT];
+    public readonly bool[] buttonsWentDown = new bool[BUTTON_COUNT];
+    public readonly bool[] buttonsWentUp = new bool[BUTTON_COUNT];
+
+    /// <summary>Pointer position in window pixels, (0, 0) at the top left.</summary>
+    public Vector2 mousePosition;
+
+    /// <summary>Pointer movement in pixels since the last report (+y is down); also while the cursor is locked.</summary>
+    public Vector2 mouseDelta;
+
+    /// <summary>Wheel movement since the last report, in notches (+ away from the user).</summary>
+    public float wheel;
+
+    /// <summary>Clears the since-last-report parts; what is held stays.</summary>
+    public void ClearEvents()
+    {
+        Array.Clear(keysWentDown);
+        Array.Clear(keysWentUp);
+        Array.Clear(buttonsWentDown);
+        Array.Clear(buttonsWentUp);
+        mouseDelta = Vector2.Zero;
+        wheel = 0f;
+    }
+}

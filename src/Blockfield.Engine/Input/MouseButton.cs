@@ -1,0 +1,8 @@
+namespace Blockfield.Engine;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Blockfield.Engine;
+
+/// <summary>Input that a test writes: each change shows in the next frame's input state.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly InputSnapshot pending = new();
+
+    /// <summary>The last lock state the game asked for.</summary>
+    public bool CursorLocked { get; private set; }
+
+    /// <summary>Holds the key down from the next frame until <see cref="Release(Key)"/>.</summary>
+    public void Press(Key key)
+    {
+        pending.keysHeld[(int)key] = true;
+        pending.keysWentDown[(int)key] = true;
+    }
+
+    public void Release(Key key)
+    {
+        pending.keysHeld[(int)key] = false;
+        pending.keysWentUp[(int)key] = true;
+    }
+
+    /// <summary>Presses and releases the key before the next frame: it counts as pressed and released in that frame.</summary>
+    public void Tap(Key key)
+    {
+        Press(key);
+        Release(key);
+    }
+
+    public void Press(MouseButton button)
+    {
+        pending.buttonsHeld[(int)button] = true;
+        pending.buttonsWentDown[(int)button] = true;
+    }
+
+    public void Release(MouseButton button)
+    {
+        pending.buttonsHeld[(int)button] = false;
+        pending.buttonsWentUp[(int)button] = true;
+    }
+
+    /// <summary>Moves the pointer by (dx, dy) pixels (+y down), reported as the next frame's movement.</summary>
+    public void MoveMouse(float dx, float dy)
+    {
+        pending.mouseDelta += new Vector2(dx, dy);
+        pending.mousePosition += new Vector2(dx, dy);
+    }
+
+    public void SetMousePosition(Vector2 position) => pending.mousePosition = position;
+
+    public void Scroll(float notches) => pending.wheel += notches;
+
+    void IInputSource.Poll(InputSnapshot snapshot)
+    {
+        Array.Copy(pending.keysHeld, snapshot.keysHeld, snapshot.keysHeld.Length);
+        Array.Copy(pending.keysWentDown, snapshot.keysWentDown, snapshot.keysWentDown.Length);
+        Array.Copy(pending.keysWentUp, snapshot.keysWentUp, snapshot.keysWentUp.Length);
+        Array.Copy(pending.buttonsHeld, snapshot.buttonsHeld, snapshot.buttonsHeld.Length);
+        Array.Copy(pending.buttonsWentDown, snapshot.buttonsWentDown, snapshot.buttonsWentDown.Length);
+        Array.Copy(pending.buttonsWentUp, snapshot.buttonsWentUp, snapshot.buttonsWentUp.Length);
+        snapshot.mousePosition = pending.mousePosition;
+        snapshot.mouseDelta = pending.mouseDelta;
+        snapshot.wheel = pending.wheel;
+        pending.ClearEvents();
+    }
+
+    void IInputSource.SetCursorLocked(bool locked) => CursorLocked = locked;
+}

@@ -1,0 +1,11 @@
+namespace Blockfield.Engine;
+
+/// <summary>How a texture is sampled between texels.</summary>
+public enum FilterMode
+{
+    /// <summary>The nearest texel, no blending.</summary>
+    Point,
+
+    /// <summary>Blends the four nearest texels.</summary>
+    Bilinear,
+}

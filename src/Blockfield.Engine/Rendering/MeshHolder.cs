@@ -1,0 +1,7 @@
+namespace Blockfield.Engine;
+
+/// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshHolder : Component
+{
+    public Mesh? Mesh { get; set; }
+}

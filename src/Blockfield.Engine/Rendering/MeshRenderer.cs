@@ -1,0 +1,27 @@
+namespace Blockfield.Engine;
+
+/// <summary>Draws the mesh of the <see cref="MeshHolder"/> on its object with <see cref="Material"/>, while enabled.</summary>
+public sealed class MeshRenderer : Component
+{
+    private MeshHolder? holder;
+
+    public Material? Material { get; set; }
+
+    /// <summary>The mesh to draw: that of the object's mesh holder, or null.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (holder == null || holder.IsDestroyed)
+            {
+                holder = Owner.GetComponent<MeshHolder>();
+            }
+
+            return holder?.Mesh;
+        }
+    }
+
+    protected internal override void OnEnabled() => Host.RegisterRenderer(this);
+
+    protected internal override void OnDisabled() => Host.UnregisterRenderer(this);
+}

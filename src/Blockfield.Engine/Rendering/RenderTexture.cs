@@ -1,0 +1,20 @@
+namespace Blockfield.Engine;
+
+/// <summary>
+/// A texture a camera draws into. The backend keeps its pixels; <see cref="IRenderer.ReadPixels"/>
+/// copies them into a <see cref="Texture2D"/>.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    public RenderTexture(int width, int height, bool hasDepth = true)
+        : base(width, height)
+    {
+        HasDepth = hasDepth;
+    }
+
+    /// <summary>True when the target has a depth buffer, which 3D drawing needs.</summary>
+    public bool HasDepth { get; }
+
+    /// <summary>Set by the backend after it drew into the target (so a sampler knows the contents changed).</summary>
+    public void MarkDrawn() => Version++;
+}

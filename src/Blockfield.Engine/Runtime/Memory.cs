@@ -1,0 +1,16 @@
+using System.Runtime;
+
+namespace Blockfield.Engine;
+
+/// <summary>Requests to the runtime's memory manager.</summary>
+public static class Memory
+{
+    /// <summary>A full, blocking, compacting collection (large objects included), to release what start-up left behind.</summary>
+    public static void ReclaimAll()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+}
