@@ -35,14 +35,7 @@ public sealed partial class ChunkManager
     /// </summary>
     public IEnumerator ShouldRenderThread()
     {
-        visiblePoints = new List<Int2>();
-        inRangePoints = new List<Int2>();
-        copyOfActiveChunks = new List<Int2>();
-        copyOfUnload = new Queue<Int2>();
-        copyOfLoad = new Queue<Int2>();
-        ordered = new List<Int2>();
-        inRangeSet = new HashSet<Int2>();
-        activeSet = new HashSet<Int2>();
+        CreateWorkingState();
         yield return Wait.EndOfFrame;
 
         while (true)
@@ -61,8 +54,30 @@ public sealed partial class ChunkManager
         }
     }
 
+    /// <summary>The in-range points of the last pass, in grid order.</summary>
+    internal IReadOnlyList<Int2> InRangePoints => inRangePoints;
+
+    /// <summary>The visible points of the last pass, nearest first.</summary>
+    internal IReadOnlyList<Int2> OrderedPoints => ordered;
+
+    /// <summary>The camera chunk of the last pass.</summary>
+    internal Int2 CameraChunkPosition => cameraChunkPos;
+
+    /// <summary>Creates the lists and queues the routine keeps from one pass to the next.</summary>
+    internal void CreateWorkingState()
+    {
+        visiblePoints = new List<Int2>();
+        inRangePoints = new List<Int2>();
+        copyOfActiveChunks = new List<Int2>();
+        copyOfUnload = new Queue<Int2>();
+        copyOfLoad = new Queue<Int2>();
+        ordered = new List<Int2>();
+        inRangeSet = new HashSet<Int2>();
+        activeSet = new HashSet<Int2>();
+    }
+
     /// <summary>Fills the in-range and visible points of the grid of (2 x render distance)² cells around the camera chunk.</summary>
-    private void ComputeCandidates()
+    internal void ComputeCandidates()
     {
         visiblePoints.Clear();
         inRangePoints.Clear();
@@ -136,7 +151,7 @@ public sealed partial class ChunkManager
     /// The sort must stay stable: equal distances keep grid order (smaller z, then smaller x),
     /// which decides which of several equally near chunks is built first.
     /// </summary>
-    private void OrderVisiblePoints()
+    internal void OrderVisiblePoints()
     {
         int count = visiblePoints.Count;
         if (sortBuffer.Length < count)
