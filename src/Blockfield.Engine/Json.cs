@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Blockfield.Engine;
 
 /// <summary>
-/// The JSON serialiser of plain records: public fields (and properties) in the order the type
-/// declares them, compact output without indentation or line breaks.
+/// The JSON serialiser of plain records: public fields in the order the type declares them,
+/// compact output without indentation or line breaks.
 /// </summary>
 public static class Json
 {

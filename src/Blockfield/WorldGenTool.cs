@@ -35,7 +35,7 @@ public static class WorldGenTool
         DirectoryInfo folder = Directory.CreateTempSubdirectory("blockfield-worldgen-");
         try
         {
-            using FileStream? dump = dumpPath == null ? null : new FileStream(dumpPath, FileMode.Create, FileAccess.Write);
+            using FileStream? dump = dumpPath == null ? null : OpenDump(dumpPath);
             ChunkDataManager manager = OpenFreshWorld(seed, folder.FullName);
             var bytes = new byte[CHUNK_BYTES];
             foreach (Int2 position in chunks)
@@ -86,6 +86,19 @@ public static class WorldGenTool
             }
 
             folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The dump file; a path that cannot name a file is reported like a file that cannot be written.</summary>
+    private static FileStream OpenDump(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.Create, FileAccess.Write);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            throw new IOException($"Cannot write '{path}': {e.Message}", e);
         }
     }
 

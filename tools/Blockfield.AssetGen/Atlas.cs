@@ -4,22 +4,15 @@ namespace Blockfield.AssetGen;
 
 /// <summary>
 /// The block atlas: 8 x 8 tiles of 16 pixels. Tiles are placed by (column, row) as the texture
-/// mapper names them; unused cells stay transparent.
+/// mapper names them, the column counted from the left edge and the row downward from the top
+/// edge of the image; the block shader turns tile row y into v = 1 - y / 8 with v measured up
+/// from the bottom edge, which is the same place. Unused cells stay transparent.
 /// </summary>
 public static class Atlas
 {
     public const int TILES = 8;
     public const int SIZE = TILES * Tile.SIZE;
     public const int PREVIEW_SCALE = 4;
-
-    /// <summary>
-    /// The block shader maps tile row y to v = 1 - y / 8, and the renderer samples the image with
-    /// v = 0 on its first (top) pixel row. So row 0 lies at the bottom of the file, and the corner
-    /// at the top of a block face (tile row y) reads the lower edge of its band: each tile is stored
-    /// upside down in the file to appear upright on the block. The file is thus the whole atlas,
-    /// as a person would lay it out, flipped vertically.
-    /// </summary>
-    public const bool ROWS_FROM_BOTTOM = true;
 
     public static IReadOnlyList<(int column, int row, Tile tile)> Tiles()
     {
@@ -30,10 +23,10 @@ public static class Atlas
             (0, 1, TilePainter.GrassSide(dirt)),
             (0, 2, dirt),
             (1, 0, TilePainter.Stone()),
-            (1, 1, TilePainter.Ore(0xC0A1, new Rgb(46, 44, 44), new Rgb(78, 76, 76), new Rgb(24, 22, 22), 7)),
+            (1, 1, TilePainter.Ore(0xC0A1, new Rgb(46, 44, 44), new Rgb(78, 76, 76), new Rgb(24, 22, 22), 6)),
             (1, 2, TilePainter.Ore(0x1207, new Rgb(214, 170, 136), new Rgb(238, 206, 178), new Rgb(168, 118, 88), 5)),
-            (1, 3, TilePainter.Ore(0x601D, new Rgb(246, 212, 60), new Rgb(255, 246, 150), new Rgb(196, 144, 20), 5)),
-            (1, 4, TilePainter.Ore(0xD1A3, new Rgb(86, 222, 214), new Rgb(196, 255, 250), new Rgb(36, 150, 150), 5)),
+            (1, 3, TilePainter.Ore(0x601D, new Rgb(246, 212, 60), new Rgb(255, 246, 150), new Rgb(196, 144, 20), 4)),
+            (1, 4, TilePainter.Ore(0xD1A3, new Rgb(86, 222, 214), new Rgb(196, 255, 250), new Rgb(36, 150, 150), 4)),
             (2, 0, TilePainter.Bedrock()),
             (2, 1, TilePainter.Diorite()),
             (2, 2, TilePainter.Granite()),
@@ -52,10 +45,7 @@ public static class Atlas
     {
         var image = new byte[SIZE * SIZE * 4];
         foreach (var (column, row, tile) in Tiles())
-        {
-            int bandRow = ROWS_FROM_BOTTOM ? TILES - 1 - row : row;
-            tile.CopyTo(image, SIZE, column * Tile.SIZE, bandRow * Tile.SIZE, flipRows: ROWS_FROM_BOTTOM);
-        }
+            tile.CopyTo(image, SIZE, column * Tile.SIZE, row * Tile.SIZE);
         return image;
     }
 

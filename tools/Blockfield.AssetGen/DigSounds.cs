@@ -26,8 +26,8 @@ public static class DigSounds
 
     private static string Save(string dir, string name, float[] samples)
     {
-        Mix.NormalizePeak(samples, PEAK_DB);
         Mix.Fade(samples, SAMPLE_RATE, 0.002f, 0.03f);
+        Mix.NormalizePeak(samples, PEAK_DB);
         string path = Path.Combine(dir, name + ".wav");
         WavFile.Write(path, samples, SAMPLE_RATE);
         return path;
@@ -105,16 +105,16 @@ public static class DigSounds
     /// <summary>A soft rustle: blades brushing past each other, filtered well away from hiss.</summary>
     private static float[] Grass(Rng rng)
     {
-        float[] b = Buffer(0.32);
-        AddBurst(b, rng, 0, rng.Range(2300, 3100), 0.9, 0.7, 0.07, 0.02);
-        int blades = 16 + rng.Next(8);
+        float[] b = Buffer(0.28);
+        AddBurst(b, rng, 0, rng.Range(1800, 2400), 0.8, 0.4, 0.05, 0.015);
+        int blades = 12 + rng.Next(6);
         for (int g = 0; g < blades; g++)
         {
-            double t = 0.2 * Math.Pow(rng.NextDouble(), 1.3);
-            AddBurst(b, rng, t, rng.Range(2500, 5000), 2.5, rng.Range(0.4, 1.0), rng.Range(0.006, 0.014), 0.002);
+            double t = 0.18 * Math.Pow(rng.NextDouble(), 1.3);
+            AddBurst(b, rng, t, rng.Range(1500, 4200), 3.0, rng.Range(0.5, 1.0) * (1 - t / 0.2), rng.Range(0.005, 0.012), 0.002);
         }
-        Mix.AddDecayingSine(b, 0, SAMPLE_RATE, rng.Range(110, 150), 0.25, 0.04, 0.006, b.Length);
-        Biquad.LowPass(SAMPLE_RATE, 6500).Process(b);
+        Mix.AddDecayingSine(b, 0, SAMPLE_RATE, rng.Range(110, 150), 0.2, 0.03, 0.006, b.Length);
+        Biquad.LowPass(SAMPLE_RATE, 4500).Process(b);
         Biquad.HighPass(SAMPLE_RATE, 90).Process(b);
         return b;
     }

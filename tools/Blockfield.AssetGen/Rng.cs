@@ -29,12 +29,5 @@ public sealed class Rng
 
     public bool Chance(double p) => NextDouble() < p;
 
-    /// <summary>Roughly normal, mean 0 and deviation 1 (sum of four uniforms).</summary>
-    public double Gaussian()
-    {
-        double s = NextDouble() + NextDouble() + NextDouble() + NextDouble();
-        return (s - 2.0) * 1.7320508;
-    }
-
     public T Pick<T>(IReadOnlyList<T> items) => items[Next(items.Count)];
 }

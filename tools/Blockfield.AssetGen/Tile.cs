@@ -35,13 +35,6 @@ public sealed class Tile
                 this[x, y] = colourAt(x, y);
     }
 
-    public void Transform(Func<int, int, Rgb, Rgb> change)
-    {
-        for (int y = 0; y < SIZE; y++)
-            for (int x = 0; x < SIZE; x++)
-                this[x, y] = change(x, y, this[x, y]);
-    }
-
     public Tile Copy()
     {
         var copy = new Tile();
@@ -50,12 +43,12 @@ public sealed class Tile
         return copy;
     }
 
-    /// <summary>Writes the tile as RGBA bytes into an image buffer; <paramref name="flipRows"/> writes it upside down.</summary>
-    public void CopyTo(byte[] image, int imageWidth, int left, int top, bool flipRows)
+    /// <summary>Writes the tile as RGBA bytes into an image buffer whose first row is its top.</summary>
+    public void CopyTo(byte[] image, int imageWidth, int left, int top)
     {
         for (int y = 0; y < SIZE; y++)
         {
-            int row = top + (flipRows ? SIZE - 1 - y : y);
+            int row = top + y;
             for (int x = 0; x < SIZE; x++)
             {
                 Rgb c = this[x, y];

@@ -11,14 +11,14 @@ public static partial class TilePainter
     {
         var rng = new Rng(0x106);
         var streaks = new ValueNoise(rng, 8, 2);
-        var grooves = new ValueNoise(rng, 16, 3);
+        var grooves = new ValueNoise(rng, 16, 2);
         var tile = new Tile();
         tile.Fill((x, y) =>
         {
             float u = (x + 0.5f) / Tile.SIZE, v = (y + 0.5f) / Tile.SIZE;
             float s = streaks.Sample(u, v) - 0.5f;
             Rgb c = BarkColour * (1f + s * 0.45f) + Rgb.Grey(Jitter(rng, 6f));
-            if (grooves.Sample(u, v) < 0.28f) c = c * 0.58f;
+            if (grooves.Sample(u, v) < 0.3f) c = c * 0.6f;
             if (rng.Chance(0.08)) c = c * 1.18f;
             return c;
         });

@@ -21,7 +21,7 @@ public static partial class TilePainter
         var coarse = new ValueNoise(rng, 4);
         var fine = new ValueNoise(rng, 8);
         var tile = new Tile();
-        tile.Fill((x, y) => Rgb.Grey(98f + 52f * Fbm(coarse, fine, x, y) + Jitter(rng, 7f)));
+        tile.Fill((x, y) => Rgb.Grey(92f + 62f * Fbm(coarse, fine, x, y) + Jitter(rng, 8f)));
         // Short dark scratches break up the noise so the face reads as rock rather than fog.
         for (int s = 0; s < 9; s++)
         {
@@ -38,6 +38,20 @@ public static partial class TilePainter
         return tile;
     }
 
+    /// <summary>Outlines of ore crystal clusters, at most 4 x 3 pixels.</summary>
+    private static readonly string[][] OreShapes =
+    {
+        new[] { ".##", "###", "##." },
+        new[] { "##.", "###", ".#." },
+        new[] { ".#", "##", "##" },
+        new[] { "###", ".##" },
+        new[] { "##", "##", ".#" },
+        new[] { ".#.", "###", ".##" },
+        new[] { ".##.", "####", ".##." },
+        new[] { "##..", "####", ".##." },
+        new[] { ".###", "###.", ".#.." },
+    };
+
     /// <summary>Stone with clusters of ore crystals; each cluster has a lit upper-left and a shadowed lower-right.</summary>
     public static Tile Ore(ulong seed, Rgb ore, Rgb oreLight, Rgb oreDark, int clusters)
     {
@@ -48,33 +62,29 @@ public static partial class TilePainter
         int attempts = 0;
         while (centres.Count < clusters && attempts++ < 500)
         {
-            int cx = 2 + rng.Next(12), cy = 2 + rng.Next(12);
-            if (centres.Exists(c => Math.Abs(c.x - cx) < 4 && Math.Abs(c.y - cy) < 4)) continue;
+            int cx = rng.Next(12), cy = rng.Next(13);
+            if (centres.Exists(c => Math.Abs(c.x - cx) < 5 && Math.Abs(c.y - cy) < 5)) continue;
             centres.Add((cx, cy));
         }
         foreach (var (cx, cy) in centres)
         {
-            var blob = new List<(int x, int y)> { (cx, cy) };
-            int size = 4 + rng.Next(4);
-            while (blob.Count < size)
-            {
-                var (bx, by) = blob[rng.Next(blob.Count)];
-                int dir = rng.Next(4);
-                int nx = bx + (dir == 0 ? 1 : dir == 1 ? -1 : 0), ny = by + (dir == 2 ? 1 : dir == 3 ? -1 : 0);
-                if (Math.Abs(nx - cx) > 2 || Math.Abs(ny - cy) > 2 || blob.Contains((nx, ny))) continue;
-                blob.Add((nx, ny));
-            }
+            string[] shape = rng.Pick(OreShapes);
+            bool mirror = rng.Chance(0.5);
+            var blob = new List<(int x, int y)>();
+            for (int sy = 0; sy < shape.Length; sy++)
+                for (int sx = 0; sx < shape[sy].Length; sx++)
+                    if (shape[sy][mirror ? shape[sy].Length - 1 - sx : sx] == '#') blob.Add((cx + sx, cy + sy));
             foreach (var (bx, by) in blob) taken[bx, by] = true;
             foreach (var (bx, by) in blob)
             {
-                bool litEdge = !blob.Contains((bx - 1, by)) || !blob.Contains((bx, by - 1));
-                bool shadowEdge = !blob.Contains((bx + 1, by)) || !blob.Contains((bx, by + 1));
+                bool litEdge = !blob.Contains((bx - 1, by)) && !blob.Contains((bx, by - 1));
+                bool shadowEdge = !blob.Contains((bx + 1, by)) && !blob.Contains((bx, by + 1));
                 Rgb c = litEdge && !shadowEdge ? oreLight : shadowEdge && !litEdge ? oreDark : ore;
                 tile[bx, by] = c.Shift(Jitter(rng, 8f));
             }
             // A dark rim below and right of the crystals seats them in the rock.
             foreach (var (bx, by) in blob)
-                foreach (var (ox, oy) in new[] { (1, 0), (0, 1), (1, 1) })
+                foreach (var (ox, oy) in new[] { (1, 0), (0, 1) })
                 {
                     int nx = bx + ox, ny = by + oy;
                     if (nx < Tile.SIZE && ny < Tile.SIZE && !taken[nx, ny])

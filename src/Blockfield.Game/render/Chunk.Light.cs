@@ -79,34 +79,41 @@ public sealed partial class Chunk
         return queues;
     }
 
-    // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy.
+    // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy;
+    // the three chunks along z fill one map row of 48 cells, written in memory order.
     private static void CopyRegionBlocks(ChunkData[,] map)
     {
         ref byte region = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
         for (int a = 0; a < 3; a++)
         {
-            for (int b = 0; b < 3; b++)
+            ref byte back = ref ChunkBlocks(map[a, 0]);
+            ref byte middle = ref ChunkBlocks(map[a, 1]);
+            ref byte front = ref ChunkBlocks(map[a, 2]);
+            for (int x = 0; x < 16; x++)
             {
-                byte[] blocks = map[a, b].GetBlocks();
-                if (blocks.Length != ChunkData.BLOCK_COUNT)
+                ref byte target = ref Unsafe.Add(ref region, MapIndex(16 * a + x, 0, 0));
+                int source = x * MAP_HEIGHT * 16;
+                for (int y = 0; y < MAP_HEIGHT; y++)
                 {
-                    throw new ArgumentException($"Chunk blocks must hold {ChunkData.BLOCK_COUNT} cells.", nameof(map));
-                }
-
-                ref byte source = ref MemoryMarshal.GetArrayDataReference(blocks);
-                for (int x = 0; x < 16; x++)
-                {
-                    ref byte sourceColumn = ref Unsafe.Add(ref source, x * MAP_HEIGHT * 16);
-                    ref byte targetColumn = ref Unsafe.Add(ref region, MapIndex(16 * a + x, 0, 16 * b));
-                    for (int y = 0; y < MAP_HEIGHT; y++)
-                    {
-                        Unsafe.WriteUnaligned(
-                            ref Unsafe.Add(ref targetColumn, y * STEP_Y),
-                            Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref sourceColumn, y * 16)));
-                    }
+                    ref byte row = ref Unsafe.Add(ref target, y * STEP_Y);
+                    int offset = source + y * 16;
+                    Unsafe.WriteUnaligned(ref row, Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref back, offset)));
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref middle, offset)));
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, 32), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref front, offset)));
                 }
             }
         }
+    }
+
+    private static ref byte ChunkBlocks(ChunkData chunkData)
+    {
+        byte[] blocks = chunkData.GetBlocks();
+        if (blocks.Length != ChunkData.BLOCK_COUNT)
+        {
+            throw new ArgumentException($"Chunk {chunkData.position} must hold {ChunkData.BLOCK_COUNT} blocks.", nameof(chunkData));
+        }
+
+        return ref MemoryMarshal.GetArrayDataReference(blocks);
     }
 
     private static bool IsRing(int mx, int mz) => mx == 0 || mz == 0 || mx == MAP_WIDTH - 1 || mz == MAP_WIDTH - 1;

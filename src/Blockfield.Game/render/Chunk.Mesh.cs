@@ -18,34 +18,27 @@ public sealed partial class Chunk
     private static readonly Vector3 normalFront = new(0, 0, 1);
     private static readonly Vector3 normalBack = new(0, 0, -1);
 
-    // Heights at which the middle chunk holds anything but air; other layers are skipped whole.
-    private static readonly bool[] layerHasBlocks = new bool[MAP_HEIGHT];
+    // Blocks of the middle chunk that show at least one face: per (y, x) a bit per z as found,
+    // then per (z, y) a bit per x in the order the faces are emitted.
+    private static readonly ushort[] exposedByZ = new ushort[MAP_HEIGHT * 16];
+    private static readonly ushort[] exposedByX = new ushort[16 * MAP_HEIGHT];
 
     /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
     private void BuildMesh(TextureMapper textureMapper)
     {
         ReadOnlySpan<byte> blocks = regionBlocks;
-        MarkLayersWithBlocks();
+        ClearScratchLists();
+        MarkExposedBlocks();
 
         // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
         for (int z = 0; z < 16; z++)
         {
             for (int y = 0; y < MAP_HEIGHT; y++)
             {
-                if (!layerHasBlocks[y])
+                for (uint row = exposedByX[z * MAP_HEIGHT + y]; row != 0; row &= row - 1)
                 {
-                    continue;
-                }
-
-                for (int x = 0; x < 16; x++)
-                {
+                    int x = BitOperations.TrailingZeroCount(row);
                     int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
-                    byte id = blocks[cell];
-                    if (id == BlockTypes.AIR)
-                    {
-                        continue;
-                    }
-
                     // Above the top and below the bottom of the world counts as air.
                     byte right = blocks[cell + STEP_X];
                     byte left = blocks[cell - STEP_X];
@@ -53,13 +46,47 @@ public sealed partial class Chunk
                     byte bottom = y > 0 ? blocks[cell - STEP_Y] : BlockTypes.AIR;
                     byte front = blocks[cell + STEP_Z];
                     byte back = blocks[cell - STEP_Z];
-                    TextureMapper.TextureMap textureMap = textureMapper.Get(id);
-                    if ((right | left | top | bottom | front | back) < 128)
-                    {
-                        continue;
-                    }
+                    AddBlockFaces(textureMapper.Get(blocks[cell]), x, y, z, right, left, top, bottom, front, back);
+                }
+            }
+        }
+    }
 
-                    AddBlockFaces(textureMap, x, y, z, right, left, top, bottom, front, back);
+    // Finds, sixteen cells at a time, the blocks that are not air and have a neighbour of id 128
+    // or more (air or foliage), whose face therefore shows. A block hidden on all six sides is
+    // never drawn, so the texture table is only asked for blocks that show.
+    private static void MarkExposedBlocks()
+    {
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
+        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
+        Vector128<byte> highBit = Vector128.Create((byte)0x80);
+        // x outermost walks the region in memory order.
+        for (int x = 0; x < 16; x++)
+        {
+            for (int y = 0; y < MAP_HEIGHT; y++)
+            {
+                ref byte row = ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE));
+                Vector128<byte> self = Unsafe.ReadUnaligned<Vector128<byte>>(ref row);
+                Vector128<byte> open =
+                    Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_X))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_X))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_Z))
+                    | Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_Z));
+                open |= y < MAP_HEIGHT - 1 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_Y)) : air;
+                open |= y > 0 ? Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref row, STEP_Y)) : air;
+                Vector128<byte> shows = Vector128.AndNot(open & highBit, Vector128.Equals(self, air));
+                exposedByZ[y * 16 + x] = (ushort)shows.ExtractMostSignificantBits();
+            }
+        }
+
+        Array.Clear(exposedByX);
+        for (int y = 0; y < MAP_HEIGHT; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                for (uint column = exposedByZ[y * 16 + x]; column != 0; column &= column - 1)
+                {
+                    exposedByX[BitOperations.TrailingZeroCount(column) * MAP_HEIGHT + y] |= (ushort)(1 << x);
                 }
             }
         }
@@ -194,21 +221,5 @@ public sealed partial class Chunk
         int sum = Unsafe.Add(ref light, first) + Unsafe.Add(ref light, first + stepU)
             + Unsafe.Add(ref light, first + stepV) + Unsafe.Add(ref light, first + stepU + stepV);
         return (byte)(sum >> 2);
-    }
-
-    private static void MarkLayersWithBlocks()
-    {
-        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
-        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
-        for (int y = 0; y < MAP_HEIGHT; y++)
-        {
-            Vector128<byte> all = air;
-            for (int x = 0; x < 16; x++)
-            {
-                all &= Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE)));
-            }
-
-            layerHasBlocks[y] = all != air;
-        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockfield.Engine;
 
 namespace Blockfield.Game;
@@ -125,6 +126,14 @@ public sealed partial class Chunk : Component
         Upload();
     }
 
+    /// <summary>Meshes again from the light and blocks of the last light computation, which must be this chunk's.</summary>
+    internal void RebuildMeshFromLastLight(TextureMapper textureMapper)
+    {
+        mesh.Clear();
+        BuildMesh(textureMapper);
+        Upload();
+    }
+
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
     public void Unload()
     {
@@ -140,40 +149,44 @@ public sealed partial class Chunk : Component
     public void AddFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
         int i = vertices.Count;
-        Span<Vector3> corners = vertices.Append(4);
-        corners[0] = a;
-        corners[1] = b;
-        corners[2] = c;
-        corners[3] = d;
-        normals.Append(4).Fill(normal);
-        Span<int> indices = triangles.Append(6);
-        indices[0] = i;
-        indices[1] = i + 1;
-        indices[2] = i + 2;
-        indices[3] = i + 2;
-        indices[4] = i + 3;
-        indices[5] = i;
+        ref Vector3 corner = ref vertices.Append(4);
+        corner = a;
+        Unsafe.Add(ref corner, 1) = b;
+        Unsafe.Add(ref corner, 2) = c;
+        Unsafe.Add(ref corner, 3) = d;
+        ref Vector3 faceNormal = ref normals.Append(4);
+        faceNormal = normal;
+        Unsafe.Add(ref faceNormal, 1) = normal;
+        Unsafe.Add(ref faceNormal, 2) = normal;
+        Unsafe.Add(ref faceNormal, 3) = normal;
+        ref int index = ref triangles.Append(6);
+        index = i;
+        Unsafe.Add(ref index, 1) = i + 1;
+        Unsafe.Add(ref index, 2) = i + 2;
+        Unsafe.Add(ref index, 3) = i + 2;
+        Unsafe.Add(ref index, 4) = i + 3;
+        Unsafe.Add(ref index, 5) = i;
     }
 
     /// <summary>Appends the tile corners for the corners a, b, c, d of the last face.</summary>
     public void AddTextureFace(TextureMapper.TextureMap.Face face)
     {
-        Span<Vector2> corners = uvs.Append(4);
-        corners[0] = face.bl;
-        corners[1] = face.tl;
-        corners[2] = face.tr;
-        corners[3] = face.br;
+        ref Vector2 corner = ref uvs.Append(4);
+        corner = face.bl;
+        Unsafe.Add(ref corner, 1) = face.tl;
+        Unsafe.Add(ref corner, 2) = face.tr;
+        Unsafe.Add(ref corner, 3) = face.br;
     }
 
     /// <summary>Appends the block's tint with the light of the corners a, b, c, d as alpha.</summary>
     public void AddColors(TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
     {
         Color32 tint = textureMap.defaultColor;
-        Span<Color32> corners = colors.Append(4);
-        corners[0] = new Color32(tint.r, tint.g, tint.b, lBL);
-        corners[1] = new Color32(tint.r, tint.g, tint.b, lTL);
-        corners[2] = new Color32(tint.r, tint.g, tint.b, lTR);
-        corners[3] = new Color32(tint.r, tint.g, tint.b, lBR);
+        ref Color32 corner = ref colors.Append(4);
+        corner = tint with { a = lBL };
+        Unsafe.Add(ref corner, 1) = tint with { a = lTL };
+        Unsafe.Add(ref corner, 2) = tint with { a = lTR };
+        Unsafe.Add(ref corner, 3) = tint with { a = lBR };
     }
 
     /// <summary>
@@ -209,6 +222,17 @@ public sealed partial class Chunk : Component
         }
     }
 
+    // A build that failed part-way (a block without a texture) leaves faces behind; the lists are
+    // shared by the pool, so every build starts by dropping them.
+    private static void ClearScratchLists()
+    {
+        vertices.Clear();
+        triangles.Clear();
+        uvs.Clear();
+        normals.Clear();
+        colors.Clear();
+    }
+
     private void Upload()
     {
         mesh.SetVertices(vertices.AsSpan());
@@ -217,10 +241,6 @@ public sealed partial class Chunk : Component
         mesh.SetNormals(normals.AsSpan());
         mesh.SetColors(colors.AsSpan());
         active = true;
-        vertices.Clear();
-        triangles.Clear();
-        uvs.Clear();
-        normals.Clear();
-        colors.Clear();
+        ClearScratchLists();
     }
 }

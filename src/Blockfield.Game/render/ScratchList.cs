@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Blockfield.Game;
 
 /// <summary>
@@ -16,27 +19,23 @@ internal sealed class ScratchList<T>
 
     public void Clear() => Count = 0;
 
-    public void Add(T item)
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more items and returns a reference to the first;
+    /// the caller writes exactly that many from there.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ref T Append(int count)
     {
-        if (Count == items.Length)
-        {
-            Array.Resize(ref items, items.Length * 2);
-        }
-
-        items[Count++] = item;
-    }
-
-    /// <summary>Makes room for <paramref name="count"/> more items and returns them for the caller to fill.</summary>
-    public Span<T> Append(int count)
-    {
-        int needed = Count + count;
+        int start = Count;
+        int needed = start + count;
         if (needed > items.Length)
         {
-            Array.Resize(ref items, Math.Max(needed, items.Length * 2));
+            Grow(needed);
         }
 
-        var span = items.AsSpan(Count, count);
         Count = needed;
-        return span;
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(items), start);
     }
+
+    private void Grow(int needed) => Array.Resize(ref items, Math.Max(needed, items.Length * 2));
 }

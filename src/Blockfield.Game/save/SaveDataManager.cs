@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Blockfield.Engine;
 
 namespace Blockfield.Game;
@@ -18,6 +20,8 @@ public sealed class SaveDataManager
     internal const string UNREADABLE_SUFFIX = ".unreadable";
 
     private const string INFO_FILE_NAME = "Info.json";
+
+    private static readonly Regex ChunkFileName = new(@"^R\.-?[0-9]+\.-?[0-9]+\.bin$", RegexOptions.CultureInvariant);
 
     /// <summary>The store created last.</summary>
     public static SaveDataManager instance { get; private set; } = null!;
@@ -109,12 +113,15 @@ public sealed class SaveDataManager
     /// <summary>Writes one chunk's whole change list, replacing its change file.</summary>
     public void Save(ChunkSaveData chunkData)
     {
-        Log.Message("Saving changes to chunk " + chunkData.position);
+        Log.Message("Saving changes to chunk " + Format(chunkData.position));
         var file = new FileInfo(RequireWorldPath() + "/" + GetFileName(chunkData.position));
         WriteChunk(file, chunkData);
     }
 
-    internal static string GetFileName(Int2 position) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
+    internal static string GetFileName(Int2 position) => string.Format(CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
+
+    /// <summary>A chunk position as the log writes it: (x, z).</summary>
+    private static string Format(Int2 position) => string.Create(CultureInfo.InvariantCulture, $"({position.x}, {position.y})");
 
     /// <summary>
     /// Appends the file's records to <c>saveData.changes</c>. A damaged file never stops the
@@ -223,7 +230,7 @@ public sealed class SaveDataManager
             throw;
         }
 
-        Log.Message("SaveManager saved changes to chunk " + saveData.position);
+        Log.Message("SaveManager saved changes to chunk " + Format(saveData.position));
         busy = false;
     }
 
@@ -257,8 +264,13 @@ public sealed class SaveDataManager
     {
         foreach (FileInfo stale in worldDirectory!.EnumerateFiles("*" + TEMPORARY_SUFFIX))
         {
-            Log.Message("Removing unfinished file " + stale.Name);
-            stale.Delete();
+            // Only names this store writes: anything else in the folder is not ours to delete.
+            string target = stale.Name[..^TEMPORARY_SUFFIX.Length];
+            if (target == INFO_FILE_NAME || ChunkFileName.IsMatch(target))
+            {
+                Log.Message("Removing unfinished file " + stale.Name);
+                stale.Delete();
+            }
         }
     }
 
@@ -302,7 +314,7 @@ public sealed class SaveDataManager
         string candidate = path;
         for (int n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
         {
-            candidate = path + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            candidate = path + "." + n.ToString(CultureInfo.InvariantCulture);
         }
 
         return candidate;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Blockfield.Engine;
 
 namespace Blockfield.Game;
@@ -138,7 +139,7 @@ public sealed class ChunkDataManager
         ChunkData chunkData = Require(chunk);
         if (!chunkData.chunkReady)
         {
-            throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Chunk {0} is not ready", chunk));
+            throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"Chunk ({chunk.x}, {chunk.y}) is not ready"));
         }
 
         if (y < 0 || y > 255)
@@ -187,7 +188,7 @@ public sealed class ChunkDataManager
         if (light != 0)
         {
             chunkData.lightSources[local] = light;
-            Log.Message("LightSource added (" + blockType.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+            Log.Message(string.Create(CultureInfo.InvariantCulture, $"LightSource added ({blockType})"));
         }
         else if (chunkData.lightSources.Remove(local))
         {

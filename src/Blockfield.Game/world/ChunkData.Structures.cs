@@ -118,7 +118,7 @@ public sealed partial class ChunkData
     /// True when no spot within <paramref name="size"/> columns of <paramref name="position"/>
     /// is taken. The upper bounds stop at 15, so column and row 15 are never examined.
     /// </summary>
-    private static bool IsSpotFree(bool[] spotsTaken, Int2 position, int size)
+    internal static bool IsSpotFree(bool[] spotsTaken, Int2 position, int size)
     {
         int xEnd = Math.Min(position.x + size + 1, 15);
         int zEnd = Math.Min(position.y + size + 1, 15);

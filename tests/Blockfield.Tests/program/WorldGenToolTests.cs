@@ -154,8 +154,12 @@ public sealed class WorldGenToolTests : IDisposable
             Assert.Contains("--dump FILE", output, StringComparison.Ordinal);
         }
 
-        var failed = Run("worldgen", "--seed", "1", "--chunk", "0", "0", "--dump", folder.Path);
-        Assert.Equal(1, failed.code);
-        Assert.StartsWith("worldgen: ", failed.error, StringComparison.Ordinal);
+        foreach (string dump in new[] { folder.Path, "" })
+        {
+            var failed = Run("worldgen", "--seed", "1", "--chunk", "0", "0", "--dump", dump);
+            Assert.Equal(1, failed.code);
+            Assert.StartsWith("worldgen: ", failed.error, StringComparison.Ordinal);
+            Assert.Equal("", failed.output);
+        }
     }
 }

@@ -198,6 +198,34 @@ public class MeshTests
     }
 
     [Fact]
+    public void BuildFailedOnAnUnmappedBlockLeavesNoFacesForTheNext()
+    {
+        // The stone's faces are emitted before the unmapped id is met.
+        var broken = AirWith((1, 70, 1, STONE), (9, 70, 9, 200));
+        Assert.Throws<KeyNotFoundException>(() => Build(broken));
+
+        Chunk chunk = Build(AirWith((4, 70, 4, STONE)));
+
+        Assert.Equal(6, chunk.FaceCount);
+        Assert.Equal(36, chunk.mesh.IndexCount);
+    }
+
+    [Fact]
+    public void CheckerboardMeshPassesTheSixteenBitIndexLimit()
+    {
+        // Every other cell of the middle chunk's lowest 64 layers: each block stands alone.
+        var map = Create((mx, y, mz) =>
+            mx >= 16 && mx < 32 && mz >= 16 && mz < 32 && y < 64 && (mx + y + mz) % 2 == 0 ? STONE : AIR);
+
+        Chunk chunk = Build(map);
+
+        int blocks = 16 * 16 * 64 / 2;
+        Assert.Equal(6 * blocks, chunk.FaceCount);
+        Assert.Equal(4 * 6 * blocks - 1, chunk.mesh.Indices[^2]);
+        Assert.True(chunk.mesh.VertexCount > 65535);
+    }
+
+    [Fact]
     public void BuildMovesTheObjectToItsChunk()
     {
         var map = Create((_, y, _) => y == 0 ? STONE : AIR, new Int2(-3, 2));

@@ -147,10 +147,13 @@ public sealed class SaveDataManagerTests : IDisposable
         store.Save(List(new Int2(1, 1), (5, 6, 7, 8)));
         string world = folder.Worlds + "/Test";
         File.WriteAllBytes(world + "/R.1.1.bin.tmp", new byte[] { 5, 6 });
+        File.WriteAllBytes(world + "/R.-3.-40.bin.tmp", new byte[] { 1 });
+        File.WriteAllBytes(world + "/Info.json.tmp", new byte[] { 1 });
+        File.WriteAllBytes(world + "/notes.tmp", new byte[] { 1 });
 
         OpenWorld();
 
-        Assert.False(File.Exists(world + "/R.1.1.bin.tmp"));
+        Assert.Equal(new[] { "notes.tmp" }, Directory.GetFiles(world, "*.tmp").Select(Path.GetFileName));
         Assert.Equal(new byte[] { 5, 6, 7, 8 }, File.ReadAllBytes(world + "/R.1.1.bin"));
     }
 

@@ -1,0 +1,108 @@
+using BenchmarkDotNet.Attributes;
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield.Bench;
+
+/// <summary>
+/// Terrain of one chunk column (blocks, structure scheduling and the saved-change lookup)
+/// and one details pass, on a fixed world. The vector parameter switches the 8-lane noise.
+/// </summary>
+[MemoryDiagnoser]
+public class TerrainBenchmarks
+{
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bf-bench-" + Guid.NewGuid().ToString("N"));
+    private ChunkData neighbour = null!;
+    private ChunkData detailsSource = null!;
+    private int next;
+
+    [Params(true, false)]
+    public bool Vector { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Enabled = false;
+        BlockTypes.Initialize();
+        Structure.Initialize();
+        var store = new SaveDataManager(dataFolder);
+        WorldInfo info = store.Initialize(new WorldInfo("bench", 1234));
+        new World().Activate(info);
+        SimplexNoise.Seed = info.seed;
+        SimplexNoise.useVectorPath = Vector;
+        neighbour = new ChunkData(new Int2(-1000, -1000));
+        neighbour.LoadTerrain();
+        detailsSource = FindDetailsSource();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A different column each call, cycling over 64, so the figure is not one lucky spot.</summary>
+    [Benchmark]
+    public ChunkData LoadTerrain()
+    {
+        int n = next++ & 63;
+        var chunk = new ChunkData(new Int2((n & 7) - 4, (n >> 3) - 4));
+        chunk.LoadTerrain();
+        return chunk;
+    }
+
+    /// <summary>
+    /// The details pass of a column with a cave entrance and trees (and a well when the search
+    /// finds one). Each call starts from a fresh copy of the generated blocks; the 64 KiB copy
+    /// is part of the figure.
+    /// </summary>
+    [Benchmark]
+    public ChunkData DetailsPass()
+    {
+        var chunk = new ChunkData(detailsSource.position)
+        {
+            blocks = (byte[])detailsSource.blocks.Clone(),
+            light = detailsSource.light,
+            structures = detailsSource.structures,
+            saveData = detailsSource.saveData,
+        };
+        chunk.StartDetailsLoading(neighbour, neighbour, neighbour, neighbour);
+        return chunk;
+    }
+
+    /// <summary>The generated column with the most structure work among the first few hundred.</summary>
+    private static ChunkData FindDetailsSource()
+    {
+        ChunkData best = null!;
+        int bestScore = -1;
+        for (int n = 0; n < 400; n++)
+        {
+            var chunk = new ChunkData(new Int2((n % 20) - 10, (n / 20) - 10));
+            chunk.LoadTerrain();
+            int score = 0;
+            foreach (ChunkData.StructureInfo s in chunk.structures)
+            {
+                score += s.type switch
+                {
+                    Structure.Type.CAVE_ENTRANCE => 100,
+                    Structure.Type.WELL => 50,
+                    _ => 1,
+                };
+            }
+
+            if (score > bestScore)
+            {
+                best = chunk;
+                bestScore = score;
+            }
+        }
+
+        return best;
+    }
+}
