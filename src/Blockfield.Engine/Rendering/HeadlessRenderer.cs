@@ -18,8 +18,11 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawFrame(RenderView view)
     {
         FramesDrawn++;
-        foreach (var camera in view.Cameras)
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        var cameras = view.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.Target != null)
             {
                 Fill(camera.Target, camera.Background);

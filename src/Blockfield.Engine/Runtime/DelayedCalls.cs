@@ -23,17 +23,19 @@ internal sealed class DelayedCalls
             ?? throw new ArgumentException($"{owner.GetType().Name} has no parameterless method named '{methodName}'.", nameof(methodName));
         var action = method.CreateDelegate<Action>(owner);
         calls.Add(new DelayedCall(owner, methodName, action, clock.TimeAsDouble + Math.Max(0f, delaySeconds), interval));
+        owner.delayedCallCount++;
     }
 
     /// <summary>Cancels the owner's calls of <paramref name="methodName"/>, or all of its calls when it is null.</summary>
     public void Cancel(Component owner, string? methodName)
     {
-        for (int i = 0; i < calls.Count; i++)
+        for (int i = 0; i < calls.Count && owner.delayedCallCount > 0; i++)
         {
             var call = calls[i];
             if (call != null && call.Owner == owner && (methodName == null || call.MethodName == methodName))
             {
                 calls[i] = null;
+                owner.delayedCallCount--;
                 holes++;
             }
         }
@@ -72,6 +74,7 @@ internal sealed class DelayedCalls
             else
             {
                 calls[i] = null;
+                call.Owner.delayedCallCount--;
                 holes++;
             }
 

@@ -56,6 +56,9 @@ public sealed partial class Host
 
     public ShaderGlobals ShaderGlobals { get; } = new();
 
+    /// <summary>Assets by path; the program points its <see cref="ResourceStore.Root"/> at the game's resource folder.</summary>
+    public ResourceStore Resources { get; } = new();
+
     /// <summary>The stored settings, read from <see cref="DataPath.Persistent"/> on first use.</summary>
     public StoredSettings Settings => settings ??= StoredSettings.Open(DataPath.Persistent);
 

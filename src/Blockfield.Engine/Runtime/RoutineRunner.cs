@@ -21,6 +21,7 @@ internal sealed class RoutineRunner
     {
         var routine = new Routine(owner, steps);
         routines.Add(routine);
+        owner.routineCount++;
         Advance(routine);
         return routine;
     }
@@ -33,6 +34,7 @@ internal sealed class RoutineRunner
         }
 
         routine.IsDone = true;
+        routine.Owner.routineCount--;
         int index = routines.IndexOf(routine);
         if (index >= 0)
         {
@@ -43,12 +45,14 @@ internal sealed class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        for (int i = 0; i < routines.Count; i++)
+        // Most components never start a routine; the count spares them the walk when they are destroyed.
+        for (int i = 0; i < routines.Count && owner.routineCount > 0; i++)
         {
             var routine = routines[i];
             if (routine != null && routine.Owner == owner)
             {
                 routine.IsDone = true;
+                owner.routineCount--;
                 routines[i] = null;
                 holes++;
             }

@@ -28,12 +28,13 @@ public static class Angles
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        // The pitch comes from atan2 rather than asin: asin loses most of its digits near straight up or down.
+        float horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        float pitch = MathF.Atan2(-forward.Y, horizontal);
         float yaw;
         float roll;
         // Looking straight up or down leaves yaw and roll on one axis; the roll is put to zero.
-        if (MathF.Abs(sinPitch) > 0.99999f)
+        if (horizontal < 1e-6f)
         {
             yaw = MathF.Atan2(-right.Z, right.X);
             roll = 0f;

@@ -17,6 +17,8 @@ public abstract class Component
     internal bool live; // enabled and on an active object, so in the host's call lists
     internal bool waitingForBegin;
     internal bool waitingForCreate;
+    internal int routineCount;
+    internal int delayedCallCount;
     internal int frameSlot = -1;
     internal int lateFrameSlot = -1;
     internal int fixedStepSlot = -1;
@@ -213,6 +215,8 @@ public abstract class Component
         copy.live = false;
         copy.waitingForBegin = false;
         copy.waitingForCreate = false;
+        copy.routineCount = 0;
+        copy.delayedCallCount = 0;
         copy.frameSlot = -1;
         copy.lateFrameSlot = -1;
         copy.fixedStepSlot = -1;

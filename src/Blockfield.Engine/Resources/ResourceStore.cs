@@ -1,0 +1,163 @@
+namespace Blockfield.Engine;
+
+/// <summary>
+/// Assets by path, such as "Audio/dig/stone1" or "Textures/atlas": files under <see cref="Root"/>
+/// (".png" read as <see cref="Texture2D"/>, ".wav" as <see cref="AudioClip"/>) and resources added in
+/// code. Paths use '/' and no extension. Each file is read once, when first asked for.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly Dictionary<string, object> added = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
+    private string? root;
+
+    /// <summary>The folder the resource files are read from, or null for resources added in code only.</summary>
+    public string? Root
+    {
+        get => root;
+        set
+        {
+            root = value == null ? null : Path.GetFullPath(value);
+            cache.Clear();
+        }
+    }
+
+    /// <summary>Adds a resource made in code; it hides a file of the same path.</summary>
+    public void Add(string path, object resource)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        added[Normalize(path)] = resource;
+    }
+
+    /// <summary>The resource at <paramref name="path"/> if it exists and is a <typeparamref name="T"/>, else null.</summary>
+    public T? Load<T>(string path)
+        where T : class
+    {
+        string key = Normalize(path);
+        if (added.TryGetValue(key, out var resource))
+        {
+            return resource as T;
+        }
+
+        foreach (var (file, _) in Files(key, recursive: false, exact: true))
+        {
+            return LoadFile(key, file) as T;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Every <typeparamref name="T"/> in <paramref name="folder"/> and its sub-folders, ordered by path
+    /// (ordinal), so the order is the same on every machine.
+    /// </summary>
+    public List<T> LoadAll<T>(string folder)
+        where T : class
+    {
+        string prefix = Normalize(folder);
+        var found = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (file, key) in Files(prefix, recursive: true, exact: false))
+        {
+            found[key] = file;
+        }
+
+        foreach (var (key, resource) in added)
+        {
+            if (prefix.Length == 0 || key.StartsWith(prefix + "/", StringComparison.Ordinal))
+            {
+                found[key] = resource;
+            }
+        }
+
+        var result = new List<T>();
+        foreach (var (key, entry) in found)
+        {
+            var resource = entry is string file && !added.ContainsKey(key) ? LoadFile(key, file) : entry;
+            if (resource is T typed)
+            {
+                result.Add(typed);
+            }
+        }
+
+        return result;
+    }
+
+    private IEnumerable<(string File, string Key)> Files(string key, bool recursive, bool exact)
+    {
+        if (root == null)
+        {
+            yield break;
+        }
+
+        if (exact)
+        {
+            string? folder = Path.GetDirectoryName(Path.Combine(root, key));
+            string stem = Path.GetFileName(key);
+            if (folder == null || !Directory.Exists(folder))
+            {
+                yield break;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(folder).Order(StringComparer.Ordinal))
+            {
+                if (Path.GetFileNameWithoutExtension(file) == stem && IsKnown(file))
+                {
+                    yield return (file, key);
+                }
+            }
+
+            yield break;
+        }
+
+        string start = Path.Combine(root, key);
+        if (!Directory.Exists(start))
+        {
+            yield break;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(start, "*", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly))
+        {
+            if (IsKnown(file))
+            {
+                string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                yield return (file, relative[..^Path.GetExtension(relative).Length]);
+            }
+        }
+    }
+
+    private object LoadFile(string key, string file)
+    {
+        if (cache.TryGetValue(key, out var cached))
+        {
+            return cached;
+        }
+
+        string name = Path.GetFileNameWithoutExtension(file);
+        object resource = Path.GetExtension(file).ToLowerInvariant() switch
+        {
+            ".png" => Texture2D.Load(file),
+            _ => WavReader.Read(File.ReadAllBytes(file), name, file),
+        };
+        cache[key] = resource;
+        return resource;
+    }
+
+    private static bool IsKnown(string file)
+    {
+        string extension = Path.GetExtension(file).ToLowerInvariant();
+        return extension is ".png" or ".wav";
+    }
+
+    /// <summary>Trims slashes; refuses rooted paths and ".." so a resource path never leaves the root.</summary>
+    private static string Normalize(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string trimmed = path.Replace('\\', '/').Trim('/');
+        if (Path.IsPathRooted(path) || trimmed.Split('/').Any(part => part is ".." or "."))
+        {
+            throw new ArgumentException($"'{path}' is not a resource path.", nameof(path));
+        }
+
+        return trimmed;
+    }
+}
