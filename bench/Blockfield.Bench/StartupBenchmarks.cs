@@ -33,7 +33,7 @@ public class StartupBenchmarks
     public int StartupUntilFinished()
     {
         Host host = Host.CreateHeadless();
-        BuildList.Register(host.Scenes);
+        BuildList.Register(host);
         host.LoadScene(BuildList.GAME);
         GameManager? driver = null;
         bool started = host.RunUntil(

@@ -23,7 +23,7 @@ public static class GameRunner
             return 2;
         }
 
-        BuildList.Register(host.Scenes);
+        BuildList.Register(host);
         string scene = commandLine.Scene ?? BuildList.DEFAULT_SCENE;
         if (host.Scenes.IndexOf(scene) < 0)
         {

@@ -10,9 +10,13 @@ public static class BuildList
     /// <summary>The scene the program opens when none is named.</summary>
     public const string DEFAULT_SCENE = GAME;
 
-    /// <summary>Registers every scene of the build with the host.</summary>
-    public static void Register(SceneList scenes)
+    /// <summary>
+    /// Prepares <paramref name="host"/> for the build's scenes: registers every scene and, unless the
+    /// host already reads resources from somewhere, points it at the game's resource folder.
+    /// </summary>
+    public static void Register(Host host)
     {
-        scenes.Register(GAME, GameScene.Build);
+        host.Resources.Root ??= SceneResources.Find();
+        host.Scenes.Register(GAME, GameScene.Build);
     }
 }

@@ -13,6 +13,9 @@ public static class GameScene
     /// <summary>Where the camera starts: above the middle of chunk (0, 0), higher than any generated surface.</summary>
     public static readonly Vector3 CAMERA_START = new(8f, 100f, 8f);
 
+    /// <summary>Resource path of the block texture atlas.</summary>
+    public const string ATLAS = "Textures/atlas";
+
     public static void Build(Scene scene)
     {
         Camera camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
@@ -51,6 +54,7 @@ public static class GameScene
             minimumLightLevel = 0.1f,
         };
         gameManager.testWorld = new WorldInfo("World", 1234);
-        gameManager.textures = SceneResources.LoadTexture("Textures/atlas");
+        gameManager.textures = scene.Host.Resources.Load<Texture2D>(ATLAS)
+            ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
     }
 }

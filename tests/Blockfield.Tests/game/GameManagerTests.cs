@@ -69,7 +69,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(5, atlas.MipLevels);
         Assert.Equal(FilterMode.Point, atlas.Filter);
         Assert.True(atlas.Srgb);
-        Texture2D source = SceneResources.LoadTexture("Textures/atlas");
+        Texture2D source = host.Resources.Load<Texture2D>(GameScene.ATLAS)!;
+        Assert.NotSame(source, atlas);
         Assert.Equal(source.Width, atlas.Width);
         Assert.Equal(source.Height, atlas.Height);
         Assert.True(source.GetPixels().SequenceEqual(atlas.GetPixels()));

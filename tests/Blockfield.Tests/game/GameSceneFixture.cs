@@ -35,6 +35,7 @@ public sealed class GameSceneFixture : IDisposable
     public Host Open(int renderDistance, WorldInfo? world = null)
     {
         Host = Host.CreateHeadless();
+        Host.Resources.Root = SceneResources.Find();
         Host.Scenes.Register(BuildList.GAME, scene =>
         {
             GameScene.Build(scene);
