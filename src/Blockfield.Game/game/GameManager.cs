@@ -31,6 +31,9 @@ public class GameManager : Component
     /// <summary>Block id to atlas tiles and tint, built at start.</summary>
     public TextureMapper textureMapper = null!;
 
+    /// <summary>The audio manager of the scene, or null while the scene has none.</summary>
+    public AudioManager? audioManager;
+
     /// <summary>True from start until the first chunks around the camera are shown.</summary>
     public bool isInStartup;
 
@@ -53,6 +56,9 @@ public class GameManager : Component
         Initialize();
         BlockTypes.Initialize();
         textureMapper = new TextureMapper();
+
+        // A scene without sound has no audio manager; every use below allows for that.
+        audioManager = AudioManager.instance is { IsDestroyed: false } registered ? registered : null;
         CreateTextures();
         Structure.Initialize();
         InitializeWorld(testWorld);
@@ -70,18 +76,43 @@ public class GameManager : Component
         ui.loadingScreenObject.SetActive(true);
     }
 
-    /// <summary>Called once per frame: ends start-up in the first frame with the start-up square shown, then updates the HUD.</summary>
+    /// <summary>
+    /// Called once per frame: keeps the right playlist chosen, ends start-up in the first frame
+    /// with the start-up square shown, then updates the HUD.
+    /// </summary>
     protected override void OnFrame()
     {
+        if (audioManager != null)
+        {
+            ChooseMusic(audioManager);
+        }
+
         if (isInStartup && world.chunkManager.StartupFinished())
         {
             world.chunkManager.isInStartup = false;
             isInStartup = false;
             ui.loadingScreenObject.SetActive(false);
+
+            // Always a new start, so the game music begins with start-up's end.
+            audioManager?.PlayNewPlaylist(audioManager.music.game.clips);
             Memory.ReclaimAll();
         }
 
         ui.UpdateUI();
+    }
+
+    /// <summary>Menu music during start-up, game music afterwards.</summary>
+    private void ChooseMusic(AudioManager audio)
+    {
+        AudioClip[] game = audio.music.game.clips;
+        if (!audio.IsPlayingMusic())
+        {
+            audio.PlayNewPlaylist(isInStartup ? audio.music.menu.clips : game);
+        }
+        else if (!isInStartup && audio.musicPlaylist != game)
+        {
+            audio.PlayNewPlaylist(game);
+        }
     }
 
     /// <summary>Creates the save store, which makes itself the store's single instance.</summary>

@@ -89,6 +89,85 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(1000L, game.Driver.TimeStamp());
     }
 
+    private static readonly AudioClip[] GameMusic = [new AudioClip("game", 60f)];
+    private static readonly AudioClip[] MenuMusic = [new AudioClip("menu", 60f)];
+
+    private AudioManager? audio;
+
+    private void AddAudio(Scene scene)
+    {
+        audio = scene.CreateObject("Audio").AddComponent<AudioManager>();
+        audio.music.game.clips = GameMusic;
+        audio.music.menu.clips = MenuMusic;
+    }
+
+    [Fact]
+    public void MenuMusicPlaysDuringStartupAndGameMusicAfterwards()
+    {
+        Host host = game.Open(2, addToScene: AddAudio);
+        host.RunFrame();
+        Assert.Same(audio, game.Driver.audioManager);
+        Assert.Same(MenuMusic, audio!.musicPlaylist);
+
+        game.RunUntilStarted();
+        Assert.Same(GameMusic, audio.musicPlaylist);
+        Assert.True(audio.MusicRestartRequested);
+
+        // Whatever replaces the game music after start-up is replaced again in the next frame.
+        var other = new[] { new AudioClip("other", 10f) };
+        audio.PlayNewPlaylist(other);
+        host.RunFrame();
+        Assert.Same(GameMusic, audio.musicPlaylist);
+    }
+
+    [Fact]
+    public void APlaylistAlreadyPlayingDuringStartupIsLeftAlone()
+    {
+        var other = new[] { new AudioClip("other", 10f) };
+        Host host = game.Open(2, addToScene: scene =>
+        {
+            AddAudio(scene);
+            audio!.musicPlaylist = other;
+        });
+        host.RunFrames(2);
+        Assert.True(game.Driver.isInStartup);
+        Assert.Same(other, audio!.musicPlaylist);
+        Assert.False(audio.MusicRestartRequested);
+    }
+
+    [Fact]
+    public void TheGameMusicStartsAnewWhenStartupEndsEvenIfItWasPlaying()
+    {
+        Host host = game.Open(2, addToScene: scene =>
+        {
+            AddAudio(scene);
+            audio!.musicPlaylist = GameMusic;
+        });
+        host.RunFrame();
+        while (game.Driver.isInStartup)
+        {
+            Assert.False(audio!.MusicRestartRequested);
+            host.RunFrame();
+        }
+
+        Assert.Same(GameMusic, audio!.musicPlaylist);
+        Assert.True(audio.MusicRestartRequested);
+    }
+
+    [Fact]
+    public void ASecondAudioManagerSwitchesItselfOff()
+    {
+        AudioManager? second = null;
+        Host host = game.Open(2, addToScene: scene =>
+        {
+            AddAudio(scene);
+            second = scene.CreateObject("Second Audio").AddComponent<AudioManager>();
+        });
+        host.RunFrame();
+        Assert.Same(audio, AudioManager.instance);
+        Assert.False(second!.Owner.IsActiveSelf);
+    }
+
     public static TheoryData<string> SceneEnds => new() { "quit", "reload" };
 
     /// <summary>A change made to a chunk that never left memory must survive the end of the scene.</summary>

@@ -32,13 +32,14 @@ public sealed class GameSceneFixture : IDisposable
     public ChunkManager ChunkManager => World.chunkManager;
 
     /// <summary>Builds the game scene on a new host; it starts with the host's first frame.</summary>
-    public Host Open(int renderDistance, WorldInfo? world = null)
+    public Host Open(int renderDistance, WorldInfo? world = null, Action<Scene>? addToScene = null)
     {
         Host = Host.CreateHeadless();
         Host.Resources.Root = SceneResources.Find();
         Host.Scenes.Register(BuildList.GAME, scene =>
         {
             GameScene.Build(scene);
+            addToScene?.Invoke(scene);
             GameManager driver = scene.FindObject("Game Manager")!.GetComponent<GameManager>()!;
             driver.gameSettings.RenderDistance = renderDistance;
             if (world != null)
