@@ -23,17 +23,16 @@ public sealed class CommandLine
           --help             show this text
           --scene NAME       the scene to start in (default: Game)
 
-        Headless: runs the scene without a window, drawing and sound, on a clock of
-        0.02 s per frame, writes the log to DIR/blockfield.log (DIR the data folder)
-        and at the end prints three lines:
-          the seed label's text, e.g. "Seed: 1234 / Chunks (Q:0 R:0 A:256 M:441)"
-          frames N           (the frames that ran)
-          startup T s        (wall-clock seconds from the first frame to the end of
-                              start-up, or "startup unfinished")
+        Headless: the scene runs without a window, drawing or sound, on a clock of 0.02 s per frame.
           --headless         run without a window
           --frames N         run N frames (with --until-started: at most N, default 100000)
           --until-started    stop after the frame in which start-up finished;
                              exit code 1 if it did not finish
+        The log goes to DIR/blockfield.log (DIR the data folder); at the end three lines are printed:
+          the seed label's text, e.g. "Seed: 1234 / Chunks (Q:8 R:0 A:256 M:396)"
+          frames N           (the frames that ran)
+          startup T s        (wall-clock seconds from the first frame to the end of
+                              start-up, or "startup unfinished")
 
         worldgen: generates chunks of a fresh world with seed S (0 is the seed 0 itself)
         exactly as the game does, without reading or writing any saved world, and prints
@@ -47,7 +46,8 @@ public sealed class CommandLine
           --chunk X Z        a chunk position; may be given several times
           --dump FILE        also write the block bytes of every chunk, one after another, to FILE
           --mesh             also build each chunk's renderable mesh from its 3 x 3 block, exactly
-                             as the game's streaming does, and print after its blocks line:
+                             as the game's streaming does (lines below)
+        with --mesh, after the blocks line:
           faces N
             (the faces of the mesh, one quad each)
           light HASH
