@@ -9,6 +9,7 @@ namespace Blockfield.Bench;
 /// and one details pass, on a fixed world. The vector parameter switches the 8-lane noise.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class TerrainBenchmarks
 {
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bf-bench-" + Guid.NewGuid().ToString("N"));

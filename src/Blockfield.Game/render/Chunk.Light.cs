@@ -121,6 +121,9 @@ public sealed partial class Chunk
     // Open sky: each inner column is lit from just above the highest block of itself and of its
     // inner side columns up to y = 254, and its lowest lit cell is queued so that the light can
     // fall and bend from there. The outermost ring is lit top to bottom and never queued.
+    // Warning: the lit cells above the queued one, and the ring, pass no light on. Queueing them
+    // looks harmless but lights the air beside columns that reach the top, the inner cells next
+    // to the ring and the top layer of the map.
     private static void AddSunlight(ChunkData[,] map)
     {
         for (int mx = 0; mx < MAP_WIDTH; mx++)
@@ -251,7 +254,6 @@ public sealed partial class Chunk
         for (int level = levelCounts.Length - 1; level >= 2; level--)
         {
             int next = level - 1;
-            // The list of full light grows while it is walked (falling sunlight), so its count is re-read.
             for (int i = 0; i < levelCounts[level]; i++)
             {
                 int cell = levelQueues[level][i];
@@ -265,46 +267,30 @@ public sealed partial class Chunk
                 int y = rest & (MAP_HEIGHT - 1);
                 int mx = rest >> 8;
 
-                if (mx < MAP_WIDTH - 1)
+                if (level != FULL_LIGHT)
                 {
-                    Raise(ref light, ref blocks, cell + STEP_X, next);
-                }
-
-                if (mx > 0)
-                {
-                    Raise(ref light, ref blocks, cell - STEP_X, next);
-                }
-
-                if (y > 0)
-                {
-                    int below = cell - STEP_Y;
-                    if (level == FULL_LIGHT)
+                    SpreadAround(ref light, ref blocks, cell, mx, y, mz, next);
+                    if (y > 0)
                     {
-                        if (Unsafe.Add(ref blocks, below) == BlockTypes.AIR)
-                        {
-                            Unsafe.Add(ref light, below) = FULL_LIGHT;
-                            Enqueue(FULL_LIGHT, below);
-                        }
+                        Raise(ref light, ref blocks, cell - STEP_Y, next);
                     }
-                    else
+
+                    continue;
+                }
+
+                // Full light falls through the air below without fading; each cell it reaches
+                // passes it on as a queued cell would, so the fall is walked here at once.
+                while (true)
+                {
+                    SpreadAround(ref light, ref blocks, cell, mx, y, mz, next);
+                    if (y == 0 || Unsafe.Add(ref blocks, cell - STEP_Y) != BlockTypes.AIR)
                     {
-                        Raise(ref light, ref blocks, below, next);
+                        break;
                     }
-                }
 
-                if (y < MAP_HEIGHT - 1)
-                {
-                    Raise(ref light, ref blocks, cell + STEP_Y, next);
-                }
-
-                if (mz < MAP_WIDTH - 1)
-                {
-                    Raise(ref light, ref blocks, cell + STEP_Z, next);
-                }
-
-                if (mz > 0)
-                {
-                    Raise(ref light, ref blocks, cell - STEP_Z, next);
+                    cell -= STEP_Y;
+                    y--;
+                    Unsafe.Add(ref light, cell) = FULL_LIGHT;
                 }
             }
 
@@ -313,6 +299,36 @@ public sealed partial class Chunk
 
         levelCounts[1] = 0;
         levelCounts[0] = 0;
+    }
+
+    /// <summary>Raises the air among the four side neighbours and the one above of a cell to <paramref name="level"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SpreadAround(ref byte light, ref byte blocks, int cell, int mx, int y, int mz, int level)
+    {
+        if (mx < MAP_WIDTH - 1)
+        {
+            Raise(ref light, ref blocks, cell + STEP_X, level);
+        }
+
+        if (mx > 0)
+        {
+            Raise(ref light, ref blocks, cell - STEP_X, level);
+        }
+
+        if (y < MAP_HEIGHT - 1)
+        {
+            Raise(ref light, ref blocks, cell + STEP_Y, level);
+        }
+
+        if (mz < MAP_WIDTH - 1)
+        {
+            Raise(ref light, ref blocks, cell + STEP_Z, level);
+        }
+
+        if (mz > 0)
+        {
+            Raise(ref light, ref blocks, cell - STEP_Z, level);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -53,6 +53,7 @@ public sealed partial class ChunkData
     {
         int wx = (SIZE * position.x) + x;
         int wz = (SIZE * position.y) + z;
+        // Multiply, then add, then truncate, all in single precision: saved worlds depend on the exact heights.
         int h = (int)((SimplexNoise.CalcPixel2D(wx, wz + 50000, 0.01f) * 16f) + 64f);
         int b = (int)((SimplexNoise.CalcPixel2D(wx, wz + 50000, 1.0f) * 3f) + 1f);
 
@@ -82,7 +83,10 @@ public sealed partial class ChunkData
         }
     }
 
-    /// <summary>The height factor of the cave and gold tests: (clamp(y / 128, 0, 1))².</summary>
+    /// <summary>
+    /// The height factor of the cave and gold tests: (clamp(y / 128, 0, 1))² in single
+    /// precision; the cave test adds it to a sample in single precision too.
+    /// </summary>
     private static float HeightFactor(int y)
     {
         float v = Math.Clamp(y * 0.0078125f, 0f, 1f);
@@ -145,180 +149,259 @@ public sealed partial class ChunkData
     private static float Fourth(float v) => v * v * v * v;
 
     /// <summary>
-    /// The rules of <see cref="CellBlock"/> for eight consecutive cells of a column at a time.
-    /// A sample is computed for all eight lanes when at least one lane still needs it, and
-    /// each lane is then decided exactly as the scalar rules decide it.
+    /// The rules of <see cref="CellBlock"/> for one column, with the 3D noise taken eight
+    /// cells at a time. Each rule keeps a list of the cells it still has to decide and samples
+    /// only those, packed into full vectors, so a cell gets exactly the samples that the scalar
+    /// rules would take for it. Cells are independent, so the order of sampling is free.
     /// </summary>
     private unsafe void FillColumnVector(int column, int wx, int wz, int bottom, int surface, int h)
     {
-        float* sample = stackalloc float[LANES];
-        float* factor = stackalloc float[LANES];
-        byte* cell = stackalloc byte[LANES];
-        Vector256<int> laneOffsets = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
-        Vector256<int> zv = Vector256.Create(wz);
+        // Lists of heights and their samples, with room for a padded last vector.
+        const int CAPACITY = HEIGHT + LANES;
+        int* open = stackalloc int[CAPACITY];
+        int* kept = stackalloc int[CAPACITY];
+        float* values = stackalloc float[CAPACITY];
 
-        for (int y0 = bottom; y0 <= surface; y0 += LANES)
+        int count = 0;
+        for (int y = bottom; y <= surface; y++)
         {
-            int count = Math.Min(LANES, surface - y0 + 1);
-            Vector256<int> yv = Vector256.Create(y0) + laneOffsets;
-            for (int lane = 0; lane < LANES; lane++)
+            open[count++] = y;
+        }
+
+        // Caves: each further sample only for the cells whose earlier tests passed.
+        Sample(open, count, wx, wz, CAVE1_SCALE, values);
+        int caves = 0;
+        for (int n = 0; n < count; n++)
+        {
+            if (HeightFactor(open[n]) + values[n] < 0.5f)
             {
-                factor[lane] = HeightFactor(y0 + lane);
-            }
-
-            // Caves: each further sample only for the lanes whose earlier tests passed.
-            SimplexNoise.CalcPixel3D(Vector256.Create(wx), yv, zv, CAVE1_SCALE).Store(sample);
-            int cave = 0;
-            for (int lane = 0; lane < count; lane++)
-            {
-                if (factor[lane] + sample[lane] < 0.5f)
-                {
-                    cave |= 1 << lane;
-                }
-            }
-
-            cave = KeepBelow(cave, wx, yv, zv, CAVE2_SCALE, 0.5f, sample);
-            cave = KeepBelow(cave, wx, yv, zv, CAVE3_SCALE, 0.5f, sample);
-            cave = KeepBelow(cave, wx, yv, zv, CAVE4_SCALE, 0.5f, sample);
-
-            int ore = 0;
-            int gold = 0;
-            int diamond = 0;
-            for (int lane = 0; lane < count; lane++)
-            {
-                int y = y0 + lane;
-                int bit = 1 << lane;
-                if ((cave & bit) != 0)
-                {
-                    cell[lane] = BlockTypes.AIR;
-                }
-                else if (y == h)
-                {
-                    cell[lane] = BlockTypes.GRASS;
-                }
-                else if (y >= h - 4)
-                {
-                    cell[lane] = BlockTypes.DIRT;
-                }
-                else
-                {
-                    ore |= bit;
-                    if (y <= 63)
-                    {
-                        gold |= bit;
-                    }
-
-                    if (y <= 15)
-                    {
-                        diamond |= bit;
-                    }
-                }
-            }
-
-            if (gold != 0)
-            {
-                SimplexNoise.CalcPixel3D(Vector256.Create(wx + GOLD_OFFSET), yv, zv, GOLD_SCALE).Store(sample);
-                for (int lane = 0; lane < count; lane++)
-                {
-                    if ((gold & (1 << lane)) != 0 && (double)(factor[lane] + sample[lane]) < 0.04)
-                    {
-                        cell[lane] = BlockTypes.GOLD;
-                        ore &= ~(1 << lane);
-                    }
-                }
-            }
-
-            diamond &= ore;
-            if (diamond != 0)
-            {
-                SimplexNoise.CalcPixel3D(Vector256.Create(wx + DIAMOND1_OFFSET), yv, zv, DIAMOND1_SCALE).Store(sample);
-                int rich = 0;
-                for (int lane = 0; lane < count; lane++)
-                {
-                    if ((diamond & (1 << lane)) != 0 && (double)Fourth(sample[lane]) > 0.7)
-                    {
-                        rich |= 1 << lane;
-                    }
-                }
-
-                if (rich != 0)
-                {
-                    SimplexNoise.CalcPixel3D(Vector256.Create(wx + DIAMOND2_OFFSET), yv, zv, DIAMOND2_SCALE).Store(sample);
-                    for (int lane = 0; lane < count; lane++)
-                    {
-                        if ((rich & (1 << lane)) != 0 && (double)sample[lane] < 0.1)
-                        {
-                            cell[lane] = BlockTypes.DIAMOND;
-                            ore &= ~(1 << lane);
-                        }
-                    }
-                }
-            }
-
-            if (ore != 0)
-            {
-                SimplexNoise.CalcPixel3D(Vector256.Create(wx + IRON1_OFFSET), yv, zv, IRON1_SCALE).Store(sample);
-                int iron = 0;
-                for (int lane = 0; lane < count; lane++)
-                {
-                    if ((ore & (1 << lane)) != 0 && (double)sample[lane] < 0.1)
-                    {
-                        iron |= 1 << lane;
-                    }
-                }
-
-                if (iron != 0)
-                {
-                    SimplexNoise.CalcPixel3D(Vector256.Create(wx + IRON2_OFFSET), yv, zv, IRON2_SCALE).Store(sample);
-                    for (int lane = 0; lane < count; lane++)
-                    {
-                        if ((iron & (1 << lane)) != 0 && (double)sample[lane] > 0.8)
-                        {
-                            cell[lane] = BlockTypes.IRON;
-                            ore &= ~(1 << lane);
-                        }
-                    }
-                }
-            }
-
-            if (ore != 0)
-            {
-                SimplexNoise.CalcPixel3D(Vector256.Create(wx + COAL_OFFSET), yv, zv, COAL_SCALE).Store(sample);
-                for (int lane = 0; lane < count; lane++)
-                {
-                    if ((ore & (1 << lane)) != 0)
-                    {
-                        cell[lane] = (double)sample[lane] < 0.08 ? BlockTypes.COAL : BlockTypes.STONE;
-                    }
-                }
-            }
-
-            for (int lane = 0; lane < count; lane++)
-            {
-                blocks[column + ((y0 + lane) * SIZE)] = cell[lane];
+                kept[caves++] = open[n];
             }
         }
 
+        caves = KeepWhere(kept, caves, wx, wz, CAVE2_SCALE, values, below: 0.5f);
+        caves = KeepWhere(kept, caves, wx, wz, CAVE3_SCALE, values, below: 0.5f);
+        caves = KeepWhere(kept, caves, wx, wz, CAVE4_SCALE, values, below: 0.5f);
+
+        // Both lists ascend, so one merge walk tells the caves from the rest.
+        int ores = 0;
+        int nextCave = 0;
+        for (int n = 0; n < count; n++)
+        {
+            int y = open[n];
+            int index = column + (y * SIZE);
+            if (nextCave < caves && kept[nextCave] == y)
+            {
+                nextCave++;
+                blocks[index] = BlockTypes.AIR;
+            }
+            else if (y == h)
+            {
+                blocks[index] = BlockTypes.GRASS;
+            }
+            else if (y >= h - 4)
+            {
+                blocks[index] = BlockTypes.DIRT;
+            }
+            else
+            {
+                open[ores++] = y;
+            }
+        }
+
+        // Every ore cell starts as stone; the ore rules then claim cells in their order.
+        for (int n = 0; n < ores; n++)
+        {
+            blocks[column + (open[n] * SIZE)] = BlockTypes.STONE;
+        }
+
+        ores = ClaimGold(open, ores, column, wx, wz, kept, values);
+        ores = ClaimDiamond(open, ores, column, wx, wz, kept, values);
+        ores = ClaimIron(open, ores, column, wx, wz, kept, values);
+
+        Sample(open, ores, wx + COAL_OFFSET, wz, COAL_SCALE, values);
+        for (int n = 0; n < ores; n++)
+        {
+            if ((double)values[n] < 0.08)
+            {
+                blocks[column + (open[n] * SIZE)] = BlockTypes.COAL;
+            }
+        }
     }
 
-    /// <summary>Of the lanes in <paramref name="lanes"/>, keeps those whose sample is below <paramref name="limit"/>.</summary>
-    private static unsafe int KeepBelow(int lanes, int wx, Vector256<int> yv, Vector256<int> zv, float scale, float limit, float* sample)
+    /// <summary>Gold below y 64; returns the count of cells left undecided, compacted in place.</summary>
+    private unsafe int ClaimGold(int* open, int count, int column, int wx, int wz, int* scratch, float* values)
     {
-        if (lanes == 0)
+        int candidates = 0;
+        for (int n = 0; n < count; n++)
         {
-            return 0;
+            if (open[n] <= 63)
+            {
+                scratch[candidates++] = open[n];
+            }
         }
 
-        SimplexNoise.CalcPixel3D(Vector256.Create(wx), yv, zv, scale).Store(sample);
-        int kept = 0;
-        for (int lane = 0; lane < LANES; lane++)
+        Sample(scratch, candidates, wx + GOLD_OFFSET, wz, GOLD_SCALE, values);
+        int left = 0;
+        int next = 0;
+        for (int n = 0; n < count; n++)
         {
-            if ((lanes & (1 << lane)) != 0 && sample[lane] < limit)
+            int y = open[n];
+            if (next < candidates && scratch[next] == y)
             {
-                kept |= 1 << lane;
+                bool gold = (double)(HeightFactor(y) + values[next]) < 0.04;
+                next++;
+                if (gold)
+                {
+                    blocks[column + (y * SIZE)] = BlockTypes.GOLD;
+                    continue;
+                }
+            }
+
+            open[left++] = y;
+        }
+
+        return left;
+    }
+
+    /// <summary>Diamond below y 16, its second sample only where the first is rich enough.</summary>
+    private unsafe int ClaimDiamond(int* open, int count, int column, int wx, int wz, int* scratch, float* values)
+    {
+        int candidates = 0;
+        for (int n = 0; n < count; n++)
+        {
+            if (open[n] <= 15)
+            {
+                scratch[candidates++] = open[n];
+            }
+        }
+
+        Sample(scratch, candidates, wx + DIAMOND1_OFFSET, wz, DIAMOND1_SCALE, values);
+        int rich = 0;
+        for (int n = 0; n < candidates; n++)
+        {
+            if ((double)Fourth(values[n]) > 0.7)
+            {
+                scratch[rich++] = scratch[n];
+            }
+        }
+
+        rich = KeepWhere(scratch, rich, wx + DIAMOND2_OFFSET, wz, DIAMOND2_SCALE, values, below: 0.1);
+        return Claim(open, count, column, scratch, rich, BlockTypes.DIAMOND);
+    }
+
+    /// <summary>Iron where the first sample is low and the second high.</summary>
+    private unsafe int ClaimIron(int* open, int count, int column, int wx, int wz, int* scratch, float* values)
+    {
+        Sample(open, count, wx + IRON1_OFFSET, wz, IRON1_SCALE, values);
+        int candidates = 0;
+        for (int n = 0; n < count; n++)
+        {
+            if ((double)values[n] < 0.1)
+            {
+                scratch[candidates++] = open[n];
+            }
+        }
+
+        Sample(scratch, candidates, wx + IRON2_OFFSET, wz, IRON2_SCALE, values);
+        int iron = 0;
+        for (int n = 0; n < candidates; n++)
+        {
+            if ((double)values[n] > 0.8)
+            {
+                scratch[iron++] = scratch[n];
+            }
+        }
+
+        return Claim(open, count, column, scratch, iron, BlockTypes.IRON);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="id"/> at the heights of <paramref name="claimed"/> (ascending, a
+    /// subset of <paramref name="open"/>) and removes them from <paramref name="open"/>.
+    /// </summary>
+    private unsafe int Claim(int* open, int count, int column, int* claimed, int claimedCount, byte id)
+    {
+        if (claimedCount == 0)
+        {
+            return count;
+        }
+
+        int left = 0;
+        int next = 0;
+        for (int n = 0; n < count; n++)
+        {
+            int y = open[n];
+            if (next < claimedCount && claimed[next] == y)
+            {
+                next++;
+                blocks[column + (y * SIZE)] = id;
+            }
+            else
+            {
+                open[left++] = y;
+            }
+        }
+
+        return left;
+    }
+
+    /// <summary>
+    /// Keeps, in place, the heights of <paramref name="list"/> whose sample is below
+    /// <paramref name="below"/> (compared in single precision) and returns their count.
+    /// </summary>
+    private static unsafe int KeepWhere(int* list, int count, int x, int wz, float scale, float* values, float below)
+    {
+        Sample(list, count, x, wz, scale, values);
+        int kept = 0;
+        for (int n = 0; n < count; n++)
+        {
+            if (values[n] < below)
+            {
+                list[kept++] = list[n];
             }
         }
 
         return kept;
+    }
+
+    /// <summary>As the single-precision form, but the sample is widened and compared in double.</summary>
+    private static unsafe int KeepWhere(int* list, int count, int x, int wz, float scale, float* values, double below)
+    {
+        Sample(list, count, x, wz, scale, values);
+        int kept = 0;
+        for (int n = 0; n < count; n++)
+        {
+            if ((double)values[n] < below)
+            {
+                list[kept++] = list[n];
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>
+    /// values[n] = CalcPixel3D(x, heights[n], wz, scale) for n below <paramref name="count"/>.
+    /// The last vector is padded by repeating the last height; its extra lanes are ignored.
+    /// </summary>
+    private static unsafe void Sample(int* heights, int count, int x, int wz, float scale, float* values)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        for (int pad = count; pad < ((count + LANES - 1) & ~(LANES - 1)); pad++)
+        {
+            heights[pad] = heights[count - 1];
+        }
+
+        Vector256<int> xv = Vector256.Create(x);
+        Vector256<int> zv = Vector256.Create(wz);
+        for (int n = 0; n < count; n += LANES)
+        {
+            SimplexNoise.CalcPixel3D(xv, Vector256.Load(heights + n), zv, scale).Store(values + n);
+        }
     }
 }

@@ -231,6 +231,8 @@ public static unsafe class SimplexNoise
         Vector256<float> oneF = Vector256.Create(1f);
         Vector256<float> half = Vector256.Create(0.5f);
 
+        // Same operations in the same order as the scalar form; a regrouped sum or a fused
+        // multiply-add here would make the two paths, and so the worlds, disagree.
         Vector256<float> s = (x + y + z) * Vector256.Create(F3);
         Vector256<int> i = FastFloor(x + s);
         Vector256<int> j = FastFloor(y + s);

@@ -202,6 +202,7 @@ public static class Structure
         {
             (int x, int y, int z) start = points[c];
             (int x, int y, int z) end = points[c + 1];
+            // Single precision throughout; the radius and centres decide which cells are carved.
             float radius = 2f - (1.25f * Math.Clamp((float)c / n, 0f, 1f));
             for (int t = 0; t < 16; t++)
             {

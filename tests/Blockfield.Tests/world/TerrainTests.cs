@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Blockfield.Engine;
 using Blockfield.Game;
 using static Blockfield.Game.BlockTypes;
@@ -134,6 +135,37 @@ public class TerrainTests
             Assert.Equal(scalar.blocks, vector.blocks);
             Assert.Equal(scalar.structures, vector.structures);
         }
+    }
+
+    // Pinned from this generator: any change to these digests changes every existing world
+    // under its players' saved changes. If one moves, find the arithmetic that moved.
+    [Theory]
+    [InlineData(1234, 0, 0, "D5D2D370FE0C1B95985CC56000F560E27BBB851B242A3F18BCA4E18354E6A66B", "0F2A46F16F8EF1246578DBFE8F662D2605DEB7FDF9966224F33DB0F43EE8DC05")]
+    [InlineData(0, -1, -2, "144851CECF964B0D200B1207DB352F6885D1AFFF83507E4872444F4B64A17292", "85520675DCAD5FE07ABE577CFAB80A44420F9FB9F3D8116652C31BE842E25086")]
+    [InlineData(-987, 37, -12, "337A1943C093A9640A7933BF8D2FA0B0909244A491540658478389F372C8C23D", "EC755D595ABC4CD83090AA49B161AD977BAFD45D0E1E2F36BD53DAF39F01CFE2")]
+    public void GenerationIsPinnedBitForBit(int seed, int x, int z, string terrainDigest, string detailsDigest)
+    {
+        using var fixture = new GenerationFixture(seed);
+        foreach (bool vector in new[] { false, true })
+        {
+            SimplexNoise.useVectorPath = vector;
+            Assert.Equal(terrainDigest, Convert.ToHexString(SHA256.HashData(GenerationFixture.Terrain(new Int2(x, z)).blocks)));
+            Assert.Equal(detailsDigest, Convert.ToHexString(SHA256.HashData(GenerationFixture.Ready(new Int2(x, z)).blocks)));
+        }
+    }
+
+    [Fact]
+    public void StructuresOfAPinnedChunk()
+    {
+        using var fixture = new GenerationFixture(1234);
+        Assert.Equal(
+            new[]
+            {
+                new ChunkData.StructureInfo(new Int3(6, 72, 2), Structure.Type.OAK_TREE, 202924773),
+                new ChunkData.StructureInfo(new Int3(2, 74, 5), Structure.Type.OAK_TREE, 951049700),
+                new ChunkData.StructureInfo(new Int3(12, 75, 13), Structure.Type.OAK_TREE, 1592249698),
+            },
+            GenerationFixture.Terrain(Int2.zero).structures);
     }
 
     [Fact]
