@@ -78,17 +78,17 @@ public sealed partial class Host
         }
 
         component.live = true;
-        if ((component.calls & ComponentCalls.Frame) != 0)
+        if ((component.overriddenCalls & ComponentCalls.Frame) != 0)
         {
             frameCalls.Add(component);
         }
 
-        if ((component.calls & ComponentCalls.LateFrame) != 0)
+        if ((component.overriddenCalls & ComponentCalls.LateFrame) != 0)
         {
             lateFrameCalls.Add(component);
         }
 
-        if ((component.calls & ComponentCalls.FixedStep) != 0)
+        if ((component.overriddenCalls & ComponentCalls.FixedStep) != 0)
         {
             fixedStepCalls.Add(component);
         }

@@ -22,7 +22,7 @@ public abstract class Component
     internal int frameSlot = -1;
     internal int lateFrameSlot = -1;
     internal int fixedStepSlot = -1;
-    internal ComponentCalls calls;
+    internal ComponentCalls overriddenCalls;
 
     /// <summary>The object this component belongs to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
@@ -38,6 +38,8 @@ public abstract class Component
     public StoredSettings Settings => Owner.Host.Settings;
 
     public IAudioOutput Audio => Owner.Host.Audio;
+
+    public ResourceStore Resources => Owner.Host.Resources;
 
     public string Name => Owner.Name;
 

@@ -73,7 +73,7 @@ public sealed class SceneObject
     {
         ThrowIfDestroyed();
         component.Owner = this;
-        component.calls = ComponentCallsOf.For(component.GetType());
+        component.overriddenCalls = ComponentCallsOf.For(component.GetType());
         components.Add(component);
         if (activeInHierarchy)
         {
@@ -157,6 +157,35 @@ public sealed class SceneObject
 
         activeSelf = active;
         UpdateActiveInHierarchy();
+    }
+
+    /// <summary>
+    /// Calls the instance method <paramref name="methodName"/> (any access) on every component of this
+    /// object that has one: with <paramref name="argument"/> when the method takes one parameter that
+    /// accepts it, else without arguments when it takes none. Returns how many components were called.
+    /// A failure in a called method reaches the caller unwrapped.
+    /// </summary>
+    public int CallByName(string methodName, object? argument = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        int called = 0;
+        // A copy, since a called method may add or remove components.
+        foreach (var component in components.ToArray())
+        {
+            if (component.destroyed)
+            {
+                continue;
+            }
+
+            var method = NamedMethods.Find(component.GetType(), methodName, argument);
+            if (method != null)
+            {
+                method.Invoke(component, System.Reflection.BindingFlags.DoNotWrapExceptions, null, method.GetParameters().Length == 0 ? null : new[] { argument }, null);
+                called++;
+            }
+        }
+
+        return called;
     }
 
     /// <summary>Moves the root of this object's hierarchy to the host's persistent scene, so scene loads keep it.</summary>

@@ -1,0 +1,52 @@
+using Blockfield.Engine;
+
+namespace Blockfield.Tests.Engine;
+
+public class CallByNameTests
+{
+    private readonly SceneObject target = Host.CreateHeadless().ActiveScene.CreateObject("bridge");
+
+    [Fact]
+    public void EveryComponentWithTheMethodIsCalledWithTheArgumentWhenItTakesOne()
+    {
+        var withArgument = target.AddComponent<Listener>();
+        var withoutArgument = target.AddComponent<QuietListener>();
+        target.AddComponent<MeshHolder>();
+
+        int called = target.CallByName("setEmail", "888");
+
+        Assert.Equal(2, called);
+        Assert.Equal(new[] { "888" }, withArgument.received);
+        Assert.Equal(1, withoutArgument.calls);
+    }
+
+    [Fact]
+    public void NoMatchingMethodCallsNothingAndAFailureReachesTheCallerUnwrapped()
+    {
+        var listener = target.AddComponent<Listener>();
+        Assert.Equal(0, target.CallByName("unknown", "x"));
+        Assert.Equal(0, target.CallByName("setLevel", "not a number"));
+        Assert.Equal(1, target.CallByName("setLevel", 3));
+        Assert.Equal(3, listener.level);
+        Assert.Throws<InvalidOperationException>(() => target.CallByName("fail"));
+    }
+
+    private sealed class Listener : Component
+    {
+        public readonly List<string> received = new();
+        public int level;
+
+        private void setEmail(string value) => received.Add(value);
+
+        private void setLevel(int value) => level = value;
+
+        private void fail() => throw new InvalidOperationException("callback failed");
+    }
+
+    private sealed class QuietListener : Component
+    {
+        public int calls;
+
+        public void setEmail() => calls++;
+    }
+}
