@@ -141,6 +141,33 @@ public sealed class ChunkManagerTests : IDisposable
         Assert.DoesNotContain(manager.chunkDataManager.data.Keys, p => p.x < 30);
     }
 
+    [Fact]
+    public void APositionQueuedForDroppingTwiceIsDroppedOnce()
+    {
+        game.Open(2);
+        game.RunUntilStarted();
+        ChunkManager manager = game.ChunkManager;
+        var shown = new Int2(0, 0);
+        Chunk chunk = manager.chunkMap[shown];
+        lock (manager.shouldRenderLock)
+        {
+            manager.unloadQueue.Enqueue(shown);
+            manager.unloadQueue.Enqueue(shown);
+        }
+
+        game.Host.RunFrame();
+        Assert.Single(manager.chunkPool, c => c == chunk);
+        Assert.Equal(16, manager.chunkPool.Count + manager.activeChunks.Count);
+        Assert.Equal(manager.chunkPool.Count, manager.chunkPool.Distinct().Count());
+        Assert.DoesNotContain(shown, manager.activeChunks);
+        Assert.False(chunk.Owner.IsActiveSelf);
+        Assert.Equal(0, chunk.FaceCount);
+
+        // The routine finds the position missing and in range, so it comes back.
+        game.Host.RunFrames(60);
+        Assert.Contains(shown, manager.activeChunks);
+    }
+
     public static TheoryData<int, int, byte, string[]> RebuildOrders => new()
     {
         { 7, 7, BlockTypes.STONE, ["chunk", "front", "back", "left", "right"] },
