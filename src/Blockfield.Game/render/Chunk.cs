@@ -37,7 +37,7 @@ public sealed partial class Chunk : Component
     private static readonly ScratchList<Color32> colors = new(16384);
 
     /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
-    public readonly ChunkData[,] chunkMap = new ChunkData[3, 3];
+    public ChunkData[,] chunkMap = new ChunkData[3, 3];
 
     public readonly Int2 nFront;
     public readonly Int2 nBack;
@@ -57,12 +57,13 @@ public sealed partial class Chunk : Component
     }
 
     /// <summary>
-    /// Called when the component comes to life: a pooled copy of the template gets a mesh of its
-    /// own, since the copy starts out sharing the template's.
+    /// Called when the component comes to life: a pooled copy of the template gets a mesh and a
+    /// chunk map of its own, since the copy starts out sharing the template's.
     /// </summary>
     protected override void OnCreated()
     {
         mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        chunkMap = new ChunkData[3, 3];
         if (meshFilter != null)
         {
             meshFilter.Mesh = mesh;

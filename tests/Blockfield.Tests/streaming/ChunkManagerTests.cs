@@ -103,6 +103,8 @@ public sealed class ChunkManagerTests : IDisposable
         Assert.All(manager.chunkPool, c => Assert.False(c.Owner.IsActiveSelf));
         Assert.All(manager.chunkPool, c => Assert.Same(manager.chunkTemplate.Transform.Parent, c.Transform.Parent));
         Assert.Equal(36, manager.chunkPool.Select(c => c.mesh).Distinct().Count());
+        Assert.All(manager.chunkPool, c => Assert.Same(c.mesh, c.meshFilter!.Mesh));
+        Assert.All(manager.chunkPool, c => Assert.Same(c.mesh, c.meshRenderer!.Mesh));
         Assert.Equal(0, manager.chunkDataManager.GetChunksInMemoryCount());
     }
 
