@@ -177,7 +177,7 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>Queues the shown chunks that left the range for dropping and the nearest missing ones for building.</summary>
-    private void Publish()
+    internal void Publish()
     {
         lock (shouldRenderLock)
         {

@@ -79,6 +79,39 @@ public sealed class ChunkManagerTests : IDisposable
         Assert.Equal(visible, manager.OrderedPoints.Contains(point));
     }
 
+    [Fact]
+    public void CandidatesThatDidNotFitAreOfferedFirstInTheNextPassEvenWhenNoLongerVisible()
+    {
+        ChunkManager manager = Routine(4, startup: true, new Vector3(8f, 100f, 8f), Vector3.UnitZ);
+        manager.maximumLoadQueueSize = 3;
+        manager.loadQueue = new List<Int2>();
+        manager.unloadQueue = new Queue<Int2>();
+        manager.activeChunks = new List<Int2>();
+
+        void Pass()
+        {
+            manager.ComputeCandidates();
+            manager.OrderVisiblePoints();
+            manager.Publish();
+            Assert.InRange(manager.loadQueue.Count, 0, 3);
+        }
+
+        manager.Publish();
+        Int2[] nearest = manager.OrderedPoints.Take(3).ToArray();
+        Assert.Equal(nearest, manager.loadQueue);
+
+        // The queue is full, so the second pass keeps its candidates for later.
+        Pass();
+        Assert.Equal(nearest, manager.loadQueue);
+
+        // The camera has gone far away and the queue emptied: the kept candidates come first.
+        manager.cameraPosition = new Vector3(16 * 50 + 8, 100f, 8f);
+        manager.loadQueue.Clear();
+        Pass();
+        Assert.Equal(nearest, manager.loadQueue);
+        Assert.DoesNotContain(nearest[0], manager.OrderedPoints);
+    }
+
     [Theory]
     [InlineData(-5.5f, 0)]
     [InlineData(-20f, -1)]
