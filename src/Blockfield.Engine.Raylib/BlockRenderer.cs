@@ -1,0 +1,380 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Blockfield.Engine.Raylib;
+
+// The engine has its own Material and Texture2D; here the names mean raylib's.
+using Material = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
+
+/// <summary>
+/// Draws camera views: the sky gradient behind everything, chunk meshes through the block shader
+/// with frustum culling, and the block highlight. Owns every GPU resource it creates and frees
+/// them all in <see cref="Dispose"/>, which the window calls before it closes.
+/// Main thread only, like all GPU work.
+/// </summary>
+public sealed unsafe class BlockRenderer : IDisposable
+{
+    private static readonly RlColor HighlightColor = new(16, 16, 16, 255);
+
+    // rlgl's face modes; back is raylib's own setting, restored after every view.
+    private const int CullFrontFaces = 0;
+    private const int CullBackFaces = 1;
+
+    private readonly HashSet<GpuMesh> meshes = new();
+    private readonly HashSet<GpuTexture> textures = new();
+    private readonly HashSet<RenderTarget> targets = new();
+    private readonly Dictionary<Mesh, GpuMesh> meshCache = new();
+
+    private readonly Shader blockShader;
+    private readonly Shader skyShader;
+    private readonly int minLightLoc, fogColorLoc, fogStartLoc, fogEndLoc, cameraPositionLoc;
+    private readonly int inverseViewProjectionLoc, viewportSizeLoc, skyTopLoc, skyHorizonLoc, skyBottomLoc;
+    private readonly GpuTexture whiteTexture;
+    private Material blockMaterial;
+
+    private readonly int mainThread = Environment.CurrentManagedThreadId;
+    private bool inView;
+    private RenderTarget? viewTarget;
+    private Frustum frustum;
+
+    internal BlockRenderer()
+    {
+        Staging = new MeshStaging();
+        IndexMarker = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
+
+        blockShader = LoadShader(BlockShaders.BlockVertex, BlockShaders.BlockFragment, "block");
+        minLightLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "minLightLevel");
+        fogColorLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogColor");
+        fogStartLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogStart");
+        fogEndLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogEnd");
+        cameraPositionLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "cameraPosition");
+
+        skyShader = LoadShader(BlockShaders.SkyVertex, BlockShaders.SkyFragment, "sky");
+        inverseViewProjectionLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "inverseViewProjection");
+        viewportSizeLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "viewportSize");
+        skyTopLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "skyTop");
+        skyHorizonLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "skyHorizon");
+        skyBottomLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "skyBottom");
+
+        blockMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+        blockMaterial.Shader = blockShader;
+        whiteTexture = CreateTexture(new[] { new Color32(255, 255, 255, 255) }, 1, 1, pointFilter: true);
+        SetAtlas(null);
+        Lighting = new SceneLighting(Vector3.One, Vector3.One, Vector3.One, 0f, float.MaxValue, float.MaxValue);
+    }
+
+    internal MeshStaging Staging { get; }
+
+    internal ushort* IndexMarker { get; }
+
+    /// <summary>Sky colours, light floor and fog for the views that begin after it is set.</summary>
+    public SceneLighting Lighting { get; set; }
+
+    /// <summary>The texture every block face samples; null draws faces in their tint alone.</summary>
+    public GpuTexture? Atlas { get; private set; }
+
+    /// <summary>Meshes drawn since the current view began.</summary>
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Meshes skipped since the current view began because they lay outside the frustum.</summary>
+    public int MeshesCulled { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    public GpuMesh CreateMesh()
+    {
+        ThrowIfDisposed();
+        var mesh = new GpuMesh(this);
+        meshes.Add(mesh);
+        return mesh;
+    }
+
+    /// <summary>Uploads RGBA pixels (row 0 at the top) as a texture with <paramref name="mipLevels"/> levels (1: none).</summary>
+    public GpuTexture CreateTexture(ReadOnlySpan<Color32> pixels, int width, int height, bool pointFilter, int mipLevels = 1)
+    {
+        ThrowIfDisposed();
+        var texture = new GpuTexture(this, pixels, width, height, pointFilter, mipLevels);
+        textures.Add(texture);
+        return texture;
+    }
+
+    public RenderTarget CreateRenderTarget(int width, int height)
+    {
+        ThrowIfDisposed();
+        var target = new RenderTarget(this, width, height);
+        targets.Add(target);
+        return target;
+    }
+
+    public void SetAtlas(GpuTexture? atlas)
+    {
+        ThrowIfDisposed();
+        Atlas = atlas;
+        Raylib_cs.Raylib.SetMaterialTexture(ref blockMaterial, MaterialMapIndex.Albedo, (atlas ?? whiteTexture).Texture);
+    }
+
+    /// <summary>
+    /// The GPU copy of an engine mesh, uploaded when its version changed since the last call.
+    /// The copy lives until <see cref="Release"/> or the end of the renderer.
+    /// </summary>
+    public GpuMesh Upload(Mesh mesh)
+    {
+        ThrowIfDisposed();
+        if (!meshCache.TryGetValue(mesh, out GpuMesh? gpu))
+        {
+            gpu = CreateMesh();
+            meshCache.Add(mesh, gpu);
+        }
+
+        gpu.Sync(mesh);
+        return gpu;
+    }
+
+    /// <summary>Frees the GPU copy of an engine mesh made by <see cref="Upload"/> or <see cref="DrawMesh(Mesh, Vector3)"/>.</summary>
+    public void Release(Mesh mesh)
+    {
+        if (meshCache.Remove(mesh, out GpuMesh? gpu))
+        {
+            gpu.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Starts drawing one camera view into <paramref name="target"/>, or into the window when it is
+    /// null (inside the window's frame). Clears colour and depth and draws the sky.
+    /// </summary>
+    public void BeginView(in CameraView camera, RenderTarget? target = null)
+    {
+        ThrowIfDisposed();
+        if (inView)
+        {
+            throw new InvalidOperationException("A view is already being drawn; end it first.");
+        }
+
+        inView = true;
+        viewTarget = target;
+        MeshesDrawn = 0;
+        MeshesCulled = 0;
+        int width, height;
+        if (target != null)
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target.Target);
+            width = target.Width;
+            height = target.Height;
+        }
+        else
+        {
+            width = Raylib_cs.Raylib.GetRenderWidth();
+            height = Raylib_cs.Raylib.GetRenderHeight();
+        }
+
+        SceneLighting lighting = Lighting;
+        Matrix4x4 viewProjection = camera.ViewProjection;
+        frustum = new Frustum(viewProjection);
+        Raylib_cs.Raylib.ClearBackground(ToColor(lighting.SkyColorHorizon));
+        DrawSky(viewProjection, width, height, lighting);
+
+        Raylib_cs.Raylib.SetShaderValue(blockShader, minLightLoc, lighting.MinLightLevel, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(blockShader, fogColorLoc, lighting.SkyColorHorizon, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(blockShader, fogStartLoc, lighting.FogStart, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(blockShader, fogEndLoc, lighting.FogEnd, ShaderUniformDataType.Float);
+        Raylib_cs.Raylib.SetShaderValue(blockShader, cameraPositionLoc, camera.Position, ShaderUniformDataType.Vec3);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // raylib reads its matrices as column vectors: the transpose of System.Numerics' rows.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.Projection));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        // Faces wind counter-clockwise about their outward normal (right-hand rule). A camera that
+        // keeps +x on the right of a +z-forward world has a positive determinant and shows those
+        // faces clockwise on screen, where OpenGL calls them back faces; the culled side follows.
+        Rlgl.SetCullFace(viewProjection.GetDeterminant() > 0f ? CullFrontFaces : CullBackFaces);
+    }
+
+    /// <summary>Draws a mesh placed at <paramref name="origin"/> unless its box lies outside the view.</summary>
+    /// <returns>False when the mesh was empty or culled.</returns>
+    public bool DrawMesh(GpuMesh mesh, Vector3 origin)
+    {
+        ThrowIfDisposed();
+        if (!inView)
+        {
+            throw new InvalidOperationException("DrawMesh needs a view: call BeginView first.");
+        }
+
+        if (mesh.IsEmpty)
+        {
+            return false;
+        }
+
+        if (!frustum.Intersects(mesh.BoundsMin + origin, mesh.BoundsMax + origin))
+        {
+            MeshesCulled++;
+            return false;
+        }
+
+        Matrix4x4 transform = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(origin));
+        foreach (ref readonly GpuMesh.Part part in mesh.Parts)
+        {
+            Raylib_cs.Raylib.DrawMesh(part.mesh, blockMaterial, transform);
+        }
+
+        MeshesDrawn++;
+        return true;
+    }
+
+    /// <summary>Uploads the engine mesh if it changed, then draws it like <see cref="DrawMesh(GpuMesh, Vector3)"/>.</summary>
+    public bool DrawMesh(Mesh mesh, Vector3 origin) => DrawMesh(Upload(mesh), origin);
+
+    /// <summary>A thin dark outline around the block cell whose minimum corner is (x, y, z).</summary>
+    public void DrawBlockHighlight(int x, int y, int z)
+    {
+        if (!inView)
+        {
+            throw new InvalidOperationException("DrawBlockHighlight needs a view: call BeginView first.");
+        }
+
+        // Slightly larger than the cell so the lines are not hidden by the faces they lie on.
+        var centre = new Vector3(x + 0.5f, y + 0.5f, z + 0.5f);
+        Raylib_cs.Raylib.DrawCubeWires(centre, 1.004f, 1.004f, 1.004f, HighlightColor);
+    }
+
+    public void EndView()
+    {
+        if (!inView)
+        {
+            throw new InvalidOperationException("No view is being drawn.");
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBackFaces);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        if (viewTarget != null)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+
+        viewTarget = null;
+        inView = false;
+    }
+
+    /// <summary>Reads what has been drawn into the window this frame, row 0 at the top.</summary>
+    public Color32[] ReadScreen(out int width, out int height)
+    {
+        ThrowIfDisposed();
+        Rlgl.DrawRenderBatchActive();
+        width = Raylib_cs.Raylib.GetRenderWidth();
+        height = Raylib_cs.Raylib.GetRenderHeight();
+        // raylib already turns the screen read-back top row first.
+        byte* data = Rlgl.ReadScreenPixels(width, height);
+        try
+        {
+            return new ReadOnlySpan<Color32>(data, width * height).ToArray();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.MemFree(data);
+        }
+    }
+
+    private void DrawSky(in Matrix4x4 viewProjection, int width, int height, in SceneLighting lighting)
+    {
+        if (!Matrix4x4.Invert(viewProjection, out Matrix4x4 inverse))
+        {
+            return;
+        }
+
+        Raylib_cs.Raylib.SetShaderValueMatrix(skyShader, inverseViewProjectionLoc, Matrix4x4.Transpose(inverse));
+        Raylib_cs.Raylib.SetShaderValue(skyShader, viewportSizeLoc, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.SetShaderValue(skyShader, skyTopLoc, lighting.SkyColorTop, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(skyShader, skyHorizonLoc, lighting.SkyColorHorizon, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(skyShader, skyBottomLoc, lighting.SkyColorBottom, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.BeginShaderMode(skyShader);
+        Raylib_cs.Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private static Shader LoadShader(string vertex, string fragment, string name)
+    {
+        Shader shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException($"The {name} shader did not compile; raylib's log has the driver's message.");
+        }
+
+        return shader;
+    }
+
+    private static RlColor ToColor(Vector3 c)
+    {
+        return new RlColor(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    internal void Forget(GpuMesh mesh) => meshes.Remove(mesh);
+
+    internal void Forget(GpuTexture texture) => textures.Remove(texture);
+
+    internal void Forget(RenderTarget target) => targets.Remove(target);
+
+    /// <summary>Refuses use after disposal and from any thread but the one that opened the window.</summary>
+    internal void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Environment.CurrentManagedThreadId != mainThread)
+        {
+            throw new InvalidOperationException("GPU work must stay on the main thread, the one that opened the window.");
+        }
+    }
+
+    /// <summary>Frees every mesh, texture, target and shader this renderer made.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        if (inView)
+        {
+            EndView();
+        }
+
+        foreach (GpuMesh mesh in meshes.ToArray())
+        {
+            mesh.Dispose();
+        }
+
+        foreach (GpuTexture texture in textures.ToArray())
+        {
+            texture.Dispose();
+        }
+
+        foreach (RenderTarget target in targets.ToArray())
+        {
+            target.Dispose();
+        }
+
+        meshCache.Clear();
+        Raylib_cs.Raylib.UnloadShader(blockShader);
+        Raylib_cs.Raylib.UnloadShader(skyShader);
+        // The material's textures and shader were freed above; only its map array is left.
+        Raylib_cs.Raylib.MemFree(blockMaterial.Maps);
+        NativeMemory.Free(IndexMarker);
+        IsDisposed = true;
+    }
+}

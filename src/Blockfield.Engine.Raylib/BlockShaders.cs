@@ -1,0 +1,98 @@
+namespace Blockfield.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the block and sky shaders. Attribute and matrix names are raylib's defaults.</summary>
+internal static class BlockShaders
+{
+    /// <summary>The atlas is a square grid of this many tiles per side.</summary>
+    public const int AtlasTiles = 8;
+
+    public const string BlockVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec2 tileCoord;
+        out vec3 tint;
+        out float lightLevel;
+        out vec3 worldPosition;
+        void main()
+        {
+            tileCoord = vertexTexCoord;
+            tint = vertexColor.rgb;
+            // The alpha byte carries the light level 0..15, normalised to 0..1 on the way in.
+            lightLevel = vertexColor.a * 255.0;
+            worldPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BlockFragment = """
+        #version 330
+        in vec2 tileCoord;
+        in vec3 tint;
+        in float lightLevel;
+        in vec3 worldPosition;
+        uniform sampler2D texture0;
+        uniform float minLightLevel;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogEnd;
+        uniform vec3 cameraPosition;
+        out vec4 finalColor;
+
+        // Each level below full daylight keeps 85% of the one above (15 is 1.0, 8 about 0.32,
+        // 0 about 0.09), and the floor lifts the whole curve so unlit caves stay readable.
+        float brightness(float level)
+        {
+            float curve = pow(0.85, 15.0 - clamp(level, 0.0, 15.0));
+            return mix(clamp(minLightLevel, 0.0, 1.0), 1.0, curve);
+        }
+
+        void main()
+        {
+            // Tile units to texture space, v measured up from the bottom edge as the hotbar does;
+            // the atlas was uploaded top row first, so the sampler's t runs the other way.
+            vec2 uv = vec2(tileCoord.x / 8.0, 1.0 - tileCoord.y / 8.0);
+            vec4 texel = texture(texture0, vec2(uv.x, 1.0 - uv.y));
+            vec3 lit = texel.rgb * tint * brightness(lightLevel);
+            // Horizontal distance, so a tall column at the edge fades as one.
+            float distance = length(worldPosition.xz - cameraPosition.xz);
+            float fog = clamp((distance - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog * fog), 1.0);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform mat4 inverseViewProjection;
+        uniform vec2 viewportSize;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / viewportSize * 2.0 - 1.0;
+            vec4 nearPoint = inverseViewProjection * vec4(ndc, -1.0, 1.0);
+            vec4 farPoint = inverseViewProjection * vec4(ndc, 1.0, 1.0);
+            vec3 direction = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+            float up = direction.y;
+            vec3 color = up >= 0.0
+                ? mix(skyHorizon, skyTop, smoothstep(0.0, 1.0, up))
+                : mix(skyHorizon, skyBottom, smoothstep(0.0, 1.0, -up));
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Blockfield.Engine.Raylib;
+
+/// <summary>
+/// An engine <see cref="Mesh"/> on the GPU. raylib addresses vertices with 16-bit indices and
+/// wraps silently past 65,535, so the mesh is cut into parts of at most 65,536 vertices, each
+/// drawn on its own. <see cref="Sync"/> uploads again only when the mesh's version has changed;
+/// a part that does not grow keeps its buffers and is overwritten in place.
+/// </summary>
+public sealed unsafe class GpuMesh : IDisposable
+{
+    private readonly BlockRenderer owner;
+    private Part[] parts = new Part[2];
+    private Mesh? source;
+    private int uploadedVersion = -1;
+
+    internal GpuMesh(BlockRenderer owner)
+    {
+        this.owner = owner;
+    }
+
+    /// <summary>How many separate draws the mesh needs.</summary>
+    public int PartCount { get; private set; }
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    /// <summary>The box around the uploaded vertices in mesh-local units; empty meshes have min &gt; max.</summary>
+    public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
+
+    public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
+
+    public bool IsEmpty => IndexCount == 0;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Counts the uploads, so callers and tests can see when a version change was taken.</summary>
+    public int UploadCount { get; private set; }
+
+    internal ReadOnlySpan<Part> Parts => parts.AsSpan(0, PartCount);
+
+    /// <summary>Uploads <paramref name="mesh"/> unless this exact version is already on the GPU.</summary>
+    /// <returns>True when an upload happened.</returns>
+    public bool Sync(Mesh mesh)
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        owner.ThrowIfDisposed();
+        if (ReferenceEquals(mesh, source) && mesh.Version == uploadedVersion)
+        {
+            return false;
+        }
+
+        Upload(mesh);
+        source = mesh;
+        uploadedVersion = mesh.Version;
+        return true;
+    }
+
+    private void Upload(Mesh mesh)
+    {
+        ReadOnlySpan<int> indices = mesh.Indices;
+        int triangles = indices.Length - indices.Length % 3;
+        int partCount = TryUploadRanges(mesh, triangles);
+        if (partCount < 0)
+        {
+            partCount = UploadRemapped(mesh, triangles);
+        }
+
+        for (int i = partCount; i < PartCount; i++)
+        {
+            FreePart(ref parts[i]);
+        }
+
+        PartCount = partCount;
+        VertexCount = mesh.VertexCount;
+        IndexCount = triangles;
+        UploadCount++;
+    }
+
+    /// <summary>
+    /// The fast path for meshes whose triangles use nearby vertices, as chunk meshes do: each part
+    /// is a run of triangles whose vertices fit one window of 65,536, uploaded straight from the
+    /// mesh's arrays with only the indices rewritten. Returns -1 when the mesh does not fit.
+    /// </summary>
+    private int TryUploadRanges(Mesh mesh, int triangles)
+    {
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Color32> colors = mesh.Colors;
+        ReadOnlySpan<int> indices = mesh.Indices;
+        int vertexCount = positions.Length;
+        if (uvs.Length != vertexCount || normals.Length != vertexCount || colors.Length != vertexCount)
+        {
+            return -1;
+        }
+
+        MeshStaging staging = owner.Staging;
+        staging.ClearRanges();
+        // More parts than this means scattered indices; the remapping path packs those tighter.
+        int maxParts = vertexCount / MeshStaging.MaxPartVertices + 2;
+        int lo = int.MaxValue;
+        int hi = int.MinValue;
+        int first = 0;
+        for (int i = 0; i < triangles; i += 3)
+        {
+            int a = indices[i];
+            int b = indices[i + 1];
+            int c = indices[i + 2];
+            int tmin = Math.Min(a, Math.Min(b, c));
+            int tmax = Math.Max(a, Math.Max(b, c));
+            if (tmin < 0 || tmax >= vertexCount)
+            {
+                // The vertex arrays are read through raw pointers below, so this is checked here.
+                throw new InvalidOperationException($"Mesh '{mesh.name}' has an index outside its {vertexCount} vertices; set the vertices before the indices.");
+            }
+
+            if (tmax - tmin >= MeshStaging.MaxPartVertices)
+            {
+                return -1;
+            }
+
+            int newLo = Math.Min(lo, tmin);
+            int newHi = Math.Max(hi, tmax);
+            if (newHi - newLo >= MeshStaging.MaxPartVertices)
+            {
+                if (staging.rangeCount + 1 >= maxParts)
+                {
+                    return -1;
+                }
+
+                staging.AddRange(first, i, lo, hi);
+                first = i;
+                newLo = tmin;
+                newHi = tmax;
+            }
+
+            lo = newLo;
+            hi = newHi;
+        }
+
+        if (triangles > 0)
+        {
+            staging.AddRange(first, triangles, lo, hi);
+        }
+
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+        foreach (Vector3 p in positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        int rangeCount = staging.rangeCount;
+        fixed (Vector3* pos = positions)
+        fixed (Vector2* uv = uvs)
+        fixed (Vector3* nrm = normals)
+        fixed (Color32* col = colors)
+        {
+            for (int r = 0; r < rangeCount; r++)
+            {
+                MeshStaging.Range range = staging.ranges[r];
+                int count = range.end - range.start;
+                staging.EnsureIndices(count);
+                ushort[] local = staging.indices;
+                int offset = range.lo;
+                for (int i = 0; i < count; i++)
+                {
+                    local[i] = (ushort)(indices[range.start + i] - offset);
+                }
+
+                fixed (ushort* idx = local)
+                {
+                    StorePart(r, pos + offset, uv + offset, nrm + offset, col + offset, idx, range.hi - range.lo + 1, count, mesh.dynamic);
+                }
+            }
+        }
+
+        BoundsMin = min;
+        BoundsMax = max;
+        return rangeCount;
+    }
+
+    /// <summary>Any valid mesh: vertices are copied into each part the first time a triangle of it uses them.</summary>
+    private int UploadRemapped(Mesh mesh, int triangles)
+    {
+        MeshStaging staging = owner.Staging;
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Color32> colors = mesh.Colors;
+        ReadOnlySpan<int> indices = mesh.Indices;
+        bool dynamic = mesh.dynamic;
+
+        staging.BeginMesh(positions.Length);
+        staging.BeginPart();
+        int partCount = 0;
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+        for (int i = 0; i < triangles; i += 3)
+        {
+            int a = indices[i];
+            int b = indices[i + 1];
+            int c = indices[i + 2];
+            if (staging.vertexCount + staging.MissingVertices(a, b, c) > MeshStaging.MaxPartVertices)
+            {
+                StoreStaged(partCount++, staging, dynamic);
+                staging.BeginPart();
+            }
+
+            staging.AddIndex(staging.Map(a, positions, uvs, normals, colors));
+            staging.AddIndex(staging.Map(b, positions, uvs, normals, colors));
+            staging.AddIndex(staging.Map(c, positions, uvs, normals, colors));
+            min = Vector3.Min(min, Vector3.Min(positions[a], Vector3.Min(positions[b], positions[c])));
+            max = Vector3.Max(max, Vector3.Max(positions[a], Vector3.Max(positions[b], positions[c])));
+        }
+
+        if (staging.indexCount > 0)
+        {
+            StoreStaged(partCount++, staging, dynamic);
+        }
+
+        BoundsMin = min;
+        BoundsMax = max;
+        return partCount;
+    }
+
+    private void StoreStaged(int index, MeshStaging staging, bool dynamic)
+    {
+        fixed (Vector3* pos = staging.positions)
+        fixed (Vector2* uv = staging.uvs)
+        fixed (Vector3* nrm = staging.normals)
+        fixed (Color32* col = staging.colors)
+        fixed (ushort* idx = staging.indices)
+        {
+            StorePart(index, pos, uv, nrm, col, idx, staging.vertexCount, staging.indexCount, dynamic);
+        }
+    }
+
+    private void StorePart(int index, Vector3* pos, Vector2* uv, Vector3* nrm, Color32* col, ushort* idx, int vertices, int indexCount, bool dynamic)
+    {
+        if (index == parts.Length)
+        {
+            Array.Resize(ref parts, parts.Length * 2);
+        }
+
+        ref Part part = ref parts[index];
+        if (part.mesh.VaoId != 0 && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
+        {
+            // Overwrite in place: the buffers already hold at least this much.
+            uint* vbo = part.mesh.VboId;
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], pos, vertices * sizeof(Vector3), 0);
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexTexCoords], uv, vertices * sizeof(Vector2), 0);
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexNormals], nrm, vertices * sizeof(Vector3), 0);
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexColors], col, vertices * sizeof(Color32), 0);
+            Raylib_cs.Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], idx, indexCount * sizeof(ushort), 0);
+            part.mesh.VertexCount = vertices;
+            part.mesh.TriangleCount = indexCount / 3;
+            return;
+        }
+
+        FreePart(ref part);
+        var mesh = new RlMesh
+        {
+            VertexCount = vertices,
+            TriangleCount = indexCount / 3,
+            Vertices = (float*)pos,
+            TexCoords = (float*)uv,
+            Normals = (float*)nrm,
+            Colors = (byte*)col,
+            Indices = idx,
+        };
+        Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic);
+
+        // The GPU holds the data now. The CPU pointers named memory that is pinned only for this
+        // call, so they are cleared; raylib draws indexed only while Indices is not null, and never
+        // reads it when a vertex array exists, so it points at a marker.
+        mesh.Vertices = null;
+        mesh.TexCoords = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
+        mesh.Indices = owner.IndexMarker;
+        part.mesh = mesh;
+        part.vertexCapacity = vertices;
+        part.indexCapacity = indexCount;
+    }
+
+    private static void FreePart(ref Part part)
+    {
+        if (part.mesh.VaoId == 0)
+        {
+            return;
+        }
+
+        // The CPU arrays belong to us, so raylib's UnloadMesh (which frees them) is not used.
+        uint* vbo = part.mesh.VboId;
+        Raylib_cs.Rlgl.UnloadVertexArray(part.mesh.VaoId);
+        if (vbo != null)
+        {
+            for (int i = 0; i <= RlMesh.VboIdIndexIndices; i++)
+            {
+                if (vbo[i] != 0)
+                {
+                    Raylib_cs.Rlgl.UnloadVertexBuffer(vbo[i]);
+                }
+            }
+
+            Raylib_cs.Raylib.MemFree(vbo);
+        }
+
+        part = default;
+    }
+
+    /// <summary>Frees the GPU buffers; the handle cannot be used again.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        for (int i = 0; i < PartCount; i++)
+        {
+            FreePart(ref parts[i]);
+        }
+
+        PartCount = 0;
+        IndexCount = 0;
+        VertexCount = 0;
+        IsDisposed = true;
+        owner.Forget(this);
+    }
+
+    internal struct Part
+    {
+        public RlMesh mesh;
+        public int vertexCapacity;
+        public int indexCapacity;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+namespace Blockfield.Engine.Raylib;
+
+/// <summary>
+/// Reused buffers for cutting an engine mesh into parts that 16-bit indices can address.
+/// One instance serves every upload (all GPU work is on the main thread), so an upload
+/// allocates only when a mesh is larger than any before it.
+/// </summary>
+internal sealed class MeshStaging
+{
+    /// <summary>raylib's index buffers hold unsigned 16-bit indices: 0 to 65,535.</summary>
+    public const int MaxPartVertices = 65536;
+
+    public readonly Vector3[] positions = new Vector3[MaxPartVertices];
+    public readonly Vector2[] uvs = new Vector2[MaxPartVertices];
+    public readonly Vector3[] normals = new Vector3[MaxPartVertices];
+    public readonly Color32[] colors = new Color32[MaxPartVertices];
+    public ushort[] indices = new ushort[MaxPartVertices * 3 / 2];
+
+    // Source vertex -> part vertex; a slot is valid only while its stamp equals the current part's.
+    private int[] remap = Array.Empty<int>();
+    private int[] remapStamp = Array.Empty<int>();
+    private int stamp;
+
+    public int vertexCount;
+    public int indexCount;
+
+    public void BeginMesh(int sourceVertexCount)
+    {
+        if (remap.Length < sourceVertexCount)
+        {
+            int size = Math.Max(sourceVertexCount, remap.Length * 2);
+            remap = new int[size];
+            remapStamp = new int[size];
+            stamp = 0;
+        }
+    }
+
+    public void BeginPart()
+    {
+        vertexCount = 0;
+        indexCount = 0;
+        stamp++;
+        if (stamp == int.MaxValue)
+        {
+            Array.Clear(remapStamp);
+            stamp = 1;
+        }
+    }
+
+    /// <summary>How many of the triangle's vertices the current part does not hold yet.</summary>
+    public int MissingVertices(int a, int b, int c)
+    {
+        int missing = remapStamp[a] == stamp ? 0 : 1;
+        if (b != a && remapStamp[b] != stamp)
+        {
+            missing++;
+        }
+
+        if (c != a && c != b && remapStamp[c] != stamp)
+        {
+            missing++;
+        }
+
+        return missing;
+    }
+
+    /// <summary>The part index of a source vertex, copying the vertex into the part on first use.</summary>
+    public ushort Map(int source, ReadOnlySpan<Vector3> srcPositions, ReadOnlySpan<Vector2> srcUvs, ReadOnlySpan<Vector3> srcNormals, ReadOnlySpan<Color32> srcColors)
+    {
+        if (remapStamp[source] == stamp)
+        {
+            return (ushort)remap[source];
+        }
+
+        int local = vertexCount++;
+        remapStamp[source] = stamp;
+        remap[source] = local;
+        positions[local] = srcPositions[source];
+        uvs[local] = source < srcUvs.Length ? srcUvs[source] : Vector2.Zero;
+        normals[local] = source < srcNormals.Length ? srcNormals[source] : Vector3.UnitY;
+        colors[local] = source < srcColors.Length ? srcColors[source] : new Color32(255, 255, 255, 255);
+        return (ushort)local;
+    }
+
+    public Range[] ranges = new Range[4];
+    public int rangeCount;
+
+    public void ClearRanges() => rangeCount = 0;
+
+    public void AddRange(int start, int end, int lo, int hi)
+    {
+        if (rangeCount == ranges.Length)
+        {
+            Array.Resize(ref ranges, ranges.Length * 2);
+        }
+
+        ranges[rangeCount++] = new Range(start, end, lo, hi);
+    }
+
+    public void EnsureIndices(int count)
+    {
+        if (indices.Length < count)
+        {
+            indices = new ushort[Math.Max(count, indices.Length * 2)];
+        }
+    }
+
+    public void AddIndex(ushort index)
+    {
+        if (indexCount == indices.Length)
+        {
+            Array.Resize(ref indices, indices.Length * 2);
+        }
+
+        indices[indexCount++] = index;
+    }
+
+    /// <summary>Triangles [start, end) of the index list, using vertices lo..hi.</summary>
+    public readonly record struct Range(int start, int end, int lo, int hi);
+}
