@@ -46,9 +46,9 @@ public sealed partial class MeshCollider
                 for (int i = i0; i <= i1; i++)
                 {
                     int cell = row + i;
-                    for (int n = cellStart[cell], end = cellStart[cell + 1]; n < end; n++)
+                    for (int e = cellHead[cell]; e >= 0; e = entries[e].next)
                     {
-                        int item = cellItems[n];
+                        int item = entries[e].item;
                         if (stamps[item] == seen)
                         {
                             continue;
@@ -74,7 +74,8 @@ public sealed partial class MeshCollider
     {
         // Only a face across the move that looks against it stops the box; a face along the move
         // (a floor under a walking box) cannot.
-        if (rectAxis[r] != axis || VectorAxis.Get(rectNormal[r], axis) * distance >= 0)
+        int face = rectFace[r];
+        if ((face & 3) != axis || ((face & FACE_NEGATIVE) != 0) == (distance < 0))
         {
             return float.PositiveInfinity;
         }
@@ -232,26 +233,23 @@ public sealed partial class MeshCollider
         float deltaY = stepY != 0 ? cellSize / MathF.Abs(direction.Y) : float.PositiveInfinity;
         float deltaZ = stepZ != 0 ? cellSize / MathF.Abs(direction.Z) : float.PositiveInfinity;
 
+        // A ray running exactly along a cell border also looks at the cells below it, where the
+        // faces that end on the border are kept.
+        int belowX = stepX == 0 && OnInnerBorder(origin.X, gridOrigin.X) ? 1 : 0;
+        int belowY = stepY == 0 && OnInnerBorder(origin.Y, gridOrigin.Y) ? 1 : 0;
+        int belowZ = stepZ == 0 && OnInnerBorder(origin.Z, gridOrigin.Z) ? 1 : 0;
+
         int seen = NextStamp();
         while (true)
         {
-            int cell = CellIndex(i, j, k);
-            for (int n = cellStart[cell], end = cellStart[cell + 1]; n < end; n++)
+            for (int dz = 0; dz <= belowZ; dz++)
             {
-                int item = cellItems[n];
-                if (stamps[item] == seen)
+                for (int dy = 0; dy <= belowY; dy++)
                 {
-                    continue;
-                }
-
-                stamps[item] = seen;
-                if (item < rectCount)
-                {
-                    RayRectangle(item, origin, direction, maxDistance, ref best);
-                }
-                else
-                {
-                    RayTriangle(triangles[item - rectCount], origin, direction, maxDistance, ref best);
+                    for (int dx = 0; dx <= belowX; dx++)
+                    {
+                        RayCell(CellIndex(i - dx, j - dy, k - dz), seen, origin, direction, maxDistance, ref best);
+                    }
                 }
             }
 
@@ -293,6 +291,34 @@ public sealed partial class MeshCollider
         }
     }
 
+    private void RayCell(int cell, int seen, in Vector3 origin, in Vector3 direction, float maxDistance, ref RayBest best)
+    {
+        for (int e = cellHead[cell]; e >= 0; e = entries[e].next)
+        {
+            int item = entries[e].item;
+            if (stamps[item] == seen)
+            {
+                continue;
+            }
+
+            stamps[item] = seen;
+            if (item < rectCount)
+            {
+                RayRectangle(item, origin, direction, maxDistance, ref best);
+            }
+            else
+            {
+                RayTriangle(triangles[item - rectCount], origin, direction, maxDistance, ref best);
+            }
+        }
+    }
+
+    private bool OnInnerBorder(float value, float gridStart)
+    {
+        float f = (value - gridStart) * inverseCellSize;
+        return f >= 1 && f == MathF.Floor(f);
+    }
+
     private float NextBorder(float origin, float direction, float gridStart, int cell, int step)
     {
         if (step == 0)
@@ -306,7 +332,8 @@ public sealed partial class MeshCollider
 
     private void RayRectangle(int r, in Vector3 origin, in Vector3 direction, float maxDistance, ref RayBest best)
     {
-        int axis = rectAxis[r];
+        int face = rectFace[r];
+        int axis = face & 3;
         float d = VectorAxis.Get(direction, axis);
 
         // A ray running in the plane of a face grazes it and does not hit it.
@@ -334,7 +361,7 @@ public sealed partial class MeshCollider
             return;
         }
 
-        Vector3 normal = rectNormal[r];
+        Vector3 normal = VectorAxis.Unit(axis, (face & FACE_NEGATIVE) != 0 ? -1f : 1f);
         if (!best.Offer(t, normal, direction))
         {
             return;

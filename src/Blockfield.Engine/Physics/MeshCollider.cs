@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Blockfield.Engine;
 
@@ -22,11 +23,12 @@ public sealed partial class MeshCollider : Collider
 
     private Mesh? sharedMesh;
 
-    // Rectangles: thin axis-aligned boxes, flat along rectAxis, with the outward normal of their face.
+    // Rectangles: thin axis-aligned boxes, flat along the axis in rectFace's low bits; FACE_NEGATIVE
+    // marks a face that looks towards the negative end of that axis.
+    private const byte FACE_NEGATIVE = 4;
     private Vector3[] rectMin = Array.Empty<Vector3>();
     private Vector3[] rectMax = Array.Empty<Vector3>();
-    private Vector3[] rectNormal = Array.Empty<Vector3>();
-    private byte[] rectAxis = Array.Empty<byte>();
+    private byte[] rectFace = Array.Empty<byte>();
     private int rectCount;
 
     private Triangle[] triangles = Array.Empty<Triangle>();
@@ -36,7 +38,7 @@ public sealed partial class MeshCollider : Collider
     private Vector3 boundsMin;
     private Vector3 boundsMax;
 
-    // Uniform grid: cell c holds the items cellItems[cellStart[c] .. cellStart[c + 1]).
+    // Uniform grid: each cell heads a list of entries, each naming one item and the next entry.
     // Items 0 .. rectCount-1 are rectangles, the rest triangles (item - rectCount).
     private Vector3 gridOrigin;
     private float cellSize;
@@ -44,9 +46,9 @@ public sealed partial class MeshCollider : Collider
     private int cellsX;
     private int cellsY;
     private int cellsZ;
-    private int[] cellStart = Array.Empty<int>();
-    private int[] cellFill = Array.Empty<int>();
-    private int[] cellItems = Array.Empty<int>();
+    private int[] cellHead = Array.Empty<int>();
+    private CellEntry[] entries = Array.Empty<CellEntry>();
+    private int entryCount;
 
     // An item that spans several cells is tested once per query: it carries the number of the last query that saw it.
     private int[] stamps = Array.Empty<int>();
@@ -82,7 +84,7 @@ public sealed partial class MeshCollider : Collider
 
     internal int TriangleCount => triangleCount;
 
-    internal int CellItemCount => HasShape ? cellStart[cellsX * cellsY * cellsZ] : 0;
+    internal int CellEntryCount => HasShape ? entryCount : 0;
 
     /// <summary>World bounds of the shape; meaningful only when <see cref="HasShape"/>.</summary>
     public void GetBounds(out Vector3 min, out Vector3 max)
@@ -114,8 +116,7 @@ public sealed partial class MeshCollider : Collider
         EnsureCapacity(ref triangles, total);
         EnsureCapacity(ref rectMin, total / 2);
         EnsureCapacity(ref rectMax, total / 2);
-        EnsureCapacity(ref rectNormal, total / 2);
-        EnsureCapacity(ref rectAxis, total / 2);
+        EnsureCapacity(ref rectFace, total / 2);
 
         boundsMin = new Vector3(float.PositiveInfinity);
         boundsMax = new Vector3(float.NegativeInfinity);
@@ -142,115 +143,74 @@ public sealed partial class MeshCollider : Collider
 
     private bool TryAddRectangle(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<int> six)
     {
-        Span<Vector3> p = stackalloc Vector3[6];
-        for (int k = 0; k < 6; k++)
-        {
-            p[k] = positions[six[k]];
-        }
-
-        // All six corners must lie exactly in one axis plane; block meshes are built from whole coordinates.
-        int axis = -1;
-        for (int a = 0; a < 3 && axis < 0; a++)
-        {
-            float plane = VectorAxis.Get(p[0], a);
-            bool flat = true;
-            for (int k = 1; k < 6 && flat; k++)
-            {
-                flat = VectorAxis.Get(p[k], a) == plane;
-            }
-
-            if (flat)
-            {
-                axis = a;
-            }
-        }
-
-        if (axis < 0)
+        Vector3 a0 = positions[six[0]], b0 = positions[six[1]], c0 = positions[six[2]];
+        Vector3 a1 = positions[six[3]], b1 = positions[six[4]], c1 = positions[six[5]];
+        Vector3 min = Vector3.MinNative(Vector3.MinNative(Vector3.MinNative(a0, b0), Vector3.MinNative(c0, a1)), Vector3.MinNative(b1, c1));
+        Vector3 max = Vector3.MaxNative(Vector3.MaxNative(Vector3.MaxNative(a0, b0), Vector3.MaxNative(c0, a1)), Vector3.MaxNative(b1, c1));
+        Vector3 extent = max - min;
+        if (!float.IsFinite(extent.X + extent.Y + extent.Z))
         {
             return false;
         }
 
-        int u = (axis + 1) % 3;
-        int v = (axis + 2) % 3;
-        float uMin = float.PositiveInfinity, uMax = float.NegativeInfinity, vMin = float.PositiveInfinity, vMax = float.NegativeInfinity;
-        for (int k = 0; k < 6; k++)
-        {
-            float pu = VectorAxis.Get(p[k], u);
-            float pv = VectorAxis.Get(p[k], v);
-            uMin = MathF.Min(uMin, pu);
-            uMax = MathF.Max(uMax, pu);
-            vMin = MathF.Min(vMin, pv);
-            vMax = MathF.Max(vMax, pv);
-        }
-
-        if (!(uMax > uMin && vMax > vMin) || !float.IsFinite(uMax - uMin + vMax - vMin))
+        // All six corners lie exactly in one axis plane (block meshes are built from whole
+        // coordinates) and the rectangle has area.
+        int flatX = extent.X == 0 ? 1 : 0, flatY = extent.Y == 0 ? 1 : 0, flatZ = extent.Z == 0 ? 1 : 0;
+        if (flatX + flatY + flatZ != 1)
         {
             return false;
         }
+
+        int axis = flatX != 0 ? 0 : flatY != 0 ? 1 : 2;
 
         // Each triangle must use three corners of the rectangle, and the corners they leave out must be
         // opposite: only then do they share the diagonal and cover the rectangle without overlap.
-        int mask0 = 0, mask1 = 0;
-        for (int k = 0; k < 6; k++)
-        {
-            float pu = VectorAxis.Get(p[k], u);
-            float pv = VectorAxis.Get(p[k], v);
-            int cu = pu == uMin ? 0 : pu == uMax ? 1 : -1;
-            int cv = pv == vMin ? 0 : pv == vMax ? 2 : -1;
-            if (cu < 0 || cv < 0)
-            {
-                return false;
-            }
-
-            if (k < 3)
-            {
-                mask0 |= 1 << (cu | cv);
-            }
-            else
-            {
-                mask1 |= 1 << (cu | cv);
-            }
-        }
-
+        int mask0 = Corner(a0, min, max) | Corner(b0, min, max) | Corner(c0, min, max);
+        int mask1 = Corner(a1, min, max) | Corner(b1, min, max) | Corner(c1, min, max);
         if (BitOperations.PopCount((uint)mask0) != 3 || BitOperations.PopCount((uint)mask1) != 3)
         {
             return false;
         }
 
-        int left0 = BitOperations.TrailingZeroCount(~mask0 & 15);
-        int left1 = BitOperations.TrailingZeroCount(~mask1 & 15);
-        if ((left0 ^ left1) != 3)
+        // Corner codes always have the flat axis's bit set; these are the four corners' codes.
+        int corners = axis == 0 ? 0xAA : axis == 1 ? 0xCC : 0xF0;
+        int left0 = BitOperations.TrailingZeroCount(corners & ~mask0);
+        int left1 = BitOperations.TrailingZeroCount(corners & ~mask1);
+        if ((left0 ^ left1) != (7 & ~(1 << axis)))
         {
             return false;
         }
 
-        float side = VectorAxis.Get(Vector3.Cross(p[1] - p[0], p[2] - p[0]), axis);
+        Vector3 unit = VectorAxis.Unit(axis);
+        float side = Vector3.Dot(Vector3.Cross(b0 - a0, c0 - a0), unit);
         if (!normals.IsEmpty)
         {
-            float given = VectorAxis.Get(normals[six[0]], axis);
+            float given = Vector3.Dot(normals[six[0]], unit);
             if (given != 0)
             {
                 side = given;
             }
         }
 
-        float planeValue = VectorAxis.Get(p[0], axis);
-        Vector3 min = default, max = default;
-        VectorAxis.Set(ref min, axis, planeValue);
-        VectorAxis.Set(ref max, axis, planeValue);
-        VectorAxis.Set(ref min, u, uMin);
-        VectorAxis.Set(ref max, u, uMax);
-        VectorAxis.Set(ref min, v, vMin);
-        VectorAxis.Set(ref max, v, vMax);
-
         int r = rectCount++;
         rectMin[r] = min;
         rectMax[r] = max;
-        rectNormal[r] = VectorAxis.Unit(axis, side);
-        rectAxis[r] = (byte)axis;
-        boundsMin = Vector3.Min(boundsMin, min);
-        boundsMax = Vector3.Max(boundsMax, max);
+        rectFace[r] = (byte)(side < 0 ? axis | FACE_NEGATIVE : axis);
+        boundsMin = Vector3.MinNative(boundsMin, min);
+        boundsMax = Vector3.MaxNative(boundsMax, max);
         return true;
+    }
+
+    /// <summary>
+    /// A one-bit mask for the corner of the box [min, max] at <paramref name="p"/>, coded by which
+    /// axes sit at the maximum; 0 when p is no corner.
+    /// </summary>
+    private static int Corner(Vector3 p, Vector3 min, Vector3 max)
+    {
+        Vector128<float> v = p.AsVector128();
+        uint atMax = Vector128.Equals(v, max.AsVector128()).ExtractMostSignificantBits() & 7;
+        uint atMin = Vector128.Equals(v, min.AsVector128()).ExtractMostSignificantBits() & 7;
+        return (atMax | atMin) == 7 ? 1 << (int)atMax : 0;
     }
 
     private void TryAddTriangle(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, int ia, int ib, int ic)
@@ -272,8 +232,8 @@ public sealed partial class MeshCollider : Collider
         }
 
         triangles[triangleCount++] = new Triangle(a, b, c, normal);
-        boundsMin = Vector3.Min(boundsMin, Vector3.Min(a, Vector3.Min(b, c)));
-        boundsMax = Vector3.Max(boundsMax, Vector3.Max(a, Vector3.Max(b, c)));
+        boundsMin = Vector3.MinNative(boundsMin, Vector3.MinNative(a, Vector3.MinNative(b, c)));
+        boundsMax = Vector3.MaxNative(boundsMax, Vector3.MaxNative(a, Vector3.MaxNative(b, c)));
     }
 
     private void BuildGrid()
@@ -301,15 +261,17 @@ public sealed partial class MeshCollider : Collider
 
         inverseCellSize = 1f / cellSize;
         int cells = cellsX * cellsY * cellsZ;
-        EnsureCapacity(ref cellStart, cells + 1);
-        EnsureCapacity(ref cellFill, cells);
-        Array.Clear(cellStart, 0, cells + 1);
+        EnsureCapacity(ref cellHead, cells);
+        Array.Fill(cellHead, -1, 0, cells);
+        EnsureCapacity(ref entries, items);
+        entryCount = 0;
+        var lastCell = new Vector3(cellsX - 1, cellsY - 1, cellsZ - 1);
 
-        // Counting pass, then prefix sums, then the fill pass: two walks over the items, no lists.
+        // One walk over the items, pushing each onto the lists of its cells.
         for (int item = 0; item < items; item++)
         {
             ItemBounds(item, out Vector3 min, out Vector3 max);
-            CellRange(min, max, out int i0, out int j0, out int k0, out int i1, out int j1, out int k1);
+            ItemCells(min, max, lastCell, out int i0, out int j0, out int k0, out int i1, out int j1, out int k1);
             for (int k = k0; k <= k1; k++)
             {
                 for (int j = j0; j <= j1; j++)
@@ -317,31 +279,14 @@ public sealed partial class MeshCollider : Collider
                     int row = CellIndex(0, j, k);
                     for (int i = i0; i <= i1; i++)
                     {
-                        cellStart[row + i + 1]++;
-                    }
-                }
-            }
-        }
+                        if (entryCount == entries.Length)
+                        {
+                            Array.Resize(ref entries, entries.Length * 2);
+                        }
 
-        for (int c = 0; c < cells; c++)
-        {
-            cellStart[c + 1] += cellStart[c];
-        }
-
-        EnsureCapacity(ref cellItems, cellStart[cells]);
-        Array.Copy(cellStart, cellFill, cells);
-        for (int item = 0; item < items; item++)
-        {
-            ItemBounds(item, out Vector3 min, out Vector3 max);
-            CellRange(min, max, out int i0, out int j0, out int k0, out int i1, out int j1, out int k1);
-            for (int k = k0; k <= k1; k++)
-            {
-                for (int j = j0; j <= j1; j++)
-                {
-                    int row = CellIndex(0, j, k);
-                    for (int i = i0; i <= i1; i++)
-                    {
-                        cellItems[cellFill[row + i]++] = item;
+                        int cell = row + i;
+                        entries[entryCount] = new CellEntry(item, cellHead[cell]);
+                        cellHead[cell] = entryCount++;
                     }
                 }
             }
@@ -362,8 +307,8 @@ public sealed partial class MeshCollider : Collider
         }
 
         ref readonly Triangle t = ref triangles[item - rectCount];
-        min = Vector3.Min(t.a, Vector3.Min(t.b, t.c));
-        max = Vector3.Max(t.a, Vector3.Max(t.b, t.c));
+        min = Vector3.MinNative(t.a, Vector3.MinNative(t.b, t.c));
+        max = Vector3.MaxNative(t.a, Vector3.MaxNative(t.b, t.c));
     }
 
     private int CellIndex(int i, int j, int k) => i + (cellsX * (j + (cellsY * k)));
@@ -389,6 +334,25 @@ public sealed partial class MeshCollider : Collider
         k1 = CellCoordinate(max.Z, gridOrigin.Z, inverseCellSize, cellsZ);
     }
 
+    /// <summary>
+    /// The cells of a finite item when building, all three axes at once. An item that only reaches
+    /// the lower border of a cell is not put in it: a block face then lies in a single cell. Every
+    /// query reaches a little below its own range (or, for a ray along a border, looks at both
+    /// sides), so it still finds such an item.
+    /// </summary>
+    private void ItemCells(Vector3 min, Vector3 max, Vector3 lastCell, out int i0, out int j0, out int k0, out int i1, out int j1, out int k1)
+    {
+        Vector3 lo = Vector3.MinNative(Vector3.MaxNative((min - gridOrigin) * inverseCellSize, Vector3.Zero), lastCell);
+        Vector3 top = Vector128.Ceiling(((max - gridOrigin) * inverseCellSize).AsVector128()).AsVector3() - Vector3.One;
+        Vector3 hi = Vector3.MinNative(Vector3.MaxNative(top, lo), lastCell);
+        i0 = (int)lo.X;
+        j0 = (int)lo.Y;
+        k0 = (int)lo.Z;
+        i1 = (int)hi.X;
+        j1 = (int)hi.Y;
+        k1 = (int)hi.Z;
+    }
+
     private int NextStamp()
     {
         if (++stamp == int.MaxValue)
@@ -406,6 +370,14 @@ public sealed partial class MeshCollider : Collider
         {
             array = new T[Math.Max(count, array.Length * 2)];
         }
+    }
+
+    private readonly struct CellEntry(int item, int next)
+    {
+        public readonly int item = item;
+
+        /// <summary>The next entry of the same cell, or -1.</summary>
+        public readonly int next = next;
     }
 
     internal readonly struct Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
