@@ -65,11 +65,14 @@ public class PhysicsBenchmarks
         world.Step(PhysicsWorld.FIXED_STEP);
     }
 
-    /// <summary>One fixed step falling at 50 units per second, the move split into sweeps of a fraction of the box.</summary>
+    /// <summary>
+    /// One fixed step falling at 50 units per second onto the ground, which it meets within the
+    /// step; the move is split into sweeps of a fraction of the box.
+    /// </summary>
     [Benchmark]
     public void StepFallingFast()
     {
-        player.Position = new Vector3(7.3f, 90f, 9.1f);
+        player.Position = new Vector3(7.3f, PhysicsFixtures.TerrainHeight(7, 9) + 0.9f + 0.7f, 9.1f);
         player.Velocity = new Vector3(0f, -50f, 0f);
         world.Step(PhysicsWorld.FIXED_STEP);
     }

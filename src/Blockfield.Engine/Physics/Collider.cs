@@ -22,7 +22,10 @@ public abstract class Collider
         }
     }
 
-    /// <summary>A disabled collider is neither hit by rays nor collided with.</summary>
+    /// <summary>
+    /// A disabled collider is neither hit by rays nor collided with; a body whose box is disabled
+    /// moves through everything.
+    /// </summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>Free for the owner (a scene object) to find its way back from a ray hit.</summary>

@@ -120,16 +120,26 @@ public sealed partial class MeshCollider : Collider
 
         boundsMin = new Vector3(float.PositiveInfinity);
         boundsMax = new Vector3(float.NegativeInfinity);
-        for (int t = 0; t < total;)
+        try
         {
-            if (useRectangles && t + 1 < total && TryAddRectangle(positions, normals, indices.Slice(t * 3, 6)))
+            for (int t = 0; t < total;)
             {
-                t += 2;
-                continue;
-            }
+                if (useRectangles && t + 1 < total && TryAddRectangle(positions, normals, indices.Slice(t * 3, 6)))
+                {
+                    t += 2;
+                    continue;
+                }
 
-            TryAddTriangle(positions, normals, indices[t * 3], indices[(t * 3) + 1], indices[(t * 3) + 2]);
-            t++;
+                TryAddTriangle(positions, normals, indices[t * 3], indices[(t * 3) + 1], indices[(t * 3) + 2]);
+                t++;
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+            // The mesh's vertices were replaced by fewer without new indices.
+            rectCount = 0;
+            triangleCount = 0;
+            throw new ArgumentException($"The mesh's indices name vertices beyond its {positions.Length}.", nameof(mesh));
         }
 
         if (rectCount + triangleCount == 0)
@@ -155,13 +165,13 @@ public sealed partial class MeshCollider : Collider
 
         // All six corners lie exactly in one axis plane (block meshes are built from whole
         // coordinates) and the rectangle has area.
-        int flatX = extent.X == 0 ? 1 : 0, flatY = extent.Y == 0 ? 1 : 0, flatZ = extent.Z == 0 ? 1 : 0;
-        if (flatX + flatY + flatZ != 1)
+        uint flat = Vector128.Equals(extent.AsVector128(), Vector128<float>.Zero).ExtractMostSignificantBits() & 7;
+        if (BitOperations.PopCount(flat) != 1)
         {
             return false;
         }
 
-        int axis = flatX != 0 ? 0 : flatY != 0 ? 1 : 2;
+        int axis = BitOperations.TrailingZeroCount(flat);
 
         // Each triangle must use three corners of the rectangle, and the corners they leave out must be
         // opposite: only then do they share the diagonal and cover the rectangle without overlap.

@@ -129,6 +129,15 @@ public sealed class PhysicsWorld
         }
 
         Vector3 move = velocity * dt;
+        if (!body.Box.Enabled)
+        {
+            // Without its box the body meets nothing.
+            body.Position += move;
+            body.Velocity = velocity;
+            body.IsGrounded = false;
+            return;
+        }
+
         Vector3 size = body.Box.Size;
         float longest = MathF.Max(MathF.Abs(move.X), MathF.Max(MathF.Abs(move.Y), MathF.Abs(move.Z)));
         float limit = Contact.MAX_MOVE_FRACTION * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
@@ -168,7 +177,8 @@ public sealed class PhysicsWorld
         body.IsGrounded = IsOnGround(body);
     }
 
-    private bool IsOnGround(Rigidbody body) => Sweep(body, body.Position, 1, -Contact.GROUND, Contact.GROUND) < Contact.GROUND;
+    private bool IsOnGround(Rigidbody body) =>
+        body.Box.Enabled && Sweep(body, body.Position, 1, -Contact.GROUND, Contact.GROUND) < Contact.GROUND;
 
     /// <summary>How far, at most <paramref name="best"/>, the body's box at <paramref name="position"/> can move along an axis.</summary>
     private float Sweep(Rigidbody body, Vector3 position, int axis, float distance, float best)

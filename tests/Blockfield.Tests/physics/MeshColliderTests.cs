@@ -80,6 +80,19 @@ public class MeshColliderTests
         Assert.False(world.Raycast(new Vector3(0.5f, 5f, 0.5f), -Vector3.UnitY, out _));
     }
 
+    [Fact]
+    public void MeshWithIndicesBeyondItsVerticesIsRefusedAndLeavesNoShape()
+    {
+        Mesh mesh = new BlockMeshes().Floor(0, 0, 4, 4, 0f).Build();
+        var collider = new MeshCollider { SharedMesh = mesh };
+        Assert.True(collider.HasShape);
+
+        // Fewer vertices, old indices.
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ]);
+        Assert.Throws<ArgumentException>(() => collider.SharedMesh = mesh);
+        Assert.False(collider.HasShape);
+    }
+
     public static TheoryData<string, Vector3[], int[], int, int> Shapes => new()
     {
         // Corners of the unit square in the y = 0 plane.

@@ -103,6 +103,32 @@ public class RaycastTests
     }
 
     [Fact]
+    public void RayAlongTheEdgeOfALoneFaceHitsIt()
+    {
+        // Separate top faces whose edges lie on whole coordinates, as block faces do; rays straight
+        // down exactly along either edge of each.
+        var builder = new BlockMeshes();
+        for (int k = 0; k < 8; k++)
+        {
+            builder.Floor(3 * k, 2 * k, (3 * k) + 1, (2 * k) + 1, 4f);
+        }
+
+        PhysicsWorld world = WorldWith(builder.Collider());
+        for (int k = 0; k < 8; k++)
+        {
+            foreach (float x in new[] { 3f * k, (3f * k) + 1f })
+            {
+                foreach (float z in new[] { 2f * k, (2f * k) + 0.5f, (2f * k) + 1f })
+                {
+                    Assert.True(world.Raycast(new Vector3(x, 9f, z), -Vector3.UnitY, out RaycastHit hit, 10f), $"x = {x}, z = {z}");
+                    Assert.Equal(5f, hit.distance, 5);
+                    Assert.Equal(new Vector3(3 * k, 3, 2 * k), Floor(hit.point - (hit.normal * 0.5f)));
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void RayStartingInsideABlockHitsTheFaceItLeavesThrough()
     {
         foreach (bool rectangles in new[] { true, false })
@@ -211,6 +237,10 @@ public class RaycastTests
         static bool Solid(int x, int y, int z) => x >= 0 && x < 16 && y >= 0 && y < 24 && z >= 0 && z < 16
             && ((((x * 73856093) ^ (y * 19349663) ^ (z * 83492791)) & 7) < 3 || y < 4);
         var builder = new BlockMeshes().Cells(Solid, 0, 0, 0, 16, 24, 16);
+
+        // Large tilted faces that span many cells, hit far from where the walk first meets them.
+        builder.Triangle(new Vector3(0, 26, 0), new Vector3(16, 8, 3), new Vector3(3, 14, 16));
+        builder.Triangle(new Vector3(16, 30, 16), new Vector3(0, 12, 14), new Vector3(12, 20, 0));
         Mesh mesh = builder.Build();
         var collider = new MeshCollider { Position = new Vector3(32f, 0f, -16f) };
         collider.useRectangles = rectangles;

@@ -53,22 +53,25 @@ public class RigidbodyTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void MovingDiagonallyIntoWallKeepsTheMotionAlongIt(bool rectangles)
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 20000f)]
+    public void MovingDiagonallyIntoWallKeepsTheMotionAlongIt(bool rectangles, float far)
     {
+        // Far from the origin a float step is about 0.002: the contact rules must still hold.
+        var offset = new Vector3(far, 0f, far);
         MeshCollider collider = new BlockMeshes()
             .Floor(-4, -4, 12, 12, 0f)
             .WallFacingNegativeX(5f, 0, 3, -4, 12)
-            .Collider(rectangles);
-        var (world, body) = WorldWith(collider, new Vector3(3.5f, 0.91f, 0f));
+            .Collider(rectangles, offset);
+        var (world, body) = WorldWith(collider, offset + new Vector3(3.5f, 0.91f, 0f));
         var push = new Vector3(4f, 0f, 4f);
 
         // The player sets the horizontal velocity every frame, keeping what gravity gave to y.
         Run(world, 50, () => body.Velocity = new Vector3(push.X, body.Velocity.Y, push.Z));
 
-        Assert.InRange(body.Position.X, 5f - 0.3f - CONTACT_TOLERANCE, 5f - 0.3f);
-        Assert.Equal(4f * 50 * DT, body.Position.Z, 3);
+        Assert.InRange(body.Position.X - far, 5f - 0.3f - CONTACT_TOLERANCE, 5f - 0.3f);
+        Assert.Equal(4f * 50 * DT, body.Position.Z - far, 1e-2f);
         Assert.True(body.IsGrounded);
         Assert.InRange(body.Position.Y - 0.9f, 0f, CONTACT_TOLERANCE);
     }
@@ -192,6 +195,15 @@ public class RigidbodyTests
         floor.Enabled = false;
         Run(world, 40);
         Assert.True(body.Position.Y < 0f);
+
+        // A body without its box passes through an enabled floor.
+        floor.Enabled = true;
+        body.Position = new Vector3(0f, 2f, 0f);
+        body.Velocity = Vector3.Zero;
+        body.Box.Enabled = false;
+        Run(world, 50);
+        Assert.True(body.Position.Y < -1f);
+        Assert.False(body.IsGrounded);
     }
 
     public static TheoryData<ForceMode, float> ForceModes => new()
