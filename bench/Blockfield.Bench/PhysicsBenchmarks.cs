@@ -12,7 +12,7 @@ public class PhysicsBenchmarks
     private const int PLAYER_LAYER = 8;
 
     private PhysicsWorld world = null!;
-    private Rigidbody player = null!;
+    private RigidBody player = null!;
     private Vector3[] looks = null!;
     private int call;
 
@@ -23,7 +23,7 @@ public class PhysicsBenchmarks
     public void Setup()
     {
         world = PhysicsFixtures.TerrainWorld(PhysicsFixtures.Caves);
-        player = new Rigidbody { Layer = PLAYER_LAYER, Mass = 1f };
+        player = new RigidBody { Layer = PLAYER_LAYER, Mass = 1f };
         world.Add(player);
         PlacePlayer();
 
@@ -36,7 +36,7 @@ public class PhysicsBenchmarks
         }
 
         rebuiltMesh = PhysicsFixtures.ChunkMesh(0, 0, PhysicsFixtures.Caves);
-        rebuiltCollider = new MeshCollider { SharedMesh = rebuiltMesh };
+        rebuiltCollider = new MeshCollider(rebuiltMesh);
         Console.WriteLine($"// rebuilt chunk: {rebuiltMesh.IndexCount / 6} quads");
     }
 
@@ -82,7 +82,7 @@ public class PhysicsBenchmarks
     public bool AimingRay()
     {
         Vector3 eye = player.Position + new Vector3(0f, 0.5f, 0f);
-        return world.Raycast(eye, looks[++call & 31], out _, 5f, PhysicsWorld.AllLayersExcept(PLAYER_LAYER));
+        return world.CastRay(eye, looks[++call & 31], out _, 5f, PhysicsWorld.AllLayersExcept(PLAYER_LAYER));
     }
 
     /// <summary>A long ray from high above the terrain, across the nine chunks.</summary>
@@ -90,10 +90,10 @@ public class PhysicsBenchmarks
     public bool LongRay()
     {
         Vector3 direction = looks[++call & 31];
-        return world.Raycast(new Vector3(-16f, 90f, -16f), new Vector3(MathF.Abs(direction.X) + 0.5f, direction.Y, MathF.Abs(direction.Z) + 0.5f), out _);
+        return world.CastRay(new Vector3(-16f, 90f, -16f), new Vector3(MathF.Abs(direction.X) + 0.5f, direction.Y, MathF.Abs(direction.Z) + 0.5f), out _);
     }
 
     /// <summary>Giving a rebuilt chunk mesh back to its collider.</summary>
     [Benchmark]
-    public void TakeRebuiltChunkMesh() => rebuiltCollider.SharedMesh = rebuiltMesh;
+    public void TakeRebuiltChunkMesh() => rebuiltCollider.TakeShape(rebuiltMesh);
 }

@@ -97,7 +97,7 @@ internal static class PhysicsFixtures
         {
             for (int cz = -1; cz <= 1; cz++)
             {
-                world.Add(new MeshCollider { Position = new Vector3(cx * CHUNK, 0, cz * CHUNK), SharedMesh = ChunkMesh(cx, cz, solid) });
+                world.Add(new MeshCollider(ChunkMesh(cx, cz, solid)) { Position = new Vector3(cx * CHUNK, 0, cz * CHUNK) });
             }
         }
 

@@ -186,7 +186,7 @@ public sealed partial class MeshCollider
     /// Casts a ray (local origin, unit direction) through the grid, offering every face it
     /// crosses from either side to <paramref name="best"/>.
     /// </summary>
-    internal void Raycast(Vector3 origin, Vector3 direction, float maxDistance, ref RayBest best)
+    internal void CastRay(Vector3 origin, Vector3 direction, float maxDistance, ref RayBest best)
     {
         if (!HasShape)
         {

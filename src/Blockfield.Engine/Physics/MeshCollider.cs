@@ -6,7 +6,7 @@ namespace Blockfield.Engine;
 /// <summary>
 /// A static collider shaped like a triangle mesh, placed in the world by <see cref="Position"/>
 /// (translation only). It copies the mesh's shape when the mesh is given to it through
-/// <see cref="SharedMesh"/>; later changes to the mesh take effect only when it is given again.
+/// <see cref="TakeShape"/>; later changes to the mesh take effect only when it is given again.
 /// A face stops bodies coming from the side it looks to (its outward side) and is hit by rays
 /// from both sides. The outward side is given by the mesh's normals when it has them, else by
 /// counter-clockwise winding seen from outside.
@@ -21,7 +21,7 @@ public sealed partial class MeshCollider : Collider
     // Cells are at least this big: a block face then lies in one to four cells, and a player's box touches a few.
     private const float MIN_CELL_SIZE = 2f;
 
-    private Mesh? sharedMesh;
+    private Mesh? mesh;
 
     // Rectangles: thin axis-aligned boxes, flat along the axis in rectFace's low bits; FACE_NEGATIVE
     // marks a face that looks towards the negative end of that axis.
@@ -60,19 +60,15 @@ public sealed partial class MeshCollider : Collider
     /// <summary>World offset of the mesh's local origin (a chunk's scene origin).</summary>
     public Vector3 Position { get; set; }
 
-    /// <summary>
-    /// The mesh this collider takes its shape from. Setting it, even to the same mesh again,
-    /// copies the mesh's current triangles; null leaves the collider without a shape.
-    /// </summary>
-    public Mesh? SharedMesh
+    public MeshCollider()
     {
-        get => sharedMesh;
-        set
-        {
-            sharedMesh = value;
-            TakeShape(value);
-        }
     }
+
+    /// <summary>A collider shaped like <paramref name="mesh"/> as it is now.</summary>
+    public MeshCollider(Mesh mesh) => TakeShape(mesh);
+
+    /// <summary>The mesh the shape was last taken from, or null.</summary>
+    public Mesh? Mesh => mesh;
 
     /// <summary>The <see cref="Mesh.Version"/> of the mesh when its shape was taken.</summary>
     public int MeshVersion { get; private set; }
@@ -93,20 +89,26 @@ public sealed partial class MeshCollider : Collider
         max = boundsMax + Position;
     }
 
-    private void TakeShape(Mesh? mesh)
+    /// <summary>
+    /// Copies the triangles <paramref name="source"/> has now, replacing the old shape; null leaves
+    /// the collider without a shape. A chunk gives its mesh again after every rebuild.
+    /// </summary>
+    /// <exception cref="ArgumentException">The mesh's indices name vertices it no longer has; the collider is left without a shape.</exception>
+    public void TakeShape(Mesh? source)
     {
+        mesh = source;
         HasShape = false;
         rectCount = 0;
         triangleCount = 0;
-        MeshVersion = mesh?.Version ?? 0;
-        if (mesh == null)
+        MeshVersion = source?.Version ?? 0;
+        if (source == null)
         {
             return;
         }
 
-        ReadOnlySpan<Vector3> positions = mesh.Positions;
-        ReadOnlySpan<int> indices = mesh.Indices;
-        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Vector3> positions = source.Positions;
+        ReadOnlySpan<int> indices = source.Indices;
+        ReadOnlySpan<Vector3> normals = source.Normals;
         if (normals.Length != positions.Length)
         {
             normals = default;
@@ -139,7 +141,7 @@ public sealed partial class MeshCollider : Collider
             // The mesh's vertices were replaced by fewer without new indices.
             rectCount = 0;
             triangleCount = 0;
-            throw new ArgumentException($"The mesh's indices name vertices beyond its {positions.Length}.", nameof(mesh));
+            throw new ArgumentException($"The mesh's indices name vertices beyond its {positions.Length}.", nameof(source));
         }
 
         if (rectCount + triangleCount == 0)

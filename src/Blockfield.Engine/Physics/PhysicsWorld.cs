@@ -16,17 +16,17 @@ public sealed class PhysicsWorld
     public const int AllLayers = -1;
 
     /// <summary>The layers a ray cast uses when the caller names none: all of them.</summary>
-    public const int DefaultRaycastLayers = AllLayers;
+    public const int DefaultRayLayers = AllLayers;
 
     /// <summary>The length of the fixed step the host runs.</summary>
     public const float FIXED_STEP = 0.02f;
 
-    private readonly List<Rigidbody> bodies = new();
+    private readonly List<RigidBody> bodies = new();
     private readonly List<MeshCollider> meshColliders = new();
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    public IReadOnlyList<Rigidbody> Bodies => bodies;
+    public IReadOnlyList<RigidBody> Bodies => bodies;
 
     public IReadOnlyList<MeshCollider> MeshColliders => meshColliders;
 
@@ -41,7 +41,7 @@ public sealed class PhysicsWorld
         return ~(1 << layer);
     }
 
-    public void Add(Rigidbody body)
+    public void Add(RigidBody body)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (body.World != null)
@@ -54,7 +54,7 @@ public sealed class PhysicsWorld
         bodies.Add(body);
     }
 
-    public bool Remove(Rigidbody body)
+    public bool Remove(RigidBody body)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (body.World != this)
@@ -113,9 +113,9 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void StepBody(Rigidbody body, float dt)
+    private void StepBody(RigidBody body, float dt)
     {
-        if (body.IsKinematic)
+        if (body.Kinematic)
         {
             body.ClearPending();
             body.IsGrounded = IsOnGround(body);
@@ -177,11 +177,11 @@ public sealed class PhysicsWorld
         body.IsGrounded = IsOnGround(body);
     }
 
-    private bool IsOnGround(Rigidbody body) =>
+    private bool IsOnGround(RigidBody body) =>
         body.Box.Enabled && Sweep(body, body.Position, 1, -Contact.GROUND, Contact.GROUND) < Contact.GROUND;
 
     /// <summary>How far, at most <paramref name="best"/>, the body's box at <paramref name="position"/> can move along an axis.</summary>
-    private float Sweep(Rigidbody body, Vector3 position, int axis, float distance, float best)
+    private float Sweep(RigidBody body, Vector3 position, int axis, float distance, float best)
     {
         Vector3 center = position + body.Box.Center;
         Vector3 half = body.Box.HalfSize;
@@ -232,7 +232,7 @@ public sealed class PhysicsWorld
     /// strikes an edge shared by two faces hits the face turned more towards it. A zero or
     /// non-finite direction, or a negative length, hits nothing.
     /// </remarks>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRayLayers)
     {
         hit = default;
         float length = direction.Length();
@@ -257,12 +257,12 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            collider.Raycast(origin - collider.Position, unit, maxDistance, ref best);
+            collider.CastRay(origin - collider.Position, unit, maxDistance, ref best);
         }
 
         for (int b = 0; b < bodies.Count; b++)
         {
-            BoxCollider box = bodies[b].Box;
+            BodyBox box = bodies[b].Box;
             if (box.Enabled && box.InMask(layerMask))
             {
                 RayBox(box, origin, unit, maxDistance, ref best);
@@ -307,7 +307,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A body's box as a closed shape: entered through its nearest face, or left through the far one when the ray starts inside.</summary>
-    private static void RayBox(BoxCollider box, Vector3 origin, Vector3 direction, float maxDistance, ref RayBest best)
+    private static void RayBox(BodyBox box, Vector3 origin, Vector3 direction, float maxDistance, ref RayBest best)
     {
         box.GetBounds(out Vector3 min, out Vector3 max);
         float enter = float.NegativeInfinity, exit = float.PositiveInfinity;

@@ -136,7 +136,7 @@ internal sealed class BlockMeshes
     {
         var collider = new MeshCollider { Position = position };
         collider.useRectangles = rectangles;
-        collider.SharedMesh = Build();
+        collider.TakeShape(Build());
         return collider;
     }
 }

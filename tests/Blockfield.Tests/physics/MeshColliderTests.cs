@@ -9,28 +9,28 @@ public class MeshColliderTests
     public void ColliderTakesAChangedMeshOnlyWhenItIsGivenAgain()
     {
         Mesh mesh = new BlockMeshes().Floor(0, 0, 4, 4, 0f).Build();
-        var collider = new MeshCollider { SharedMesh = mesh };
+        var collider = new MeshCollider(mesh);
         var world = new PhysicsWorld();
         world.Add(collider);
         var origin = new Vector3(2.5f, 10f, 2.5f);
-        Assert.True(world.Raycast(origin, -Vector3.UnitY, out RaycastHit hit));
+        Assert.True(world.CastRay(origin, -Vector3.UnitY, out RayHit hit));
         Assert.Equal(0f, hit.point.Y);
         Assert.Equal(mesh.Version, collider.MeshVersion);
 
         // The chunk is rebuilt into the same mesh: a raised floor with a hole over (2, 2).
         new BlockMeshes().Floor(0, 0, 2, 4, 5f).Floor(3, 0, 4, 4, 5f).Floor(2, 0, 3, 2, 5f).Floor(2, 3, 3, 4, 5f).Fill(mesh);
         Assert.NotEqual(mesh.Version, collider.MeshVersion);
-        Assert.True(world.Raycast(origin, -Vector3.UnitY, out hit));
+        Assert.True(world.CastRay(origin, -Vector3.UnitY, out hit));
         Assert.Equal(0f, hit.point.Y);
 
-        collider.SharedMesh = mesh;
+        collider.TakeShape(mesh);
         Assert.Equal(mesh.Version, collider.MeshVersion);
-        Assert.False(world.Raycast(origin, -Vector3.UnitY, out _));
-        Assert.True(world.Raycast(new Vector3(0.5f, 10f, 0.5f), -Vector3.UnitY, out hit));
+        Assert.False(world.CastRay(origin, -Vector3.UnitY, out _));
+        Assert.True(world.CastRay(new Vector3(0.5f, 10f, 0.5f), -Vector3.UnitY, out hit));
         Assert.Equal(5f, hit.point.Y);
 
         // A body now lands on the new floor.
-        var body = new Rigidbody { Position = new Vector3(0.5f, 8f, 0.5f) };
+        var body = new RigidBody { Position = new Vector3(0.5f, 8f, 0.5f) };
         world.Add(body);
         for (int i = 0; i < 100; i++)
         {
@@ -44,9 +44,9 @@ public class MeshColliderTests
     public void SmallerMeshLeavesNothingOfTheLargerOneBefore()
     {
         Mesh mesh = new BlockMeshes().Floor(0, 0, 16, 16, 0f).Build();
-        var collider = new MeshCollider { SharedMesh = mesh };
+        var collider = new MeshCollider(mesh);
         new BlockMeshes().Cube(3, 3, 3).Fill(mesh);
-        collider.SharedMesh = mesh;
+        collider.TakeShape(mesh);
         Assert.Equal(6, collider.RectangleCount);
         collider.GetBounds(out Vector3 min, out Vector3 max);
         Assert.Equal(new Vector3(3f), min);
@@ -54,8 +54,8 @@ public class MeshColliderTests
 
         var world = new PhysicsWorld();
         world.Add(collider);
-        Assert.False(world.Raycast(new Vector3(10f, 5f, 10f), -Vector3.UnitY, out _));
-        Assert.True(world.Raycast(new Vector3(3.5f, 5f, 3.5f), -Vector3.UnitY, out _));
+        Assert.False(world.CastRay(new Vector3(10f, 5f, 10f), -Vector3.UnitY, out _));
+        Assert.True(world.CastRay(new Vector3(3.5f, 5f, 3.5f), -Vector3.UnitY, out _));
     }
 
     [Fact]
@@ -64,32 +64,32 @@ public class MeshColliderTests
         var world = new PhysicsWorld();
         var collider = new MeshCollider();
         world.Add(collider);
-        var body = new Rigidbody { Position = new Vector3(10f, 0f, 10f) };
+        var body = new RigidBody { Position = new Vector3(10f, 0f, 10f) };
         world.Add(body);
         world.Step(PhysicsWorld.FIXED_STEP);
         Assert.False(collider.HasShape);
-        Assert.False(world.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+        Assert.False(world.CastRay(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
 
-        collider.SharedMesh = new BlockMeshes().Floor(0, 0, 1, 1, 0f).Build();
+        collider.TakeShape(new BlockMeshes().Floor(0, 0, 1, 1, 0f).Build());
         Assert.True(collider.HasShape);
-        collider.SharedMesh = new Mesh();
+        collider.TakeShape(new Mesh());
         Assert.False(collider.HasShape);
-        collider.SharedMesh = new BlockMeshes().Floor(0, 0, 1, 1, 0f).Build();
-        collider.SharedMesh = null;
+        collider.TakeShape(new BlockMeshes().Floor(0, 0, 1, 1, 0f).Build());
+        collider.TakeShape(null);
         Assert.False(collider.HasShape);
-        Assert.False(world.Raycast(new Vector3(0.5f, 5f, 0.5f), -Vector3.UnitY, out _));
+        Assert.False(world.CastRay(new Vector3(0.5f, 5f, 0.5f), -Vector3.UnitY, out _));
     }
 
     [Fact]
     public void MeshWithIndicesBeyondItsVerticesIsRefusedAndLeavesNoShape()
     {
         Mesh mesh = new BlockMeshes().Floor(0, 0, 4, 4, 0f).Build();
-        var collider = new MeshCollider { SharedMesh = mesh };
+        var collider = new MeshCollider(mesh);
         Assert.True(collider.HasShape);
 
         // Fewer vertices, old indices.
         mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ]);
-        Assert.Throws<ArgumentException>(() => collider.SharedMesh = mesh);
+        Assert.Throws<ArgumentException>(() => collider.TakeShape(mesh));
         Assert.False(collider.HasShape);
     }
 
@@ -113,7 +113,7 @@ public class MeshColliderTests
         var mesh = new Mesh();
         mesh.SetVertices(positions);
         mesh.SetIndices(indices);
-        var collider = new MeshCollider { SharedMesh = mesh };
+        var collider = new MeshCollider(mesh);
         Assert.True(rectangles == collider.RectangleCount, $"{name}: {collider.RectangleCount} rectangles");
         Assert.True(triangles == collider.TriangleCount, $"{name}: {collider.TriangleCount} triangles");
     }
@@ -127,14 +127,14 @@ public class MeshColliderTests
         Vector3[] corners = [new(0, 0, 0), new(0, 0, 1), new(1, 0, 1), new(1, 0, 0)];
         int[] quad = [0, 1, 2, 2, 3, 0];
 
-        static (PhysicsWorld world, Rigidbody body) Drop(Mesh mesh, bool rectangles)
+        static (PhysicsWorld world, RigidBody body) Drop(Mesh mesh, bool rectangles)
         {
             var world = new PhysicsWorld();
             var collider = new MeshCollider();
             collider.useRectangles = rectangles;
-            collider.SharedMesh = mesh;
+            collider.TakeShape(mesh);
             world.Add(collider);
-            var body = new Rigidbody { Position = new Vector3(0.5f, 2f, 0.5f) };
+            var body = new RigidBody { Position = new Vector3(0.5f, 2f, 0.5f) };
             world.Add(body);
             for (int i = 0; i < 100; i++)
             {
@@ -150,7 +150,7 @@ public class MeshColliderTests
         var (world, body) = Drop(bare, rectangles);
         Assert.True(body.IsGrounded);
         body.Layer = 8;
-        Assert.True(world.Raycast(new Vector3(0.2f, 5f, 0.5f), -Vector3.UnitY, out RaycastHit hit, 10f, PhysicsWorld.AllLayersExcept(8)));
+        Assert.True(world.CastRay(new Vector3(0.2f, 5f, 0.5f), -Vector3.UnitY, out RayHit hit, 10f, PhysicsWorld.AllLayersExcept(8)));
         Assert.Equal(Vector3.UnitY, hit.normal);
 
         // The same triangles with normals that say the face looks down: a body from above falls through.
@@ -162,7 +162,7 @@ public class MeshColliderTests
         Assert.False(body.IsGrounded);
         Assert.True(body.Position.Y < -5f);
         body.Layer = 8;
-        Assert.True(world.Raycast(new Vector3(0.2f, 5f, 0.5f), -Vector3.UnitY, out hit, 10f, PhysicsWorld.AllLayersExcept(8)));
+        Assert.True(world.CastRay(new Vector3(0.2f, 5f, 0.5f), -Vector3.UnitY, out hit, 10f, PhysicsWorld.AllLayersExcept(8)));
         Assert.Equal(-Vector3.UnitY, hit.normal);
     }
 
@@ -179,7 +179,7 @@ public class MeshColliderTests
             }
         }
 
-        var body = new Rigidbody { Position = new Vector3(8f, 12f, 8f) };
+        var body = new RigidBody { Position = new Vector3(8f, 12f, 8f) };
         world.Add(body);
 
         void Work(int n)
@@ -189,7 +189,7 @@ public class MeshColliderTests
                 body.Velocity = new Vector3(3f, body.Velocity.Y, 2f);
                 body.AddForce(new Vector3(0f, -30f, 0f));
                 world.Step(PhysicsWorld.FIXED_STEP);
-                world.Raycast(body.Position + new Vector3(0f, 0.5f, 0f), new Vector3(0.3f, -0.6f, 0.5f), out _, 5f, PhysicsWorld.AllLayersExcept(8));
+                world.CastRay(body.Position + new Vector3(0f, 0.5f, 0f), new Vector3(0.3f, -0.6f, 0.5f), out _, 5f, PhysicsWorld.AllLayersExcept(8));
             }
         }
 

@@ -3,18 +3,18 @@ using Blockfield.Engine;
 
 namespace Blockfield.Tests.Physics;
 
-public class RigidbodyTests
+public class RigidBodyTests
 {
     private const float DT = PhysicsWorld.FIXED_STEP;
 
     // The box keeps a gap of about 0.002 to what stops it.
     private const float CONTACT_TOLERANCE = 0.01f;
 
-    private static (PhysicsWorld world, Rigidbody body) WorldWith(MeshCollider collider, Vector3 start)
+    private static (PhysicsWorld world, RigidBody body) WorldWith(MeshCollider collider, Vector3 start)
     {
         var world = new PhysicsWorld();
         world.Add(collider);
-        var body = new Rigidbody { Position = start };
+        var body = new RigidBody { Position = start };
         world.Add(body);
         return (world, body);
     }
@@ -105,7 +105,7 @@ public class RigidbodyTests
     public void FastRunNeverPassesThroughAWallWithoutThickness(bool rectangles)
     {
         var (world, body) = WorldWith(new BlockMeshes().WallFacingNegativeX(5f, 0, 3, -2, 2).Collider(rectangles), new Vector3(2f, 1.5f, 0f));
-        body.UseGravity = false;
+        body.UsesGravity = false;
         Run(world, 10, () => body.Velocity = new Vector3(300f, 0f, 0f));
         Assert.InRange(body.Position.X, 5f - 0.3f - CONTACT_TOLERANCE, 5f - 0.3f);
         Assert.Equal(0f, body.Velocity.X);
@@ -117,7 +117,7 @@ public class RigidbodyTests
         // The ceiling is the underside of a slab of blocks at y = 4: its faces look down.
         MeshCollider slab = new BlockMeshes().Cells((x, y, z) => y == 4, -2, 4, -2, 3, 5, 3).Collider();
         var (world, body) = WorldWith(slab, new Vector3(0.5f, 1f, 0.5f));
-        body.UseGravity = false;
+        body.UsesGravity = false;
         body.Velocity = new Vector3(0f, 20f, 0f);
         Run(world, 10);
         Assert.InRange(body.Position.Y + 0.9f, 4f - CONTACT_TOLERANCE, 4f);
@@ -126,7 +126,7 @@ public class RigidbodyTests
 
         // A floor made only of top faces does not stop a body rising through it from below.
         var (open, riser) = WorldWith(new BlockMeshes().Floor(-2, -2, 2, 2, 4f).Collider(), new Vector3(0f, 1f, 0f));
-        riser.UseGravity = false;
+        riser.UsesGravity = false;
         riser.Velocity = new Vector3(0f, 20f, 0f);
         Run(open, 20);
         Assert.True(riser.Position.Y > 6f);
@@ -206,21 +206,21 @@ public class RigidbodyTests
         Assert.False(body.IsGrounded);
     }
 
-    public static TheoryData<ForceMode, float> ForceModes => new()
+    public static TheoryData<ForceKind, float> ForceKinds => new()
     {
         // Mass 2, dt 0.02, vector (10, 0, 0).
-        { ForceMode.Force, 10f / 2f * DT },
-        { ForceMode.Acceleration, 10f * DT },
-        { ForceMode.Impulse, 10f / 2f },
-        { ForceMode.VelocityChange, 10f },
+        { ForceKind.Force, 10f / 2f * DT },
+        { ForceKind.Acceleration, 10f * DT },
+        { ForceKind.Impulse, 10f / 2f },
+        { ForceKind.VelocityChange, 10f },
     };
 
     [Theory]
-    [MemberData(nameof(ForceModes))]
-    public void ForceActsOnceAtTheNextStep(ForceMode mode, float expectedSpeed)
+    [MemberData(nameof(ForceKinds))]
+    public void ForceActsOnceAtTheNextStep(ForceKind mode, float expectedSpeed)
     {
         var world = new PhysicsWorld();
-        var body = new Rigidbody { Mass = 2f, UseGravity = false };
+        var body = new RigidBody { Mass = 2f, UsesGravity = false };
         world.Add(body);
 
         body.AddForce(new Vector3(10f, 0f, 0f), mode);
@@ -238,8 +238,8 @@ public class RigidbodyTests
     public void GravityActsOnlyWhenUsed()
     {
         var world = new PhysicsWorld { Gravity = new Vector3(0f, -10f, 0f) };
-        var falling = new Rigidbody();
-        var floating = new Rigidbody { UseGravity = false };
+        var falling = new RigidBody();
+        var floating = new RigidBody { UsesGravity = false };
         world.Add(falling);
         world.Add(floating);
         world.Step(DT);
@@ -251,9 +251,9 @@ public class RigidbodyTests
     public void KinematicBodyIgnoresGravityAndForcesAndDropsThem()
     {
         var world = new PhysicsWorld();
-        var body = new Rigidbody { IsKinematic = true, Position = new Vector3(1f, 2f, 3f) };
+        var body = new RigidBody { Kinematic = true, Position = new Vector3(1f, 2f, 3f) };
         world.Add(body);
-        foreach (ForceMode mode in Enum.GetValues<ForceMode>())
+        foreach (ForceKind mode in Enum.GetValues<ForceKind>())
         {
             body.AddForce(new Vector3(0f, 100f, 0f), mode);
         }
@@ -268,8 +268,8 @@ public class RigidbodyTests
         Assert.Equal(new Vector3(5f, 5f, 5f), body.Position);
 
         // Forces added while frozen do not act once it is simulated again.
-        body.IsKinematic = false;
-        body.UseGravity = false;
+        body.Kinematic = false;
+        body.UsesGravity = false;
         world.Step(DT);
         Assert.Equal(Vector3.Zero, body.Velocity);
     }
@@ -278,18 +278,18 @@ public class RigidbodyTests
     public void DragDampsVelocityEveryStepAndBoundsTheFallSpeed()
     {
         var world = new PhysicsWorld();
-        var coasting = new Rigidbody { UseGravity = false, Drag = 2f, Velocity = new Vector3(10f, 0f, 0f) };
+        var coasting = new RigidBody { UsesGravity = false, Drag = 2f, Velocity = new Vector3(10f, 0f, 0f) };
         world.Add(coasting);
         Run(world, 25);
         Assert.Equal(10f / MathF.Pow(1f + (2f * DT), 25), coasting.Velocity.X, 3);
 
-        var falling = new Rigidbody { Drag = 2f };
+        var falling = new RigidBody { Drag = 2f };
         world.Add(falling);
         Run(world, 1000);
         Assert.Equal(-9.81f / 2f, falling.Velocity.Y, 1e-3f);
 
         // However large, drag only slows the body down.
-        var stopped = new Rigidbody { UseGravity = false, Drag = 1e6f, Velocity = new Vector3(3f, 0f, 0f) };
+        var stopped = new RigidBody { UsesGravity = false, Drag = 1e6f, Velocity = new Vector3(3f, 0f, 0f) };
         world.Add(stopped);
         world.Step(DT);
         Assert.InRange(stopped.Velocity.X, 0f, 1e-3f);
@@ -298,7 +298,7 @@ public class RigidbodyTests
     [Fact]
     public void InvalidSettingsAreRefused()
     {
-        var body = new Rigidbody();
+        var body = new RigidBody();
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0f);
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Drag = -1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => body.Layer = 32);

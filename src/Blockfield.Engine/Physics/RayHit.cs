@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Blockfield.Engine;
 
 /// <summary>What a ray struck first.</summary>
-public struct RaycastHit
+public struct RayHit
 {
     /// <summary>World point on the surface that was hit.</summary>
     public Vector3 point;
@@ -22,5 +22,5 @@ public struct RaycastHit
     public Collider? collider;
 
     /// <summary>The body whose box was hit, or null for a mesh.</summary>
-    public readonly Rigidbody? Rigidbody => (collider as BoxCollider)?.AttachedRigidbody;
+    public readonly RigidBody? Body => (collider as BodyBox)?.Body;
 }

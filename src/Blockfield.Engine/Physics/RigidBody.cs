@@ -8,7 +8,7 @@ namespace Blockfield.Engine;
 /// and the move is swept against the mesh colliders so it stands on, slides along and never
 /// passes through them.
 /// </summary>
-public sealed class Rigidbody
+public sealed class RigidBody
 {
     private float mass = 1f;
     private float drag;
@@ -19,10 +19,10 @@ public sealed class Rigidbody
     private Vector3 pendingImpulse;
     private Vector3 pendingVelocityChange;
 
-    public Rigidbody() => Box = new BoxCollider(this);
+    public RigidBody() => Box = new BodyBox(this);
 
     /// <summary>The body's shape; its layer is the body's layer.</summary>
-    public BoxCollider Box { get; }
+    public BodyBox Box { get; }
 
     /// <summary>World position of the body; the box is centred at Position + Box.Center.</summary>
     public Vector3 Position { get; set; }
@@ -62,13 +62,13 @@ public sealed class Rigidbody
         }
     }
 
-    public bool UseGravity { get; set; } = true;
+    public bool UsesGravity { get; set; } = true;
 
     /// <summary>
     /// A kinematic body is moved only by code setting <see cref="Position"/>: the step neither
     /// moves it nor applies gravity or forces, and forces added meanwhile are dropped.
     /// </summary>
-    public bool IsKinematic { get; set; }
+    public bool Kinematic { get; set; }
 
     /// <summary>Layer of the body's box, 0..31.</summary>
     public int Layer
@@ -85,25 +85,25 @@ public sealed class Rigidbody
 
     public PhysicsWorld? World { get; internal set; }
 
-    /// <summary>Adds a force that acts at the next fixed step (see <see cref="ForceMode"/>).</summary>
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    /// <summary>Adds a force that acts at the next fixed step (see <see cref="ForceKind"/>).</summary>
+    public void AddForce(Vector3 force, ForceKind kind = ForceKind.Force)
     {
-        switch (mode)
+        switch (kind)
         {
-            case ForceMode.Force:
+            case ForceKind.Force:
                 pendingForce += force;
                 break;
-            case ForceMode.Acceleration:
+            case ForceKind.Acceleration:
                 pendingAcceleration += force;
                 break;
-            case ForceMode.Impulse:
+            case ForceKind.Impulse:
                 pendingImpulse += force;
                 break;
-            case ForceMode.VelocityChange:
+            case ForceKind.VelocityChange:
                 pendingVelocityChange += force;
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown kind of force.");
         }
     }
 
@@ -112,7 +112,7 @@ public sealed class Rigidbody
     {
         Vector3 v = Velocity;
         Vector3 acceleration = pendingForce / mass + pendingAcceleration;
-        if (UseGravity)
+        if (UsesGravity)
         {
             acceleration += gravity;
         }

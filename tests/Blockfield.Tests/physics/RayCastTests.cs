@@ -3,7 +3,7 @@ using Blockfield.Engine;
 
 namespace Blockfield.Tests.Physics;
 
-public class RaycastTests
+public class RayCastTests
 {
     private static PhysicsWorld WorldWith(params MeshCollider[] colliders)
     {
@@ -53,12 +53,12 @@ public class RaycastTests
         MeshCollider collider = new BlockMeshes().Cube(4, 10, 7).Collider(rectangles);
         PhysicsWorld world = WorldWith(collider);
 
-        Assert.True(world.Raycast(origin, direction, out RaycastHit hit, 5f), face);
+        Assert.True(world.CastRay(origin, direction, out RayHit hit, 5f), face);
         AssertNear(point, hit.point);
         AssertNear(normal, hit.normal, 1e-5f);
         Assert.Equal(Vector3.Distance(origin, point), hit.distance, 3);
         Assert.Same(collider, hit.collider);
-        Assert.Null(hit.Rigidbody);
+        Assert.Null(hit.Body);
 
         // The cells that block aiming derives from the hit.
         Assert.Equal(new Vector3(4f, 10f, 7f), Floor(hit.point - (hit.normal * 0.5f)));
@@ -82,7 +82,7 @@ public class RaycastTests
         foreach (bool rectangles in new[] { true, false })
         {
             PhysicsWorld world = WorldWith(new BlockMeshes().Cube(4, 10, 7).Collider(rectangles));
-            Assert.True(world.Raycast(origin, direction, out RaycastHit hit, 5f), name);
+            Assert.True(world.CastRay(origin, direction, out RayHit hit, 5f), name);
             AssertNear(normal, hit.normal, 1e-5f);
             if (rectangles)
             {
@@ -96,7 +96,7 @@ public class RaycastTests
     public void RayDownOnTheSeamOfTwoFloorFacesHitsTheFloor()
     {
         PhysicsWorld world = WorldWith(new BlockMeshes().Floor(0, 0, 8, 8, 3f).Collider());
-        Assert.True(world.Raycast(new Vector3(5f, 6f, 2f), -Vector3.UnitY, out RaycastHit hit, 5f));
+        Assert.True(world.CastRay(new Vector3(5f, 6f, 2f), -Vector3.UnitY, out RayHit hit, 5f));
         Assert.Equal(3f, hit.point.Y);
         Assert.Equal(Vector3.UnitY, hit.normal);
         Assert.Equal(3f, hit.distance, 5);
@@ -120,7 +120,7 @@ public class RaycastTests
             {
                 foreach (float z in new[] { 2f * k, (2f * k) + 0.5f, (2f * k) + 1f })
                 {
-                    Assert.True(world.Raycast(new Vector3(x, 9f, z), -Vector3.UnitY, out RaycastHit hit, 10f), $"x = {x}, z = {z}");
+                    Assert.True(world.CastRay(new Vector3(x, 9f, z), -Vector3.UnitY, out RayHit hit, 10f), $"x = {x}, z = {z}");
                     Assert.Equal(5f, hit.distance, 5);
                     Assert.Equal(new Vector3(3 * k, 3, 2 * k), Floor(hit.point - (hit.normal * 0.5f)));
                 }
@@ -136,8 +136,8 @@ public class RaycastTests
             PhysicsWorld world = WorldWith(new BlockMeshes().Cube(4, 10, 7).Collider(rectangles));
             var origin = new Vector3(4.5f, 10.5f, 7.5f);
             var direction = new Vector3(1f, 0.2f, 0.1f);
-            Assert.True(world.Raycast(origin, direction, out RaycastHit first, 5f));
-            Assert.True(world.Raycast(origin, direction, out RaycastHit again, 5f));
+            Assert.True(world.CastRay(origin, direction, out RayHit first, 5f));
+            Assert.True(world.CastRay(origin, direction, out RayHit again, 5f));
 
             Assert.Equal(first.point, again.point);
             Assert.Equal(5f, first.point.X, 5);
@@ -155,20 +155,20 @@ public class RaycastTests
     {
         PhysicsWorld world = WorldWith(new BlockMeshes().Cube(4, 10, 7).Collider());
         var origin = new Vector3(4.5f, 14f, 7.5f);
-        Assert.False(world.Raycast(origin, -Vector3.UnitY, out _, 2.9f));
-        Assert.True(world.Raycast(origin, -Vector3.UnitY, out _, 3.1f));
-        Assert.True(world.Raycast(origin + new Vector3(0f, 500f, 0f), -Vector3.UnitY, out RaycastHit far));
+        Assert.False(world.CastRay(origin, -Vector3.UnitY, out _, 2.9f));
+        Assert.True(world.CastRay(origin, -Vector3.UnitY, out _, 3.1f));
+        Assert.True(world.CastRay(origin + new Vector3(0f, 500f, 0f), -Vector3.UnitY, out RayHit far));
         Assert.Equal(503f, far.distance, 3);
-        Assert.False(world.Raycast(origin, Vector3.UnitY, out _));
+        Assert.False(world.CastRay(origin, Vector3.UnitY, out _));
     }
 
     [Fact]
     public void RayWithoutADirectionHitsNothing()
     {
         PhysicsWorld world = WorldWith(new BlockMeshes().Cube(0, 0, 0).Collider());
-        Assert.False(world.Raycast(new Vector3(0.5f, 3f, 0.5f), Vector3.Zero, out _, 5f));
-        Assert.False(world.Raycast(new Vector3(0.5f, 3f, 0.5f), new Vector3(float.NaN, -1f, 0f), out _, 5f));
-        Assert.False(world.Raycast(new Vector3(0.5f, 3f, 0.5f), -Vector3.UnitY, out _, -1f));
+        Assert.False(world.CastRay(new Vector3(0.5f, 3f, 0.5f), Vector3.Zero, out _, 5f));
+        Assert.False(world.CastRay(new Vector3(0.5f, 3f, 0.5f), new Vector3(float.NaN, -1f, 0f), out _, 5f));
+        Assert.False(world.CastRay(new Vector3(0.5f, 3f, 0.5f), -Vector3.UnitY, out _, -1f));
     }
 
     [Fact]
@@ -177,31 +177,31 @@ public class RaycastTests
         MeshCollider block = new BlockMeshes().Cube(4, 10, 7).Collider();
         block.Layer = 3;
         PhysicsWorld world = WorldWith(block);
-        var player = new Rigidbody { Layer = 8, Position = new Vector3(6.5f, 10.5f, 7.5f), IsKinematic = true };
+        var player = new RigidBody { Layer = 8, Position = new Vector3(6.5f, 10.5f, 7.5f), Kinematic = true };
         world.Add(player);
         var origin = new Vector3(9f, 10.5f, 7.5f);
 
-        Assert.True(world.Raycast(origin, -Vector3.UnitX, out RaycastHit hit, 5f));
-        Assert.Same(player, hit.Rigidbody);
+        Assert.True(world.CastRay(origin, -Vector3.UnitX, out RayHit hit, 5f));
+        Assert.Same(player, hit.Body);
         Assert.Same(player.Box, hit.collider);
         Assert.Equal(6.8f, hit.point.X, 4);
         Assert.Equal(Vector3.UnitX, hit.normal);
 
-        Assert.True(world.Raycast(origin, -Vector3.UnitX, out hit, 5f, PhysicsWorld.AllLayersExcept(8)));
+        Assert.True(world.CastRay(origin, -Vector3.UnitX, out hit, 5f, PhysicsWorld.AllLayersExcept(8)));
         Assert.Same(block, hit.collider);
         Assert.Equal(5f, hit.point.X, 4);
 
-        Assert.False(world.Raycast(origin, -Vector3.UnitX, out _, 5f, PhysicsWorld.AllLayersExcept(8) & ~(1 << 3)));
-        Assert.False(world.Raycast(origin, -Vector3.UnitX, out _, 5f, 0));
+        Assert.False(world.CastRay(origin, -Vector3.UnitX, out _, 5f, PhysicsWorld.AllLayersExcept(8) & ~(1 << 3)));
+        Assert.False(world.CastRay(origin, -Vector3.UnitX, out _, 5f, 0));
     }
 
     [Fact]
     public void RayFromInsideABodyHitsTheSideItLeaves()
     {
         var world = new PhysicsWorld();
-        var player = new Rigidbody { Position = new Vector3(0f, 0.9f, 0f), IsKinematic = true };
+        var player = new RigidBody { Position = new Vector3(0f, 0.9f, 0f), Kinematic = true };
         world.Add(player);
-        Assert.True(world.Raycast(new Vector3(0f, 1.4f, 0f), Vector3.UnitZ, out RaycastHit hit, 5f));
+        Assert.True(world.CastRay(new Vector3(0f, 1.4f, 0f), Vector3.UnitZ, out RayHit hit, 5f));
         Assert.Equal(0.3f, hit.distance, 5);
         Assert.Equal(Vector3.UnitZ, hit.normal);
     }
@@ -215,15 +215,15 @@ public class RaycastTests
         MeshCollider b = chunk.Collider(position: new Vector3(16f, 0f, 0f));
         PhysicsWorld world = WorldWith(b, a);
 
-        Assert.True(world.Raycast(new Vector3(20.5f, 5f, 3.5f), -Vector3.UnitY, out RaycastHit down, 10f));
+        Assert.True(world.CastRay(new Vector3(20.5f, 5f, 3.5f), -Vector3.UnitY, out RayHit down, 10f));
         Assert.Same(b, down.collider);
         AssertNear(new Vector3(20.5f, 0f, 3.5f), down.point);
 
-        Assert.True(world.Raycast(new Vector3(5f, 1f, 3f), Vector3.UnitX, out RaycastHit across, 40f));
+        Assert.True(world.CastRay(new Vector3(5f, 1f, 3f), Vector3.UnitX, out RayHit across, 40f));
         Assert.Same(a, across.collider);
         Assert.Equal(5f, across.distance, 4);
 
-        Assert.True(world.Raycast(new Vector3(12f, 1f, 3f), Vector3.UnitX, out across, 40f));
+        Assert.True(world.CastRay(new Vector3(12f, 1f, 3f), Vector3.UnitX, out across, 40f));
         Assert.Same(b, across.collider);
         Assert.Equal(26f, across.point.X, 4);
     }
@@ -244,7 +244,7 @@ public class RaycastTests
         Mesh mesh = builder.Build();
         var collider = new MeshCollider { Position = new Vector3(32f, 0f, -16f) };
         collider.useRectangles = rectangles;
-        collider.SharedMesh = mesh;
+        collider.TakeShape(mesh);
         PhysicsWorld world = WorldWith(collider);
 
         var random = new Random(1234);
@@ -254,7 +254,7 @@ public class RaycastTests
             var origin = new Vector3(32f + (random.NextSingle() * 20f) - 2f, random.NextSingle() * 30f, -16f + (random.NextSingle() * 20f) - 2f);
             var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
             float expected = NearestByEveryFace(mesh, origin - collider.Position, direction, 12f);
-            bool found = world.Raycast(origin, direction, out RaycastHit hit, 12f);
+            bool found = world.CastRay(origin, direction, out RayHit hit, 12f);
             Assert.Equal(!float.IsPositiveInfinity(expected), found);
             if (found)
             {

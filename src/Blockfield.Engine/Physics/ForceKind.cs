@@ -1,7 +1,7 @@
 namespace Blockfield.Engine;
 
-/// <summary>How <see cref="Rigidbody.AddForce"/> turns its vector into a change of velocity at the next fixed step.</summary>
-public enum ForceMode
+/// <summary>How <see cref="RigidBody.AddForce"/> turns its vector into a change of velocity at the next fixed step.</summary>
+public enum ForceKind
 {
     /// <summary>A force in newtons acting over the step: Δv = F / mass · dt.</summary>
     Force,

@@ -3,16 +3,16 @@ using System.Numerics;
 namespace Blockfield.Engine;
 
 /// <summary>
-/// The upright box of a <see cref="Rigidbody"/>. It never rotates: an upright body keeps
+/// The upright box of a <see cref="RigidBody"/>. It never rotates: an upright body keeps
 /// its feet flat on block faces, so the player walks without tipping.
 /// </summary>
-public sealed class BoxCollider : Collider
+public sealed class BodyBox : Collider
 {
     private Vector3 size = new(0.6f, 1.8f, 0.6f);
 
-    internal BoxCollider(Rigidbody body) => AttachedRigidbody = body;
+    internal BodyBox(RigidBody body) => Body = body;
 
-    public Rigidbody AttachedRigidbody { get; }
+    public RigidBody Body { get; }
 
     /// <summary>Offset of the box centre from the body's position.</summary>
     public Vector3 Center { get; set; }
@@ -37,7 +37,7 @@ public sealed class BoxCollider : Collider
     /// <summary>The box's corners in world space.</summary>
     public void GetBounds(out Vector3 min, out Vector3 max)
     {
-        Vector3 c = AttachedRigidbody.Position + Center;
+        Vector3 c = Body.Position + Center;
         Vector3 h = HalfSize;
         min = c - h;
         max = c + h;
