@@ -82,19 +82,22 @@ public sealed class UiSystem
             var hit = WidgetAt(position);
             over |= hit != null;
             var target = ListenerOf(hit);
-            bool wasDown = mouse.down;
             var delta = position - mouse.position;
             mouse.position = position;
             Hover(ref mouse, target, delta);
-            bool pressed = input.WasPressed(MouseButton.Left);
-            bool released = input.WasReleased(MouseButton.Left);
-            if (released && mouse.down)
+            if (mouse.down && delta != Vector2.Zero)
+            {
+                // Also in the frame of the release, so a dragged handle ends where the pointer let go.
+                Send(mouse.pressed, PointerCall.Dragged, Event(ref mouse, delta));
+            }
+
+            if (input.WasReleased(MouseButton.Left) && mouse.down)
             {
                 taken |= mouse.pressOverUi;
                 Release(ref mouse, target, delta);
             }
 
-            if (pressed)
+            if (input.WasPressed(MouseButton.Left))
             {
                 Press(ref mouse, target, hit != null, delta);
                 taken |= mouse.pressOverUi;
@@ -102,10 +105,6 @@ public sealed class UiSystem
                 {
                     Release(ref mouse, target, delta);
                 }
-            }
-            else if (wasDown && mouse.down && delta != Vector2.Zero)
-            {
-                Send(mouse.pressed, PointerCall.Dragged, Event(ref mouse, delta));
             }
 
             taken |= mouse.down && mouse.pressOverUi;
