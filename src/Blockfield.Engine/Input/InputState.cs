@@ -81,15 +81,15 @@ public sealed class InputState
 
     /// <summary>
     /// A named axis: "Mouse X" and "Mouse Y" (mouse movement this frame, 0.1 per pixel, +y up),
-    /// "Mouse ScrollWheel", "Horizontal" (D or Right minus A or Left) and "Vertical" (W or Up minus S or Down).
+    /// "Wheel", "Keys X" (D or Right minus A or Left) and "Keys Y" (W or Up minus S or Down).
     /// </summary>
     public float GetAxis(string name) => name switch
     {
         "Mouse X" => snapshot.mouseDelta.X * MOUSE_AXIS_PER_PIXEL,
         "Mouse Y" => -snapshot.mouseDelta.Y * MOUSE_AXIS_PER_PIXEL,
-        "Mouse ScrollWheel" => snapshot.wheel,
-        "Horizontal" => Either(Key.D, Key.Right) - Either(Key.A, Key.Left),
-        "Vertical" => Either(Key.W, Key.Up) - Either(Key.S, Key.Down),
+        "Wheel" => snapshot.wheel,
+        "Keys X" => Either(Key.D, Key.Right) - Either(Key.A, Key.Left),
+        "Keys Y" => Either(Key.W, Key.Up) - Either(Key.S, Key.Down),
         _ => throw new ArgumentException($"There is no input axis named '{name}'.", nameof(name)),
     };
 

@@ -62,8 +62,8 @@ public class InputTests
         script.Press(Key.D);
         script.Press(Key.S);
         host.RunFrame();
-        Assert.Equal(1f, host.Input.GetAxis("Horizontal"));
-        Assert.Equal(-1f, host.Input.GetAxis("Vertical"));
+        Assert.Equal(1f, host.Input.GetAxis("Keys X"));
+        Assert.Equal(-1f, host.Input.GetAxis("Keys Y"));
         Assert.Throws<ArgumentException>(() => host.Input.GetAxis("Jump"));
 
         host.Input.CursorLocked = true;
