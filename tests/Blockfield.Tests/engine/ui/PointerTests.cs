@@ -254,4 +254,47 @@ public class PointerTests
         Assert.False(button.IsHovered);
         Assert.Throws<InvalidOperationException>(() => ui.Script.MoveTouch(0, Vector2.Zero));
     }
+
+    /// <summary>Calls its event every frame while its widget is held, from the press until release or leave.</summary>
+    private sealed class RepeatWhileHeld : Component, IPointerListener
+    {
+        public readonly List<int> frames = new();
+        public bool sawTakenPress;
+
+        public void OnPointerPressed(in PointerEvent pointer) => StartRoutine(Repeat());
+
+        public void OnPointerReleased(in PointerEvent pointer) => StopAllRoutines();
+
+        public void OnPointerLeft(in PointerEvent pointer) => StopAllRoutines();
+
+        protected internal override void OnFrame() => sawTakenPress |= Input.PressTakenByUi;
+
+        private System.Collections.IEnumerator Repeat()
+        {
+            while (true)
+            {
+                frames.Add(Clock.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void PointerEventsComeBeforeTheFramesCallsAndRoutines()
+    {
+        var button = ui.Add<Button>("jump", 0f, 0f, 100f, 100f);
+        var repeat = button.Owner.AddComponent<RepeatWhileHeld>();
+        ui.Frame();
+        ui.Frame();
+
+        ui.PressAt(10f, 10f);             // frame 3: first call at the press
+        Assert.True(repeat.sawTakenPress); // the same frame's OnFrame already knows
+        ui.Frame();                       // 4
+        ui.Frame();                       // 5
+        ui.MouseTo(500f, 500f);           // frame 6: the pointer leaves, the repeat stops
+        ui.Frame();
+        ui.Frame();
+
+        Assert.Equal(new[] { 3, 4, 5 }, repeat.frames);
+    }
 }
