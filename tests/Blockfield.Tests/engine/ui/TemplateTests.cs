@@ -111,4 +111,23 @@ public class TemplateTests
         Assert.Equal(3f, template.Value);
         Assert.Equal(10f, copy.MaxValue);
     }
+
+    [Fact]
+    public void ListenersAddedToACopyThatHasNotComeToLifeStayOnTheCopy()
+    {
+        var template = ui.Add<Button>("template", 0f, 0f, 50f, 50f);
+        var hiddenParent = ui.Add<Widget>("hidden", 0f, 0f, 50f, 50f);
+        hiddenParent.Owner.SetActive(false);
+        var copy = ui.Host.ActiveScene.Instantiate(template.Owner, hiddenParent.Transform).GetComponent<Button>()!;
+
+        int copyClicks = 0;
+        copy.Clicked.AddListener(() => copyClicks++);
+        template.Clicked.Invoke(template.Owner);
+        hiddenParent.Owner.SetActive(true);
+        template.Owner.SetActive(false);
+        copy.Click();
+
+        Assert.Equal(0, template.Clicked.ListenerCount);
+        Assert.Equal(1, copyClicks);
+    }
 }
