@@ -137,6 +137,12 @@ public sealed class UiSystem
             Hover(ref p, target, delta);
             if (touch.began || fresh)
             {
+                if (p.down)
+                {
+                    // The id came back before its end was seen: the old press ends without a click.
+                    Release(ref p, null, delta);
+                }
+
                 Press(ref p, target, hit != null, delta);
             }
             else if (p.down && delta != Vector2.Zero)
