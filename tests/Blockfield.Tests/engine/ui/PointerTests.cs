@@ -297,4 +297,52 @@ public class PointerTests
 
         Assert.Equal(new[] { 3, 4, 5 }, repeat.frames);
     }
+
+    /// <summary>A source that lists only the fingers down now, without start or end marks, as some platforms report them.</summary>
+    private sealed class CurrentTouchesOnly : IInputSource
+    {
+        public readonly List<(int id, Vector2 position)> down = new();
+
+        public void Poll(InputSnapshot snapshot)
+        {
+            snapshot.touchCount = 0;
+            foreach (var (id, position) in down)
+            {
+                snapshot.touches[snapshot.touchCount++] = new TouchPoint { id = id, position = position };
+            }
+        }
+
+        public void SetCursorLocked(bool locked)
+        {
+        }
+    }
+
+    [Fact]
+    public void TouchesFromASourceWithoutStartAndEndMarksStillPressAndClick()
+    {
+        var source = new CurrentTouchesOnly();
+        var host = new Host(new HostBackend(new HeadlessWindow(), new HeadlessRenderer(), source, new HeadlessAudio(), new ManualTimeSource(0.02f)));
+        var canvas = host.ActiveScene.CreateObject("Canvas").AddComponent<Canvas>();
+        var button = host.ActiveScene.CreateObject("button", canvas.Transform).AddComponent<Button>(); // centre of the window, 100 x 100
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        source.down.Add((5, new Vector2(640f, 360f)));
+        host.RunFrame();
+        Assert.True(button.IsPressed);
+        source.down.Clear();
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+
+        // Lifted off the button, the press ends without a click.
+        source.down.Add((5, new Vector2(640f, 360f)));
+        host.RunFrame();
+        source.down[0] = (5, new Vector2(10f, 10f));
+        host.RunFrame();
+        source.down.Clear();
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.False(host.Input.PressTakenByUi);
+    }
 }
