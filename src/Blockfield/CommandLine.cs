@@ -14,13 +14,25 @@ public sealed class CommandLine
 
     public const string HelpText =
         """
-        Usage: blockfield [options]
-               blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE]
+        Usage: blockfield [options] [--scene NAME] [--headless (--frames N | --until-started)]
+               blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE] [--mesh]
 
         Options:
           --data-dir DIR     keep worlds, settings and screenshots in DIR
                              (default: $BLOCKFIELD_DATA_DIR, else the per-user data folder)
           --help             show this text
+          --scene NAME       the scene to start in (default: Game)
+
+        Headless: the scene runs without a window, drawing or sound, on a clock of 0.02 s per frame.
+          --headless         run without a window
+          --frames N         run N frames (with --until-started: at most N, default 100000)
+          --until-started    stop after the frame in which start-up finished;
+                             exit code 1 if it did not finish
+        The log goes to DIR/blockfield.log (DIR the data folder); at the end three lines are printed:
+          the seed label's text, e.g. "Seed: 1234 / Chunks (Q:8 R:0 A:256 M:396)"
+          frames N           (the frames that ran)
+          startup T s        (wall-clock seconds from the first frame to the end of
+                              start-up, or "startup unfinished")
 
         worldgen: generates chunks of a fresh world with seed S (0 is the seed 0 itself)
         exactly as the game does, without reading or writing any saved world, and prints
@@ -33,6 +45,18 @@ public sealed class CommandLine
           --seed S           the world seed, a signed 32-bit integer
           --chunk X Z        a chunk position; may be given several times
           --dump FILE        also write the block bytes of every chunk, one after another, to FILE
+          --mesh             also build each chunk's renderable mesh from its 3 x 3 block, exactly
+                             as the game's streaming does (lines below)
+        with --mesh, after the blocks line:
+          faces N
+            (the faces of the mesh, one quad each)
+          light HASH
+            (SHA-256 of the build's light map: 48 x 256 x 48 bytes in [mx][y][mz] order,
+             mz innermost, the chunk at mx and mz 16 to 31)
+          vertices HASH
+            (SHA-256 of the vertex stream in mesh order, 36 bytes per vertex: position x, y, z,
+             normal x, y, z, texture coordinate x, y as little-endian 32-bit floats, then the
+             colour's r, g, b, a bytes)
 
         """;
 
@@ -48,6 +72,21 @@ public sealed class CommandLine
     public List<Int2> Chunks { get; } = new();
 
     public string? Dump { get; private set; }
+
+    /// <summary>worldgen also builds and hashes each chunk's mesh.</summary>
+    public bool Mesh { get; private set; }
+
+    /// <summary>Run the game without a window.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run headless (the cap with <see cref="UntilStarted"/>).</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>Stop headless after the frame in which start-up finished.</summary>
+    public bool UntilStarted { get; private set; }
+
+    /// <summary>The scene to start in, or null for the default.</summary>
+    public string? Scene { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -79,6 +118,28 @@ public sealed class CommandLine
                 case "--dump" when result.Mode == WORLDGEN:
                     result.Dump = Value(args, ref i);
                     break;
+                case "--mesh" when result.Mode == WORLDGEN:
+                    result.Mesh = true;
+                    break;
+                case "--headless" when result.Mode == null:
+                    result.Headless = true;
+                    break;
+                case "--frames" when result.Mode == null:
+                    string framesOption = args[i];
+                    int frames = Integer(framesOption, Value(args, ref i));
+                    if (frames < 0)
+                    {
+                        throw new CommandLineException($"Option '{framesOption}' needs a count of 0 or more.");
+                    }
+
+                    result.Frames = frames;
+                    break;
+                case "--until-started" when result.Mode == null:
+                    result.UntilStarted = true;
+                    break;
+                case "--scene" when result.Mode == null:
+                    result.Scene = Value(args, ref i);
+                    break;
                 default:
                     throw new CommandLineException($"Unknown option '{args[i]}'.");
             }
@@ -94,6 +155,19 @@ public sealed class CommandLine
             if (result.Chunks.Count == 0)
             {
                 throw new CommandLineException("worldgen needs at least one '--chunk X Z'.");
+            }
+        }
+
+        if (result.Mode == null && !result.Help)
+        {
+            if ((result.Frames != null || result.UntilStarted) && !result.Headless)
+            {
+                throw new CommandLineException("'--frames' and '--until-started' need '--headless'.");
+            }
+
+            if (result.Headless && result.Frames == null && !result.UntilStarted)
+            {
+                throw new CommandLineException("--headless needs '--frames N' or '--until-started'.");
             }
         }
 

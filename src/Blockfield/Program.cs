@@ -35,10 +35,9 @@ public static class Program
 
         if (commandLine.Mode == CommandLine.WORLDGEN)
         {
-            return WorldGenTool.Run(commandLine.Seed!.Value, commandLine.Chunks, commandLine.Dump, output, error);
+            return WorldGenTool.Run(commandLine.Seed!.Value, commandLine.Chunks, commandLine.Dump, commandLine.Mesh, output, error);
         }
 
-        error.WriteLine("Nothing to run yet: try 'blockfield worldgen --help'.");
-        return 2;
+        return GameRunner.Run(commandLine, output, error);
     }
 }

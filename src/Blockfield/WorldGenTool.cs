@@ -19,7 +19,15 @@ public static class WorldGenTool
     public const int CHUNK_BYTES = 16 * 256 * 16;
 
     /// <summary>Runs the tool for <paramref name="seed"/> and <paramref name="chunks"/>; returns the exit code.</summary>
-    public static int Run(int seed, IReadOnlyList<Int2> chunks, string? dumpPath, TextWriter output, TextWriter error)
+    public static int Run(int seed, IReadOnlyList<Int2> chunks, string? dumpPath, TextWriter output, TextWriter error) =>
+        Run(seed, chunks, dumpPath, mesh: false, output, error);
+
+    /// <summary>
+    /// Runs the tool; with <paramref name="mesh"/> each chunk's renderable mesh is built as the
+    /// streaming manager builds it, and its face count and the hashes of its light map and
+    /// vertex stream are printed after the blocks line.
+    /// </summary>
+    public static int Run(int seed, IReadOnlyList<Int2> chunks, string? dumpPath, bool mesh, TextWriter output, TextWriter error)
     {
         bool consoleLog = Log.Enabled;
         Log.Enabled = false;
@@ -48,6 +56,10 @@ public static class WorldGenTool
                 CopyBlocks(chunkData, bytes);
                 output.WriteLine("blocks " + Convert.ToHexStringLower(SHA256.HashData(bytes)));
                 dump?.Write(bytes);
+                if (mesh)
+                {
+                    PrintMesh(manager, position, output);
+                }
 
                 // Released at once, as the game releases a chunk only after its block has left the
                 // details queue: no chunk depends on another, and memory stays flat for long lists.
@@ -119,6 +131,19 @@ public static class WorldGenTool
         }
 
         throw new InvalidOperationException($"Chunk {position} did not become ready within {FRAMES} frames");
+    }
+
+    /// <summary>Builds the chunk's mesh from its ready 3 x 3 block and prints its face count and hashes.</summary>
+    private static void PrintMesh(ChunkDataManager manager, Int2 position, TextWriter output)
+    {
+        var chunk = new Chunk();
+        chunk.Initialize(position);
+        chunk.Build(manager, new TextureMapper());
+        output.WriteLine("faces " + chunk.FaceCount.ToString(CultureInfo.InvariantCulture));
+        output.WriteLine("light " + Convert.ToHexStringLower(SHA256.HashData(Chunk.LightMap)));
+        var stream = new byte[chunk.VertexStreamLength];
+        chunk.CopyVertexStream(stream);
+        output.WriteLine("vertices " + Convert.ToHexStringLower(SHA256.HashData(stream)));
     }
 
     /// <summary>The block ids in x, y, z order, z innermost.</summary>

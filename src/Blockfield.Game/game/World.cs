@@ -1,21 +1,120 @@
+using Blockfield.Engine;
+
 namespace Blockfield.Game;
 
 /// <summary>
-/// The world facade. Terrain generation reads the open world's seed through
-/// <see cref="activeWorld"/>.
+/// The world facade: reads and changes blocks by world coordinates without the caller knowing
+/// about chunks, holds the open world's description and drives chunk streaming around the main
+/// camera once per frame. Inert until <see cref="Initialize"/>. Terrain generation reads the
+/// open world's seed through <see cref="activeWorld"/>.
 /// </summary>
-public class World
+public class World : Component
 {
-    /// <summary>The facade of the running world; the last one activated.</summary>
+    /// <summary>The facade of the running world; the last one initialised.</summary>
     public static World? activeWorld;
 
     /// <summary>The open world's description.</summary>
     public WorldInfo info = new();
 
-    /// <summary>Takes <paramref name="worldInfo"/> as the open world and makes this facade the active one.</summary>
+    /// <summary>The camera around which chunks are streamed; set in the scene.</summary>
+    public Camera mainCamera = null!;
+
+    /// <summary>Serves blocks by chunk and loads, meshes and drops chunks; set in the scene.</summary>
+    public ChunkManager chunkManager = null!;
+
+    /// <summary>False until <see cref="Initialize"/> has run; until then every operation does nothing.</summary>
+    public bool initialized;
+
+    /// <summary>Shows the seed, followed by the streaming manager's counts; set in the scene.</summary>
+    public TextLabel debugText = null!;
+
+    /// <summary>
+    /// Opens the world described by <paramref name="info"/>: chooses a seed when it has none,
+    /// becomes <see cref="activeWorld"/>, initialises streaming and seeds the terrain noise.
+    /// </summary>
+    public void Initialize(WorldInfo info)
+    {
+        this.info = info;
+        if (info.seed == 0)
+        {
+            info.seed = GenerateSeed();
+
+            // Without this the world would get a different seed on every run, and its saved
+            // changes would be laid over terrain they were never made on.
+            SaveDataManager.instance.SaveWorldInfo(info);
+        }
+
+        activeWorld = this;
+        chunkManager.Initialize();
+        SimplexNoise.Seed = info.seed;
+        Memory.ReclaimAll();
+        initialized = true;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="worldInfo"/> as the open world and makes this facade the active one,
+    /// without streaming: for tools and tests that generate chunk data directly.
+    /// </summary>
     public void Activate(WorldInfo worldInfo)
     {
         info = worldInfo;
         activeWorld = this;
+    }
+
+    /// <summary>A fresh seed from 0 to 2147483646, drawn from the tick count and the process id.</summary>
+    public int GenerateSeed()
+    {
+        int seed = unchecked(Environment.TickCount + Environment.ProcessId);
+        return new SeededRandom(seed).Next();
+    }
+
+    /// <summary>Called once per frame after every component's per-frame call: shows the seed and streams chunks.</summary>
+    protected override void OnLateFrame()
+    {
+        if (!initialized)
+        {
+            return;
+        }
+
+        debugText.text = "Seed: " + info.seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        chunkManager.UpdateChunks(mainCamera);
+    }
+
+    /// <summary>The block at a world position; air (255) outside the build limit or before initialisation.</summary>
+    /// <exception cref="InvalidOperationException">The position's chunk is not shown.</exception>
+    public byte GetBlock(int x, int y, int z)
+    {
+        if (!initialized)
+        {
+            return BlockTypes.AIR;
+        }
+
+        if ((uint)y >= 256u)
+        {
+            Log.Warning("This is outside build limit");
+            return BlockTypes.AIR;
+        }
+
+        WorldCoordinates.Split(x, z, out Int2 chunk, out int lx, out int lz);
+        return chunkManager.GetBlock(chunk, lx, y, lz);
+    }
+
+    /// <summary>Sets the block at a world position; true when the change was made.</summary>
+    /// <exception cref="InvalidOperationException">The position's chunk is not shown.</exception>
+    public bool Modify(int x, int y, int z, byte blockType)
+    {
+        if (!initialized)
+        {
+            return false;
+        }
+
+        if ((uint)y >= 256u)
+        {
+            Log.Warning("This is outside build limit");
+            return false;
+        }
+
+        WorldCoordinates.Split(x, z, out Int2 chunk, out int lx, out int lz);
+        return chunkManager.Modify(chunk, lx, y, lz, blockType);
     }
 }

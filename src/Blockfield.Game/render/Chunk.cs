@@ -11,16 +11,22 @@ namespace Blockfield.Game;
 /// mesh of textured quads, one per face that borders air or foliage, with per-corner light in
 /// the vertex colour's alpha. The object sits at (16·x, 0, 16·z) of its chunk position.
 /// </summary>
-public sealed partial class Chunk
+public sealed partial class Chunk : Component
 {
     /// <summary>Bytes per vertex of <see cref="CopyVertexStream"/>: position, normal and uv floats, then the colour.</summary>
     public const int VERTEX_STREAM_STRIDE = 36;
+
+    /// <summary>Holds the mesh that the renderer draws; set in the scene.</summary>
+    public MeshHolder? meshFilter;
+
+    /// <summary>Draws the mesh with the chunk material; set in the scene, not touched by the code.</summary>
+    public MeshRenderer? meshRenderer;
 
     /// <summary>The chunk this object shows.</summary>
     public Int2 position;
 
     /// <summary>Created with the object and refilled by every build.</summary>
-    public readonly Mesh mesh;
+    public Mesh mesh;
 
     // Builds run one at a time on the main thread and every build leaves the scratch lists
     // empty, so all chunks of the pool share one set rather than each keeping its own.
@@ -31,7 +37,7 @@ public sealed partial class Chunk
     private static readonly ScratchList<Color32> colors = new(16384);
 
     /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
-    public readonly ChunkData[,] chunkMap = new ChunkData[3, 3];
+    public ChunkData[,] chunkMap = new ChunkData[3, 3];
 
     public readonly Int2 nFront;
     public readonly Int2 nBack;
@@ -48,6 +54,20 @@ public sealed partial class Chunk
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
         mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+    }
+
+    /// <summary>
+    /// Called when the component comes to life: a pooled copy of the template gets a mesh and a
+    /// chunk map of its own, since the copy starts out sharing the template's.
+    /// </summary>
+    protected override void OnCreated()
+    {
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        chunkMap = new ChunkData[3, 3];
+        if (meshFilter != null)
+        {
+            meshFilter.Mesh = mesh;
+        }
     }
 
     /// <summary>Scene position of the object, (16·x, 0, 16·z) of the last build.</summary>
@@ -70,7 +90,7 @@ public sealed partial class Chunk
     /// caller has loaded. Reads the chunk data and the texture table; changes neither.
     /// </summary>
     public void Build(ChunkDataManager chunkDataManager) =>
-        Build(chunkDataManager, sharedTextureMapper ??= new TextureMapper());
+        Build(chunkDataManager, GameManager.instance?.textureMapper ?? (sharedTextureMapper ??= new TextureMapper()));
 
     /// <inheritdoc cref="Build(ChunkDataManager)"/>
     public void Build(ChunkDataManager chunkDataManager, TextureMapper textureMapper)
@@ -90,6 +110,13 @@ public sealed partial class Chunk
         chunkMap[2, 0] = data[position + nBack + nRight];
 
         BuildFromChunkMap(textureMapper);
+
+        // A chunk made in code outside a scene has no object to place.
+        if (Owner != null)
+        {
+            Transform.Position = origin;
+            Owner.SetActive(true);
+        }
     }
 
     /// <summary>Lights and meshes the region already placed in <see cref="chunkMap"/>.</summary>
@@ -113,6 +140,7 @@ public sealed partial class Chunk
     {
         mesh.Clear();
         active = false;
+        Owner?.SetActive(false);
     }
 
     /// <summary>

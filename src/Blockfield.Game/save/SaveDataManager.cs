@@ -90,6 +90,13 @@ public sealed class SaveDataManager
         return worldInfo;
     }
 
+    /// <summary>Replaces the open world's "Info.json" with <paramref name="worldInfo"/>, crash-safely.</summary>
+    public void SaveWorldInfo(WorldInfo worldInfo)
+    {
+        RequireWorldPath();
+        WriteAtomically(worldInfoFile!.FullName, System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo)));
+    }
+
     /// <summary>The saved changes of one chunk, oldest first; an empty list when it has none.</summary>
     public ChunkSaveData Load(Int2 position)
     {

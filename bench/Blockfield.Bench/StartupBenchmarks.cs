@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Attributes;
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield.Bench;
+
+/// <summary>
+/// A headless start-up of the game scene at render distance 16: from the first frame until the
+/// driver sees the start-up square shown (every chunk generated, lit and meshed).
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class StartupBenchmarks
+{
+    private string dataFolder = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Enabled = false;
+        dataFolder = Directory.CreateTempSubdirectory("bf-bench-startup-").FullName;
+        DataPath.Persistent = dataFolder;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        DataPath.Reset();
+        Directory.Delete(dataFolder, recursive: true);
+    }
+
+    [Benchmark]
+    public int StartupUntilFinished()
+    {
+        Host host = Host.CreateHeadless();
+        BuildList.Register(host);
+        host.LoadScene(BuildList.GAME);
+        GameManager? driver = null;
+        bool started = host.RunUntil(
+            () =>
+            {
+                driver ??= host.FindComponent<GameManager>();
+                return driver != null && !driver.isInStartup && driver.world.chunkManager.StartupFinished();
+            },
+            maxFrames: 10000);
+        if (!started)
+        {
+            throw new InvalidOperationException("Start-up did not finish");
+        }
+
+        int frames = host.Clock.FrameCount;
+        host.Quit();
+        host.RunFrame();
+        return frames;
+    }
+}

@@ -1,0 +1,157 @@
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+/// <summary>
+/// The game driver: brings a game up when its scene starts (save store, block catalogue, texture
+/// mapping and atlas, structure templates, world, interface, shader values, loading screen) and
+/// carries the game-wide per-frame duties, above all ending start-up once the first chunks around
+/// the camera are shown. Streaming itself is driven by the world facade. One per scene.
+/// </summary>
+public class GameManager : Component
+{
+    /// <summary>The driver of the running scene.</summary>
+    public static GameManager instance = null!;
+
+    /// <summary>Nothing reads it; kept true while the loading screen is meant to be up.</summary>
+    public bool showLoadingScreen = true;
+
+    /// <summary>The world facade of the scene; set in the scene.</summary>
+    public World world = null!;
+
+    /// <summary>Tunables of the scene.</summary>
+    public GameSettings gameSettings = new();
+
+    /// <summary>The HUD root; holds the loading screen. Set in the scene.</summary>
+    public UI ui = null!;
+
+    /// <summary>The save store of the running scene, created at start.</summary>
+    public SaveDataManager saveDataManager = null!;
+
+    /// <summary>Block id to atlas tiles and tint, built at start.</summary>
+    public TextureMapper textureMapper = null!;
+
+    /// <summary>The audio manager of the scene, or null while the scene has none.</summary>
+    public AudioManager? audioManager;
+
+    /// <summary>True from start until the first chunks around the camera are shown.</summary>
+    public bool isInStartup;
+
+    /// <summary>Name and seed of the world this scene opens; set in the scene.</summary>
+    public WorldInfo testWorld = null!;
+
+    /// <summary>The block atlas: the scene's texture, replaced at start by the copy every block shader samples.</summary>
+    public Texture2D textures = null!;
+
+    /// <summary>Used by the panorama screenshot.</summary>
+    public Camera? screenshotCamera;
+
+    /// <summary>The pause menu's object; no operation of the driver uses it.</summary>
+    public SceneObject? PauseMenu;
+
+    /// <summary>Called once, when the game scene starts, after every component of the scene was created.</summary>
+    protected override void OnBegin()
+    {
+        instance = this;
+        Initialize();
+        BlockTypes.Initialize();
+        textureMapper = new TextureMapper();
+
+        // A scene without sound has no audio manager; every use below allows for that.
+        audioManager = AudioManager.instance is { IsDestroyed: false } registered ? registered : null;
+        CreateTextures();
+        Structure.Initialize();
+        InitializeWorld(testWorld);
+        ui.Initialize();
+
+        ShaderGlobals globals = Host.ShaderGlobals;
+        globals.SetColor("_SkyColorTop", new Color(0.7692239f, 0.7906416f, 0.8113208f, 1f));
+        globals.SetColor("_SkyColorHorizon", new Color(0.3632075f, 0.6424405f, 1f, 1f));
+        globals.SetColor("_SkyColorBottom", new Color(0.1632253f, 0.2146282f, 0.2641509f, 1f));
+        globals.SetFloat("_MinLightLevel", gameSettings.minimumLightLevel);
+
+        showLoadingScreen = true;
+        isInStartup = true;
+        world.chunkManager.isInStartup = true;
+        ui.loadingScreenObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Called once per frame: keeps the right playlist chosen, ends start-up in the first frame
+    /// with the start-up square shown, then updates the HUD.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (audioManager != null)
+        {
+            ChooseMusic(audioManager);
+        }
+
+        if (isInStartup && world.chunkManager.StartupFinished())
+        {
+            world.chunkManager.isInStartup = false;
+            isInStartup = false;
+            ui.loadingScreenObject.SetActive(false);
+
+            // Always a new start, so the game music begins with start-up's end.
+            audioManager?.PlayNewPlaylist(audioManager.music.game.clips);
+            Memory.ReclaimAll();
+        }
+
+        ui.UpdateUI();
+    }
+
+    /// <summary>Menu music during start-up, game music afterwards.</summary>
+    private void ChooseMusic(AudioManager audio)
+    {
+        AudioClip[] game = audio.music.game.clips;
+        if (!audio.IsPlayingMusic())
+        {
+            audio.PlayNewPlaylist(isInStartup ? audio.music.menu.clips : game);
+        }
+        else if (!isInStartup && audio.musicPlaylist != game)
+        {
+            audio.PlayNewPlaylist(game);
+        }
+    }
+
+    /// <summary>Creates the save store, which makes itself the store's single instance.</summary>
+    public void Initialize()
+    {
+        saveDataManager = new SaveDataManager();
+    }
+
+    /// <summary>Opens (or creates) the world named in <paramref name="worldInfo"/> and initialises the facade with the description in force.</summary>
+    public void InitializeWorld(WorldInfo worldInfo)
+    {
+        WorldInfo info = saveDataManager.Initialize(worldInfo);
+        world.Initialize(info);
+    }
+
+    /// <summary>
+    /// Replaces <see cref="textures"/> by a point-filtered sRGB copy with 5 mip levels and
+    /// publishes it as "_BlockTextures" for every material.
+    /// </summary>
+    public void CreateTextures()
+    {
+        Texture2D source = textures;
+        var copy = new Texture2D(source.Width, source.Height, mipLevels: 5, srgb: true);
+        copy.SetPixels(source.GetPixels());
+        copy.Filter = FilterMode.Point;
+        copy.Apply(keepReadable: true);
+        textures = copy;
+        Host.ShaderGlobals.SetTexture("_BlockTextures", copy);
+    }
+
+    /// <summary>Loads the active scene again by its build index; the new scene brings a new driver.</summary>
+    public void ReloadScene()
+    {
+        Host.LoadScene(Host.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>The current UTC time in milliseconds since 1970-01-01T00:00:00Z.</summary>
+    public long TimeStamp() => TimeStamp(Clock.UtcNow);
+
+    /// <summary>Milliseconds from 1970-01-01T00:00:00Z to <paramref name="utc"/>.</summary>
+    public static long TimeStamp(DateTimeOffset utc) => utc.ToUnixTimeMilliseconds();
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+public sealed partial class ChunkManager
+{
+    /// <summary>Steps per <see cref="UpdateChunks"/> call while in start-up mode; one otherwise.</summary>
+    private const int STARTUP_STEPS = 8;
+
+    private int lastLoadQueueCount;
+
+    /// <summary>
+    /// Called by the world facade once per frame after every other per-frame call: runs the
+    /// details passes of the chunk data, takes the camera, and makes one step (eight in start-up),
+    /// each of which rebuilds one changed chunk or drops the chunks queued for dropping and builds
+    /// at most one new chunk. Appends its counts to the facade's debug label.
+    /// </summary>
+    public void UpdateChunks(Camera mainCamera)
+    {
+        chunkDataManager.Update();
+        cameraPosition = mainCamera.Transform.Position;
+        cameraForward = mainCamera.Transform.Forward;
+
+        // The flag is read again after every step: start-up may end in the middle.
+        for (int step = 0; step < (isInStartup ? STARTUP_STEPS : 1); step++)
+        {
+            Step();
+        }
+
+        shouldRenderWaitForUpdate = false;
+
+        TextLabel? label = World.activeWorld?.debugText;
+        if (label != null)
+        {
+            label.text += string.Format(
+                CultureInfo.InvariantCulture,
+                " / Chunks (Q:{0} R:{1} A:{2} M:{3})",
+                lastLoadQueueCount,
+                modifiedRebuildQueue.Count,
+                activeChunks.Count,
+                chunkDataManager.GetChunksInMemoryCount());
+        }
+    }
+
+    private void Step()
+    {
+        lock (shouldRenderLock)
+        {
+            lastLoadQueueCount = loadQueue.Count;
+            if (modifiedRebuildQueue.Count > 0)
+            {
+                Int2 changed = modifiedRebuildQueue.Dequeue();
+                if (chunkMap.TryGetValue(changed, out Chunk? shown))
+                {
+                    shown.Build(chunkDataManager);
+                }
+
+                return;
+            }
+
+            DropQueuedChunks();
+            BuildFirstReadyChunk();
+        }
+    }
+
+    private void DropQueuedChunks()
+    {
+        while (unloadQueue.Count > 0)
+        {
+            Int2 position = unloadQueue.Dequeue();
+
+            // A position dropped already, or queued twice, is not shown any more.
+            if (!chunkMap.TryGetValue(position, out Chunk? chunk))
+            {
+                continue;
+            }
+
+            chunk.Unload();
+            chunkPool.Enqueue(chunk);
+            activeChunks.Remove(position);
+            chunkMap.Remove(position);
+            chunkDataManager.UnloadChunk(position);
+        }
+    }
+
+    private void BuildFirstReadyChunk()
+    {
+        // Every entry is loaded, ready or not, so that the chunk data of all waiting positions
+        // is created and queued for its details pass in this same step.
+        int first = -1;
+        for (int n = 0; n < loadQueue.Count; n++)
+        {
+            if (chunkDataManager.Load(loadQueue[n]) && first < 0)
+            {
+                first = n;
+            }
+        }
+
+        if (first < 0)
+        {
+            return;
+        }
+
+        Int2 position = loadQueue[first];
+        if (chunkMap.ContainsKey(position))
+        {
+            loadQueue.RemoveAt(first);
+            return;
+        }
+
+        if (chunkPool.Count == 0)
+        {
+            // Cannot happen while shown chunks stay within the candidate grid; the entry waits
+            // in the queue until a drop returns a chunk to the pool.
+            Log.Warning("No free chunk in the pool for " + position);
+            return;
+        }
+
+        loadQueue.RemoveAt(first);
+        Chunk free = chunkPool.Dequeue();
+        free.Initialize(position);
+        chunkMap.Add(position, free);
+        free.Build(chunkDataManager);
+        activeChunks.Add(position);
+    }
+}

@@ -1,0 +1,256 @@
+using System.Globalization;
+using System.Numerics;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+/// <summary>
+/// The streaming manager: decides which chunks are shown around the camera and keeps the pooled
+/// renderable chunks in step with the chunk data. Its routine (<see cref="ShouldRenderThread"/>)
+/// publishes load and drop requests at the end of each frame; <see cref="UpdateChunks"/>, called by
+/// the world facade after every other per-frame call, carries them out, at most one build or
+/// rebuild per step. Everything runs on the main thread; the lock only keeps the two sides honest.
+/// </summary>
+public sealed partial class ChunkManager : Component
+{
+    /// <summary>Template of the pooled chunks; its parent becomes theirs. Set in the scene.</summary>
+    public Chunk chunkTemplate = null!;
+
+    public ChunkDataManager chunkDataManager = null!;
+
+    /// <summary>Radius of the shown area in chunks, from the game settings.</summary>
+    public int renderDistance;
+
+    /// <summary>Cap on the positions waiting to be built, from the game settings.</summary>
+    public int maximumLoadQueueSize;
+
+    /// <summary>Start-up mode: the start-up square, everything facing, eight steps per frame.</summary>
+    public bool isInStartup;
+
+    /// <summary>Renderable chunks not in use, inactive; the one released longest ago first.</summary>
+    public Queue<Chunk> chunkPool = null!;
+
+    /// <summary>Chunks whose mesh must be rebuilt after a block change, one per step.</summary>
+    public Queue<Int2> modifiedRebuildQueue = null!;
+
+    /// <summary>Scratch list of <see cref="Modify"/>.</summary>
+    public List<Int2> modifyNeighborOrder = null!;
+
+    /// <summary>The chunks shown, by position; the same set as <see cref="activeChunks"/>.</summary>
+    public Dictionary<Int2, Chunk> chunkMap = null!;
+
+    /// <summary>Camera position taken by the last <see cref="UpdateChunks"/>.</summary>
+    public Vector3 cameraPosition;
+
+    /// <summary>Camera forward vector taken at the same moment.</summary>
+    public Vector3 cameraForward;
+
+    /// <summary>Guards <see cref="loadQueue"/>, <see cref="unloadQueue"/> and <see cref="activeChunks"/>.</summary>
+    public readonly object shouldRenderLock;
+
+    /// <summary>Set by the routine when it publishes, cleared by <see cref="UpdateChunks"/>: one pass per update.</summary>
+    public bool shouldRenderWaitForUpdate;
+
+    /// <summary>Positions waiting to be built; insertion order, no duplicates.</summary>
+    public List<Int2> loadQueue = null!;
+
+    /// <summary>Positions to drop.</summary>
+    public Queue<Int2> unloadQueue = null!;
+
+    /// <summary>The positions shown, in build order.</summary>
+    public List<Int2> activeChunks = null!;
+
+    public readonly Int2 nFront;
+    public readonly Int2 nBack;
+    public readonly Int2 nLeft;
+    public readonly Int2 nRight;
+
+    private Routine? shouldRenderRoutine;
+
+    public ChunkManager()
+    {
+        shouldRenderLock = new object();
+        nFront = new Int2(0, 1);
+        nBack = new Int2(0, -1);
+        nLeft = new Int2(-1, 0);
+        nRight = new Int2(1, 0);
+    }
+
+    /// <summary>
+    /// Takes the settings, creates the chunk data manager and the pool of (2 x render distance)²
+    /// renderable chunks, and starts the routine. Generates no terrain.
+    /// </summary>
+    public void Initialize()
+    {
+        GameSettings settings = GameManager.instance.gameSettings;
+        renderDistance = settings.RenderDistance;
+        maximumLoadQueueSize = settings.maximumLoadQueueSize;
+
+        chunkDataManager = new ChunkDataManager();
+        chunkMap = new Dictionary<Int2, Chunk>();
+        chunkPool = new Queue<Chunk>();
+        activeChunks = new List<Int2>();
+        loadQueue = new List<Int2>();
+        unloadQueue = new Queue<Int2>();
+        modifiedRebuildQueue = new Queue<Int2>();
+        modifyNeighborOrder = new List<Int2>();
+
+        int poolSize = renderDistance * renderDistance * 4;
+        Log.Message("Chunk pool size: " + poolSize.ToString(CultureInfo.InvariantCulture));
+        Transform? parent = chunkTemplate.Transform.Parent;
+        for (int i = 0; i < poolSize; i++)
+        {
+            SceneObject copy = Owner.Scene.Instantiate(chunkTemplate.Owner, parent);
+            copy.SetActive(false);
+            copy.Name = "Chunk " + i.ToString(CultureInfo.InvariantCulture);
+            chunkPool.Enqueue(copy.GetComponent<Chunk>()!);
+        }
+
+        shouldRenderRoutine = StartRoutine(ShouldRenderThread());
+    }
+
+    /// <summary>True once the shown chunks fill the start-up square (render distance squared of them).</summary>
+    public bool StartupFinished()
+    {
+        lock (shouldRenderLock)
+        {
+            return activeChunks.Count >= renderDistance * renderDistance;
+        }
+    }
+
+    /// <summary>A copy of the shown positions, in build order.</summary>
+    public Int2[] GetActiveChunkPositions()
+    {
+        lock (shouldRenderLock)
+        {
+            return activeChunks.ToArray();
+        }
+    }
+
+    /// <summary>The block at chunk-local coordinates of a shown chunk (x and z may reach one chunk beyond).</summary>
+    /// <exception cref="InvalidOperationException">The chunk is not shown.</exception>
+    public byte GetBlock(Int2 chunk, int x, int y, int z)
+    {
+        if (!chunkMap.ContainsKey(chunk))
+        {
+            throw new InvalidOperationException("Chunk is not available");
+        }
+
+        return chunkDataManager.GetBlock(chunk, x, y, z);
+    }
+
+    /// <summary>
+    /// Changes a block of a shown chunk and queues the rebuild of the chunk and its eight
+    /// neighbours, one per step. Refused (false, nothing changed) while the rebuilds of an
+    /// earlier change are pending.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The chunk is not shown.</exception>
+    public bool Modify(Int2 chunk, int x, int y, int z, byte blockType)
+    {
+        if (modifiedRebuildQueue.Count > 0)
+        {
+            return false;
+        }
+
+        if (!chunkMap.ContainsKey(chunk))
+        {
+            throw new InvalidOperationException("Chunk is not available");
+        }
+
+        chunkDataManager.Modify(chunk, x, y, z, blockType);
+
+        // A removed border block opens a face of the neighbour across that border; that
+        // neighbour is rebuilt first so the hole never shows for a frame.
+        bool removed = blockType == BlockTypes.AIR;
+        modifyNeighborOrder.Clear();
+        modifyNeighborOrder.Add(chunk);
+        AddNeighbor(chunk + nFront, removed && z == 15);
+        AddNeighbor(chunk + nBack, removed && z == 0);
+        AddNeighbor(chunk + nLeft, removed && x == 0);
+        AddNeighbor(chunk + nRight, removed && x == 15);
+
+        foreach (Int2 position in modifyNeighborOrder)
+        {
+            modifiedRebuildQueue.Enqueue(position);
+        }
+
+        modifiedRebuildQueue.Enqueue(chunk + nFront + nLeft);
+        modifiedRebuildQueue.Enqueue(chunk + nFront + nRight);
+        modifiedRebuildQueue.Enqueue(chunk + nBack + nLeft);
+        modifiedRebuildQueue.Enqueue(chunk + nBack + nRight);
+        return true;
+    }
+
+    /// <summary>
+    /// Queues every position within the render distance of the main camera's chunk for building,
+    /// ignoring the load queue's cap.
+    /// </summary>
+    public void RenderAllChunksAroundCamera()
+    {
+        lock (shouldRenderLock)
+        {
+            Vector3 camera = World.activeWorld!.mainCamera.Transform.Position;
+            int cx = (int)camera.X / 16;
+            int cz = (int)camera.Z / 16;
+            for (int z = cz - renderDistance + 1; z <= cz + renderDistance - 2; z++)
+            {
+                for (int x = cx - renderDistance + 1; x <= cx + renderDistance - 2; x++)
+                {
+                    int dx = x - cx;
+                    int dz = z - cz;
+                    var position = new Int2(x, z);
+                    if (MathF.Sqrt(dx * dx + dz * dz) < renderDistance && !loadQueue.Contains(position))
+                    {
+                        loadQueue.Add(position);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the change list of every changed chunk data still in memory. Called when the
+    /// application quits and when the scene is unloaded, since otherwise only chunk data that
+    /// leaves memory during play is saved.
+    /// </summary>
+    public void SaveChangedChunks()
+    {
+        if (chunkDataManager == null)
+        {
+            return;
+        }
+
+        foreach (ChunkData chunkData in chunkDataManager.data.Values)
+        {
+            if (chunkData.isDirty)
+            {
+                SaveDataManager.instance.Save(chunkData.saveData);
+
+                // The file now holds the whole list; only a later change needs another write.
+                chunkData.isDirty = false;
+            }
+        }
+    }
+
+    /// <summary>Called when the application quits: saves the changes still in memory.</summary>
+    protected override void OnQuit() => SaveChangedChunks();
+
+    /// <summary>Called when the component or its scene goes away: the routine is already stopped; saves the changes still in memory.</summary>
+    protected override void OnDestroyed()
+    {
+        shouldRenderRoutine = null;
+        SaveChangedChunks();
+    }
+
+    private void AddNeighbor(Int2 neighbor, bool first)
+    {
+        if (first)
+        {
+            modifyNeighborOrder.Insert(0, neighbor);
+        }
+        else
+        {
+            modifyNeighborOrder.Add(neighbor);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+/// <summary>
+/// The audio manager's registration and playlist choice: which playlist the game wants played.
+/// The first audio manager created while no other is alive registers; a second one switches its
+/// object off.
+/// </summary>
+public partial class AudioManager : Component
+{
+    /// <summary>The registered audio manager.</summary>
+    public static AudioManager? instance { get; private set; }
+
+    /// <summary>The three playlists.</summary>
+    public Music music = new();
+
+    /// <summary>The playlist being played; missing or empty means none.</summary>
+    public AudioClip[]? musicPlaylist;
+
+    private bool forceMusicRestart;
+
+    /// <summary>True after <see cref="PlayNewPlaylist"/> until the music player has started the new playlist.</summary>
+    internal bool MusicRestartRequested => forceMusicRestart;
+
+    /// <summary>Called when the component is created: registers it unless another audio manager is alive.</summary>
+    protected override void OnCreated()
+    {
+        if (instance is { IsDestroyed: false } && instance != this)
+        {
+            Owner.SetActive(false);
+            return;
+        }
+
+        instance = this;
+    }
+
+    /// <summary>Makes <paramref name="playlist"/> the one to play, ending the current track.</summary>
+    public void PlayNewPlaylist(AudioClip[] playlist)
+    {
+        musicPlaylist = playlist;
+        forceMusicRestart = true;
+    }
+
+    /// <summary>True when a playlist with at least one clip is chosen.</summary>
+    public bool IsPlayingMusic() => musicPlaylist is { Length: > 0 };
+
+    /// <summary>All music: the game playlist with its creative sub-playlist, and the menu playlist.</summary>
+    public sealed class Music
+    {
+        public Game game = new();
+        public Menu menu = new();
+
+        public sealed class Game
+        {
+            public AudioClip[] clips = [];
+            public Creative creative = new();
+
+            public sealed class Creative
+            {
+                public AudioClip[] clips = [];
+            }
+        }
+
+        public sealed class Menu
+        {
+            public AudioClip[] clips = [];
+        }
+    }
+}

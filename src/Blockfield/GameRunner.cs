@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Globalization;
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield;
+
+/// <summary>Runs the game: picks the backend, registers the build's scenes and starts the chosen one.</summary>
+public static class GameRunner
+{
+    /// <summary>Frames that <c>--until-started</c> allows when <c>--frames</c> does not say.</summary>
+    public const int DEFAULT_STARTUP_FRAME_CAP = 100000;
+
+    /// <summary>The log file of a headless run, in the data folder.</summary>
+    public const string LOG_FILE_NAME = "blockfield.log";
+
+    /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
+    public static int Run(CommandLine commandLine, TextWriter output, TextWriter error)
+    {
+        Host? host = CreateHost(commandLine.Headless, error);
+        if (host == null)
+        {
+            return 2;
+        }
+
+        BuildList.Register(host);
+        string scene = commandLine.Scene ?? BuildList.DEFAULT_SCENE;
+        if (host.Scenes.IndexOf(scene) < 0)
+        {
+            error.WriteLine($"There is no scene named '{scene}'.");
+            return 2;
+        }
+
+        return RunHeadless(host, scene, commandLine, output);
+    }
+
+    /// <summary>
+    /// The one place where the backend is chosen: the headless one (no window, drawing or sound,
+    /// a manual clock of 0.02 s per frame), or the window backend, which this build does not have yet.
+    /// </summary>
+    public static Host? CreateHost(bool headless, TextWriter error)
+    {
+        if (headless)
+        {
+            return Host.CreateHeadless();
+        }
+
+        error.WriteLine("This build has no window backend yet; run with '--headless --frames N' or '--headless --until-started'.");
+        return null;
+    }
+
+    private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output)
+    {
+        Directory.CreateDirectory(DataPath.Persistent);
+        bool consoleLog = Log.Enabled;
+        TextWriter? previousFile = Log.File;
+        using var logFile = new StreamWriter(Path.Combine(DataPath.Persistent, LOG_FILE_NAME), append: false);
+        Log.File = logFile;
+        Log.Enabled = false;
+        try
+        {
+            HeadlessResult result = RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
+            output.WriteLine(result.label);
+            output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
+            output.WriteLine(result.startupSeconds is double seconds
+                ? "startup " + seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s"
+                : "startup unfinished");
+            return commandLine.UntilStarted && result.startupSeconds == null ? 1 : 0;
+        }
+        finally
+        {
+            Log.Enabled = consoleLog;
+            Log.File = previousFile;
+        }
+    }
+
+    /// <summary>
+    /// Runs the scene frame by frame on <paramref name="host"/> and quits it (so the quit calls
+    /// run). Start-up time is wall-clock time from the start of the first frame to the end of the
+    /// frame in which the driver left start-up.
+    /// </summary>
+    public static HeadlessResult RunFrames(Host host, string scene, int? frames, bool untilStarted)
+    {
+        host.LoadScene(scene);
+        int limit = frames ?? (untilStarted ? DEFAULT_STARTUP_FRAME_CAP : 0);
+        var stopwatch = Stopwatch.StartNew();
+        double? startupSeconds = null;
+        int ran = 0;
+        GameManager? driver = null;
+        bool starting = false;
+        while (ran < limit && !host.HasQuit)
+        {
+            host.RunFrame();
+            ran++;
+            driver ??= host.FindComponent<GameManager>();
+
+            // Start-up counts as finished only after it was seen running, so a driver that
+            // failed to start is never reported as started.
+            starting |= driver != null && driver.isInStartup;
+            if (startupSeconds == null && starting && !driver!.isInStartup)
+            {
+                startupSeconds = stopwatch.Elapsed.TotalSeconds;
+                if (untilStarted)
+                {
+                    break;
+                }
+            }
+        }
+
+        string label = host.FindComponent<World>()?.debugText?.text ?? string.Empty;
+        host.Quit();
+        host.RunFrame();
+        return new HeadlessResult(label, ran, startupSeconds);
+    }
+
+    /// <summary>What a headless run reports: the seed label's text, the frames that ran and the start-up time, if it finished.</summary>
+    public readonly record struct HeadlessResult(string label, int frames, double? startupSeconds);
+}
