@@ -8,7 +8,7 @@ namespace Blockfield.Game;
 /// with its camera and seed label, the streaming manager with its chunk template, and the HUD
 /// with the loading screen. The camera starts above chunk (0, 0).
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     /// <summary>Where the camera starts: above the middle of chunk (0, 0), higher than any generated surface.</summary>
     public static readonly Vector3 CAMERA_START = new(8f, 100f, 8f);
@@ -22,12 +22,11 @@ public static class GameScene
         camera.IsMain = true;
         camera.Transform.Position = CAMERA_START;
 
-        SceneObject canvas = scene.CreateObject("UI");
-        UI ui = canvas.AddComponent<UI>();
-        ui.playingUI = scene.CreateObject("Playing UI", canvas.Transform);
-        TextLabel seedLabel = scene.CreateObject("Seed Label", ui.playingUI.Transform).AddComponent<TextLabel>();
-        ui.loadingScreenObject = scene.CreateObject("Loading Screen", canvas.Transform);
-        ui.loadingScreenObject.SetActive(false);
+        Texture2D atlas = scene.Host.Resources.Load<Texture2D>(ATLAS)
+            ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
+        Hud hud = BuildHud(scene, atlas);
+        UI ui = hud.ui;
+        TextLabel seedLabel = hud.seedLabel;
 
         SceneObject chunks = scene.CreateObject("Chunks");
         SceneObject template = scene.CreateObject("Chunk Template", chunks.Transform);
@@ -56,7 +55,6 @@ public static class GameScene
         };
         gameManager.testWorld = new WorldInfo("World", 1234);
         PlayerScene.Add(scene, camera, world);
-        gameManager.textures = scene.Host.Resources.Load<Texture2D>(ATLAS)
-            ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
+        gameManager.textures = atlas;
     }
 }
