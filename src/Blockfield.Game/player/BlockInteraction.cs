@@ -5,22 +5,15 @@ namespace Blockfield.Game;
 
 /// <summary>
 /// Removing the aimed block and placing the hotbar's block against it, and moving the highlight to
-/// the aimed block. The touch buttons set one-frame flags; <see cref="BlockPlacement"/> acts on them
-/// once per frame, after the camera has moved, and clears them whatever it hit.
+/// the aimed block. The player's one-frame commands come in by reference and are cleared whatever
+/// the ray hit; the world's own refusal is the only gate.
 /// </summary>
 public sealed class BlockInteraction
 {
     /// <summary>How far the player reaches, in units along the view.</summary>
     public const float REACH = 5f;
 
-    /// <summary>The player's own layer, which the aiming ray passes through.</summary>
-    public const int playerLayer = 8;
-
-    /// <summary>Set by <see cref="RemoveCubes"/>; consumed and cleared by the next <see cref="BlockPlacement"/>.</summary>
-    public bool remove;
-
-    /// <summary>Set by <see cref="PlaceCubes"/>; consumed and cleared by the next <see cref="BlockPlacement"/>.</summary>
-    public bool place;
+    private static readonly int AimMask = PhysicsWorld.AllLayersExcept(Player.playerLayer);
 
     /// <summary>The blocks that are read and changed.</summary>
     public IWorldBlocks world;
@@ -37,10 +30,8 @@ public sealed class BlockInteraction
     /// <summary>The block highlight, moved to the centre of the aimed block; hidden when nothing is aimed at.</summary>
     public SceneObject? highlightObject;
 
-    /// <summary>The cell the highlight marks, or null while nothing within reach is aimed at.</summary>
-    public Int3? highlightedCell;
-
-    private static readonly int AimMask = PhysicsWorld.AllLayersExcept(playerLayer);
+    /// <summary>The aimed cell of the last step, or null when nothing was within reach.</summary>
+    public Int3? aimedCell;
 
     public BlockInteraction(IWorldBlocks world, RayCaster rayCast)
     {
@@ -50,28 +41,35 @@ public sealed class BlockInteraction
         this.rayCast = rayCast;
     }
 
-    /// <summary>For the place button: places a block in the next frame.</summary>
-    public void PlaceCubes() => place = true;
-
-    /// <summary>For the remove button: removes the aimed block in the next frame.</summary>
-    public void RemoveCubes() => remove = true;
-
     /// <summary>
     /// Aims from <paramref name="origin"/> along <paramref name="forward"/>, carries out the pending
-    /// removal and placement, moves the highlight and clears both flags.
+    /// removal and placement, moves the highlight and clears both commands.
     /// </summary>
-    public void BlockPlacement(Vector3 origin, Vector3 forward)
+    public void BlockPlacement(Vector3 origin, Vector3 forward, ref bool remove, ref bool place)
+    {
+        try
+        {
+            Step(origin, forward, remove, place);
+        }
+        finally
+        {
+            // Cleared even when the chunk store raises, so a failed command is not retried every frame.
+            remove = false;
+            place = false;
+        }
+    }
+
+    private void Step(Vector3 origin, Vector3 forward, bool remove, bool place)
     {
         if (!rayCast(origin, forward, out RayHit hit, REACH, AimMask))
         {
             highlightObject?.SetActive(false);
-            highlightedCell = null;
-            remove = false;
-            place = false;
+            aimedCell = null;
             return;
         }
 
         BlockCells.FromHit(hit.point, hit.normal, out Int3 target, out Int3 placement);
+        aimedCell = target;
         var soundAt = new Vector3(target.x, target.y, target.z);
 
         if (remove)
@@ -101,10 +99,6 @@ public sealed class BlockInteraction
             highlightObject.Transform.Position = BlockCells.Centre(target);
             highlightObject.SetActive(true);
         }
-
-        highlightedCell = target;
-        remove = false;
-        place = false;
     }
 
     private static void PlayDigSound(AudioManager.Dig.Type type, Vector3 position)

@@ -19,12 +19,13 @@ public class FreeCam : Component
     /// <summary>The block highlight; set in the scene.</summary>
     public SceneObject? highlightObject;
 
-    /// <summary>The scene's ray cast; set with the scene's physics.</summary>
+    /// <summary>The ray cast into the scene; the scene's physics unless replaced.</summary>
     public RayCaster? rayCast;
 
     /// <summary>Called once, before the first frame: locks the cursor.</summary>
     protected override void OnBegin()
     {
+        rayCast ??= this.CastRay;
         Input.CursorLocked = true;
     }
 

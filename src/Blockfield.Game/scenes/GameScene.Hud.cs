@@ -47,6 +47,7 @@ public static partial class GameScene
             removeButton = BuildButton(scene, playing.Transform, "Remove Button", "Dig", new Vector2(1f, 1f), new Vector2(-450f, -190f), new Vector2(110f, 80f)),
             pauseButton = BuildButton(scene, playing.Transform, "Pause Button", "II", new Vector2(1f, 0f), new Vector2(-50f, 50f), new Vector2(60f, 60f)),
         };
+        hud.jumpPress = hud.jumpButton.Owner.AddComponent<PressEvent>();
         hud.jumpHold = hud.jumpButton.Owner.AddComponent<ContinuesButton>();
         hud.jumpHold.button = hud.jumpButton;
 
@@ -54,6 +55,30 @@ public static partial class GameScene
         ui.loadingScreenObject = ui.loadingScreen.Owner;
         ui.loadingScreenObject.SetActive(false);
         return hud;
+    }
+
+    /// <summary>
+    /// Binds the HUD to the player: the joysticks move and turn it, the buttons jump, hold the jump,
+    /// place and remove, and the block highlight is the player's.
+    /// </summary>
+    public static void WireHud(Hud hud, Player player)
+    {
+        player.Movmentsjoystick = hud.moveJoystick;
+        player.CameraJoystick = hud.lookJoystick;
+        hud.jumpPress.pressed.AddListener(player.Jump);
+        hud.jumpHold.whilePressed.AddListener(player.JumpbtnStillPressed);
+        hud.placeButton.Clicked.AddListener(player.PlaceCubes);
+        hud.removeButton.Clicked.AddListener(player.RemoveCubes);
+        player.setup.highlightObject = BuildHighlight(player.Owner.Scene);
+    }
+
+    /// <summary>The block highlight: an object the block interaction moves to the aimed block's centre; the renderer outlines that cell.</summary>
+    private static SceneObject BuildHighlight(Scene scene)
+    {
+        SceneObject highlight = scene.CreateObject("Block Highlight");
+        highlight.AddComponent<BlockHighlight>();
+        highlight.SetActive(false);
+        return highlight;
     }
 
     /// <summary>The small button laid over the last three hotbar slots; made once per host, kept across scenes.</summary>
@@ -215,6 +240,7 @@ public static partial class GameScene
         public Joystick moveJoystick = null!;
         public Joystick lookJoystick = null!;
         public Button jumpButton = null!;
+        public PressEvent jumpPress = null!;
         public ContinuesButton jumpHold = null!;
         public Button placeButton = null!;
         public Button removeButton = null!;

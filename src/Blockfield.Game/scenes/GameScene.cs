@@ -22,6 +22,11 @@ public static partial class GameScene
         camera.IsMain = true;
         camera.Transform.Position = CAMERA_START;
 
+        // Draws only when a panorama is taken; disabled, it is no part of the frame's drawing.
+        Camera screenshotCamera = scene.CreateObject("Screenshot Camera").AddComponent<Camera>();
+        screenshotCamera.Enabled = false;
+        screenshotCamera.Transform.Position = CAMERA_START;
+
         Texture2D atlas = scene.Host.Resources.Load<Texture2D>(ATLAS)
             ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
         Hud hud = BuildHud(scene, atlas);
@@ -47,14 +52,15 @@ public static partial class GameScene
         GameManager gameManager = scene.CreateObject("Game Manager").AddComponent<GameManager>();
         gameManager.world = world;
         gameManager.ui = ui;
+        gameManager.screenshotCamera = screenshotCamera;
         gameManager.gameSettings = new GameSettings
         {
-            RenderDistance = 16,
+            RenderDistance = GameSettings.StoredRenderDistance(scene.Host.Settings),
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
         };
         gameManager.testWorld = new WorldInfo("World", 1234);
-        PlayerScene.Add(scene, camera, world);
+        WireHud(hud, PlayerScene.Add(scene, camera, world));
         gameManager.textures = atlas;
     }
 }

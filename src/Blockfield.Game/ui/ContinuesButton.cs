@@ -49,9 +49,12 @@ public class ContinuesButton : Component, IPointerListener
         }
     }
 
-    private static void EndHeldJump()
+    private void EndHeldJump()
     {
-        // TEMP until the player lands
+        if (Player.init is { IsDestroyed: false } player && player.Host == Host)
+        {
+            player.JumpButtonIsStillPressed = false;
+        }
     }
 
     private IEnumerator WhilePressed()
