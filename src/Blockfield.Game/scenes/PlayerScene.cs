@@ -16,8 +16,8 @@ public static class PlayerScene
     public const float MASS = 1.5f;
 
     /// <summary>Horizontal speed limits in units per second; the push of the next fixed step comes on top.</summary>
-    public const float WALK_SPEED = 3.5f;
-    public const float RUN_SPEED = 3.7f;
+    public const float WALK_SPEED = 3.6f;
+    public const float RUN_SPEED = 3.85f;
 
     /// <summary>Vertical speed limit, up and down.</summary>
     public const float FALL_SPEED = 50f;
@@ -33,7 +33,7 @@ public static class PlayerScene
     public static readonly Vector3 BOX_CENTER = new(0f, -0.2f, 0f);
 
     /// <summary>Adds the player, looking through <paramref name="camera"/> and changing blocks through <paramref name="world"/>.</summary>
-    public static Player Add(Scene scene, Camera camera, World world)
+    public static Player Add(Scene scene, Camera camera, World? world)
     {
         SceneObject obj = scene.CreateObject("Player");
         obj.Layer = Player.playerLayer;

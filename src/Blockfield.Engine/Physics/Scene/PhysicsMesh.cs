@@ -37,12 +37,15 @@ public sealed class PhysicsMesh : Component
     /// <summary>Called when the component comes to life: makes its own collider and takes the mesh given so far.</summary>
     protected internal override void OnCreated()
     {
+        // A copy of a template arrives holding the template's collider: it takes the same mesh's shape.
+        Mesh? source = pendingMesh ?? collider?.Mesh;
         collider = new MeshCollider { Owner = this };
-        if (pendingMesh != null)
+        if (source != null)
         {
-            collider.TakeShape(pendingMesh);
-            pendingMesh = null;
+            collider.TakeShape(source);
         }
+
+        pendingMesh = null;
     }
 
     /// <summary>Called when enabled on an active object: rays and bodies meet the shape from now on.</summary>
