@@ -26,6 +26,8 @@ public static class GameRunner
 
         using (window)
         {
+            // The desktop game answers the publisher's requests itself: no advertisements, no store dialogs.
+            DesktopPublisherHost.Install(host);
             BuildList.Register(host);
             string scene = commandLine.Scene ?? BuildList.DEFAULT_SCENE;
             if (host.Scenes.IndexOf(scene) < 0)

@@ -96,6 +96,8 @@ public sealed class GameManagerTests : IDisposable
 
     private void AddAudio(Scene scene)
     {
+        // The manager's loading routine replaces these with the clips it loads after its first frame;
+        // the driver's first choice still sees them.
         audio = scene.CreateObject("Audio").AddComponent<AudioManager>();
         audio.music.game.clips = GameMusic;
         audio.music.menu.clips = MenuMusic;
@@ -110,14 +112,15 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(MenuMusic, audio!.musicPlaylist);
 
         game.RunUntilStarted();
-        Assert.Same(GameMusic, audio.musicPlaylist);
+        Assert.NotEmpty(audio.music.game.clips);
+        Assert.Same(audio.music.game.clips, audio.musicPlaylist);
         Assert.True(audio.MusicRestartRequested);
 
         // Whatever replaces the game music after start-up is replaced again in the next frame.
         var other = new[] { new AudioClip("other", 10f) };
         audio.PlayNewPlaylist(other);
         host.RunFrame();
-        Assert.Same(GameMusic, audio.musicPlaylist);
+        Assert.Same(audio.music.game.clips, audio.musicPlaylist);
     }
 
     [Fact]
@@ -150,7 +153,7 @@ public sealed class GameManagerTests : IDisposable
             host.RunFrame();
         }
 
-        Assert.Same(GameMusic, audio!.musicPlaylist);
+        Assert.Same(audio!.music.game.clips, audio.musicPlaylist);
         Assert.True(audio.MusicRestartRequested);
     }
 
