@@ -3,7 +3,7 @@ using Blockfield.Engine;
 using Blockfield.Game;
 using Blockfield.Tests.Facade;
 
-namespace Blockfield.Tests.Player;
+namespace Blockfield.Tests.PlayerControl;
 
 public sealed class LookTests
 {
