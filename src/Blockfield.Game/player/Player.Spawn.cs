@@ -36,16 +36,29 @@ public sealed partial class Player
             return;
         }
 
+        // The highest face under any corner of the box, so a box over two columns stands on the higher.
         Vector3 p = position;
-        var from = new Vector3(p.X, GROUND_RAY_START, p.Z);
-        if (!this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)))
+        BodyBox box = setup.myRigidbody.Body.Box;
+        Vector3 half = box.Size * 0.5f;
+        float groundY = float.NegativeInfinity;
+        for (int corner = 0; corner < 5; corner++)
         {
-            return;
+            float dx = corner == 4 ? 0f : (corner & 1) == 0 ? -half.X : half.X;
+            float dz = corner == 4 ? 0f : (corner & 2) == 0 ? -half.Z : half.Z;
+            var from = new Vector3(p.X + box.Center.X + dx, GROUND_RAY_START, p.Z + box.Center.Z + dz);
+            if (this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)))
+            {
+                groundY = MathF.Max(groundY, ground.point.Y);
+            }
+            else if (corner == 4)
+            {
+                // Nothing under the middle yet: its chunk is not built.
+                return;
+            }
         }
 
-        BodyBox box = setup.myRigidbody.Body.Box;
         float feetBelowPosition = (box.Size.Y * 0.5f) - box.Center.Y;
-        Transform.Position = new Vector3(p.X, ground.point.Y + feetBelowPosition + GROUND_GAP, p.Z);
+        Transform.Position = new Vector3(p.X, groundY + feetBelowPosition + GROUND_GAP, p.Z);
         setup.myRigidbody.Velocity = Vector3.Zero;
         cameraPosition = position + EYE_OFFSET;
         awaitingGround = false;

@@ -129,4 +129,29 @@ public sealed class PlayerInGameTests
         float feet = player.position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
         Assert.InRange(feet, SurfaceTop(game.World, 16 * 40 + 8, 8), SurfaceTop(game.World, 16 * 40 + 8, 8) + 0.02f);
     }
+
+    [Theory]
+    [InlineData(5.5f, 4.5f)] // inside one column, top 75
+    [InlineData(5.2f, 4.5f)] // mostly over the column of top 75, partly over 77: stands on the higher
+    public void StartsOnTheHighestColumnUnderItsBox(float x, float z)
+    {
+        using var game = new GameSceneFixture();
+        game.Open(renderDistance: 2, new WorldInfo("Edge", 1234), scene =>
+            scene.FindObject("Player")!.Transform.Position = new Vector3(x, 100f, z));
+        game.RunUntilStarted();
+        Player player = game.Host.FindComponent<Player>()!;
+        Assert.True(game.Host.RunUntil(() => !player.setup.myRigidbody.IsKinematic, maxFrames: 5));
+
+        int highest = 0;
+        for (int cx = (int)MathF.Floor(x - 0.3f); cx <= (int)MathF.Floor(x + 0.3f - 0.001f); cx++)
+        {
+            highest = Math.Max(highest, SurfaceTop(game.World, cx, (int)MathF.Floor(z)));
+        }
+
+        float feet = player.position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
+        Assert.InRange(feet, highest, highest + 0.02f);
+        game.Host.RunFrames(30);
+        Assert.True(player.setup.myRigidbody.IsGrounded);
+        Assert.InRange(player.position.X, x - 0.01f, x + 0.01f);
+    }
 }
