@@ -55,7 +55,7 @@ public class ScenePhysicsBenchmarks
             throw new InvalidOperationException("The player is not standing on the ground.");
         }
 
-        standing = player.position;
+        standing = player.Position;
         physics = PhysicsScene.Of(host);
         chunk = host.FindComponent<ChunkManager>()!.chunkMap[new Int2(0, 0)];
         Console.WriteLine($"// mesh colliders: {physics.Meshes.Count}, chunk (0, 0): {chunk.FaceCount} faces");
@@ -97,13 +97,13 @@ public class ScenePhysicsBenchmarks
     {
         float yaw = ++call * 0.37f;
         var look = new Vector3(MathF.Cos(yaw) * 0.8f, -0.6f, MathF.Sin(yaw) * 0.8f);
-        return player.CastRay(player.position + Player.EYE_OFFSET, look, out _, 5f, PhysicsWorld.AllLayersExcept(Player.playerLayer));
+        return player.CastRay(player.Position + Player.EYE_OFFSET, look, out _, 5f, PhysicsWorld.AllLayersExcept(Player.playerLayer));
     }
 
     /// <summary>The ray down the player's column that tells whether the chunk below is built.</summary>
     [Benchmark]
     public bool GroundRay() =>
-        player.CastRay(player.position, -Vector3.UnitY, out _, 300f, PhysicsWorld.AllLayersExcept(Player.playerLayer));
+        player.CastRay(player.Position, -Vector3.UnitY, out _, 300f, PhysicsWorld.AllLayersExcept(Player.playerLayer));
 
     /// <summary>A rebuilt chunk gives its mesh to its collider.</summary>
     [Benchmark]

@@ -22,7 +22,7 @@ public sealed partial class Player
     /// frozen instead of falling out of the world.
     /// </summary>
     private bool HasGroundBelow() =>
-        this.CastRay(position, -Vector3.UnitY, out _, GROUND_RAY_START + position.Y, PhysicsWorld.AllLayersExcept(playerLayer));
+        this.CastRay(Position, -Vector3.UnitY, out _, GROUND_RAY_START + Position.Y, PhysicsWorld.AllLayersExcept(playerLayer));
 
     /// <summary>
     /// Once start-up is over, puts the feet on the highest face beneath the player and locks the
@@ -37,7 +37,7 @@ public sealed partial class Player
         }
 
         // The highest face under any corner of the box, so a box over two columns stands on the higher.
-        Vector3 p = position;
+        Vector3 p = Position;
         BodyBox box = setup.myRigidbody.Body.Box;
         Vector3 half = box.Size * 0.5f;
         float groundY = float.NegativeInfinity;
@@ -60,7 +60,7 @@ public sealed partial class Player
         float feetBelowPosition = (box.Size.Y * 0.5f) - box.Center.Y;
         Transform.Position = new Vector3(p.X, groundY + feetBelowPosition + GROUND_GAP, p.Z);
         setup.myRigidbody.Velocity = Vector3.Zero;
-        cameraPosition = position + EYE_OFFSET;
+        cameraPosition = Position + EYE_OFFSET;
         awaitingGround = false;
         Input.CursorLocked = true;
     }
