@@ -14,7 +14,10 @@ public sealed partial class Player
     // Frozen from the start of a game until start-up has ended and the player stands on built ground.
     private bool awaitingGround;
 
-    private void BeginSpawn() => awaitingGround = Driver() != null;
+    // Whether a game drives this scene is asked in the first frame, once every component has begun.
+    private bool spawnUndecided;
+
+    private void BeginSpawn() => spawnUndecided = true;
 
     /// <summary>
     /// Whether a collider lies somewhere below the player. Terrain has no holes through the
@@ -31,6 +34,12 @@ public sealed partial class Player
     /// </summary>
     private void UpdateSpawn(bool startup)
     {
+        if (spawnUndecided)
+        {
+            spawnUndecided = false;
+            awaitingGround = Driver() != null;
+        }
+
         if (!awaitingGround || startup)
         {
             return;
