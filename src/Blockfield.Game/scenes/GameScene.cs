@@ -6,9 +6,9 @@ namespace Blockfield.Game;
 /// <summary>
 /// The game scene "Game": the driver with its settings and the world it opens, the world facade
 /// with its camera and seed label, the streaming manager with its chunk template, and the HUD
-/// with the loading screen. The camera starts above chunk (0, 0).
+/// with the loading screen, and the player, whom the camera follows. Both start above chunk (0, 0).
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     /// <summary>Where the camera starts: above the middle of chunk (0, 0), higher than any generated surface.</summary>
     public static readonly Vector3 CAMERA_START = new(8f, 100f, 8f);
@@ -27,12 +27,11 @@ public static class GameScene
         screenshotCamera.Enabled = false;
         screenshotCamera.Transform.Position = CAMERA_START;
 
-        SceneObject canvas = scene.CreateObject("UI");
-        UI ui = canvas.AddComponent<UI>();
-        ui.playingUI = scene.CreateObject("Playing UI", canvas.Transform);
-        TextLabel seedLabel = scene.CreateObject("Seed Label", ui.playingUI.Transform).AddComponent<TextLabel>();
-        ui.loadingScreenObject = scene.CreateObject("Loading Screen", canvas.Transform);
-        ui.loadingScreenObject.SetActive(false);
+        Texture2D atlas = scene.Host.Resources.Load<Texture2D>(ATLAS)
+            ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
+        Hud hud = BuildHud(scene, atlas);
+        UI ui = hud.ui;
+        TextLabel seedLabel = hud.seedLabel;
 
         SceneObject chunks = scene.CreateObject("Chunks");
         SceneObject template = scene.CreateObject("Chunk Template", chunks.Transform);
@@ -40,6 +39,7 @@ public static class GameScene
         chunk.meshFilter = template.AddComponent<MeshHolder>();
         chunk.meshRenderer = template.AddComponent<MeshRenderer>();
         chunk.meshRenderer.Material = new Material("Block");
+        chunk.meshCollider = template.AddComponent<PhysicsMesh>();
 
         ChunkManager chunkManager = scene.CreateObject("Chunk Manager").AddComponent<ChunkManager>();
         chunkManager.chunkTemplate = chunk;
@@ -60,7 +60,7 @@ public static class GameScene
             minimumLightLevel = 0.1f,
         };
         gameManager.testWorld = new WorldInfo("World", 1234);
-        gameManager.textures = scene.Host.Resources.Load<Texture2D>(ATLAS)
-            ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
+        WireHud(hud, PlayerScene.Add(scene, camera, world));
+        gameManager.textures = atlas;
     }
 }

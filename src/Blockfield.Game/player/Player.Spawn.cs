@@ -1,0 +1,76 @@
+using System.Numerics;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+public sealed partial class Player
+{
+    /// <summary>The ray that finds the ground starts above the build limit.</summary>
+    private const float GROUND_RAY_START = 260f;
+
+    /// <summary>Gap left between the feet and the ground when the player is placed.</summary>
+    private const float GROUND_GAP = 0.01f;
+
+    // Frozen from the start of a game until start-up has ended and the player stands on built ground.
+    private bool awaitingGround;
+
+    // Whether a game drives this scene is asked in the first frame, once every component has begun.
+    private bool spawnUndecided;
+
+    private void BeginSpawn() => spawnUndecided = true;
+
+    /// <summary>
+    /// Whether a collider lies somewhere below the player. Terrain has no holes through the
+    /// bottom, so nothing below means the chunk there is not built yet; the body then waits
+    /// frozen instead of falling out of the world.
+    /// </summary>
+    private bool HasGroundBelow() =>
+        this.CastRay(Position, -Vector3.UnitY, out _, GROUND_RAY_START + Position.Y, PhysicsWorld.AllLayersExcept(playerLayer));
+
+    /// <summary>
+    /// Once start-up is over, puts the feet on the highest face beneath the player and locks the
+    /// cursor for play. While that column has no collider yet (its chunk is not built) the body
+    /// stays frozen, so it never falls into a chunk that is not there.
+    /// </summary>
+    private void UpdateSpawn(bool startup)
+    {
+        if (spawnUndecided)
+        {
+            spawnUndecided = false;
+            awaitingGround = Driver() != null;
+        }
+
+        if (!awaitingGround || startup)
+        {
+            return;
+        }
+
+        // The highest face under any corner of the box, so a box over two columns stands on the higher.
+        Vector3 p = Position;
+        BodyBox box = setup.myRigidbody.Body.Box;
+        Vector3 half = box.Size * 0.5f;
+        float groundY = float.NegativeInfinity;
+        for (int corner = 0; corner < 5; corner++)
+        {
+            float dx = corner == 4 ? 0f : (corner & 1) == 0 ? -half.X : half.X;
+            float dz = corner == 4 ? 0f : (corner & 2) == 0 ? -half.Z : half.Z;
+            var from = new Vector3(p.X + box.Center.X + dx, GROUND_RAY_START, p.Z + box.Center.Z + dz);
+            if (this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)))
+            {
+                groundY = MathF.Max(groundY, ground.point.Y);
+            }
+            else if (corner == 4)
+            {
+                // Nothing under the middle yet: its chunk is not built.
+                return;
+            }
+        }
+
+        float feetBelowPosition = (box.Size.Y * 0.5f) - box.Center.Y;
+        Transform.Position = new Vector3(p.X, groundY + feetBelowPosition + GROUND_GAP, p.Z);
+        setup.myRigidbody.Velocity = Vector3.Zero;
+        cameraPosition = Position + EYE_OFFSET;
+        awaitingGround = false;
+        Input.CursorLocked = true;
+    }
+}
