@@ -4,6 +4,7 @@ namespace Blockfield.Engine;
 public sealed class AudioSource : Component
 {
     private float volume = 1f;
+    private float pan;
 
     public AudioClip? Clip { get; set; }
 
@@ -12,6 +13,13 @@ public sealed class AudioSource : Component
     {
         get => volume;
         set => volume = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Left-right balance: -1 only the left speaker, 0 both alike, 1 only the right; values outside are clamped.</summary>
+    public float Pan
+    {
+        get => pan;
+        set => pan = Math.Clamp(value, -1f, 1f);
     }
 
     /// <summary>When true the clip starts over at its end instead of stopping.</summary>

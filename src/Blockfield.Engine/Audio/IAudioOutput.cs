@@ -5,7 +5,7 @@ namespace Blockfield.Engine;
 /// <summary>Plays sounds. The Raylib backend plays them through the sound card; <see cref="HeadlessAudio"/> only keeps time.</summary>
 public interface IAudioOutput
 {
-    /// <summary>Starts the source's clip from its current time; the source's volume and loop flag are read while it plays.</summary>
+    /// <summary>Starts the source's clip from its current time; the source's volume, pan and loop flag are read while it plays.</summary>
     void Play(AudioSource source);
 
     /// <summary>Stops the source and sets its time back to 0.</summary>

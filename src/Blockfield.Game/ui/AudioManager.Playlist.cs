@@ -23,20 +23,29 @@ public partial class AudioManager : Component
     /// <summary>True after <see cref="PlayNewPlaylist"/> until the music player has started the new playlist.</summary>
     internal bool MusicRestartRequested => forceMusicRestart;
 
-    /// <summary>Called when the component is created: registers it unless another audio manager is alive.</summary>
+    /// <summary>
+    /// Called when the component is created: registers it unless another audio manager of this host
+    /// is alive, then starts the loading routine and, after it, the music routine.
+    /// </summary>
     protected override void OnCreated()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        // A manager left behind by another host (tests run many) does not count as alive here.
+        if (instance is { IsDestroyed: false } other && other != this && other.Host == Host)
         {
             Owner.SetActive(false);
             return;
         }
 
         instance = this;
+        int seed = unchecked((int)Clock.UnixMilliseconds);
+        rnd = new Random(seed);
+        soundRnd = new Random(unchecked(seed * 31 + 17));
+        StartRoutine(Load());
+        StartRoutine(MusicPlayer());
     }
 
-    /// <summary>Makes <paramref name="playlist"/> the one to play, ending the current track.</summary>
-    public void PlayNewPlaylist(AudioClip[] playlist)
+    /// <summary>Makes <paramref name="playlist"/> the one to play; the music routine fades out the current track and starts it.</summary>
+    public void PlayNewPlaylist(AudioClip[]? playlist)
     {
         musicPlaylist = playlist;
         forceMusicRestart = true;

@@ -1,8 +1,51 @@
+using Blockfield.Engine;
+
 namespace Blockfield.Game;
 
-/// <summary>Music playlists and the sounds of digging and placing blocks.</summary>
-public partial class AudioManager
+/// <summary>
+/// Music playlists and the sounds of digging and placing blocks. One per scene: the first one
+/// created registers as <see cref="instance"/> and starts its loading and music routines; a second
+/// one switches its own object off.
+/// </summary>
+public partial class AudioManager : Component
 {
+    /// <summary>The four dig sound groups and the operation that plays one of their clips at a point.</summary>
+    public readonly Dig dig;
+
+    /// <summary>Plays the music; added by the loading routine, so missing until then.</summary>
+    private AudioSource? musicAudioSource;
+
+    /// <summary>Used only for shuffling the playlists; seeded from the clock when the manager registers.</summary>
+    private Random rnd = new(0);
+
+    /// <summary>Pause lengths and dig clip choices; kept apart from <see cref="rnd"/> so the shuffles do not depend on how often the player digs.</summary>
+    private Random soundRnd = new(0);
+
+    public AudioManager()
+    {
+        dig = new Dig(this);
+    }
+
+    /// <summary>True once the loading routine has filled the playlists and dig groups.</summary>
+    public bool ready { get; private set; }
+
+    /// <summary>
+    /// Called by the game driver and the main menu when no audio manager has registered. There is
+    /// nothing to prepare: a manager loads its clips by itself as soon as it registers.
+    /// </summary>
+    public void Initialize()
+    {
+    }
+
+    /// <summary>Called when the component is destroyed: a destroyed manager is no longer the registered one.</summary>
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
     /// <summary>The dig sound groups.</summary>
     public partial class Dig
     {
