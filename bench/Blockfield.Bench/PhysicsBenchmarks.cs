@@ -1,0 +1,99 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Blockfield.Engine;
+
+namespace Blockfield.Bench;
+
+/// <summary>The player's body among nine chunks of terrain: fixed steps, the aiming ray and a chunk collider rebuild.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PhysicsBenchmarks
+{
+    private const int PLAYER_LAYER = 8;
+
+    private PhysicsWorld world = null!;
+    private RigidBody player = null!;
+    private Vector3[] looks = null!;
+    private int call;
+
+    private Mesh rebuiltMesh = null!;
+    private MeshCollider rebuiltCollider = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = PhysicsFixtures.TerrainWorld(PhysicsFixtures.Caves);
+        player = new RigidBody { Layer = PLAYER_LAYER, Mass = 1f };
+        world.Add(player);
+        PlacePlayer();
+
+        // Look directions from level to steeply down, all round.
+        looks = new Vector3[32];
+        for (int i = 0; i < looks.Length; i++)
+        {
+            float yaw = i * 0.7f, pitch = -0.1f - ((i % 8) * 0.12f);
+            looks[i] = new Vector3(MathF.Cos(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Sin(yaw) * MathF.Cos(pitch));
+        }
+
+        rebuiltMesh = PhysicsFixtures.ChunkMesh(0, 0, PhysicsFixtures.Caves);
+        rebuiltCollider = new MeshCollider(rebuiltMesh);
+        Console.WriteLine($"// rebuilt chunk: {rebuiltMesh.IndexCount / 6} quads");
+    }
+
+    private void PlacePlayer()
+    {
+        player.Position = new Vector3(8.5f, PhysicsFixtures.TerrainHeight(8, 8) + 0.91f, 8.5f);
+        player.Velocity = Vector3.Zero;
+        for (int i = 0; i < 20; i++)
+        {
+            world.Step(PhysicsWorld.FIXED_STEP);
+        }
+    }
+
+    /// <summary>One fixed step while the player walks over the terrain, pushed like the player controller does.</summary>
+    [Benchmark]
+    public void StepWalking()
+    {
+        if (++call % 200 == 0)
+        {
+            PlacePlayer();
+        }
+
+        float yaw = call * 0.01f;
+        player.Velocity = new Vector3(4f * MathF.Cos(yaw), player.Velocity.Y, 4f * MathF.Sin(yaw));
+        player.AddForce(new Vector3(0f, -20f, 0f));
+        world.Step(PhysicsWorld.FIXED_STEP);
+    }
+
+    /// <summary>
+    /// One fixed step falling at 50 units per second onto the ground, which it meets within the
+    /// step; the move is split into sweeps of a fraction of the box.
+    /// </summary>
+    [Benchmark]
+    public void StepFallingFast()
+    {
+        player.Position = new Vector3(7.3f, PhysicsFixtures.TerrainHeight(7, 9) + 0.9f + 0.7f, 9.1f);
+        player.Velocity = new Vector3(0f, -50f, 0f);
+        world.Step(PhysicsWorld.FIXED_STEP);
+    }
+
+    /// <summary>The aiming ray: 5 units from the eye, the player's own layer left out.</summary>
+    [Benchmark]
+    public bool AimingRay()
+    {
+        Vector3 eye = player.Position + new Vector3(0f, 0.5f, 0f);
+        return world.CastRay(eye, looks[++call & 31], out _, 5f, PhysicsWorld.AllLayersExcept(PLAYER_LAYER));
+    }
+
+    /// <summary>A long ray from high above the terrain, across the nine chunks.</summary>
+    [Benchmark]
+    public bool LongRay()
+    {
+        Vector3 direction = looks[++call & 31];
+        return world.CastRay(new Vector3(-16f, 90f, -16f), new Vector3(MathF.Abs(direction.X) + 0.5f, direction.Y, MathF.Abs(direction.Z) + 0.5f), out _);
+    }
+
+    /// <summary>Giving a rebuilt chunk mesh back to its collider.</summary>
+    [Benchmark]
+    public void TakeRebuiltChunkMesh() => rebuiltCollider.TakeShape(rebuiltMesh);
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace Blockfield.Engine;
+
+/// <summary>
+/// Bodies and static mesh colliders, stepped at a fixed rate by the engine's host, and ray
+/// casts against them. Everything runs on the main thread; nothing here allocates per step
+/// or per ray cast.
+/// </summary>
+/// <remarks>
+/// Bodies collide with mesh colliders only, not with each other.
+/// </remarks>
+public sealed class PhysicsWorld
+{
+    /// <summary>A layer mask with every layer.</summary>
+    public const int AllLayers = -1;
+
+    /// <summary>The layers a ray cast uses when the caller names none: all of them.</summary>
+    public const int DefaultRayLayers = AllLayers;
+
+    /// <summary>The length of the fixed step the host runs.</summary>
+    public const float FIXED_STEP = 0.02f;
+
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<MeshCollider> meshColliders = new();
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    public IReadOnlyList<RigidBody> Bodies => bodies;
+
+    public IReadOnlyList<MeshCollider> MeshColliders => meshColliders;
+
+    /// <summary>A mask with every layer except <paramref name="layer"/>.</summary>
+    public static int AllLayersExcept(int layer)
+    {
+        if ((uint)layer > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is a number from 0 to 31.");
+        }
+
+        return ~(1 << layer);
+    }
+
+    public void Add(RigidBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.World != null)
+        {
+            throw new InvalidOperationException("The body already belongs to a physics world.");
+        }
+
+        body.World = this;
+        body.Box.World = this;
+        bodies.Add(body);
+    }
+
+    public bool Remove(RigidBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (body.World != this)
+        {
+            return false;
+        }
+
+        bodies.Remove(body);
+        body.World = null;
+        body.Box.World = null;
+        return true;
+    }
+
+    public void Add(MeshCollider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (collider.World != null)
+        {
+            throw new InvalidOperationException("The collider already belongs to a physics world.");
+        }
+
+        collider.World = this;
+        meshColliders.Add(collider);
+    }
+
+    public bool Remove(MeshCollider collider)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        if (collider.World != this)
+        {
+            return false;
+        }
+
+        meshColliders.Remove(collider);
+        collider.World = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Advances every body by <paramref name="dt"/> seconds: gravity and the forces added since
+    /// the last step change its velocity, drag damps it, then it moves, sweeping its box against
+    /// the mesh colliders. A move is split so no part is longer than a quarter of the box's
+    /// smallest edge; each part moves up or down first, then along x, then along z, and an axis
+    /// that is blocked stops there and loses its velocity, so the others slide on.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt))
+        {
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "A step lasts a positive, finite time.");
+        }
+
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            StepBody(bodies[b], dt);
+        }
+    }
+
+    private void StepBody(RigidBody body, float dt)
+    {
+        if (body.Kinematic)
+        {
+            body.ClearPending();
+            body.IsGrounded = IsOnGround(body);
+            return;
+        }
+
+        Vector3 velocity = body.TakePendingVelocity(dt, Gravity);
+        if (body.Drag > 0)
+        {
+            velocity /= 1f + (body.Drag * dt);
+        }
+
+        Vector3 move = velocity * dt;
+        if (!body.Box.Enabled)
+        {
+            // Without its box the body meets nothing.
+            body.Position += move;
+            body.Velocity = velocity;
+            body.IsGrounded = false;
+            return;
+        }
+
+        Vector3 size = body.Box.Size;
+        float longest = MathF.Max(MathF.Abs(move.X), MathF.Max(MathF.Abs(move.Y), MathF.Abs(move.Z)));
+        float limit = Contact.MAX_MOVE_FRACTION * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        int parts = longest > limit ? (int)Math.Min(Contact.MAX_SUB_STEPS, MathF.Ceiling(longest / limit)) : 1;
+        Vector3 part = move / parts;
+        Vector3 position = body.Position;
+
+        for (int s = 0; s < parts; s++)
+        {
+            for (int n = 0; n < 3; n++)
+            {
+                // Vertical first: a body lands before it slides, so it does not catch on the floor's edges.
+                int axis = n == 0 ? 1 : n == 1 ? 0 : 2;
+                float distance = VectorAxis.Get(part, axis);
+                if (distance == 0)
+                {
+                    continue;
+                }
+
+                float wanted = MathF.Abs(distance);
+                float allowed = Sweep(body, position, axis, distance, wanted);
+                if (allowed < wanted)
+                {
+                    VectorAxis.Set(ref position, axis, VectorAxis.Get(position, axis) + MathF.CopySign(allowed, distance));
+                    VectorAxis.Set(ref velocity, axis, 0f);
+                    VectorAxis.Set(ref part, axis, 0f);
+                }
+                else
+                {
+                    VectorAxis.Set(ref position, axis, VectorAxis.Get(position, axis) + distance);
+                }
+            }
+        }
+
+        body.Position = position;
+        body.Velocity = velocity;
+        body.IsGrounded = IsOnGround(body);
+    }
+
+    private bool IsOnGround(RigidBody body) =>
+        body.Box.Enabled && Sweep(body, body.Position, 1, -Contact.GROUND, Contact.GROUND) < Contact.GROUND;
+
+    /// <summary>How far, at most <paramref name="best"/>, the body's box at <paramref name="position"/> can move along an axis.</summary>
+    private float Sweep(RigidBody body, Vector3 position, int axis, float distance, float best)
+    {
+        Vector3 center = position + body.Box.Center;
+        Vector3 half = body.Box.HalfSize;
+        Vector3 boxMin = center - half, boxMax = center + half;
+        Vector3 queryMin = boxMin, queryMax = boxMax;
+        if (distance > 0)
+        {
+            VectorAxis.Set(ref queryMax, axis, VectorAxis.Get(queryMax, axis) + distance);
+        }
+        else
+        {
+            VectorAxis.Set(ref queryMin, axis, VectorAxis.Get(queryMin, axis) + distance);
+        }
+
+        queryMin -= new Vector3(Contact.PENETRATION);
+        queryMax += new Vector3(Contact.PENETRATION);
+        int mask = body.CollisionMask;
+        for (int c = 0; c < meshColliders.Count; c++)
+        {
+            MeshCollider collider = meshColliders[c];
+            if (!collider.Enabled || !collider.HasShape || !collider.InMask(mask))
+            {
+                continue;
+            }
+
+            collider.GetBounds(out Vector3 min, out Vector3 max);
+            if (queryMin.X > max.X || queryMax.X < min.X || queryMin.Y > max.Y || queryMax.Y < min.Y || queryMin.Z > max.Z || queryMax.Z < min.Z)
+            {
+                continue;
+            }
+
+            Vector3 offset = collider.Position;
+            best = collider.SweepAxis(boxMin - offset, boxMax - offset, axis, distance, best);
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length
+    /// but zero) for at most <paramref name="maxDistance"/>, against the colliders and bodies whose
+    /// layer is in <paramref name="layerMask"/>, and reports the nearest hit.
+    /// </summary>
+    /// <remarks>
+    /// Faces are hit from both sides. A ray that starts inside a closed shape hits the face it
+    /// leaves through, with that face's outward normal (along the ray), so aiming from inside a
+    /// block finds that block. A ray that only runs along a face's plane does not hit it; one that
+    /// strikes an edge shared by two faces hits the face turned more towards it. A zero or
+    /// non-finite direction, or a negative length, hits nothing.
+    /// </remarks>
+    public bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRayLayers)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 0) || !float.IsFinite(length) || !(maxDistance >= 0) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        {
+            return false;
+        }
+
+        Vector3 unit = direction / length;
+        var best = new RayBest(maxDistance);
+        for (int c = 0; c < meshColliders.Count; c++)
+        {
+            MeshCollider collider = meshColliders[c];
+            if (!collider.Enabled || !collider.HasShape || !collider.InMask(layerMask))
+            {
+                continue;
+            }
+
+            collider.GetBounds(out Vector3 min, out Vector3 max);
+            if (!RayMeetsBox(origin, unit, MathF.Min(maxDistance, best.distance + Contact.RAY_TIE), min, max))
+            {
+                continue;
+            }
+
+            collider.CastRay(origin - collider.Position, unit, maxDistance, ref best);
+        }
+
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            BodyBox box = bodies[b].Box;
+            if (box.Enabled && box.InMask(layerMask))
+            {
+                RayBox(box, origin, unit, maxDistance, ref best);
+            }
+        }
+
+        if (best.collider == null)
+        {
+            return false;
+        }
+
+        hit.point = best.point;
+        hit.normal = best.normal;
+        hit.distance = best.distance;
+        hit.collider = best.collider;
+        return true;
+    }
+
+    private static bool RayMeetsBox(Vector3 origin, Vector3 direction, float length, Vector3 min, Vector3 max)
+    {
+        float enter = 0f, exit = length;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = VectorAxis.Get(origin, a), d = VectorAxis.Get(direction, a);
+            float lo = VectorAxis.Get(min, a) - Contact.RAY_EDGE, hi = VectorAxis.Get(max, a) + Contact.RAY_EDGE;
+            if (d == 0)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            float ta = (lo - o) / d, tb = (hi - o) / d;
+            enter = MathF.Max(enter, MathF.Min(ta, tb));
+            exit = MathF.Min(exit, MathF.Max(ta, tb));
+        }
+
+        return enter <= exit;
+    }
+
+    /// <summary>A body's box as a closed shape: entered through its nearest face, or left through the far one when the ray starts inside.</summary>
+    private static void RayBox(BodyBox box, Vector3 origin, Vector3 direction, float maxDistance, ref RayBest best)
+    {
+        box.GetBounds(out Vector3 min, out Vector3 max);
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        int enterAxis = -1, exitAxis = -1;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = VectorAxis.Get(origin, a), d = VectorAxis.Get(direction, a);
+            float lo = VectorAxis.Get(min, a), hi = VectorAxis.Get(max, a);
+            if (d == 0)
+            {
+                if (o < lo || o > hi)
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            float ta = (lo - o) / d, tb = (hi - o) / d;
+            float near = MathF.Min(ta, tb), far = MathF.Max(ta, tb);
+            if (near > enter)
+            {
+                enter = near;
+                enterAxis = a;
+            }
+
+            if (far < exit)
+            {
+                exit = far;
+                exitAxis = a;
+            }
+        }
+
+        if (enter > exit || exit < 0)
+        {
+            return;
+        }
+
+        bool inside = enter < 0;
+        float t = inside ? exit : enter;
+        int axis = inside ? exitAxis : enterAxis;
+        if (axis < 0 || t > maxDistance)
+        {
+            return;
+        }
+
+        // Entering, the face looks back at the ray; leaving, it looks along it.
+        float d0 = VectorAxis.Get(direction, axis);
+        Vector3 normal = VectorAxis.Unit(axis, inside ? d0 : -d0);
+        if (best.Offer(t, normal, direction))
+        {
+            best.point = origin + (direction * t);
+            best.collider = box;
+        }
+    }
+}
