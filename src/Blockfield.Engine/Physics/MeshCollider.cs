@@ -18,7 +18,7 @@ namespace Blockfield.Engine;
 /// </remarks>
 public sealed partial class MeshCollider : Collider
 {
-    // Cells are at least this big: a block face then lies in one to four cells, and a player's box touches a few.
+    // Cells are at least this big: a block face lies in one cell, and a player's box touches a few.
     private const float MIN_CELL_SIZE = 2f;
 
     private Mesh? mesh;
@@ -79,8 +79,6 @@ public sealed partial class MeshCollider : Collider
     internal int RectangleCount => rectCount;
 
     internal int TriangleCount => triangleCount;
-
-    internal int CellEntryCount => HasShape ? entryCount : 0;
 
     /// <summary>World bounds of the shape; meaningful only when <see cref="HasShape"/>.</summary>
     public void GetBounds(out Vector3 min, out Vector3 max)

@@ -149,7 +149,7 @@ public sealed class PhysicsWorld
         {
             for (int n = 0; n < 3; n++)
             {
-                // Vertical first: a body lands before it slides, so it does not catch on the floor's edges.
+                // Vertical first: a falling body lands before it moves sideways, so walls are met at the height it ends at.
                 int axis = n == 0 ? 1 : n == 1 ? 0 : 2;
                 float distance = VectorAxis.Get(part, axis);
                 if (distance == 0)
