@@ -2,7 +2,8 @@ using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
 
-// The engine has its own Material and Texture2D; here the names mean raylib's.
+// The engine has its own Image, Material and Texture2D; here the names mean raylib's.
+using Image = Raylib_cs.Image;
 using Material = Raylib_cs.Material;
 using Texture2D = Raylib_cs.Texture2D;
 
