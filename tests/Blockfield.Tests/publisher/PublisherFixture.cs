@@ -1,0 +1,48 @@
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield.Tests.Publisher;
+
+/// <summary>A headless host with its settings in a temporary folder and a recording publisher host.</summary>
+public abstract class PublisherFixture : IDisposable
+{
+    private readonly string previousDataPath = DataPath.Persistent;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "bf-publisher-" + Guid.NewGuid().ToString("N"));
+
+    protected PublisherFixture()
+    {
+        Directory.CreateDirectory(folder);
+        DataPath.Persistent = folder;
+        Host = Host.CreateHeadless();
+        PublisherBridge.Current = Recorder;
+    }
+
+    protected Host Host { get; }
+
+    protected RecordingPublisherHost Recorder { get; } = new();
+
+    public void Dispose()
+    {
+        PublisherBridge.Current = null;
+        Log.Enabled = true;
+        DataPath.Persistent = previousDataPath;
+        Directory.Delete(folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Adds a component of type <typeparamref name="T"/> on a new object of the active scene, built like a scene's own.</summary>
+    protected T Add<T>(string name, Action<T>? setUp = null, Transform? parent = null)
+        where T : Component, new()
+    {
+        T component = null!;
+        Host.Build(scene =>
+        {
+            component = scene.CreateObject(name, parent).AddComponent<T>();
+            setUp?.Invoke(component);
+        });
+        return component;
+    }
+
+    /// <summary>Answers as a host would: calls <paramref name="method"/> on the object named <paramref name="objectName"/>.</summary>
+    protected bool Answer(string objectName, string method, string value = "") => PublisherBridge.Deliver(Host, objectName, method, value);
+}
