@@ -21,7 +21,8 @@ public sealed class CommandLine
           --data-dir DIR     keep worlds, settings and screenshots in DIR
                              (default: $BLOCKFIELD_DATA_DIR, else the per-user data folder)
           --help             show this text
-          --scene NAME       the scene to start in (default: Game)
+          --scene NAME       the scene to start in (default: the first scene, Start;
+                             headless: Game)
 
         Headless: the scene runs without a window, drawing or sound, on a clock of 0.02 s per frame.
           --headless         run without a window

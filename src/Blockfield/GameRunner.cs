@@ -24,7 +24,8 @@ public static class GameRunner
         }
 
         BuildList.Register(host);
-        string scene = commandLine.Scene ?? BuildList.DEFAULT_SCENE;
+        DesktopPublisherHost.Install(host);
+        string scene = commandLine.Scene ?? (commandLine.Headless ? BuildList.HEADLESS_DEFAULT_SCENE : BuildList.DEFAULT_SCENE);
         if (host.Scenes.IndexOf(scene) < 0)
         {
             error.WriteLine($"There is no scene named '{scene}'.");

@@ -8,7 +8,7 @@ namespace Blockfield.Game;
 /// with its camera and seed label, the streaming manager with its chunk template, and the HUD
 /// with the loading screen. The camera starts above chunk (0, 0).
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     /// <summary>Where the camera starts: above the middle of chunk (0, 0), higher than any generated surface.</summary>
     public static readonly Vector3 CAMERA_START = new(8f, 100f, 8f);
@@ -56,5 +56,6 @@ public static class GameScene
         gameManager.testWorld = new WorldInfo("World", 1234);
         gameManager.textures = scene.Host.Resources.Load<Texture2D>(ATLAS)
             ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
+        gameManager.PauseMenu = AddPauseMenu(scene).Owner;
     }
 }
