@@ -94,6 +94,8 @@ public sealed class GameManagerTests : IDisposable
 
     private AudioManager? audio;
 
+    // The manager's loading routine replaces these clips with the resource folders' a frame after it
+    // registers, so the checks after that compare with the manager's own lists.
     private void AddAudio(Scene scene)
     {
         audio = scene.CreateObject("Audio").AddComponent<AudioManager>();
@@ -110,14 +112,14 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(MenuMusic, audio!.musicPlaylist);
 
         game.RunUntilStarted();
-        Assert.Same(GameMusic, audio.musicPlaylist);
+        Assert.Same(audio.music.game.clips, audio.musicPlaylist);
         Assert.True(audio.MusicRestartRequested);
 
         // Whatever replaces the game music after start-up is replaced again in the next frame.
         var other = new[] { new AudioClip("other", 10f) };
         audio.PlayNewPlaylist(other);
         host.RunFrame();
-        Assert.Same(GameMusic, audio.musicPlaylist);
+        Assert.Same(audio.music.game.clips, audio.musicPlaylist);
     }
 
     [Fact]
@@ -150,7 +152,7 @@ public sealed class GameManagerTests : IDisposable
             host.RunFrame();
         }
 
-        Assert.Same(GameMusic, audio!.musicPlaylist);
+        Assert.Same(audio!.music.game.clips, audio.musicPlaylist);
         Assert.True(audio.MusicRestartRequested);
     }
 
