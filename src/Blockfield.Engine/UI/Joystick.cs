@@ -118,8 +118,14 @@ public sealed class Joystick : Widget, IPointerListener
             return Vector2.Zero;
         }
 
-        v = Vector2.Clamp(v, -Vector2.One, Vector2.One);
         float lengthSquared = v.LengthSquared();
+        if (!float.IsFinite(lengthSquared))
+        {
+            // Too long to square: the sign of each axis is all that is left to keep.
+            v = Vector2.Clamp(v, -Vector2.One, Vector2.One);
+            lengthSquared = v.LengthSquared();
+        }
+
         return lengthSquared > 1f ? v / MathF.Sqrt(lengthSquared) : v;
     }
 }

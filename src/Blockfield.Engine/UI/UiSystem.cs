@@ -14,6 +14,8 @@ public sealed class UiSystem
     private readonly Host host;
     private readonly List<Canvas> canvases = new();
     private readonly List<Widget> laidOut = new();
+    private HitEntry[] hits = new HitEntry[64];
+    private int hitCount;
     private readonly PointerState[] pointers = new PointerState[1 + InputSnapshot.MAX_TOUCHES];
     private int canvasesAdded;
 
@@ -41,12 +43,11 @@ public sealed class UiSystem
     /// <summary>The top-most widget that takes pointer events at <paramref name="position"/> (window pixels), as of the last layout.</summary>
     public Widget? WidgetAt(Vector2 position)
     {
-        for (int i = laidOut.Count - 1; i >= 0; i--)
+        for (int i = hitCount - 1; i >= 0; i--)
         {
-            var widget = laidOut[i];
-            if (widget.ReceivesPointer && widget.HitTest(position))
+            if (hits[i].rect.Contains(position))
             {
-                return widget;
+                return hits[i].widget;
             }
         }
 
@@ -82,19 +83,22 @@ public sealed class UiSystem
             var hit = WidgetAt(position);
             over |= hit != null;
             var target = ListenerOf(hit);
-            bool wasDown = mouse.down;
             var delta = position - mouse.position;
             mouse.position = position;
             Hover(ref mouse, target, delta);
-            bool pressed = input.WasPressed(MouseButton.Left);
-            bool released = input.WasReleased(MouseButton.Left);
-            if (released && mouse.down)
+            if (mouse.down && delta != Vector2.Zero)
+            {
+                // Also in the frame of the release, so a dragged handle ends where the pointer let go.
+                Send(mouse.pressed, PointerCall.Dragged, Event(ref mouse, delta));
+            }
+
+            if (input.WasReleased(MouseButton.Left) && mouse.down)
             {
                 taken |= mouse.pressOverUi;
                 Release(ref mouse, target, delta);
             }
 
-            if (pressed)
+            if (input.WasPressed(MouseButton.Left))
             {
                 Press(ref mouse, target, hit != null, delta);
                 taken |= mouse.pressOverUi;
@@ -102,10 +106,6 @@ public sealed class UiSystem
                 {
                     Release(ref mouse, target, delta);
                 }
-            }
-            else if (wasDown && mouse.down && delta != Vector2.Zero)
-            {
-                Send(mouse.pressed, PointerCall.Dragged, Event(ref mouse, delta));
             }
 
             taken |= mouse.down && mouse.pressOverUi;
@@ -137,6 +137,12 @@ public sealed class UiSystem
             Hover(ref p, target, delta);
             if (touch.began || fresh)
             {
+                if (p.down)
+                {
+                    // The id came back before its end was seen: the old press ends without a click.
+                    Release(ref p, null, delta);
+                }
+
                 Press(ref p, target, hit != null, delta);
             }
             else if (p.down && delta != Vector2.Zero)
@@ -155,11 +161,14 @@ public sealed class UiSystem
 
         for (int slot = 1; slot < pointers.Length; slot++)
         {
-            // A touch the source stopped reporting without an end is dropped without a click.
-            if (pointers[slot].inUse && !pointers[slot].seen)
+            // A touch the source stopped reporting ended where it was last seen, as a source that
+            // only lists the fingers now down reports every end.
+            ref var p = ref pointers[slot];
+            if (p.inUse && !p.seen)
             {
-                Cancel(ref pointers[slot]);
-                pointers[slot] = default;
+                Release(ref p, p.hover, Vector2.Zero);
+                Hover(ref p, null, Vector2.Zero);
+                p = default;
             }
         }
 
@@ -182,6 +191,9 @@ public sealed class UiSystem
     {
         SortCanvases();
         laidOut.Clear();
+        // Cleared, not just recounted, so a destroyed widget is not kept alive by a stale entry.
+        Array.Clear(hits, 0, hitCount);
+        hitCount = 0;
         if (emit)
         {
             DrawList.Clear();
@@ -229,9 +241,19 @@ public sealed class UiSystem
             scale = new Vector2(parentScale.X * local.X, parentScale.Y * local.Y);
             widget.Layout(canvas, parentRect, parentScale, scale);
             rect = widget.ScreenRect;
+            ShareRect(obj, widget, canvas, scale);
             if (widget.IsActiveAndEnabled)
             {
                 laidOut.Add(widget);
+                if (widget.ReceivesPointer)
+                {
+                    if (hitCount == hits.Length)
+                    {
+                        Array.Resize(ref hits, hits.Length * 2);
+                    }
+
+                    hits[hitCount++] = new HitEntry(widget.ScreenRect, widget);
+                }
                 if (emit)
                 {
                     try
@@ -284,6 +306,22 @@ public sealed class UiSystem
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Further widgets on an object, such as a button on a slot's image, take the first one's rectangle,
+    /// so their pointer arithmetic works; only the first draws and is hit-tested.
+    /// </summary>
+    private static void ShareRect(SceneObject obj, Widget first, Canvas canvas, Vector2 scale)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Widget other && other != first && !other.IsDestroyed)
+            {
+                other.SetCanvasRect(canvas, first.ScreenRect, scale);
+            }
+        }
     }
 
     /// <summary>The object whose listeners hear a pointer on <paramref name="hit"/>: its own, or the nearest parent's that has one.</summary>
@@ -453,6 +491,9 @@ public sealed class UiSystem
         Clicked,
         Dragged,
     }
+
+    /// <summary>A widget that takes the pointer and its rectangle, kept side by side so the hit test walks plain data.</summary>
+    private readonly record struct HitEntry(ScreenRect rect, Widget widget);
 
     private struct PointerState
     {
