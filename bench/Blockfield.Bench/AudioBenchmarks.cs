@@ -21,7 +21,7 @@ public class AudioBenchmarks
     public void Setup()
     {
         Log.Enabled = false;
-        resources = FindResources();
+        resources = SceneResources.Find() ?? throw new DirectoryNotFoundException("No game resources folder above the benchmark.");
         playing = Host.CreateHeadless(1f / 60f);
         playing.Resources.Root = resources;
         playing.Build(scene => playingManager = scene.CreateObject("Audio").AddComponent<AudioManager>());
@@ -60,21 +60,4 @@ public class AudioBenchmarks
 
     [Benchmark]
     public void PlayDigSound() => playingManager.dig.Play(AudioManager.Dig.Type.Stone, new Vector3(3f, 60f, 4f));
-
-    private static string FindResources()
-    {
-        foreach (string start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                string candidate = Path.Combine(dir.FullName, "assets", "Resources");
-                if (Directory.Exists(Path.Combine(candidate, "Audio")))
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        throw new DirectoryNotFoundException("No assets/Resources folder above the benchmark.");
-    }
 }

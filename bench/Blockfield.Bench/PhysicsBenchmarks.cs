@@ -97,3 +97,54 @@ public class PhysicsBenchmarks
     [Benchmark]
     public void TakeRebuiltChunkMesh() => rebuiltCollider.TakeShape(rebuiltMesh);
 }
+
+/// <summary>The same queries with every chunk of a 33 x 33 view in the world, as at the largest render distance.</summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PhysicsWideWorldBenchmarks
+{
+    private const int RADIUS = 16;
+
+    private PhysicsWorld world = null!;
+    private RigidBody player = null!;
+    private int call;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new PhysicsWorld();
+        for (int cx = -RADIUS; cx <= RADIUS; cx++)
+        {
+            for (int cz = -RADIUS; cz <= RADIUS; cz++)
+            {
+                world.Add(new MeshCollider(PhysicsFixtures.ChunkMesh(cx, cz, PhysicsFixtures.Terrain)) { Position = new Vector3(cx * PhysicsFixtures.CHUNK, 0, cz * PhysicsFixtures.CHUNK) });
+            }
+        }
+
+        player = new RigidBody { Layer = 8, Position = new Vector3(8.5f, PhysicsFixtures.TerrainHeight(8, 8) + 0.91f, 8.5f) };
+        world.Add(player);
+        Console.WriteLine($"// colliders: {world.MeshColliders.Count}");
+    }
+
+    [Benchmark]
+    public void StepWalking()
+    {
+        if (++call % 200 == 0)
+        {
+            player.Position = new Vector3(8.5f, PhysicsFixtures.TerrainHeight(8, 8) + 0.91f, 8.5f);
+        }
+
+        float yaw = call * 0.01f;
+        player.Velocity = new Vector3(4f * MathF.Cos(yaw), player.Velocity.Y, 4f * MathF.Sin(yaw));
+        world.Step(PhysicsWorld.FIXED_STEP);
+    }
+
+    [Benchmark]
+    public bool AimingRay()
+    {
+        float yaw = ++call * 0.37f;
+        var look = new Vector3(MathF.Cos(yaw) * 0.8f, -0.6f, MathF.Sin(yaw) * 0.8f);
+        return world.CastRay(player.Position + new Vector3(0f, 0.5f, 0f), look, out _, 5f, PhysicsWorld.AllLayersExcept(8));
+    }
+}
+

@@ -23,6 +23,8 @@ public static class GameRunner
             return 2;
         }
 
+        // The desktop game answers the publisher's requests itself: no advertisements, no store dialogs.
+        DesktopPublisherHost.Install(host);
         BuildList.Register(host);
         DesktopPublisherHost.Install(host);
         string scene = commandLine.Scene ?? (commandLine.Headless ? BuildList.HEADLESS_DEFAULT_SCENE : BuildList.DEFAULT_SCENE);

@@ -22,6 +22,7 @@ public sealed partial class MeshCollider : Collider
     private const float MIN_CELL_SIZE = 2f;
 
     private Mesh? mesh;
+    private Vector3 position;
 
     // Rectangles: thin axis-aligned boxes, flat along the axis in rectFace's low bits; FACE_NEGATIVE
     // marks a face that looks towards the negative end of that axis.
@@ -58,7 +59,15 @@ public sealed partial class MeshCollider : Collider
     internal bool useRectangles = true;
 
     /// <summary>World offset of the mesh's local origin (a chunk's scene origin).</summary>
-    public Vector3 Position { get; set; }
+    public Vector3 Position
+    {
+        get => position;
+        set
+        {
+            position = value;
+            World?.ColliderChanged();
+        }
+    }
 
     public MeshCollider()
     {
@@ -95,6 +104,7 @@ public sealed partial class MeshCollider : Collider
     public void TakeShape(Mesh? source)
     {
         mesh = source;
+        World?.ColliderChanged();
         HasShape = false;
         rectCount = 0;
         triangleCount = 0;

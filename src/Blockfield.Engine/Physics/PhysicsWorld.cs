@@ -10,7 +10,7 @@ namespace Blockfield.Engine;
 /// <remarks>
 /// Bodies collide with mesh colliders only, not with each other.
 /// </remarks>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     /// <summary>A layer mask with every layer.</summary>
     public const int AllLayers = -1;
@@ -78,6 +78,7 @@ public sealed class PhysicsWorld
 
         collider.World = this;
         meshColliders.Add(collider);
+        broadDirty = true;
     }
 
     public bool Remove(MeshCollider collider)
@@ -90,6 +91,7 @@ public sealed class PhysicsWorld
 
         meshColliders.Remove(collider);
         collider.World = null;
+        broadDirty = true;
         return true;
     }
 
@@ -198,26 +200,7 @@ public sealed class PhysicsWorld
 
         queryMin -= new Vector3(Contact.PENETRATION);
         queryMax += new Vector3(Contact.PENETRATION);
-        int mask = body.CollisionMask;
-        for (int c = 0; c < meshColliders.Count; c++)
-        {
-            MeshCollider collider = meshColliders[c];
-            if (!collider.Enabled || !collider.HasShape || !collider.InMask(mask))
-            {
-                continue;
-            }
-
-            collider.GetBounds(out Vector3 min, out Vector3 max);
-            if (queryMin.X > max.X || queryMax.X < min.X || queryMin.Y > max.Y || queryMax.Y < min.Y || queryMin.Z > max.Z || queryMax.Z < min.Z)
-            {
-                continue;
-            }
-
-            Vector3 offset = collider.Position;
-            best = collider.SweepAxis(boxMin - offset, boxMax - offset, axis, distance, best);
-        }
-
-        return best;
+        return SweepColliders(body, boxMin, boxMax, queryMin, queryMax, axis, distance, best);
     }
 
     /// <summary>
@@ -243,22 +226,7 @@ public sealed class PhysicsWorld
 
         Vector3 unit = direction / length;
         var best = new RayBest(maxDistance);
-        for (int c = 0; c < meshColliders.Count; c++)
-        {
-            MeshCollider collider = meshColliders[c];
-            if (!collider.Enabled || !collider.HasShape || !collider.InMask(layerMask))
-            {
-                continue;
-            }
-
-            collider.GetBounds(out Vector3 min, out Vector3 max);
-            if (!RayMeetsBox(origin, unit, MathF.Min(maxDistance, best.distance + Contact.RAY_TIE), min, max))
-            {
-                continue;
-            }
-
-            collider.CastRay(origin - collider.Position, unit, maxDistance, ref best);
-        }
+        CastIntoColliders(origin, unit, maxDistance, layerMask, ref best);
 
         for (int b = 0; b < bodies.Count; b++)
         {

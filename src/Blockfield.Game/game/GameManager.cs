@@ -49,6 +49,14 @@ public class GameManager : Component
     /// <summary>The pause menu's object; no operation of the driver uses it.</summary>
     public SceneObject? PauseMenu;
 
+    /// <summary>The count of advertisement clicks at which the counter starts over; set in the scene.</summary>
+    public int HowManyClicksToShowAds;
+
+    private int AdsClicksRemaining;
+
+    /// <summary>Advertisement clicks counted since the counter last started over.</summary>
+    internal int AdsClicks => AdsClicksRemaining;
+
     /// <summary>Called once, when the game scene starts, after every component of the scene was created.</summary>
     protected override void OnBegin()
     {
@@ -147,6 +155,22 @@ public class GameManager : Component
     public void ReloadScene()
     {
         Host.LoadScene(Host.ActiveScene.BuildIndex);
+    }
+
+    /// <summary>
+    /// An advertisement button's click: counts up to <see cref="HowManyClicksToShowAds"/>, then starts
+    /// over at 0. Only counts; no request is made.
+    /// </summary>
+    public void ShowAdsByClickCount()
+    {
+        if (AdsClicksRemaining == HowManyClicksToShowAds)
+        {
+            AdsClicksRemaining = 0;
+        }
+        else
+        {
+            AdsClicksRemaining++;
+        }
     }
 
     /// <summary>The current UTC time in milliseconds since 1970-01-01T00:00:00Z.</summary>

@@ -13,7 +13,7 @@ public partial class AudioManager : Component
     public static AudioManager? instance { get; private set; }
 
     /// <summary>The three playlists.</summary>
-    public Music music = new();
+    public readonly Music music = new();
 
     /// <summary>The playlist being played; missing or empty means none.</summary>
     public AudioClip[]? musicPlaylist;
@@ -57,13 +57,13 @@ public partial class AudioManager : Component
     /// <summary>All music: the game playlist with its creative sub-playlist, and the menu playlist.</summary>
     public sealed class Music
     {
-        public Game game = new();
-        public Menu menu = new();
+        public readonly Game game = new();
+        public readonly Menu menu = new();
 
         public sealed class Game
         {
             public AudioClip[] clips = [];
-            public Creative creative = new();
+            public readonly Creative creative = new();
 
             public sealed class Creative
             {

@@ -94,10 +94,10 @@ public sealed class GameManagerTests : IDisposable
 
     private AudioManager? audio;
 
-    // The manager's loading routine replaces these clips with the resource folders' a frame after it
-    // registers, so the checks after that compare with the manager's own lists.
     private void AddAudio(Scene scene)
     {
+        // The manager's loading routine replaces these with the clips it loads after its first frame;
+        // the driver's first choice still sees them.
         audio = scene.CreateObject("Audio").AddComponent<AudioManager>();
         audio.music.game.clips = GameMusic;
         audio.music.menu.clips = MenuMusic;
@@ -112,6 +112,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(MenuMusic, audio!.musicPlaylist);
 
         game.RunUntilStarted();
+        Assert.NotEmpty(audio.music.game.clips);
         Assert.Same(audio.music.game.clips, audio.musicPlaylist);
         Assert.True(audio.MusicRestartRequested);
 

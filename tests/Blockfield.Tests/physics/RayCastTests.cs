@@ -266,7 +266,7 @@ public class RayCastTests
         Assert.True(hits > 100);
     }
 
-    private static float NearestByEveryFace(Mesh mesh, Vector3 origin, Vector3 direction, float maxDistance)
+    internal static float NearestByEveryFace(Mesh mesh, Vector3 origin, Vector3 direction, float maxDistance)
     {
         ReadOnlySpan<Vector3> p = mesh.Positions;
         ReadOnlySpan<int> index = mesh.Indices;

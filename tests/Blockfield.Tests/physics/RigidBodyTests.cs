@@ -133,6 +133,24 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void WalkingBodyIsStoppedByAStepAndJumpsOntoIt()
+    {
+        // Ground at y = 1 (blocks of y = 0) and a one-block step for x >= 4, as a chunk mesh has it.
+        MeshCollider collider = new BlockMeshes().Cells((x, y, z) => y == 0 || (y == 1 && x >= 4), -4, 0, -4, 10, 3, 4).Collider();
+        var (world, body) = WorldWith(collider, new Vector3(1.5f, 1.91f, 0.5f));
+        Run(world, 40, () => body.Velocity = new Vector3(3f, body.Velocity.Y, 0f));
+        Assert.InRange(body.Position.X, 4f - 0.3f - CONTACT_TOLERANCE, 4f - 0.3f);
+        Assert.True(body.IsGrounded);
+
+        // The player jumps by setting the vertical speed, then keeps pushing forward.
+        body.Velocity = new Vector3(3f, 6f, 0f);
+        Run(world, 60, () => body.Velocity = new Vector3(3f, body.Velocity.Y, 0f));
+        Assert.True(body.Position.X > 5f);
+        Assert.InRange(body.Position.Y - 0.9f, 2f, 2f + CONTACT_TOLERANCE);
+        Assert.True(body.IsGrounded);
+    }
+
+    [Fact]
     public void BodyCaughtInsideABlockCanWalkOut()
     {
         // A block placed where the body stands: its faces are deep inside the box and must not hold it.

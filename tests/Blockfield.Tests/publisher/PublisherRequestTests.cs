@@ -136,12 +136,12 @@ public sealed class PublisherRequestTests : PublisherFixture
     [Fact]
     public void TheClickCounterCountsUpToTheSetNumberThenStartsOver()
     {
-        int remaining = 0;
+        var driver = new GameManager { HowManyClicksToShowAds = 3 };
         var seen = new List<int>();
         for (int i = 0; i < 5; i++)
         {
-            remaining = AdsClickCounter.Next(remaining, howManyClicksToShowAds: 3);
-            seen.Add(remaining);
+            driver.ShowAdsByClickCount();
+            seen.Add(driver.AdsClicks);
         }
 
         Assert.Equal(new[] { 1, 2, 3, 0, 1 }, seen);

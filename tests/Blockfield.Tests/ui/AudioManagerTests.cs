@@ -82,6 +82,24 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void TheGamesOwnClipsLoadIntoTheirPlaylistsAndGroups()
+    {
+        host.Resources.Root = SceneResources.Find();
+        var manager = Create();
+        host.RunFrame();
+
+        string[] Names(AudioClip[] clips) => clips.Select(c => c.Name).Order().ToArray();
+        Assert.Equal(new[] { "long_shadows", "meadow", "riverbank" }, Names(manager.music.game.clips));
+        Assert.Equal(new[] { "workshop" }, Names(manager.music.game.creative.clips));
+        Assert.Equal(new[] { "hearth", "lantern" }, Names(manager.music.menu.clips));
+        Assert.Equal(new[] { "grass1", "grass2", "grass3", "grass4" }, Names(manager.dig.grass));
+        Assert.Equal(new[] { "stone1", "stone2", "stone3", "stone4" }, Names(manager.dig.stone));
+        Assert.Equal(4, manager.dig.gravel.Length);
+        Assert.Equal(4, manager.dig.wood.Length);
+        Assert.All(manager.music.game.clips, c => Assert.True(c.LengthSeconds > 10f));
+    }
+
+    [Fact]
     public void ShufflingGivesEveryOrderOfThreeClips()
     {
         // A shuffle that skips or repeats a swap still permutes, but never yields some orders.
