@@ -22,6 +22,9 @@ public sealed partial class Chunk : Component
     /// <summary>Draws the mesh with the chunk material; set in the scene, not touched by the code.</summary>
     public MeshRenderer? meshRenderer;
 
+    /// <summary>Takes the mesh's shape after every build, so the player stands on what is drawn; set in the scene.</summary>
+    public PhysicsMesh? meshCollider;
+
     /// <summary>The chunk this object shows.</summary>
     public Int2 position;
 
@@ -241,6 +244,7 @@ public sealed partial class Chunk : Component
         mesh.SetUvs(uvs.AsSpan());
         mesh.SetNormals(normals.AsSpan());
         mesh.SetColors(colors.AsSpan());
+        meshCollider?.SetMesh(mesh);
         active = true;
         ClearScratchLists();
     }

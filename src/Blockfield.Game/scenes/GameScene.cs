@@ -35,6 +35,7 @@ public static partial class GameScene
         chunk.meshFilter = template.AddComponent<MeshHolder>();
         chunk.meshRenderer = template.AddComponent<MeshRenderer>();
         chunk.meshRenderer.Material = new Material("Block");
+        chunk.meshCollider = template.AddComponent<PhysicsMesh>();
 
         ChunkManager chunkManager = scene.CreateObject("Chunk Manager").AddComponent<ChunkManager>();
         chunkManager.chunkTemplate = chunk;
@@ -54,6 +55,7 @@ public static partial class GameScene
             minimumLightLevel = 0.1f,
         };
         gameManager.testWorld = new WorldInfo("World", 1234);
+        PlayerScene.Add(scene, camera, world);
         gameManager.textures = scene.Host.Resources.Load<Texture2D>(ATLAS)
             ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
         gameManager.PauseMenu = AddPauseMenu(scene).Owner;

@@ -1,0 +1,7 @@
+namespace Blockfield.Engine;
+
+/// <summary>A control that holds a number the user sets, such as a slider in a menu.</summary>
+public interface ISlider
+{
+    float Value { get; }
+}

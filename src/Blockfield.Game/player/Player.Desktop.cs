@@ -1,0 +1,56 @@
+using System.Numerics;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+public sealed partial class Player
+{
+    /// <summary>
+    /// Stick deflection per unit of the "Mouse X"/"Mouse Y" axes (0.1 per pixel). The mouse adds to
+    /// the look stick without the stick's limit of 1, so a fast flick turns as far as the hand went:
+    /// at the default look speed of 5 one pixel turns 0.15 degrees.
+    /// </summary>
+    public const float MOUSE_LOOK_PER_AXIS_UNIT = 0.3f;
+
+    /// <summary>Space works as the jump button and the hold button together.</summary>
+    private void ReadJumpKey()
+    {
+        if (Input.WasPressed(Key.Space))
+        {
+            Jump();
+        }
+
+        if (Input.IsHeld(Key.Space))
+        {
+            JumpbtnStillPressed();
+        }
+        else if (Input.WasReleased(Key.Space))
+        {
+            JumpButtonIsStillPressed = false;
+        }
+    }
+
+    /// <summary>The movement stick, or W, A, S and D (or the arrows) when any is held, kept inside the stick's circle.</summary>
+    private Vector2 ReadMovement()
+    {
+        var keys = new Vector2(Input.GetAxis("Keys X"), Input.GetAxis("Keys Y"));
+        if (keys != Vector2.Zero)
+        {
+            return keys.LengthSquared() > 1f ? Vector2.Normalize(keys) : keys;
+        }
+
+        return Movmentsjoystick == null ? Vector2.Zero : new Vector2(Movmentsjoystick.Horizontal, Movmentsjoystick.Vertical);
+    }
+
+    /// <summary>The look stick plus, while the cursor is locked, the mouse's movement this frame.</summary>
+    private Vector2 ReadLook()
+    {
+        Vector2 look = CameraJoystick == null ? Vector2.Zero : new Vector2(CameraJoystick.Horizontal, CameraJoystick.Vertical);
+        if (Input.CursorLocked)
+        {
+            look += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) * MOUSE_LOOK_PER_AXIS_UNIT;
+        }
+
+        return look;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+public sealed partial class Player
+{
+    /// <summary>Vertical speed while flying with the hold button held.</summary>
+    public const float FLY_UP_SPEED = 8f;
+
+    /// <summary>Taken from the vertical speed while flying with Left Shift held.</summary>
+    public const float FLY_DOWN_SPEED = 30f;
+
+    public const float SPECTATOR_SPEED = 8f;
+    public const float SPECTATOR_RUN_SPEED = 16f;
+    public const float SPECTATOR_VERTICAL_SPEED = 8f;
+
+    /// <summary>
+    /// The walking and flying modes: damps the horizontal velocity, pushes the body along the
+    /// camera's flattened axes, pulls it down while walking, limits its speed and handles the jump
+    /// press (a second press within <see cref="DOUBLE_TAP_MILLISECONDS"/> switches flying instead).
+    /// </summary>
+    private void Movement(Vector2 movement, bool running)
+    {
+        float dt = Clock.DeltaTime;
+        float force = running ? setup.runForce : setup.walkForce;
+        float speed = running ? setup.runSpeed : setup.walkSpeed;
+        Transform view = setup.mainCamera.Transform;
+        Vector3 fwd = Flatten(view.Forward);
+        Vector3 right = Flatten(view.Right);
+        PhysicsBody body = setup.myRigidbody;
+
+        Vector3 velocity = body.Velocity;
+        velocity += (new Vector3(0f, velocity.Y, 0f) - velocity) * Math.Clamp(8f * dt, 0f, 1f);
+        body.Velocity = velocity;
+
+        // Continuous forces: they act at the next fixed step, so the velocity read below is the damped one.
+        body.AddForce(fwd * movement.Y * force * dt, ForceKind.Force);
+        body.AddForce(right * movement.X * force * dt, ForceKind.Force);
+        if (state == State.Survival || state == State.Creative_Walking)
+        {
+            body.AddForce(new Vector3(0f, -1f, 0f) * setup.fallForce * dt, ForceKind.Force);
+        }
+
+        Vector3 v = body.Velocity;
+        var horizontal = new Vector3(v.X, 0f, v.Z);
+
+        // The limit is a speed in units per second. Scaling it by the frame's length, as a per-frame
+        // distance would be, made the walking speed follow the frame rate.
+        float length = horizontal.Length();
+        if (length > speed)
+        {
+            horizontal *= speed / length;
+        }
+
+        float y = Math.Clamp(v.Y, -setup.fallSpeed, setup.fallSpeed);
+
+        if (JumpNow)
+        {
+            long now = TimeStamp();
+            if (now < lastPressedSpace + DOUBLE_TAP_MILLISECONDS)
+            {
+                if (state == State.Creative_Walking)
+                {
+                    state = State.Creative_Flying;
+                }
+                else if (state == State.Creative_Flying)
+                {
+                    state = State.Creative_Walking;
+                }
+
+                lastPressedSpace = 0;
+            }
+            else
+            {
+                // No ground test: a press in the air jumps as well.
+                lastPressedSpace = now;
+                y = setup.jumpVelocity;
+            }
+
+            JumpNow = false;
+        }
+
+        if (state == State.Creative_Flying)
+        {
+            y = JumpButtonIsStillPressed ? FLY_UP_SPEED : 0f;
+            if (Input.IsHeld(Key.LeftShift))
+            {
+                y -= FLY_DOWN_SPEED;
+            }
+        }
+
+        body.Velocity = new Vector3(horizontal.X, y, horizontal.Z);
+    }
+
+    /// <summary>The spectator mode: moves the frozen body directly, through terrain.</summary>
+    private void SpectatorMovement(Vector2 movement, bool running)
+    {
+        float dt = Clock.DeltaTime;
+        float speed = running ? SPECTATOR_RUN_SPEED : SPECTATOR_SPEED;
+        Transform view = setup.mainCamera.Transform;
+        Vector3 fwd = Flatten(view.Forward);
+        Vector3 right = Flatten(view.Right);
+
+        Vector3 p = Transform.Position;
+        p += fwd * movement.Y * dt * speed;
+        p += right * movement.X * dt * speed;
+
+        float vertical = Input.IsHeld(Key.Space) ? SPECTATOR_VERTICAL_SPEED : 0f;
+        if (Input.IsHeld(Key.LeftShift))
+        {
+            vertical -= SPECTATOR_VERTICAL_SPEED;
+        }
+
+        p += new Vector3(0f, 1f, 0f) * vertical * dt;
+        Transform.Position = p;
+    }
+
+    /// <summary>A direction with its height removed, of unit length; straight up or down gives zero.</summary>
+    private static Vector3 Flatten(Vector3 direction)
+    {
+        direction.Y = 0f;
+        float length = direction.Length();
+        return length <= 1e-5f ? Vector3.Zero : direction / length;
+    }
+}

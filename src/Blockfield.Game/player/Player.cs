@@ -1,0 +1,282 @@
+using System.Numerics;
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+/// <summary>
+/// The player controller: turns the joysticks, the touch buttons and the keyboard and mouse into
+/// movement of the player's body and into the view of the main camera. Walking (with gravity),
+/// flying and a spectator mode without collisions; the camera follows the body with smoothing,
+/// bobs while walking and widens its view while running. One per scene.
+/// </summary>
+public sealed partial class Player : Component
+{
+    /// <summary>Scene layer of the player's own colliders; the aiming ray leaves it out.</summary>
+    public const int playerLayer = 8;
+
+    public const string WALKING_SPEED_KEY = "WalkingSpeed";
+    public const string RUNNING_SPEED_KEY = "RunningSpeed";
+    public const string CAMERA_SPEED_KEY = "CameraSpeed";
+
+    public const float DEFAULT_WALKING_SPEED = 3000f;
+    public const float DEFAULT_RUNNING_SPEED = 7000f;
+    public const float DEFAULT_CAMERA_SPEED = 5f;
+
+    /// <summary>Two jump presses closer than this start or stop flying.</summary>
+    public const long DOUBLE_TAP_MILLISECONDS = 500;
+
+    /// <summary>Pitch stops just short of straight up or down, where the flattened forward would vanish.</summary>
+    public const float PITCH_LIMIT = 89.99f;
+
+    public const float ZOOM_FIELD_OF_VIEW = 20f;
+
+    /// <summary>The camera sits this far above the body's position.</summary>
+    public static readonly Vector3 EYE_OFFSET = new(0f, 0.5f, 0f);
+
+    /// <summary>The live player; set when the component is created.</summary>
+    public static Player init = null!;
+
+    /// <summary>Look angles in degrees: x pitch (positive looks down), y yaw, z roll.</summary>
+    public Vector3 euler;
+
+    /// <summary>The rotation built from <see cref="euler"/>.</summary>
+    public Quaternion cameraRotation = Quaternion.Identity;
+
+    /// <summary>Smoothed world position of the camera.</summary>
+    public Vector3 cameraPosition;
+
+    /// <summary>Unix milliseconds of the last jump press that made a jump; 0 after a double tap.</summary>
+    public long lastPressedSpace;
+
+    public State state = State.Creative_Walking;
+
+    public bool running;
+
+    /// <summary>Phase of the head bob.</summary>
+    public float wobble;
+
+    /// <summary>Strength of the head bob, smoothed towards 0 (still), 1 (walking) or 2 (running).</summary>
+    public float wobbleIntensity;
+
+    public Setup setup = new();
+
+    /// <summary>Movement input; W, A, S and D stand in for it on the desktop.</summary>
+    public IJoystick? Movmentsjoystick;
+
+    /// <summary>Look input; the mouse adds to it while the cursor is locked.</summary>
+    public IJoystick? CameraJoystick;
+
+    /// <summary>True while the hold button (or Space) is held: flying upwards.</summary>
+    public bool JumpButtonIsStillPressed;
+
+    public ISlider? WalkSpeedSlider;
+
+    public ISlider? RunSpeedSpeedSlider;
+
+    public ISlider? LookSpeedSlider;
+
+    /// <summary>Look speed: degrees per frame at full deflection of the look stick.</summary>
+    public float CameraRotationSpeed = 2f;
+
+    /// <summary>One-frame command: remove the aimed block.</summary>
+    public bool remove;
+
+    /// <summary>One-frame command: place a block against the aimed one.</summary>
+    public bool place;
+
+    /// <summary>One-frame command: jump (or, pressed twice quickly, start or stop flying).</summary>
+    public bool JumpNow;
+
+    /// <summary>Movement modes.</summary>
+    public enum State
+    {
+        /// <summary>Walking with gravity; a double tap does not start flying.</summary>
+        Survival = 0,
+
+        /// <summary>Walking with gravity; a double tap starts flying.</summary>
+        Creative_Walking = 1,
+
+        /// <summary>No falling; up with the hold button, down with Left Shift; a double tap lands.</summary>
+        Creative_Flying = 2,
+
+        /// <summary>The body is frozen and the player moves straight through terrain.</summary>
+        Spectator = 3,
+    }
+
+    /// <summary>Tunables and scene references.</summary>
+    [Serializable]
+    public sealed class Setup
+    {
+        /// <summary>The world facade used to change blocks.</summary>
+        public World? world;
+
+        /// <summary>The view camera; the player turns and moves it.</summary>
+        public Camera mainCamera = null!;
+
+        /// <summary>Limit of the horizontal speed when walking, units per second.</summary>
+        public float walkSpeed;
+
+        /// <summary>Push force when walking; replaced at start by the stored "WalkingSpeed".</summary>
+        public float walkForce;
+
+        /// <summary>Limit of the vertical speed, up and down.</summary>
+        public float fallSpeed;
+
+        /// <summary>Downward force in the walking modes.</summary>
+        public float fallForce;
+
+        /// <summary>Vertical speed set by a jump.</summary>
+        public float jumpVelocity;
+
+        /// <summary>Limit of the horizontal speed when running, units per second.</summary>
+        public float runSpeed;
+
+        /// <summary>Push force when running; replaced at start by the stored "RunningSpeed".</summary>
+        public float runForce;
+
+        /// <summary>Base vertical field of view in degrees.</summary>
+        public float fieldOfView = 60f;
+
+        public PhysicsBody myRigidbody = null!;
+
+        /// <summary>Marks the aimed block.</summary>
+        public SceneObject? highlightObject;
+    }
+
+    /// <summary>The body's position; the camera follows it.</summary>
+    public Vector3 position => Transform.Position;
+
+    /// <summary>Called when the component is created: it becomes the live player.</summary>
+    protected override void OnCreated()
+    {
+        init = this;
+    }
+
+    /// <summary>Called once when the scene starts: reads the stored speeds and puts the camera at the body.</summary>
+    protected override void OnBegin()
+    {
+        StoredSettings settings = Settings;
+        if (!settings.HasKey(WALKING_SPEED_KEY))
+        {
+            settings.SetFloat(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED);
+            settings.SetFloat(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED);
+            settings.SetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
+        }
+
+        setup.walkForce = settings.GetFloat(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED);
+        setup.runForce = settings.GetFloat(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED);
+        CameraRotationSpeed = settings.GetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
+
+        cameraRotation = Angles.FromEuler(euler);
+        cameraPosition = position + EYE_OFFSET;
+        BeginSpawn();
+    }
+
+    /// <summary>Called once per frame: input, movement, camera, then block interaction.</summary>
+    protected override void OnFrame()
+    {
+        float dt = Clock.DeltaTime;
+        bool startup = IsInStartup();
+        UpdateSpawn(startup);
+
+        setup.myRigidbody.IsKinematic = startup || state == State.Spectator || awaitingGround;
+
+        if (Input.WasPressed(Key.Escape))
+        {
+            Input.CursorLocked = !Input.CursorLocked;
+        }
+
+        ReadJumpKey();
+        Vector2 movement = ReadMovement();
+        bool still = IsZero(movement);
+        if (Input.WasPressed(Key.LeftControl) && !still)
+        {
+            running = true;
+        }
+
+        if (still)
+        {
+            running = false;
+        }
+
+        float bob = still || state == State.Creative_Flying || state == State.Spectator ? 0f : running ? 2f : 1f;
+        wobbleIntensity += (bob - wobbleIntensity) * Math.Clamp(16f * dt, 0f, 1f);
+
+        if (state == State.Spectator)
+        {
+            SpectatorMovement(movement, running);
+        }
+        else
+        {
+            Movement(movement, running);
+        }
+
+        CameraUpdate();
+        BlockPlacement();
+    }
+
+    /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>
+    protected override void OnQuit()
+    {
+        Settings.SetFloat(WALKING_SPEED_KEY, setup.walkForce);
+        Settings.SetFloat(RUNNING_SPEED_KEY, setup.runForce);
+        Settings.SetFloat(CAMERA_SPEED_KEY, CameraRotationSpeed);
+    }
+
+    /// <summary>For the jump button.</summary>
+    public void Jump() => JumpNow = true;
+
+    /// <summary>For the hold button, every frame while it is held; the button clears the flag on release.</summary>
+    public void JumpbtnStillPressed() => JumpButtonIsStillPressed = true;
+
+    public void PlaceCubes() => place = true;
+
+    public void RemoveCubes() => remove = true;
+
+    /// <summary>For the walking slider: stores its value, then applies the stored value.</summary>
+    public void ChangeWalkSpeed()
+    {
+        if (WalkSpeedSlider != null)
+        {
+            Settings.SetFloat(WALKING_SPEED_KEY, WalkSpeedSlider.Value);
+        }
+
+        setup.walkForce = Settings.GetFloat(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED);
+    }
+
+    /// <summary>For the running slider: stores its value, then applies the stored value.</summary>
+    public void ChangeRunSpeed()
+    {
+        if (RunSpeedSpeedSlider != null)
+        {
+            Settings.SetFloat(RUNNING_SPEED_KEY, RunSpeedSpeedSlider.Value);
+        }
+
+        setup.runForce = Settings.GetFloat(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED);
+    }
+
+    /// <summary>For the look-speed slider: stores its value, then applies the stored value.</summary>
+    public void ChangeCameraSpeed()
+    {
+        if (LookSpeedSlider != null)
+        {
+            Settings.SetFloat(CAMERA_SPEED_KEY, LookSpeedSlider.Value);
+        }
+
+        CameraRotationSpeed = Settings.GetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
+    }
+
+    /// <summary>The current UTC time in Unix milliseconds, from the host's clock.</summary>
+    private long TimeStamp() => Clock.UnixMilliseconds;
+
+    /// <summary>Whether the game of this host is still starting up; a scene without a game driver never is.</summary>
+    private bool IsInStartup() => Driver() is { isInStartup: true };
+
+    private GameManager? Driver() =>
+        GameManager.instance is { IsDestroyed: false } driver && driver.Owner != null && driver.Host == Host ? driver : null;
+
+    private static bool IsZero(Vector2 v) => v.LengthSquared() < 1e-10f;
+
+    /// <summary>Block interaction runs here, after the camera has moved; the block interaction file supplies it.</summary>
+    partial void BlockPlacement();
+}

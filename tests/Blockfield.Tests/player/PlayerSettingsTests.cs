@@ -1,0 +1,88 @@
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield.Tests.PlayerControl;
+
+/// <summary>The walking, running and look speeds kept in the stored settings.</summary>
+public sealed class PlayerSettingsTests
+{
+    private static readonly System.Numerics.Vector3 HighUp = new(8.5f, 200f, 8.5f);
+
+    [Fact]
+    public void WithoutStoredSettingsTheDefaultsAreWrittenAndUsed()
+    {
+        using var f = new PlayerFixture(HighUp);
+        Assert.Equal(3000f, f.Controller.setup.walkForce);
+        Assert.Equal(7000f, f.Controller.setup.runForce);
+        Assert.Equal(5f, f.Controller.CameraRotationSpeed);
+        Assert.Equal(3000f, f.Host.Settings.GetFloat("WalkingSpeed"));
+        Assert.Equal(7000f, f.Host.Settings.GetFloat("RunningSpeed"));
+        Assert.Equal(5f, f.Host.Settings.GetFloat("CameraSpeed"));
+    }
+
+    [Fact]
+    public void StoredValuesAreReadAndNotOverwritten()
+    {
+        using var f = new PlayerFixture(HighUp, presetSettings: s =>
+        {
+            s.SetFloat("WalkingSpeed", 1234f);
+            s.SetFloat("RunningSpeed", 4321f);
+            s.SetFloat("CameraSpeed", 2.5f);
+        });
+        Assert.Equal(1234f, f.Controller.setup.walkForce);
+        Assert.Equal(4321f, f.Controller.setup.runForce);
+        Assert.Equal(2.5f, f.Controller.CameraRotationSpeed);
+        Assert.Equal(1234f, f.Host.Settings.GetFloat("WalkingSpeed"));
+    }
+
+    public static TheoryData<string, string> Setters => new()
+    {
+        { nameof(Player.ChangeWalkSpeed), "WalkingSpeed" },
+        { nameof(Player.ChangeRunSpeed), "RunningSpeed" },
+        { nameof(Player.ChangeCameraSpeed), "CameraSpeed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Setters))]
+    public void SliderChangeIsStoredAtOnceAndAppliedFromTheStore(string setter, string key)
+    {
+        using var f = new PlayerFixture(HighUp);
+        Player p = f.Controller;
+        var slider = new TestSlider { Value = 4200.5f };
+        p.WalkSpeedSlider = p.RunSpeedSpeedSlider = p.LookSpeedSlider = slider;
+
+        typeof(Player).GetMethod(setter)!.Invoke(p, null);
+
+        Assert.Equal(4200.5f, f.Host.Settings.GetFloat(key));
+        Assert.True(f.Host.Settings.HasUnsavedChanges);
+        float applied = key switch
+        {
+            "WalkingSpeed" => p.setup.walkForce,
+            "RunningSpeed" => p.setup.runForce,
+            _ => p.CameraRotationSpeed,
+        };
+        Assert.Equal(4200.5f, applied);
+
+        // The other two keep their values.
+        foreach (string other in new[] { "WalkingSpeed", "RunningSpeed", "CameraSpeed" }.Where(k => k != key))
+        {
+            Assert.NotEqual(4200.5f, f.Host.Settings.GetFloat(other));
+        }
+    }
+
+    [Fact]
+    public void QuitStoresTheSpeedsInForce()
+    {
+        using var f = new PlayerFixture(HighUp);
+        f.Controller.setup.walkForce = 2500f;
+        f.Controller.setup.runForce = 6500f;
+        f.Controller.CameraRotationSpeed = 3f;
+        f.Host.Quit();
+        f.Host.RunFrame();
+
+        StoredSettings reread = StoredSettings.Open(DataPath.Persistent);
+        Assert.Equal(2500f, reread.GetFloat("WalkingSpeed"));
+        Assert.Equal(6500f, reread.GetFloat("RunningSpeed"));
+        Assert.Equal(3f, reread.GetFloat("CameraSpeed"));
+    }
+}
