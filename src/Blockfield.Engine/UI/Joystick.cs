@@ -9,7 +9,7 @@ namespace Blockfield.Engine;
 /// release. When no pointer holds it, the stick reports what <see cref="SetExternal"/> was last given,
 /// so keys can drive the same control.
 /// </summary>
-public sealed class Joystick : Widget, IPointerListener
+public sealed class Joystick : Widget, IPointerListener, IJoystick
 {
     private int dragPointer = int.MinValue;
     private Vector2 dragged;

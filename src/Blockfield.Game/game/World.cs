@@ -8,7 +8,7 @@ namespace Blockfield.Game;
 /// camera once per frame. Inert until <see cref="Initialize"/>. Terrain generation reads the
 /// open world's seed through <see cref="activeWorld"/>.
 /// </summary>
-public class World : Component
+public class World : Component, IWorldBlocks
 {
     /// <summary>The facade of the running world; the last one initialised.</summary>
     public static World? activeWorld;

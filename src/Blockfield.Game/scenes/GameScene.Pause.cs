@@ -11,7 +11,13 @@ public static partial class GameScene
     public const float RUN_MIN = 1000f, RUN_MAX = 20000f;
     public const float CAMERA_MIN = 0.5f, CAMERA_MAX = 20f;
 
-    /// <summary>Adds the pause menu, closed, and the controls that open it; returns the menu.</summary>
+    /// <summary>The HUD's button that opens the pause menu.</summary>
+    public const string PAUSE_BUTTON = "Pause Button";
+
+    /// <summary>
+    /// Adds the pause menu, closed, and the controls that open it: Escape, and the HUD's pause button
+    /// when the scene has one. The player's speed sliders are the menu's. Returns the menu.
+    /// </summary>
     public static PauseMenu AddPauseMenu(Scene scene)
     {
         Canvas canvas = MenuWidgets.Canvas(scene, "Pause Canvas", sortOrder: 10);
@@ -36,6 +42,21 @@ public static partial class GameScene
         var size = new Vector2(300f, 64f);
         MenuWidgets.Button(scene, panel, "Resume", "Resume", new Vector2(0f, 110f), size, MenuWidgets.BUTTON, controls.ClosePauseMenu);
         MenuWidgets.Button(scene, panel, "Back To Menu", "Back to menu", new Vector2(0f, 190f), size, MenuWidgets.QUIET_BUTTON, pause.ReloadTheScene);
+
+        // The player's own handlers store and apply a slider's value as it moves.
+        var players = new List<Player>();
+        scene.FindComponents(players, includeInactive: true);
+        foreach (Player player in players)
+        {
+            player.WalkSpeedSlider = pause.WalkSlider;
+            player.RunSpeedSpeedSlider = pause.RunSlider;
+            player.LookSpeedSlider = pause.CameraSlider;
+            pause.WalkSlider.ValueChanged.AddListener(_ => player.ChangeWalkSpeed());
+            pause.RunSlider.ValueChanged.AddListener(_ => player.ChangeRunSpeed());
+            pause.CameraSlider.ValueChanged.AddListener(_ => player.ChangeCameraSpeed());
+        }
+
+        scene.FindObject(PAUSE_BUTTON, includeInactive: true)?.GetComponent<Button>()?.Clicked.AddListener(controls.OpenPauseMenu);
 
         pauseObject.SetActive(false);
         return pause;

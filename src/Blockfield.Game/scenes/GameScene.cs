@@ -27,12 +27,11 @@ public static partial class GameScene
         screenshotCamera.Enabled = false;
         screenshotCamera.Transform.Position = CAMERA_START;
 
-        SceneObject canvas = scene.CreateObject("UI");
-        UI ui = canvas.AddComponent<UI>();
-        ui.playingUI = scene.CreateObject("Playing UI", canvas.Transform);
-        TextLabel seedLabel = scene.CreateObject("Seed Label", ui.playingUI.Transform).AddComponent<TextLabel>();
-        ui.loadingScreenObject = scene.CreateObject("Loading Screen", canvas.Transform);
-        ui.loadingScreenObject.SetActive(false);
+        Texture2D atlas = scene.Host.Resources.Load<Texture2D>(ATLAS)
+            ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
+        Hud hud = BuildHud(scene, atlas);
+        UI ui = hud.ui;
+        TextLabel seedLabel = hud.seedLabel;
 
         SceneObject chunks = scene.CreateObject("Chunks");
         SceneObject template = scene.CreateObject("Chunk Template", chunks.Transform);
@@ -61,9 +60,8 @@ public static partial class GameScene
             minimumLightLevel = 0.1f,
         };
         gameManager.testWorld = new WorldInfo("World", 1234);
-        PlayerScene.Add(scene, camera, world);
-        gameManager.textures = scene.Host.Resources.Load<Texture2D>(ATLAS)
-            ?? throw new FileNotFoundException($"The block atlas \"{ATLAS}\" is missing from the resources ({scene.Host.Resources.Root ?? "no folder"}).");
+        WireHud(hud, PlayerScene.Add(scene, camera, world));
+        gameManager.textures = atlas;
         gameManager.PauseMenu = AddPauseMenu(scene).Owner;
     }
 }

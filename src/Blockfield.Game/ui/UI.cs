@@ -3,32 +3,41 @@ using Blockfield.Engine;
 namespace Blockfield.Game;
 
 /// <summary>
-/// The HUD root of the game scene: the in-game overlay, which F1 hides and shows, and the
-/// loading screen's object, which the game driver shows during start-up.
+/// The HUD root of the game scene: starts the hotbar and the loading screen, updates the hotbar
+/// every frame and lets F1 hide and show the in-game overlay.
 /// </summary>
 public class UI : Component
 {
     /// <summary>The HUD of the running scene; set by <see cref="Initialize"/>.</summary>
     public static UI instance = null!;
 
-    /// <summary>Root of the in-game overlay; set in the scene.</summary>
+    /// <summary>Root of the in-game overlay that F1 hides and shows; set in the scene.</summary>
     public SceneObject playingUI = null!;
 
     /// <summary>True while the overlay is hidden.</summary>
     public bool hideUI;
 
-    /// <summary>The loading screen's object; set in the scene.</summary>
+    /// <summary>The hotbar; set in the scene.</summary>
+    public Hotbar hotbar = null!;
+
+    /// <summary>The loading screen; set in the scene.</summary>
+    public LoadingScreen loadingScreen = null!;
+
+    /// <summary>The loading screen's object, which the game driver shows during start-up; set in the scene.</summary>
     public SceneObject loadingScreenObject = null!;
 
     /// <summary>Called by the game driver once at start-up, after the world is initialised.</summary>
     public void Initialize()
     {
         instance = this;
+        hotbar.Initialize();
+        loadingScreen.Initialize();
     }
 
-    /// <summary>Called by the game driver once per frame.</summary>
+    /// <summary>Called by the game driver once per frame, in every frame of the game scene.</summary>
     public void UpdateUI()
     {
+        hotbar.UpdateHotbar();
         if (Input.WasPressed(Key.F1))
         {
             hideUI = !hideUI;

@@ -124,6 +124,23 @@ public sealed class SceneFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheHudsPauseButtonOpensThePauseMenuWhoseSlidersDriveThePlayer()
+    {
+        host.LoadScene(BuildList.GAME);
+        host.RunFrame();
+        Blockfield.Game.Player player = host.FindComponent<Blockfield.Game.Player>()!;
+
+        Click(GameScene.PAUSE_BUTTON);
+        PauseMenu pause = host.FindComponent<PauseMenu>()!;
+        Assert.NotNull(pause);
+        pause.WalkSlider.Value = 6000f;
+        pause.CameraSlider.Value = 8f;
+
+        Assert.Equal(6000f, player.setup.walkForce);
+        Assert.Equal(8f, player.CameraRotationSpeed);
+    }
+
+    [Fact]
     public void TheSpeedsSetInThePauseMenuReachTheNextGame()
     {
         host.LoadScene(BuildList.GAME);

@@ -1,0 +1,41 @@
+using Blockfield.Engine;
+
+namespace Blockfield.Game;
+
+public sealed partial class Player
+{
+    private BlockInteraction? blockInteraction;
+
+    /// <summary>The removal and placement of blocks, made at the first frame with a world to change.</summary>
+    public BlockInteraction? Interaction => blockInteraction;
+
+    /// <summary>
+    /// The last step of the frame: the mouse buttons stand in for the remove and place buttons when
+    /// the click is not on a widget, then the aimed block is removed or built against.
+    /// </summary>
+    partial void BlockPlacement()
+    {
+        // While the cursor is locked the mouse reaches no widget, so every click acts on the world.
+        if (Input.WasPressed(MouseButton.Left) && !Input.PressTakenByUi)
+        {
+            RemoveCubes();
+        }
+
+        if (Input.WasPressed(MouseButton.Right) && !(Input.PointerOverUi && !Input.CursorLocked))
+        {
+            PlaceCubes();
+        }
+
+        if (setup.world == null)
+        {
+            remove = false;
+            place = false;
+            return;
+        }
+
+        blockInteraction ??= new BlockInteraction(setup.world, this.CastRay);
+        blockInteraction.highlightObject = setup.highlightObject;
+        Transform view = setup.mainCamera.Transform;
+        blockInteraction.BlockPlacement(view.Position, view.Forward, ref remove, ref place);
+    }
+}

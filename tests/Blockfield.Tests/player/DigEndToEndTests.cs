@@ -1,0 +1,75 @@
+using System.Numerics;
+using Blockfield.Engine;
+using Blockfield.Game;
+using Blockfield.Tests.Facade;
+
+namespace Blockfield.Tests.PlayerControl;
+
+/// <summary>The game scene headless, from start-up through a dig to the next run of the same world.</summary>
+public sealed class DigEndToEndTests : IDisposable
+{
+    private const int RENDER_DISTANCE = 3;
+
+    private readonly GameSceneFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void BlockDugBelowTheCrosshairStaysGoneInTheNextRun()
+    {
+        Host host = game.Open(RENDER_DISTANCE);
+        game.RunUntilStarted();
+        Blockfield.Game.Player player = host.FindComponent<Blockfield.Game.Player>()!;
+        Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
+        Assert.True(host.Input.CursorLocked);
+
+        int x = (int)MathF.Floor(player.Transform.Position.X);
+        int z = (int)MathF.Floor(player.Transform.Position.Z);
+        int top = TopSolid(game.World, x, z);
+        Assert.InRange(player.Transform.Position.Y - top, 1f, 3f);
+
+        // Look straight down at the block under the feet and click.
+        player.euler = new Vector3(89f, 0f, 0f);
+        host.RunFrame();
+        BlockHighlight highlight = host.FindComponent<BlockHighlight>()!;
+        Assert.Equal(new Int3(x, top, z), highlight.Cell);
+        Assert.Equal(new Int3(x, top, z), host.RenderView.HighlightedBlock);
+
+        Mesh mesh = game.ChunkManager.chunkMap[new Int2(0, 0)].meshFilter!.Mesh!;
+        int version = mesh.Version;
+        var input = (ScriptedInput)host.InputSource;
+        input.Press(MouseButton.Left);
+        host.RunFrame();
+        input.Release(MouseButton.Left);
+        Assert.Equal(BlockTypes.AIR, game.World.GetBlock(x, top, z));
+
+        // The changed chunk is rebuilt in the same frame, then one neighbour per frame.
+        Assert.NotEqual(version, mesh.Version);
+        for (int left = 8; left > 0; left--)
+        {
+            Assert.Equal(left, game.ChunkManager.modifiedRebuildQueue.Count);
+            host.RunFrame();
+        }
+
+        Assert.Empty(game.ChunkManager.modifiedRebuildQueue);
+
+        game.Quit();
+        game.Open(RENDER_DISTANCE);
+        game.RunUntilStarted();
+        Assert.Equal(BlockTypes.AIR, game.World.GetBlock(x, top, z));
+        Assert.NotEqual(BlockTypes.AIR, game.World.GetBlock(x, top - 1, z));
+    }
+
+    private static int TopSolid(Blockfield.Game.World world, int x, int z)
+    {
+        for (int y = 255; y >= 0; y--)
+        {
+            if (world.GetBlock(x, y, z) != BlockTypes.AIR)
+            {
+                return y;
+            }
+        }
+
+        throw new InvalidOperationException($"Column ({x}, {z}) has no block.");
+    }
+}

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Blockfield.Engine;
+using Blockfield.Game;
+using Blockfield.Tests.Facade;
+
+namespace Blockfield.Tests.Ui;
+
+/// <summary>The HUD of the game scene, driven headless: hotbar selection, slot icons, the hide key and the hold button.</summary>
+public sealed class HudTests : IDisposable
+{
+    private readonly GameSceneFixture game = new();
+    private Host host = null!;
+
+    public void Dispose() => game.Dispose();
+
+    private ScriptedInput Input => (ScriptedInput)host.InputSource;
+
+    private Hotbar Hotbar => UI.instance.hotbar;
+
+    private void Start()
+    {
+        host = game.Open(2);
+        host.RunFrame();
+    }
+
+    /// <summary>Past start-up, so the loading screen no longer covers the overlay.</summary>
+    private void StartAndPlay()
+    {
+        Start();
+        game.RunUntilStarted();
+    }
+
+    [Theory]
+    [InlineData(0, 1f, 8)]
+    [InlineData(8, -1f, 0)]
+    [InlineData(3, 1f, 2)]
+    [InlineData(3, -1f, 4)]
+    [InlineData(5, 7f, 4)]
+    [InlineData(5, -0.25f, 6)]
+    public void ScrollMovesOneSlotPerFrameAndWraps(int from, float notches, int expected)
+    {
+        Start();
+        Hotbar.HotBarButtons(from);
+        Input.Scroll(notches);
+        host.RunFrame();
+        Assert.Equal(expected, Hotbar.currentHighlighted);
+        Assert.Equal(Hotbar.highlightPositions[expected], Hotbar.currentSelectedGraphic.Offset.X);
+
+        host.RunFrame();
+        Assert.Equal(expected, Hotbar.currentHighlighted);
+    }
+
+    [Theory]
+    [InlineData(Key.Digit1, 0)]
+    [InlineData(Key.Digit5, 4)]
+    [InlineData(Key.Digit9, 8)]
+    public void NumberKeysSelectTheirSlot(Key key, int expected)
+    {
+        Start();
+        Hotbar.HotBarButtons(expected == 0 ? 8 : 0);
+        Input.Tap(key);
+        host.RunFrame();
+        Assert.Equal(expected, Hotbar.currentHighlighted);
+        Assert.Equal(GameScene.HOTBAR_BLOCKS[expected], Hotbar.GetCurrentHighlighted());
+    }
+
+    [Fact]
+    public void SlotsAreLaidOutFromTheTemplateWithButtonsOverTheLastThree()
+    {
+        Start();
+        Assert.False(Hotbar.elementTemplate.Owner.IsActiveSelf);
+        Transform row = Hotbar.elementTemplate.Transform.Parent!;
+        Assert.Equal(10, row.ChildCount);
+        for (int i = 0; i < Hotbar.SLOTS; i++)
+        {
+            RawImage slot = Hotbar.elementGraphics[i];
+            Assert.Equal(new Vector2(-80 + (20 * i), 0f), slot.Offset);
+            Assert.Same(slot.Owner.GetComponent<BlocksUi>(), Hotbar.blocksUi[i]);
+            Assert.Equal(i, Hotbar.blocksUi[i].i);
+            bool hasButton = slot.Owner.GetComponentInChildren<VideoBtn>(includeInactive: true) != null;
+            Assert.Equal(i >= 6, hasButton);
+        }
+    }
+
+    [Fact]
+    public void SlotIconIsTheFrontTileOfTheAtlasTintedByTheBlockColour()
+    {
+        Start();
+        RawImage grass = Hotbar.elementGraphics[Array.IndexOf(GameScene.HOTBAR_BLOCKS, BlockTypes.GRASS)];
+        Assert.Equal(new UvRect(0f, 0.75f, 0.125f, 0.125f), grass.UvRect);
+        Assert.Equal(Color.white, grass.Color);
+
+        RawImage leaves = Hotbar.elementGraphics[Array.IndexOf(GameScene.HOTBAR_BLOCKS, BlockTypes.LEAVES_OAK)];
+        Assert.Equal(new Color(168f / 255f, 1f, 68f / 255f, 1f), leaves.Color);
+        Assert.Same(Hotbar.elementTemplate.Texture, leaves.Texture);
+    }
+
+    [Fact]
+    public void EmptySlotIsHiddenAndGivesAir()
+    {
+        Start();
+        Hotbar.elements[4] = -1;
+        Hotbar.HotBarButtons(4);
+        Assert.False(Hotbar.elementGraphics[4].Enabled);
+        Assert.True(Hotbar.elementGraphics[3].Enabled);
+        Assert.Equal(BlockTypes.AIR, Hotbar.GetCurrentHighlighted());
+
+        Hotbar.elements[4] = BlockTypes.STONE;
+        Hotbar.Rebuild();
+        Assert.True(Hotbar.elementGraphics[4].Enabled);
+        Assert.Equal(BlockTypes.STONE, Hotbar.GetCurrentHighlighted());
+    }
+
+    [Fact]
+    public void ClickingASlotSelectsIt()
+    {
+        StartAndPlay();
+        host.Ui.Layout();
+        Input.SetMousePosition(Hotbar.elementGraphics[5].ScreenRect.Center);
+        host.RunFrame();
+        Input.Press(MouseButton.Left);
+        host.RunFrame();
+        Input.Release(MouseButton.Left);
+        host.RunFrame();
+        Assert.Equal(5, Hotbar.currentHighlighted);
+        Assert.Same(Hotbar, Hotbar.init);
+    }
+
+    [Fact]
+    public void F1HidesAndShowsTheOverlayWhileTheHotbarKeepsWorking()
+    {
+        Start();
+        SceneObject overlay = UI.instance.playingUI;
+
+        Input.Tap(Key.F1);
+        host.RunFrame();
+        Assert.True(UI.instance.hideUI);
+        Assert.False(overlay.IsActiveSelf);
+
+        Hotbar.HotBarButtons(0);
+        Input.Scroll(-1f);
+        host.RunFrame();
+        Assert.Equal(1, Hotbar.currentHighlighted);
+
+        Input.Tap(Key.F1);
+        host.RunFrame();
+        Assert.False(UI.instance.hideUI);
+        Assert.True(overlay.IsActiveSelf);
+    }
+
+    [Fact]
+    public void HoldButtonFiresInThePressFrameAndEachFrameUntilReleasedOrLeft()
+    {
+        StartAndPlay();
+        ContinuesButton hold = host.FindComponent<ContinuesButton>()!;
+        int calls = 0;
+        hold.whilePressed.AddListener(() => calls++);
+        host.Ui.Layout();
+        Vector2 on = hold.button!.ScreenRect.Center;
+        Input.SetMousePosition(on);
+        host.RunFrame();
+
+        var perFrame = new List<int>();
+        void Frame()
+        {
+            int before = calls;
+            host.RunFrame();
+            perFrame.Add(calls - before);
+        }
+
+        Input.Press(MouseButton.Left);
+        Frame();
+        Frame();
+        Frame();
+        Input.Release(MouseButton.Left);
+        Frame();
+        Frame();
+        Assert.Equal(new[] { 1, 1, 1, 0, 0 }, perFrame);
+
+        perFrame.Clear();
+        Input.Press(MouseButton.Left);
+        Frame();
+        Frame();
+        Input.SetMousePosition(new Vector2(1f, 1f));
+        Frame();
+        Frame();
+        Input.Release(MouseButton.Left);
+        Frame();
+        Assert.Equal(new[] { 1, 1, 0, 0, 0 }, perFrame);
+    }
+}
