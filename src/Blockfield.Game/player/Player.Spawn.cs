@@ -17,6 +17,14 @@ public sealed partial class Player
     private void BeginSpawn() => awaitingGround = Driver() != null;
 
     /// <summary>
+    /// Whether a collider lies somewhere below the player. Terrain has no holes through the
+    /// bottom, so nothing below means the chunk there is not built yet; the body then waits
+    /// frozen instead of falling out of the world.
+    /// </summary>
+    private bool HasGroundBelow() =>
+        this.CastRay(position, -Vector3.UnitY, out _, GROUND_RAY_START + position.Y, PhysicsWorld.AllLayersExcept(playerLayer));
+
+    /// <summary>
     /// Once start-up is over, puts the feet on the highest face beneath the player and locks the
     /// cursor for play. While that column has no collider yet (its chunk is not built) the body
     /// stays frozen, so it never falls into a chunk that is not there.

@@ -179,7 +179,9 @@ public sealed partial class Player : Component
         bool startup = IsInStartup();
         UpdateSpawn(startup);
 
-        setup.myRigidbody.IsKinematic = startup || state == State.Spectator || awaitingGround;
+        // In a streamed world the column below may not be built yet: then there is nothing to stand on.
+        bool unbuiltBelow = setup.world != null && !startup && !HasGroundBelow();
+        setup.myRigidbody.IsKinematic = startup || state == State.Spectator || awaitingGround || unbuiltBelow;
 
         if (Input.WasPressed(Key.Escape))
         {

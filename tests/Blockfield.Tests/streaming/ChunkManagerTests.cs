@@ -165,8 +165,8 @@ public sealed class ChunkManagerTests : IDisposable
         game.Open(2);
         game.RunUntilStarted();
         ChunkManager manager = game.ChunkManager;
-        Transform camera = game.World.mainCamera.Transform;
-        camera.Position = new Vector3(16 * 40 + 8, 100, 8);
+        // The camera follows the player, so the player is moved.
+        game.Host.FindComponent<Player>()!.Transform.Position = new Vector3(16 * 40 + 8, 100, 8);
         game.Host.RunFrames(200);
 
         Assert.DoesNotContain(manager.activeChunks, p => p.x < 30);
