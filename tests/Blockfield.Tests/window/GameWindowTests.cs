@@ -199,6 +199,22 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void HoldingF4InTheWindowWritesOnePanorama()
+    {
+        RunUntilStarted();
+        InputSourceTests.Run("keydown", "F4");
+        host.RunFrames(5);
+        InputSourceTests.Run("keyup", "F4");
+        host.RunFrames(5);
+        Driver.FinishScreenshots();
+
+        string[] names = Directory.GetFiles(folder.Path, "*.png").Select(p => Path.GetFileName(p)).ToArray();
+        Assert.Single(names);
+        Assert.Matches(@"^[1-9]\d{12}\.png$", names[0]);
+        Assert.Equal((4096, 2048), (Driver.latestScreenshot!.Width, Driver.latestScreenshot.Height));
+    }
+
     private static bool Between(Color32 c, Color32 a, Color32 b)
     {
         static bool In(byte v, byte x, byte y) => v >= Math.Min(x, y) - 3 && v <= Math.Max(x, y) + 3;
