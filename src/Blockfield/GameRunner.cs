@@ -24,10 +24,10 @@ public static class GameRunner
             return 2;
         }
 
-        // The desktop game answers the publisher's requests itself: no advertisements, no store dialogs.
-        DesktopPublisherHost.Install(host);
         using (window)
         {
+            // The desktop game answers the publisher's requests itself: no advertisements, no store dialogs.
+            DesktopPublisherHost.Install(host);
             BuildList.Register(host);
             string scene = commandLine.Scene ?? (commandLine.Headless ? BuildList.HEADLESS_DEFAULT_SCENE : BuildList.DEFAULT_SCENE);
             if (host.Scenes.IndexOf(scene) < 0)

@@ -51,14 +51,6 @@ public class GameManager : Component
     /// <summary>The pause menu's object; no operation of the driver uses it.</summary>
     public SceneObject? PauseMenu;
 
-    /// <summary>The count of advertisement clicks at which the counter starts over; set in the scene.</summary>
-    public int HowManyClicksToShowAds;
-
-    private int AdsClicksRemaining;
-
-    /// <summary>Advertisement clicks counted since the counter last started over.</summary>
-    internal int AdsClicks => AdsClicksRemaining;
-
     /// <summary>The last panorama taken; replaced by each new one once it is written.</summary>
     public Texture2D? latestScreenshot;
 
@@ -67,6 +59,14 @@ public class GameManager : Component
 
     /// <summary>The panoramas whose picture is still being converted or written.</summary>
     public IReadOnlyList<Task<Texture2D>> PendingScreenshots => pendingScreenshots;
+
+    /// <summary>The count of advertisement clicks at which the counter starts over; set in the scene.</summary>
+    public int HowManyClicksToShowAds;
+
+    private int AdsClicksRemaining;
+
+    /// <summary>Advertisement clicks counted since the counter last started over.</summary>
+    internal int AdsClicks => AdsClicksRemaining;
 
     /// <summary>Called once, when the game scene starts, after every component of the scene was created.</summary>
     protected override void OnBegin()

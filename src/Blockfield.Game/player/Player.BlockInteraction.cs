@@ -16,12 +16,13 @@ public sealed partial class Player
     partial void BlockPlacement()
     {
         // While the cursor is locked the mouse reaches no widget, so every click acts on the world.
-        if (Input.WasPressed(MouseButton.Left) && !Input.PressTakenByUi)
+        bool onWidget = !Input.CursorLocked && Input.PointerOverUi;
+        if (Input.WasPressed(MouseButton.Left) && !onWidget)
         {
             RemoveCubes();
         }
 
-        if (Input.WasPressed(MouseButton.Right) && !(Input.PointerOverUi && !Input.CursorLocked))
+        if (Input.WasPressed(MouseButton.Right) && !onWidget)
         {
             PlaceCubes();
         }

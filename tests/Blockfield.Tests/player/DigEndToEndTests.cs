@@ -60,6 +60,41 @@ public sealed class DigEndToEndTests : IDisposable
         Assert.NotEqual(BlockTypes.AIR, game.World.GetBlock(x, top - 1, z));
     }
 
+    [Fact]
+    public void MouseClickOnAWidgetDoesNotDig()
+    {
+        Host host = game.Open(RENDER_DISTANCE);
+        game.RunUntilStarted();
+        Blockfield.Game.Player player = host.FindComponent<Blockfield.Game.Player>()!;
+        Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
+        int x = (int)MathF.Floor(player.Transform.Position.X);
+        int z = (int)MathF.Floor(player.Transform.Position.Z);
+        int top = TopSolid(game.World, x, z);
+        player.euler = new Vector3(89f, 0f, 0f);
+        host.Input.CursorLocked = false;
+        host.RunFrame();
+
+        var input = (ScriptedInput)host.InputSource;
+        host.Ui.Layout();
+        input.SetMousePosition(UI.instance.hotbar.elementGraphics[3].ScreenRect.Center);
+        input.Press(MouseButton.Left);
+        input.Press(MouseButton.Right);
+        host.RunFrame();
+        input.Release(MouseButton.Left);
+        input.Release(MouseButton.Right);
+        host.RunFrame();
+        Assert.Equal(3, UI.instance.hotbar.currentHighlighted);
+        Assert.NotEqual(BlockTypes.AIR, game.World.GetBlock(x, top, z));
+        Assert.Empty(game.ChunkManager.modifiedRebuildQueue);
+
+        // Off the widgets the same click digs.
+        input.SetMousePosition(new System.Numerics.Vector2(640f, 300f));
+        input.Press(MouseButton.Left);
+        host.RunFrame();
+        input.Release(MouseButton.Left);
+        Assert.Equal(BlockTypes.AIR, game.World.GetBlock(x, top, z));
+    }
+
     private static int TopSolid(Blockfield.Game.World world, int x, int z)
     {
         for (int y = 255; y >= 0; y--)

@@ -112,15 +112,13 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void ClickingASlotSelectsIt()
+    public void TouchingASlotSelectsIt()
     {
         StartAndPlay();
         host.Ui.Layout();
-        Input.SetMousePosition(Hotbar.elementGraphics[5].ScreenRect.Center);
+        Input.BeginTouch(0, Hotbar.elementGraphics[5].ScreenRect.Center);
         host.RunFrame();
-        Input.Press(MouseButton.Left);
-        host.RunFrame();
-        Input.Release(MouseButton.Left);
+        Input.EndTouch(0);
         host.RunFrame();
         Assert.Equal(5, Hotbar.currentHighlighted);
         Assert.Same(Hotbar, Hotbar.init);
@@ -157,8 +155,6 @@ public sealed class HudTests : IDisposable
         hold.whilePressed.AddListener(() => calls++);
         host.Ui.Layout();
         Vector2 on = hold.button!.ScreenRect.Center;
-        Input.SetMousePosition(on);
-        host.RunFrame();
 
         var perFrame = new List<int>();
         void Frame()
@@ -168,24 +164,43 @@ public sealed class HudTests : IDisposable
             perFrame.Add(calls - before);
         }
 
-        Input.Press(MouseButton.Left);
+        Input.BeginTouch(0, on);
         Frame();
         Frame();
         Frame();
-        Input.Release(MouseButton.Left);
+        Input.EndTouch(0);
         Frame();
         Frame();
         Assert.Equal(new[] { 1, 1, 1, 0, 0 }, perFrame);
 
         perFrame.Clear();
-        Input.Press(MouseButton.Left);
+        Input.BeginTouch(1, on);
         Frame();
         Frame();
-        Input.SetMousePosition(new Vector2(1f, 1f));
+        Input.MoveTouch(1, new Vector2(1f, 1f));
         Frame();
         Frame();
-        Input.Release(MouseButton.Left);
+        Input.EndTouch(1);
         Frame();
         Assert.Equal(new[] { 1, 1, 0, 0, 0 }, perFrame);
+    }
+
+    [Fact]
+    public void JumpButtonJumpsOnThePressHoldsWhileDownAndLetsGoOnRelease()
+    {
+        StartAndPlay();
+        Blockfield.Game.Player player = Blockfield.Game.Player.init;
+        ContinuesButton hold = host.FindComponent<ContinuesButton>()!;
+        host.Ui.Layout();
+        Input.BeginTouch(0, hold.button!.ScreenRect.Center);
+        host.RunFrame();
+        Assert.True(player.JumpButtonIsStillPressed);
+        Assert.NotEqual(0, player.lastPressedSpace);
+
+        host.RunFrame();
+        Assert.True(player.JumpButtonIsStillPressed);
+        Input.EndTouch(0);
+        host.RunFrame();
+        Assert.False(player.JumpButtonIsStillPressed);
     }
 }

@@ -147,4 +147,18 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal(White, Pixel(4, 3));
         Assert.Equal("0%", screen.percentageText.Text);
     }
+
+    [Fact]
+    public void FramesAllocateNothingOnceInitialised()
+    {
+        Open(16);
+        Show((0, 0), (1, 1), (-7, 8), (20, 20));
+        host.RunFrames(3);
+
+        // Counted on this thread: the frame runs here, while the runtime's own threads allocate as they like.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("2%", screen.percentageText.Text);
+    }
 }
