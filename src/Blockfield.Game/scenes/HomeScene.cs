@@ -20,6 +20,7 @@ public static class HomeScene
     public static void Build(Scene scene)
     {
         Canvas canvas = MenuWidgets.CameraAndCanvas(scene, new Color(0.36f, 0.64f, 1f));
+        scene.FindObject("Main Camera")!.AddComponent<MenuCamera>();
         Transform root = canvas.Transform;
 
         MainMenu menu = scene.CreateObject("Main Menu").AddComponent<MainMenu>();
