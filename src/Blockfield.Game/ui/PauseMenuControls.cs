@@ -17,13 +17,18 @@ public sealed class PauseMenuControls : Component
     /// <summary>
     /// Called once per frame after every component's own frame call. Escape is handled here, after
     /// the player's frame call has toggled the cursor for the same key, so the menu's state decides
-    /// where the cursor ends up.
+    /// where the cursor ends up. An open menu keeps the cursor free even when something else (the
+    /// player landing after start-up) locks it.
     /// </summary>
     protected override void OnLateFrame()
     {
         if (Input.WasPressed(Key.Escape))
         {
             TogglePauseMenu();
+        }
+        else if (IsOpen && Input.CursorLocked)
+        {
+            Input.CursorLocked = false;
         }
     }
 

@@ -283,6 +283,19 @@ public sealed class MenuTests : IDisposable
         Assert.True(host.Input.CursorLocked);
     }
 
+    [Fact]
+    public void AnOpenPauseMenuTakesTheCursorBackFromWhateverLocksIt()
+    {
+        BuildPauseMenu();
+        Controls.OpenPauseMenu();
+
+        host.Input.CursorLocked = true;
+        host.RunFrame();
+
+        Assert.True(Controls.IsOpen);
+        Assert.False(host.Input.CursorLocked);
+    }
+
     /// <summary>Toggles the cursor on Escape in its frame call, as the player controller does.</summary>
     private sealed class CursorToggle : Component
     {
