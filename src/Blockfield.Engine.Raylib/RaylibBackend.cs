@@ -37,6 +37,20 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>The pieces for <c>new Host(backend.Host)</c>.</summary>
     public HostBackend Host { get; }
 
+    /// <summary>The interface drawn over the window, once <see cref="DrawInterfaceOf"/> was called.</summary>
+    public UiOverlay? Overlay { get; private set; }
+
+    /// <summary>Draws <paramref name="host"/>'s interface draw list over every frame of the window, after the cameras.</summary>
+    public UiOverlay DrawInterfaceOf(Blockfield.Engine.Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Overlay ??= new UiOverlay(Renderer.Blocks);
+        UiOverlay overlay = Overlay;
+        UiDrawList list = host.Ui.DrawList;
+        Renderer.DrawOverlay = _ => overlay.Draw(list);
+        return overlay;
+    }
+
     public void Dispose()
     {
         if (!Window.IsOpen)
@@ -45,6 +59,7 @@ public sealed class RaylibBackend : IDisposable
         }
 
         Audio.Dispose();
+        Overlay?.Dispose();
         Renderer.ReleaseAll();
         if (ownsWindow)
         {

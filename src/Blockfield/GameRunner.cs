@@ -70,7 +70,9 @@ public static class GameRunner
             return null;
         }
 
-        return new Host(window.Host);
+        var host = new Host(window.Host);
+        window.DrawInterfaceOf(host);
+        return host;
     }
 
     /// <summary>

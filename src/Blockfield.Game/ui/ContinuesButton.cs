@@ -12,16 +12,17 @@ public class ContinuesButton : Component, IPointerListener
     /// <summary>The button that shows the hover state; the button on the same object when not set.</summary>
     public Button? button;
 
-    /// <summary>Invoked every frame while the button is held; listeners are bound in the scene.</summary>
-    public UiEvent whilePressed = new();
+    private UiEvent whilePressedEvent;
+
+    public ContinuesButton() => whilePressedEvent = new UiEvent(this);
+
+    /// <summary>Invoked every frame while the button is held; listeners are bound in the scene. A copy of the button gets its own list.</summary>
+    public UiEvent whilePressed => whilePressedEvent = whilePressedEvent.For(this);
 
     /// <summary>Called when the component is created: takes the button on the same object if none is set.</summary>
     protected override void OnCreated()
     {
         button ??= Owner.GetComponent<Button>();
-
-        // A copy made from a template shares the template's listener list until here.
-        whilePressed = whilePressed.For(this);
     }
 
     public void OnPointerPressed(in PointerEvent pointer)

@@ -5,15 +5,12 @@ namespace Blockfield.Game;
 /// <summary>Invokes its event the moment a pointer goes down on the widget, for touch buttons that act on the press rather than the release.</summary>
 public class PressEvent : Component, IPointerListener
 {
-    /// <summary>Invoked once per press; listeners are bound in the scene.</summary>
-    public UiEvent pressed = new();
+    private UiEvent pressedEvent;
 
-    /// <summary>Called when the component is created.</summary>
-    protected override void OnCreated()
-    {
-        // A copy made from a template shares the template's listener list until here.
-        pressed = pressed.For(this);
-    }
+    public PressEvent() => pressedEvent = new UiEvent(this);
+
+    /// <summary>Invoked once per press; listeners are bound in the scene. A copy of the widget gets its own list.</summary>
+    public UiEvent pressed => pressedEvent = pressedEvent.For(this);
 
     public void OnPointerPressed(in PointerEvent pointer) => pressed.Invoke(Owner);
 }

@@ -83,10 +83,10 @@ public sealed class BlockInteractionTests
         Step(Make());
         Assert.Equal(5f, castLength);
         var mask = new LayerMask(unchecked((uint)castMask));
-        Assert.False(mask.Contains(Blockfield.Game.Player.playerLayer));
+        Assert.False(mask.Contains(Player.playerLayer));
         for (int layer = 0; layer < 32; layer++)
         {
-            Assert.Equal(layer != Blockfield.Game.Player.playerLayer, mask.Contains(layer));
+            Assert.Equal(layer != Player.playerLayer, mask.Contains(layer));
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class DigEndToEndTests : IDisposable
     {
         Host host = game.Open(RENDER_DISTANCE);
         game.RunUntilStarted();
-        Blockfield.Game.Player player = host.FindComponent<Blockfield.Game.Player>()!;
+        Player player = host.FindComponent<Player>()!;
         Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
         Assert.True(host.Input.CursorLocked);
 
@@ -65,7 +65,7 @@ public sealed class DigEndToEndTests : IDisposable
     {
         Host host = game.Open(RENDER_DISTANCE);
         game.RunUntilStarted();
-        Blockfield.Game.Player player = host.FindComponent<Blockfield.Game.Player>()!;
+        Player player = host.FindComponent<Player>()!;
         Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
         int x = (int)MathF.Floor(player.Transform.Position.X);
         int z = (int)MathF.Floor(player.Transform.Position.Z);

@@ -189,7 +189,7 @@ public sealed class HudTests : IDisposable
     public void JumpButtonJumpsOnThePressHoldsWhileDownAndLetsGoOnRelease()
     {
         StartAndPlay();
-        Blockfield.Game.Player player = Blockfield.Game.Player.init;
+        Player player = Player.init;
         ContinuesButton hold = host.FindComponent<ContinuesButton>()!;
         host.Ui.Layout();
         Input.BeginTouch(0, hold.button!.ScreenRect.Center);
