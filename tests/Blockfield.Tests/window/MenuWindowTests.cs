@@ -6,7 +6,11 @@ using Blockfield.Tests.Save;
 
 namespace Blockfield.Tests.Window;
 
-/// <summary>The program's first scenes in the window: the start, consent with a real mouse click on Agree, and the menu.</summary>
+/// <summary>
+/// The program's first scenes in the window, set up as the program sets them up: the start, consent
+/// with a real mouse click on Agree, and the menu, whose screenshot is kept as
+/// artifacts/screenshots/menu.png.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MenuWindowTests : IDisposable
 {
@@ -21,6 +25,8 @@ public sealed class MenuWindowTests : IDisposable
         MainMenu.curIndexChaTu = -1;
         backend = new RaylibBackend(fixture.Window, ownsWindow: false);
         host = new Host(backend.Host);
+        backend.DrawInterfaceOf(host);
+        DesktopPublisherHost.Install(host);
         BuildList.Register(host);
         host.LoadScene(0);
     }
@@ -34,6 +40,7 @@ public sealed class MenuWindowTests : IDisposable
         }
 
         backend.Dispose();
+        PublisherBridge.Current = null;
         MainMenu.curIndexChaTu = -1;
         DataPath.Reset();
         Log.Enabled = true;
@@ -92,10 +99,14 @@ public sealed class MenuWindowTests : IDisposable
 
         Assert.Equal(0, MainMenu.curIndexChaTu);
         Assert.NotNull(host.FindObject("Illustration"));
+
+        // The desktop has no publisher pages, so its host hides their buttons.
+        Assert.Null(host.FindObject("MoreGameBtn"));
+        Assert.Null(host.FindObject("ZhuXiaoBtn"));
         Screenshot(out _, out _);
     }
 
-    [Fact(Skip = "the window backend does not draw the interface's widgets yet")]
+    [Fact]
     public void TheMenuShowsTheIllustrationBehindItsButtons()
     {
         OpenTheMenu();
