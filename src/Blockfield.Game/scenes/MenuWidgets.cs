@@ -12,13 +12,22 @@ public static class MenuWidgets
     public static readonly Color QUIET_BUTTON = new(0.3f, 0.32f, 0.36f);
     public static readonly Color TEXT = new(0.96f, 0.96f, 0.92f);
 
-    /// <summary>A camera that clears the window to <paramref name="background"/>, and a canvas in front of it.</summary>
+    /// <summary>
+    /// A camera and a canvas whose first child covers the window in <paramref name="background"/>: a
+    /// window draws its sky behind every camera, so the menus paint their own backdrop.
+    /// </summary>
     public static Canvas CameraAndCanvas(Scene scene, Color background)
     {
         Camera camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
         camera.IsMain = true;
         camera.Background = background;
-        return Canvas(scene, "Canvas", sortOrder: 0);
+        Canvas canvas = Canvas(scene, "Canvas", sortOrder: 0);
+        Image backdrop = scene.CreateObject("Backdrop", canvas.Transform).AddComponent<Image>();
+        backdrop.StretchWidth = true;
+        backdrop.StretchHeight = true;
+        backdrop.Size = Vector2.Zero;
+        backdrop.Color = background;
+        return canvas;
     }
 
     public static Canvas Canvas(Scene scene, string name, int sortOrder)

@@ -33,6 +33,8 @@ public sealed class MenuWindowTests : IDisposable
 
     public void Dispose()
     {
+        // The window outlives the host: a cursor left locked would keep the next test's mouse from the widgets.
+        host.Input.CursorLocked = false;
         if (!host.HasQuit)
         {
             host.Quit();
@@ -58,8 +60,15 @@ public sealed class MenuWindowTests : IDisposable
         Button button = host.FindObject(buttonName)!.GetComponent<Button>()!;
         Vector2 centre = button.ScreenRect.Center;
         Vector2 corner = Raylib_cs.Raylib.GetWindowPosition();
-        InputSourceTests.Run("mousemove", ((int)(corner.X + centre.X)).ToString(), ((int)(corner.Y + centre.Y)).ToString());
-        host.RunFrames(3);
+
+        // A move to where the server's pointer already is sends no event, so the pointer goes there
+        // from a step away and the frames run until the window has seen it arrive.
+        foreach (Vector2 point in new[] { centre + new Vector2(7f, 5f), centre })
+        {
+            InputSourceTests.Run("mousemove", ((int)(corner.X + point.X)).ToString(), ((int)(corner.Y + point.Y)).ToString());
+            Vector2 expected = new((int)point.X, (int)point.Y);
+            Assert.True(host.RunUntil(() => host.Input.MousePosition == expected, maxFrames: 60), $"the pointer did not reach {expected}");
+        }
 
         // Down and up in frames of their own: the X server may deliver a quick click between two polls.
         InputSourceTests.Run("mousedown", "1");
@@ -73,6 +82,7 @@ public sealed class MenuWindowTests : IDisposable
         RunUntilScene(BuildList.START);
         RunUntilScene(BuildList.POLICY);
         host.RunFrames(3);
+        Screenshot(out _, out _, "policy");
 
         ClickWithTheMouse("Agree");
         RunUntilScene(BuildList.HOME);
@@ -82,13 +92,13 @@ public sealed class MenuWindowTests : IDisposable
         host.RunFrames(2);
     }
 
-    private Color32[] Screenshot(out int width, out int height)
+    private Color32[] Screenshot(out int width, out int height, string name = "menu")
     {
         backend.Renderer.RequestScreenCapture();
         host.RunFrame();
         Color32[]? pixels = backend.Renderer.TakeScreenCapture(out width, out height);
         Assert.NotNull(pixels);
-        Pictures.Save("menu", pixels, width, height);
+        Pictures.Save(name, pixels, width, height);
         return pixels;
     }
 
@@ -132,5 +142,30 @@ public sealed class MenuWindowTests : IDisposable
         Color32 face = pixels[((int)start.Center.Y * width) + (int)(start.x + 6f)];
         Color32 expected = MenuWidgets.BUTTON.ToColor32();
         Assert.True(Math.Abs(face.r - expected.r) < 40 && Math.Abs(face.g - expected.g) < 40 && Math.Abs(face.b - expected.b) < 40, $"Start button face {face}, expected near {expected}");
+    }
+
+    [Fact]
+    public void EscapeInTheGameOpensThePauseMenuOverTheWorldWithAFreeCursor()
+    {
+        host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, 4);
+        host.LoadScene(BuildList.GAME);
+        Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 3000), "start-up did not finish");
+        Assert.True(host.RunUntil(() => host.Input.CursorLocked, maxFrames: 600), "the player never took the cursor");
+
+        InputSourceTests.Run("keydown", "Escape");
+        host.RunFrames(3);
+        InputSourceTests.Run("keyup", "Escape");
+        Assert.True(host.RunUntil(() => host.FindComponent<PauseMenuControls>()!.IsOpen, maxFrames: 60), "Escape did not open the pause menu");
+        host.RunFrames(2);
+        Color32[] pixels = Screenshot(out int width, out int height, "pause-menu");
+
+        Assert.False(host.Input.CursorLocked);
+        Vector2 panel = host.FindObject("Panel")!.GetComponent<Image>()!.ScreenRect.Center;
+        Color32 shade = pixels[(((int)panel.Y + 120) * width) + (int)panel.X + 300];
+        Assert.True(shade.r < 60 && shade.g < 60 && shade.b < 70, $"the panel at {panel} is {shade}, not dark");
+
+        ClickWithTheMouse("Resume");
+        Assert.True(host.RunUntil(() => !host.FindComponent<PauseMenuControls>()!.IsOpen, maxFrames: 60), "Resume did not close the pause menu");
+        Assert.True(host.Input.CursorLocked);
     }
 }
