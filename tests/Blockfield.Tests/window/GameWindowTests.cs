@@ -57,6 +57,11 @@ public sealed class GameWindowTests : IDisposable
     /// <summary>Looks from above the start chunk, a little down, so both the sky and the ground are in view.</summary>
     private Camera LookAcrossTheLand()
     {
+        // The player steers the camera and marks the block it aims at; here the test does both.
+        Player player = host.FindComponent<Player>()!;
+        player.Enabled = false;
+        player.setup.highlightObject?.SetActive(false);
+
         Camera camera = host.MainCamera!;
         int ground = 0;
         for (int y = 255; y > 0 && ground == 0; y--)
