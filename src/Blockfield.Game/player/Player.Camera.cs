@@ -20,7 +20,7 @@ public sealed partial class Player
         euler.X = Math.Clamp(euler.X, -PITCH_LIMIT, PITCH_LIMIT);
         cameraRotation = Angles.FromEuler(euler);
 
-        cameraPosition += (position + EYE_OFFSET - cameraPosition) * Math.Clamp(20f * dt, 0f, 1f);
+        cameraPosition += (Position + EYE_OFFSET - cameraPosition) * Math.Clamp(20f * dt, 0f, 1f);
         wobble += dt * 8f * (running ? 1.3f : 1f);
 
         Transform view = camera.Transform;

@@ -14,7 +14,10 @@ public sealed partial class Player
     // Frozen from the start of a game until start-up has ended and the player stands on built ground.
     private bool awaitingGround;
 
-    private void BeginSpawn() => awaitingGround = Driver() != null;
+    // Whether a game drives this scene is asked in the first frame, once every component has begun.
+    private bool spawnUndecided;
+
+    private void BeginSpawn() => spawnUndecided = true;
 
     /// <summary>
     /// Whether a collider lies somewhere below the player. Terrain has no holes through the
@@ -22,7 +25,7 @@ public sealed partial class Player
     /// frozen instead of falling out of the world.
     /// </summary>
     private bool HasGroundBelow() =>
-        this.CastRay(position, -Vector3.UnitY, out _, GROUND_RAY_START + position.Y, PhysicsWorld.AllLayersExcept(playerLayer));
+        this.CastRay(Position, -Vector3.UnitY, out _, GROUND_RAY_START + Position.Y, PhysicsWorld.AllLayersExcept(playerLayer));
 
     /// <summary>
     /// Once start-up is over, puts the feet on the highest face beneath the player and locks the
@@ -31,23 +34,42 @@ public sealed partial class Player
     /// </summary>
     private void UpdateSpawn(bool startup)
     {
+        if (spawnUndecided)
+        {
+            spawnUndecided = false;
+            awaitingGround = Driver() != null;
+        }
+
         if (!awaitingGround || startup)
         {
             return;
         }
 
-        Vector3 p = position;
-        var from = new Vector3(p.X, GROUND_RAY_START, p.Z);
-        if (!this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)))
+        // The highest face under any corner of the box, so a box over two columns stands on the higher.
+        Vector3 p = Position;
+        BodyBox box = setup.myRigidbody.Body.Box;
+        Vector3 half = box.Size * 0.5f;
+        float groundY = float.NegativeInfinity;
+        for (int corner = 0; corner < 5; corner++)
         {
-            return;
+            float dx = corner == 4 ? 0f : (corner & 1) == 0 ? -half.X : half.X;
+            float dz = corner == 4 ? 0f : (corner & 2) == 0 ? -half.Z : half.Z;
+            var from = new Vector3(p.X + box.Center.X + dx, GROUND_RAY_START, p.Z + box.Center.Z + dz);
+            if (this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)))
+            {
+                groundY = MathF.Max(groundY, ground.point.Y);
+            }
+            else if (corner == 4)
+            {
+                // Nothing under the middle yet: its chunk is not built.
+                return;
+            }
         }
 
-        BodyBox box = setup.myRigidbody.Body.Box;
         float feetBelowPosition = (box.Size.Y * 0.5f) - box.Center.Y;
-        Transform.Position = new Vector3(p.X, ground.point.Y + feetBelowPosition + GROUND_GAP, p.Z);
+        Transform.Position = new Vector3(p.X, groundY + feetBelowPosition + GROUND_GAP, p.Z);
         setup.myRigidbody.Velocity = Vector3.Zero;
-        cameraPosition = position + EYE_OFFSET;
+        cameraPosition = Position + EYE_OFFSET;
         awaitingGround = false;
         Input.CursorLocked = true;
     }

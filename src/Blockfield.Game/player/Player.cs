@@ -144,7 +144,7 @@ public sealed partial class Player : Component
     }
 
     /// <summary>The body's position; the camera follows it.</summary>
-    public Vector3 position => Transform.Position;
+    public Vector3 Position => Transform.Position;
 
     /// <summary>Called when the component is created: it becomes the live player.</summary>
     protected override void OnCreated()
@@ -168,7 +168,7 @@ public sealed partial class Player : Component
         CameraRotationSpeed = settings.GetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
 
         cameraRotation = Angles.FromEuler(euler);
-        cameraPosition = position + EYE_OFFSET;
+        cameraPosition = Position + EYE_OFFSET;
         BeginSpawn();
     }
 

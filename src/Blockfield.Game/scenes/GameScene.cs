@@ -6,7 +6,7 @@ namespace Blockfield.Game;
 /// <summary>
 /// The game scene "Game": the driver with its settings and the world it opens, the world facade
 /// with its camera and seed label, the streaming manager with its chunk template, and the HUD
-/// with the loading screen. The camera starts above chunk (0, 0).
+/// with the loading screen, and the player, whom the camera follows. Both start above chunk (0, 0).
 /// </summary>
 public static partial class GameScene
 {

@@ -36,7 +36,7 @@ public sealed class PlayerInGameTests
         body = player.setup.myRigidbody;
         Assert.Same(player, Player.init);
         Assert.True(body.IsKinematic);
-        Assert.Equal(PlayerScene.PLAYER_START, player.position);
+        Assert.Equal(PlayerScene.PLAYER_START, player.Position);
 
         game.RunUntilStarted();
         Assert.True(game.Host.RunUntil(() => !body.IsKinematic, maxFrames: 5));
@@ -44,33 +44,33 @@ public sealed class PlayerInGameTests
 
         int top = SurfaceTop(game.World, 8, 8);
         Assert.True(top > 0);
-        float feet = player.position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
+        float feet = player.Position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
         Assert.InRange(feet, top, top + 0.02f);
 
         game.Host.RunFrames(50);
         Assert.True(body.IsGrounded);
-        Assert.InRange(player.position.X, 8.49f, 8.51f);
-        Assert.InRange(player.position.Z, 8.49f, 8.51f);
+        Assert.InRange(player.Position.X, 8.49f, 8.51f);
+        Assert.InRange(player.Position.Z, 8.49f, 8.51f);
 
         // The camera follows the body, eye high.
         Camera camera = game.Host.MainCamera!;
-        Assert.InRange(Vector3.Distance(camera.Transform.Position, player.position + Player.EYE_OFFSET), 0f, 0.05f);
+        Assert.InRange(Vector3.Distance(camera.Transform.Position, player.Position + Player.EYE_OFFSET), 0f, 0.05f);
 
         // In this world the ground from (8, 8) towards +x only goes down (74, 74, 74, 73, 73, 73):
         // turned that way, W walks without a jump.
         player.euler = new Vector3(0f, 90f, 0f);
         var keys = (ScriptedInput)game.Host.InputSource;
         keys.Press(Key.W);
-        Vector3 from = player.position;
-        bool walked = game.Host.RunUntil(() => player.position.X - from.X >= 5f, maxFrames: 150);
+        Vector3 from = player.Position;
+        bool walked = game.Host.RunUntil(() => player.Position.X - from.X >= 5f, maxFrames: 150);
         keys.Release(Key.W);
-        Assert.True(walked, $"walked only to x = {player.position.X} from {from.X}");
-        Assert.InRange(player.position.Z, from.Z - 0.25f, from.Z + 0.25f); // the head bob sways the view a little
+        Assert.True(walked, $"walked only to x = {player.Position.X} from {from.X}");
+        Assert.InRange(player.Position.Z, from.Z - 0.25f, from.Z + 0.25f); // the head bob sways the view a little
 
         game.Host.RunFrames(60);
         Assert.True(body.IsGrounded);
-        int x = (int)MathF.Floor(player.position.X), z = (int)MathF.Floor(player.position.Z);
-        feet = player.position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
+        int x = (int)MathF.Floor(player.Position.X), z = (int)MathF.Floor(player.Position.Z);
+        feet = player.Position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
         Assert.InRange(feet, SurfaceTop(game.World, x, z) - 0.01f, SurfaceTop(game.World, x, z) + 0.02f);
     }
 
@@ -122,11 +122,36 @@ public sealed class PlayerInGameTests
         Assert.True(body.IsKinematic);
 
         // The step of the frame that found nothing below may still have moved it a little.
-        Assert.InRange(Vector3.Distance(far, player.position), 0f, 0.05f);
+        Assert.InRange(Vector3.Distance(far, player.Position), 0f, 0.05f);
 
         Assert.True(game.Host.RunUntil(() => !body.IsKinematic, maxFrames: 200), "the chunk below never came");
         Assert.True(game.Host.RunUntil(() => body.IsGrounded, maxFrames: 300));
-        float feet = player.position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
+        float feet = player.Position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
         Assert.InRange(feet, SurfaceTop(game.World, 16 * 40 + 8, 8), SurfaceTop(game.World, 16 * 40 + 8, 8) + 0.02f);
+    }
+
+    [Theory]
+    [InlineData(5.5f, 4.5f)] // inside one column, top 75
+    [InlineData(5.2f, 4.5f)] // mostly over the column of top 75, partly over 77: stands on the higher
+    public void StartsOnTheHighestColumnUnderItsBox(float x, float z)
+    {
+        using var game = new GameSceneFixture();
+        game.Open(renderDistance: 2, new WorldInfo("Edge", 1234), scene =>
+            scene.FindObject("Player")!.Transform.Position = new Vector3(x, 100f, z));
+        game.RunUntilStarted();
+        Player player = game.Host.FindComponent<Player>()!;
+        Assert.True(game.Host.RunUntil(() => !player.setup.myRigidbody.IsKinematic, maxFrames: 5));
+
+        int highest = 0;
+        for (int cx = (int)MathF.Floor(x - 0.3f); cx <= (int)MathF.Floor(x + 0.3f - 0.001f); cx++)
+        {
+            highest = Math.Max(highest, SurfaceTop(game.World, cx, (int)MathF.Floor(z)));
+        }
+
+        float feet = player.Position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
+        Assert.InRange(feet, highest, highest + 0.02f);
+        game.Host.RunFrames(30);
+        Assert.True(player.setup.myRigidbody.IsGrounded);
+        Assert.InRange(player.Position.X, x - 0.01f, x + 0.01f);
     }
 }

@@ -133,4 +133,23 @@ public sealed class PlayerPhysicsTests
         Assert.InRange(f.Feet, 2f, 2.01f);
         Assert.InRange(f.Position.Z, 9.6f, 9.7f);
     }
+
+    [Fact]
+    public void FramesOfWalkingAndLookingAllocateNothing()
+    {
+        using var f = new PlayerFixture(new Vector3(8.5f, 2.2f, 8.5f), PlayerFixture.Flat(1));
+        f.Host.Input.CursorLocked = true;
+        f.Keys.Press(Key.W);
+        f.Look.Set(0.2f, 0f);
+        f.Frames(120);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            f.Keys.MoveMouse(3f, 1f);
+            f.Frames(1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
