@@ -6,7 +6,7 @@ using Blockfield.Game;
 namespace Blockfield.Bench.Render;
 
 /// <summary>
-/// The game scene at render distance 16 in a hidden window after start-up, the frame cap lifted:
+/// The game scene at render distance 6 (advised for software rendering) and 16 in a hidden window after start-up, the frame cap lifted:
 /// a whole game frame, the renderer's frame (every camera, then the buffer swap), and one view
 /// drawn into a render texture (the backend's CPU work without waiting for the swap). Needs a
 /// display: run under xvfb-run, where rendering is done in software.
@@ -20,6 +20,9 @@ public class WindowFrameBenchmarks
     private Host host = null!;
     private Camera offscreen = null!;
 
+    [Params(6, 16)]
+    public int RenderDistance { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -28,6 +31,7 @@ public class WindowFrameBenchmarks
         DataPath.Persistent = dataFolder;
         backend = RaylibBackend.Open(hidden: true);
         host = new Host(backend.Host);
+        host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, RenderDistance);
         BuildList.Register(host);
         host.LoadScene(BuildList.GAME);
         if (!host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 20000))

@@ -63,6 +63,50 @@ public sealed class InputSourceTests
         Assert.Equal(new System.Numerics.Vector2(200f, 60f), snapshot.mouseDelta);
     }
 
+    [Theory]
+    [InlineData(MouseButton.Left, "1")]
+    [InlineData(MouseButton.Middle, "2")]
+    [InlineData(MouseButton.Right, "3")]
+    public void MouseButtonsGoDownAndUp(MouseButton button, string xButton)
+    {
+        Settle();
+        Run("mousedown", xButton);
+        Poll(() => snapshot.buttonsWentDown[(int)button]);
+        Assert.True(snapshot.buttonsHeld[(int)button]);
+        Run("mouseup", xButton);
+        Poll(() => snapshot.buttonsWentUp[(int)button]);
+        Assert.False(snapshot.buttonsHeld[(int)button]);
+    }
+
+    [Theory]
+    [InlineData("4", 1f)]
+    [InlineData("5", -1f)]
+    public void TheWheelCountsNotchesAwayFromTheUserAsPositive(string xButton, float notches)
+    {
+        Settle();
+        Run("click", xButton);
+        Poll(() => snapshot.wheel != 0f);
+        Assert.Equal(notches, snapshot.wheel);
+    }
+
+    [Fact]
+    public void ALockedCursorIsHiddenAndAFreedOneShown()
+    {
+        try
+        {
+            input.SetCursorLocked(true);
+            Frame();
+            Assert.True(Raylib_cs.Raylib.IsCursorHidden());
+        }
+        finally
+        {
+            input.SetCursorLocked(false);
+            Frame();
+        }
+
+        Assert.False(Raylib_cs.Raylib.IsCursorHidden());
+    }
+
     private void Settle()
     {
         // Earlier tests may leave events of their own; a few frames let them pass.
