@@ -28,22 +28,6 @@ public class HudBenchmarks
         BlockTypes.Initialize();
         string resources = SceneResources.Find() ?? throw new DirectoryNotFoundException("The game resources are missing.");
 
-        hudHost = Host.CreateHeadless();
-        hudHost.Resources.Root = resources;
-        hudHost.Build(scene =>
-        {
-            var driver = scene.CreateObject("Game Manager").AddComponent<GameManager>();
-            driver.Enabled = false;
-            driver.textureMapper = new TextureMapper();
-            GameManager.instance = driver;
-            var hud = GameScene.BuildHud(scene, scene.Host.Resources.Load<Texture2D>(GameScene.ATLAS)!);
-            scene.CreateObject("Driver").AddComponent<HudDriver>().ui = hud.ui;
-            hud.ui.hotbar.Initialize();
-            UI.instance = hud.ui;
-        });
-        hudInput = (ScriptedInput)hudHost.InputSource;
-        hudHost.RunFrames(3);
-
         loadingHost = Host.CreateHeadless();
         loadingHost.Build(scene =>
         {
@@ -68,6 +52,29 @@ public class HudBenchmarks
             screen.Initialize();
         });
         loadingHost.RunFrames(3);
+
+        // Built last, so the game driver every HUD frame reads is this host's, with its texture mapping.
+        hudHost = Host.CreateHeadless();
+        hudHost.Resources.Root = resources;
+        hudHost.Build(scene =>
+        {
+            var driver = scene.CreateObject("Game Manager").AddComponent<GameManager>();
+            driver.Enabled = false;
+            driver.textureMapper = new TextureMapper();
+            GameManager.instance = driver;
+            var hud = GameScene.BuildHud(scene, scene.Host.Resources.Load<Texture2D>(GameScene.ATLAS)!);
+            scene.CreateObject("Driver").AddComponent<HudDriver>().ui = hud.ui;
+            hud.ui.hotbar.Initialize();
+            UI.instance = hud.ui;
+        });
+        hudInput = (ScriptedInput)hudHost.InputSource;
+        hudHost.RunFrames(3);
+        int before = UI.instance.hotbar.currentHighlighted;
+        HudFrameWithScroll();
+        if (UI.instance.hotbar.currentHighlighted == before)
+        {
+            throw new InvalidOperationException("The HUD frame did not step the selection; its frames would measure a failure.");
+        }
 
         PhysicsWorld physics = PhysicsFixtures.TerrainWorld(PhysicsFixtures.Caves);
         aim = new BlockInteraction(new NoBlocks(), physics.CastRay) { selectedBlock = () => BlockTypes.STONE };
