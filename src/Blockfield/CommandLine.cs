@@ -21,7 +21,8 @@ public sealed class CommandLine
           --data-dir DIR     keep worlds, settings and screenshots in DIR
                              (default: $BLOCKFIELD_DATA_DIR, else the per-user data folder)
           --help             show this text
-          --scene NAME       the scene to start in (default: Game)
+          --scene NAME       the scene to start in (default: the first scene, Start;
+                             headless: Game)
           --render-distance N
                              show N chunks around the camera (default 16); kept in the
                              stored settings for later runs. Lower it (e.g. 6) on weak

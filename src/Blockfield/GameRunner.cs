@@ -29,7 +29,7 @@ public static class GameRunner
             // The desktop game answers the publisher's requests itself: no advertisements, no store dialogs.
             DesktopPublisherHost.Install(host);
             BuildList.Register(host);
-            string scene = commandLine.Scene ?? BuildList.DEFAULT_SCENE;
+            string scene = commandLine.Scene ?? (commandLine.Headless ? BuildList.HEADLESS_DEFAULT_SCENE : BuildList.DEFAULT_SCENE);
             if (host.Scenes.IndexOf(scene) < 0)
             {
                 error.WriteLine($"There is no scene named '{scene}'.");

@@ -1,15 +1,24 @@
 using Blockfield.AssetGen;
 
-// Usage: blockfield-assetgen [assets-dir] [--textures-only | --sounds-only]
+// Usage: blockfield-assetgen [assets-dir] [--textures-only | --sounds-only | --illustrations-only]
 string root = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "assets";
-bool textures = !args.Contains("--sounds-only");
-bool sounds = !args.Contains("--textures-only");
+bool illustrationsOnly = args.Contains("--illustrations-only");
+bool textures = !args.Contains("--sounds-only") && !illustrationsOnly;
+bool illustrations = !args.Contains("--sounds-only");
+bool sounds = !args.Contains("--textures-only") && !illustrationsOnly;
 string resources = Path.Combine(root, "Resources");
+string atlas = Path.Combine(resources, "Textures", "atlas.png");
 
 if (textures)
 {
     Atlas.Write(Path.Combine(resources, "Textures"));
-    Console.WriteLine("Wrote " + Path.Combine(resources, "Textures", "atlas.png"));
+    Console.WriteLine("Wrote " + atlas);
+}
+// The illustrations are textured from the atlas, so they follow it.
+if (illustrations)
+{
+    foreach (string path in Illustrations.Write(Path.Combine(resources, "Textures", "Illustrations"), atlas))
+        Console.WriteLine("Wrote " + path);
 }
 if (sounds)
 {

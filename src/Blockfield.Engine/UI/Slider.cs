@@ -5,7 +5,7 @@ namespace Blockfield.Engine;
 /// A press anywhere on it moves the handle there and dragging moves it along; every change of
 /// <see cref="Value"/>, by pointer or code, calls <see cref="ValueChanged"/> with the new value.
 /// </summary>
-public sealed class Slider : Widget, IPointerListener
+public sealed class Slider : Widget, IPointerListener, ISlider
 {
     private UiEvent<float> valueChanged;
     private float minValue;

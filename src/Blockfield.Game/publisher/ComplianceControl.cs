@@ -56,8 +56,11 @@ public abstract class ComplianceButton : ComplianceControl
         ShowAD(QuestionMethod, Name, CallbackMethod, TestValue);
         if (!FirstEnable)
         {
-            // The click listener (OnClick) is added to the button on this object once, here, when the interface widgets are wired.
             FirstEnable = true;
+            if (Owner.TryGetComponent(out Button button))
+            {
+                button.Clicked.AddListener(OnClick);
+            }
         }
     }
 }

@@ -1,3 +1,5 @@
+using Blockfield.Engine;
+
 namespace Blockfield.Game;
 
 /// <summary>The customer-service e-mail label: the host sends the address's local part, or "-1" to hide it.</summary>
@@ -17,8 +19,13 @@ public sealed class EmailManager : ComplianceControl
     /// <summary>Called each time the label becomes enabled on an active object: asks the host again.</summary>
     protected override void OnEnabled()
     {
-        // A button on this object is switched off with the interface widgets, so the label is never clickable.
         ShowAD("SetEmail", Name, "setEmail", TestValue);
+
+        // The label is never clickable, even where it sits on a button.
+        if (Owner.TryGetComponent(out Button button))
+        {
+            button.Enabled = false;
+        }
     }
 
     /// <summary>Host callback: "-1" hides the label; any other value is shown as the address.</summary>

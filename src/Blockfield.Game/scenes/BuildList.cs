@@ -2,13 +2,26 @@ using Blockfield.Engine;
 
 namespace Blockfield.Game;
 
-/// <summary>The scenes of the build, in build-index order.</summary>
+/// <summary>
+/// The scenes of the build, in build-index order: the start scene, the consent scene, the menu and
+/// the game. The order carries meaning: consent leads to index 2 (the menu), and the pause menu's
+/// way back loads the index before the game's (the menu again).
+/// </summary>
 public static class BuildList
 {
+    public const string START = "Start";
+    public const string POLICY = "Policy";
+    public const string HOME = "Home";
     public const string GAME = "Game";
 
-    /// <summary>The scene the program opens when none is named.</summary>
-    public const string DEFAULT_SCENE = GAME;
+    /// <summary>The scene the program opens when none is named: the first of the build.</summary>
+    public const string DEFAULT_SCENE = START;
+
+    /// <summary>
+    /// The scene a headless run opens when none is named. Nobody can press the menus' buttons
+    /// there, so it goes straight to the game.
+    /// </summary>
+    public const string HEADLESS_DEFAULT_SCENE = GAME;
 
     /// <summary>
     /// Prepares <paramref name="host"/> for the build's scenes: registers every scene and, unless the
@@ -17,6 +30,9 @@ public static class BuildList
     public static void Register(Host host)
     {
         host.Resources.Root ??= SceneResources.Find();
+        host.Scenes.Register(START, StartScene.Build);
+        host.Scenes.Register(POLICY, PolicyScene.Build);
+        host.Scenes.Register(HOME, HomeScene.Build);
         host.Scenes.Register(GAME, GameScene.Build);
     }
 }

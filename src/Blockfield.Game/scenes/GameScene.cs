@@ -62,5 +62,6 @@ public static partial class GameScene
         gameManager.testWorld = new WorldInfo("World", 1234);
         WireHud(hud, PlayerScene.Add(scene, camera, world));
         gameManager.textures = atlas;
+        gameManager.PauseMenu = AddPauseMenu(scene).Owner;
     }
 }
