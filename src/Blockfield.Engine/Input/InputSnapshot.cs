@@ -10,6 +10,7 @@ public sealed class InputSnapshot
 {
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     public const int BUTTON_COUNT = 3;
+    public const int MAX_TOUCHES = 10;
 
     public readonly bool[] keysHeld = new bool[KeyCount];
     public readonly bool[] keysWentDown = new bool[KeyCount];
@@ -27,6 +28,14 @@ public sealed class InputSnapshot
     /// <summary>Wheel movement since the last report, in notches (+ away from the user).</summary>
     public float wheel;
 
+    /// <summary>
+    /// The touches held now or ended since the last report, the first <see cref="touchCount"/> entries.
+    /// A source that rebuilds the list each report sets <see cref="touchCount"/> to 0 first.
+    /// </summary>
+    public readonly TouchPoint[] touches = new TouchPoint[MAX_TOUCHES];
+
+    public int touchCount;
+
     /// <summary>Clears the since-last-report parts; what is held stays.</summary>
     public void ClearEvents()
     {
@@ -36,5 +45,33 @@ public sealed class InputSnapshot
         Array.Clear(buttonsWentUp);
         mouseDelta = Vector2.Zero;
         wheel = 0f;
+
+        // Ended touches were reported once; the held ones lose their start mark.
+        int kept = 0;
+        for (int i = 0; i < touchCount; i++)
+        {
+            if (!touches[i].ended)
+            {
+                touches[kept] = touches[i];
+                touches[kept].began = false;
+                kept++;
+            }
+        }
+
+        touchCount = kept;
+    }
+
+    /// <summary>The slot of the touch with this id, or -1.</summary>
+    public int IndexOfTouch(int id)
+    {
+        for (int i = 0; i < touchCount; i++)
+        {
+            if (touches[i].id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

@@ -43,6 +43,31 @@ public sealed class InputState
     /// <summary>Wheel movement this frame in notches (+ away from the user).</summary>
     public float Wheel => snapshot.wheel;
 
+    /// <summary>The touches held this frame or ended in it.</summary>
+    public int TouchCount => snapshot.touchCount;
+
+    public TouchPoint GetTouch(int index)
+    {
+        if ((uint)index >= (uint)snapshot.touchCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), $"There are {snapshot.touchCount} touches.");
+        }
+
+        return snapshot.touches[index];
+    }
+
+    /// <summary>
+    /// True when the mouse pointer (while the cursor is free) or a touch is over a widget that takes
+    /// pointer events, as the user interface found at the start of this frame.
+    /// </summary>
+    public bool PointerOverUi { get; internal set; }
+
+    /// <summary>
+    /// True from the frame in which a mouse press or a touch began over a widget to the frame in which it
+    /// ended: the user interface took it, so the world should ignore those mouse buttons.
+    /// </summary>
+    public bool PressTakenByUi { get; internal set; }
+
     /// <summary>Locked: the cursor is hidden and held in the window, movement still counts.</summary>
     public bool CursorLocked
     {

@@ -53,6 +53,38 @@ public sealed class ScriptedInput : IInputSource
 
     public void Scroll(float notches) => pending.wheel += notches;
 
+    /// <summary>Puts a finger down at <paramref name="position"/> (window pixels); it is held until <see cref="EndTouch"/>.</summary>
+    public void BeginTouch(int id, Vector2 position)
+    {
+        if (pending.IndexOfTouch(id) >= 0)
+        {
+            throw new InvalidOperationException($"Touch {id} is already down.");
+        }
+
+        if (pending.touchCount == InputSnapshot.MAX_TOUCHES)
+        {
+            throw new InvalidOperationException($"At most {InputSnapshot.MAX_TOUCHES} touches are reported.");
+        }
+
+        pending.touches[pending.touchCount++] = new TouchPoint { id = id, position = position, began = true };
+    }
+
+    public void MoveTouch(int id, Vector2 position) => pending.touches[TouchSlot(id)].position = position;
+
+    /// <summary>Lifts the finger; the next frame still reports it, as ended, at its last position.</summary>
+    public void EndTouch(int id) => pending.touches[TouchSlot(id)].ended = true;
+
+    private int TouchSlot(int id)
+    {
+        int slot = pending.IndexOfTouch(id);
+        if (slot < 0 || pending.touches[slot].ended)
+        {
+            throw new InvalidOperationException($"Touch {id} is not down.");
+        }
+
+        return slot;
+    }
+
     void IInputSource.Poll(InputSnapshot snapshot)
     {
         Array.Copy(pending.keysHeld, snapshot.keysHeld, snapshot.keysHeld.Length);
@@ -64,6 +96,8 @@ public sealed class ScriptedInput : IInputSource
         snapshot.mousePosition = pending.mousePosition;
         snapshot.mouseDelta = pending.mouseDelta;
         snapshot.wheel = pending.wheel;
+        Array.Copy(pending.touches, snapshot.touches, pending.touchCount);
+        snapshot.touchCount = pending.touchCount;
         pending.ClearEvents();
     }
 

@@ -15,6 +15,9 @@ public sealed class RenderView
 
     public ShaderGlobals ShaderGlobals => host.ShaderGlobals;
 
+    /// <summary>The user interface to draw over the window after the cameras, in draw order.</summary>
+    public UiDrawList UiDrawList => host.Ui.DrawList;
+
     public IWindow Window => host.Window;
 
     public int FrameCount => host.Clock.FrameCount;

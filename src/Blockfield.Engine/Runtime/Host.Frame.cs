@@ -46,6 +46,8 @@ public sealed partial class Host
     //  2. Clock. The frame count grows; the frame's duration comes from the time source (capped at
     //     Clock.MaxDeltaTime, scaled by Clock.TimeScale).
     //  3. Input. The input source is read: keys and buttons pressed or released since the last frame.
+    //     The user interface then lays out its canvases and sends pointer events (entered, left,
+    //     pressed, released, clicked, dragged), so per-frame calls know whether the UI took a press.
     //  4. Begin. OnBegin of every enabled component that has not begun, in the order they were enabled.
     //  5. Fixed steps. As many whole steps of Clock.FixedDeltaTime as the elapsed time holds, at most
     //     Clock.MaxFixedStepsPerFrame (the surplus is dropped): each runs OnFixedStep of every live
@@ -54,8 +56,9 @@ public sealed partial class Host
     //  7. OnLateFrame of every live component, after all OnFrame calls.
     //  8. Delayed calls that are due, then routines that resume per frame (yield null, Wait.Seconds,
     //     Wait.Until, waiting on another routine).
-    //  9. Drawing: the renderer draws the cameras into the window or their render textures; the audio
-    //     output moves on by the frame's duration.
+    //  9. Drawing: the user interface's draw list is rebuilt from the widgets as they are now; the
+    //     renderer draws the cameras into the window or their render textures, then the draw list over
+    //     the window; the audio output moves on by the frame's duration.
     // 10. End of frame: routines that yielded Wait.EndOfFrame resume.
     // 11. Changed settings are written. A quit asked for during the frame, or a closed window, runs
     //     OnQuit on every component of an active object, writes the settings, destroys every object and
@@ -90,6 +93,7 @@ public sealed partial class Host
         }
 
         Input.Update();
+        Ui.ProcessPointers();
         RunBegins();
 
         int steps = Clock.TakeFixedSteps();
@@ -120,6 +124,7 @@ public sealed partial class Host
         DelayedCalls.RunDue();
         Routines.ResumeFrameWaits();
 
+        Ui.BuildDrawList();
         try
         {
             Renderer.DrawFrame(renderView);

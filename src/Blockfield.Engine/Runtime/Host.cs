@@ -31,6 +31,7 @@ public sealed partial class Host
         ActiveScene = new Scene(this, "Untitled", -1);
         PersistentScene = new Scene(this, "Persistent", -1, persistent: true);
         renderView = new RenderView(this);
+        Ui = new UiSystem(this);
         Current = this;
     }
 
@@ -53,6 +54,9 @@ public sealed partial class Host
     public Clock Clock { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The canvases' pointer events, layout and draw list.</summary>
+    public UiSystem Ui { get; }
 
     public ShaderGlobals ShaderGlobals { get; } = new();
 

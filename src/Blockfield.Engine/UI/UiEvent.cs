@@ -1,0 +1,79 @@
+namespace Blockfield.Engine;
+
+/// <summary>
+/// Listeners without arguments, such as a button's clicks. A listener that takes the sender's
+/// <see cref="SceneObject"/> is called with the widget's own object, so one added to a template
+/// acts on each copy's object; a plain <see cref="Action"/> is shared as it is by every copy.
+/// A failing listener is logged and the others still run.
+/// </summary>
+public sealed class UiEvent
+{
+    // Replaced, never changed in place, so a listener that adds or removes listeners does not disturb the walk.
+    private Delegate[] listeners = Array.Empty<Delegate>();
+
+    public int ListenerCount => listeners.Length;
+
+    public bool HasListeners => listeners.Length > 0;
+
+    public void AddListener(Action listener) => Add(listener);
+
+    public void AddListener(Action<SceneObject> listener) => Add(listener);
+
+    public bool RemoveListener(Action listener) => Remove(listener);
+
+    public bool RemoveListener(Action<SceneObject> listener) => Remove(listener);
+
+    public void RemoveAllListeners() => listeners = Array.Empty<Delegate>();
+
+    /// <summary>Calls every listener in the order they were added; <paramref name="sender"/> goes to those that take an object.</summary>
+    public void Invoke(SceneObject? sender = null)
+    {
+        var current = listeners;
+        for (int i = 0; i < current.Length; i++)
+        {
+            try
+            {
+                switch (current[i])
+                {
+                    case Action plain:
+                        plain();
+                        break;
+                    case Action<SceneObject> withSender:
+                        withSender(sender ?? throw new InvalidOperationException("This listener needs the sender's object, and none was given."));
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>A new event with the same listeners, for a copied widget.</summary>
+    public UiEvent Copy() => new() { listeners = listeners };
+
+    private void Add(Delegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var grown = new Delegate[listeners.Length + 1];
+        listeners.CopyTo(grown, 0);
+        grown[^1] = listener;
+        listeners = grown;
+    }
+
+    private bool Remove(Delegate listener)
+    {
+        int index = Array.IndexOf(listeners, listener);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        var shrunk = new Delegate[listeners.Length - 1];
+        Array.Copy(listeners, 0, shrunk, 0, index);
+        Array.Copy(listeners, index + 1, shrunk, index, shrunk.Length - index);
+        listeners = shrunk;
+        return true;
+    }
+}

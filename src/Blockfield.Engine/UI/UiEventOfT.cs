@@ -1,0 +1,73 @@
+namespace Blockfield.Engine;
+
+/// <summary>Listeners of a value, such as a slider's value changes; the same rules as <see cref="UiEvent"/>.</summary>
+public sealed class UiEvent<T>
+{
+    // Replaced, never changed in place, so a listener that adds or removes listeners does not disturb the walk.
+    private Delegate[] listeners = Array.Empty<Delegate>();
+
+    public int ListenerCount => listeners.Length;
+
+    public bool HasListeners => listeners.Length > 0;
+
+    public void AddListener(Action<T> listener) => Add(listener);
+
+    public void AddListener(Action<SceneObject, T> listener) => Add(listener);
+
+    public bool RemoveListener(Action<T> listener) => Remove(listener);
+
+    public bool RemoveListener(Action<SceneObject, T> listener) => Remove(listener);
+
+    public void RemoveAllListeners() => listeners = Array.Empty<Delegate>();
+
+    public void Invoke(T value, SceneObject? sender = null)
+    {
+        var current = listeners;
+        for (int i = 0; i < current.Length; i++)
+        {
+            try
+            {
+                switch (current[i])
+                {
+                    case Action<T> plain:
+                        plain(value);
+                        break;
+                    case Action<SceneObject, T> withSender:
+                        withSender(sender ?? throw new InvalidOperationException("This listener needs the sender's object, and none was given."), value);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>A new event with the same listeners, for a copied widget.</summary>
+    public UiEvent<T> Copy() => new() { listeners = listeners };
+
+    private void Add(Delegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        var grown = new Delegate[listeners.Length + 1];
+        listeners.CopyTo(grown, 0);
+        grown[^1] = listener;
+        listeners = grown;
+    }
+
+    private bool Remove(Delegate listener)
+    {
+        int index = Array.IndexOf(listeners, listener);
+        if (index < 0)
+        {
+            return false;
+        }
+
+        var shrunk = new Delegate[listeners.Length - 1];
+        Array.Copy(listeners, 0, shrunk, 0, index);
+        Array.Copy(listeners, index + 1, shrunk, index, shrunk.Length - index);
+        listeners = shrunk;
+        return true;
+    }
+}

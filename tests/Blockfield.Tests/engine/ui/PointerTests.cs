@@ -1,0 +1,223 @@
+using System.Numerics;
+using Blockfield.Engine;
+
+namespace Blockfield.Tests.Engine.UI;
+
+public class PointerTests
+{
+    private readonly UiFixture ui = new();
+    private readonly List<string> events = new();
+
+    private T Listened<T>(string name, float x, float y, float w, float h, Component? parent = null)
+        where T : Widget, new()
+    {
+        var widget = ui.Add<T>(name, x, y, w, h, parent);
+        widget.Owner.AddComponent<PointerLog>().events = events;
+        return widget;
+    }
+
+    [Theory]
+    [InlineData(50f, 50f, "back")]     // only the back panel is there
+    [InlineData(150f, 150f, "front")]  // both overlap: the later sibling lies on top
+    [InlineData(230f, 230f, "child")]  // a child is drawn over its parent
+    [InlineData(500f, 500f, null)]
+    public void HitTestingPicksTheTopMostWidget(float x, float y, string? expected)
+    {
+        ui.Add<Image>("back", 0f, 0f, 200f, 200f);
+        var front = ui.Add<Image>("front", 100f, 100f, 200f, 200f);
+        ui.Add<Image>("child", 100f, 100f, 50f, 50f, front);
+
+        ui.Host.Ui.Layout();
+
+        Assert.Equal(expected, ui.Host.Ui.WidgetAt(new Vector2(x, y))?.Name);
+    }
+
+    [Fact]
+    public void HitTestingSkipsInactiveDisabledAndPassThroughWidgets()
+    {
+        ui.Add<Image>("back", 0f, 0f, 200f, 200f);
+        var hidden = ui.Add<Image>("hidden", 0f, 0f, 200f, 200f);
+        var disabled = ui.Add<Image>("disabled", 0f, 0f, 200f, 200f);
+        var text = ui.Add<Label>("text", 0f, 0f, 200f, 200f);
+        var hiddenParent = ui.Add<Widget>("hiddenParent", 0f, 0f, 200f, 200f);
+        ui.Add<Image>("underHiddenParent", 0f, 0f, 200f, 200f, hiddenParent);
+        hidden.Owner.SetActive(false);
+        disabled.Enabled = false;
+        hiddenParent.Owner.SetActive(false);
+        text.Text = "over everything, but labels let the pointer through";
+
+        ui.Host.Ui.Layout();
+
+        Assert.Equal("back", ui.Host.Ui.WidgetAt(new Vector2(10f, 10f))?.Name);
+    }
+
+    [Fact]
+    public void AClickIsAPressAndAReleaseOnTheSameWidget()
+    {
+        Listened<Image>("a", 0f, 0f, 100f, 100f);
+        Listened<Image>("b", 200f, 0f, 100f, 100f);
+
+        ui.PressAt(50f, 50f);
+        ui.ReleaseAt(60f, 50f);
+        Assert.Equal(new[] { "a:Entered", "a:Pressed", "a:Dragged", "a:Released", "a:Clicked" }, events);
+
+        events.Clear();
+        ui.PressAt(50f, 50f);
+        ui.ReleaseAt(250f, 50f);
+        // Released goes to the widget that took the press; no click, since it ended elsewhere.
+        Assert.Equal(new[] { "a:Pressed", "a:Left", "b:Entered", "a:Dragged", "a:Released" }, events);
+    }
+
+    [Fact]
+    public void APressAndReleaseWithinOneFrameStillClicks()
+    {
+        var button = ui.Add<Button>("button", 0f, 0f, 100f, 100f);
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        ui.MouseTo(10f, 10f);
+        ui.Script.Press(MouseButton.Left);
+        ui.Script.Release(MouseButton.Left);
+        ui.Frame();
+
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
+    public void MovingThePointerSendsEnteredAndLeft()
+    {
+        Listened<Image>("a", 0f, 0f, 100f, 100f);
+        Listened<Image>("b", 100f, 0f, 100f, 100f);
+
+        ui.MouseTo(50f, 50f);
+        ui.Frame();
+        ui.MouseTo(60f, 50f);
+        ui.Frame();
+        ui.MouseTo(150f, 50f);
+        ui.Frame();
+        ui.MouseTo(500f, 500f);
+        ui.Frame();
+
+        Assert.Equal(new[] { "a:Entered", "a:Left", "b:Entered", "b:Left" }, events);
+    }
+
+    [Fact]
+    public void ALabelOnAButtonPassesThePointerToTheButton()
+    {
+        var button = ui.Add<Button>("button", 0f, 0f, 200f, 50f);
+        var label = ui.Add<Label>("label", 0f, 0f, 200f, 50f, button);
+        label.ReceivesPointer = true; // even a label that takes the pointer hands it to its button
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        ui.PressAt(20f, 20f);
+        Assert.True(button.IsPressed);
+        Assert.Equal(button.Pressed, button.CurrentLook);
+        ui.ReleaseAt(20f, 20f);
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(button.Hover, button.CurrentLook);
+    }
+
+    [Fact]
+    public void ANonInteractableButtonCoversTheWorldButNeverClicks()
+    {
+        var button = ui.Add<Button>("button", 0f, 0f, 100f, 100f);
+        button.Interactable = false;
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        ui.PressAt(10f, 10f);
+        Assert.True(ui.Host.Input.PressTakenByUi);
+        ui.ReleaseAt(10f, 10f);
+
+        Assert.Equal(0, clicks);
+        Assert.Equal(button.Disabled, button.CurrentLook);
+    }
+
+    [Fact]
+    public void TheInputStateTellsWhetherThePointerIsOverTheUiAndWhetherItTookThePress()
+    {
+        ui.Add<Image>("panel", 0f, 0f, 100f, 100f);
+        var input = ui.Host.Input;
+
+        ui.MouseTo(10f, 10f);
+        ui.Frame();
+        Assert.True(input.PointerOverUi);
+        Assert.False(input.PressTakenByUi);
+
+        ui.PressAt(10f, 10f);
+        Assert.True(input.PressTakenByUi);
+        // Dragged off the panel, the press still belongs to the UI until its release.
+        ui.MouseTo(500f, 500f);
+        ui.Frame();
+        Assert.False(input.PointerOverUi);
+        Assert.True(input.PressTakenByUi);
+        ui.ReleaseAt(500f, 500f);
+        Assert.True(input.PressTakenByUi);
+        ui.Frame();
+        Assert.False(input.PressTakenByUi);
+
+        // A press over the world is the world's.
+        ui.PressAt(500f, 500f);
+        Assert.False(input.PointerOverUi);
+        Assert.False(input.PressTakenByUi);
+        ui.ReleaseAt(500f, 500f);
+
+        // With the cursor locked the mouse does not point at the UI.
+        input.CursorLocked = true;
+        ui.PressAt(10f, 10f);
+        Assert.False(input.PointerOverUi);
+        Assert.False(input.PressTakenByUi);
+    }
+
+    [Fact]
+    public void ATouchIsAPointerOfItsOwn()
+    {
+        Listened<Image>("a", 0f, 0f, 100f, 100f);
+        Listened<Image>("b", 200f, 0f, 100f, 100f);
+
+        // The mouse rests over b while a finger taps a.
+        ui.MouseTo(250f, 50f);
+        ui.Script.BeginTouch(3, new Vector2(50f, 50f));
+        ui.Frame();
+        Assert.True(ui.Host.Input.PressTakenByUi);
+        ui.Script.EndTouch(3);
+        ui.Frame();
+        ui.Frame();
+
+        Assert.Equal(new[] { "b:Entered", "a:Entered", "a:Pressed", "a:Released", "a:Clicked", "a:Left" }, events);
+        Assert.Equal(0, ui.Host.Input.TouchCount);
+        Assert.False(ui.Host.Input.PressTakenByUi);
+        Assert.True(ui.Host.Input.PointerOverUi); // the mouse is still over b
+    }
+
+    [Fact]
+    public void AWidgetDeactivatedDuringAPressHearsNothingMore()
+    {
+        var a = Listened<Image>("a", 0f, 0f, 100f, 100f);
+
+        ui.PressAt(10f, 10f);
+        a.Owner.SetActive(false);
+        ui.ReleaseAt(10f, 10f);
+
+        Assert.Equal(new[] { "a:Entered", "a:Pressed" }, events);
+    }
+
+    [Fact]
+    public void AFailingListenerIsLoggedAndTheOthersStillRun()
+    {
+        var button = ui.Add<Button>("button", 0f, 0f, 100f, 100f);
+        int clicks = 0;
+        button.Clicked.AddListener(() => throw new InvalidOperationException("boom"));
+        button.Clicked.AddListener(() => clicks++);
+
+        using var log = Log.Capture();
+        ui.PressAt(10f, 10f);
+        ui.ReleaseAt(10f, 10f);
+
+        Assert.Equal(1, clicks);
+        Assert.Contains(log.Entries, e => e.Text.Contains("boom", StringComparison.Ordinal));
+    }
+}
