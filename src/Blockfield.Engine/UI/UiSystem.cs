@@ -14,6 +14,8 @@ public sealed class UiSystem
     private readonly Host host;
     private readonly List<Canvas> canvases = new();
     private readonly List<Widget> laidOut = new();
+    private HitEntry[] hits = new HitEntry[64];
+    private int hitCount;
     private readonly PointerState[] pointers = new PointerState[1 + InputSnapshot.MAX_TOUCHES];
     private int canvasesAdded;
 
@@ -41,12 +43,11 @@ public sealed class UiSystem
     /// <summary>The top-most widget that takes pointer events at <paramref name="position"/> (window pixels), as of the last layout.</summary>
     public Widget? WidgetAt(Vector2 position)
     {
-        for (int i = laidOut.Count - 1; i >= 0; i--)
+        for (int i = hitCount - 1; i >= 0; i--)
         {
-            var widget = laidOut[i];
-            if (widget.ReceivesPointer && widget.HitTest(position))
+            if (hits[i].rect.Contains(position))
             {
-                return widget;
+                return hits[i].widget;
             }
         }
 
@@ -181,6 +182,9 @@ public sealed class UiSystem
     {
         SortCanvases();
         laidOut.Clear();
+        // Cleared, not just recounted, so a destroyed widget is not kept alive by a stale entry.
+        Array.Clear(hits, 0, hitCount);
+        hitCount = 0;
         if (emit)
         {
             DrawList.Clear();
@@ -228,9 +232,19 @@ public sealed class UiSystem
             scale = new Vector2(parentScale.X * local.X, parentScale.Y * local.Y);
             widget.Layout(canvas, parentRect, parentScale, scale);
             rect = widget.ScreenRect;
+            ShareRect(obj, widget, canvas, scale);
             if (widget.IsActiveAndEnabled)
             {
                 laidOut.Add(widget);
+                if (widget.ReceivesPointer)
+                {
+                    if (hitCount == hits.Length)
+                    {
+                        Array.Resize(ref hits, hits.Length * 2);
+                    }
+
+                    hits[hitCount++] = new HitEntry(widget.ScreenRect, widget);
+                }
                 if (emit)
                 {
                     try
@@ -283,6 +297,22 @@ public sealed class UiSystem
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Further widgets on an object, such as a button on a slot's image, take the first one's rectangle,
+    /// so their pointer arithmetic works; only the first draws and is hit-tested.
+    /// </summary>
+    private static void ShareRect(SceneObject obj, Widget first, Canvas canvas, Vector2 scale)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Widget other && other != first && !other.IsDestroyed)
+            {
+                other.SetCanvasRect(canvas, first.ScreenRect, scale);
+            }
+        }
     }
 
     /// <summary>The object whose listeners hear a pointer on <paramref name="hit"/>: its own, or the nearest parent's that has one.</summary>
@@ -452,6 +482,9 @@ public sealed class UiSystem
         Clicked,
         Dragged,
     }
+
+    /// <summary>A widget that takes the pointer and its rectangle, kept side by side so the hit test walks plain data.</summary>
+    private readonly record struct HitEntry(ScreenRect rect, Widget widget);
 
     private struct PointerState
     {

@@ -8,7 +8,10 @@ namespace Blockfield.Engine;
 /// parent's rectangle (0..1 on each axis, (0, 0) its top-left corner) plus <see cref="Offset"/> gives
 /// where this widget's <see cref="Pivot"/> point (0..1 of its own rectangle) goes. The object's
 /// <see cref="Transform.LocalScale"/> (x and y) scales the widget about its pivot and all its children.
-/// An object carries one widget; a plain <see cref="Widget"/> is an invisible box that holds others.
+/// The first widget of an object lays the object out, draws and is hit-tested; further widgets on it
+/// (a <see cref="Button"/> beside a slot's <see cref="RawImage"/>) share its rectangle and still hear
+/// the object's pointer events. A plain <see cref="Widget"/> is an invisible box that holds others.
+/// Rotation of the transform is not applied.
 /// Widgets are drawn parent first, then children in order, so later siblings lie on top.
 /// </summary>
 public class Widget : Component
@@ -92,9 +95,6 @@ public class Widget : Component
     protected internal virtual void Draw(UiDrawList list)
     {
     }
-
-    /// <summary>Whether a point in window pixels counts as on the widget; the rectangle unless a widget says otherwise.</summary>
-    public virtual bool HitTest(Vector2 point) => ScreenRect.Contains(point);
 
     private static Vector2 CheckUnit(Vector2 value, string name)
     {

@@ -220,4 +220,38 @@ public class PointerTests
         Assert.Equal(1, clicks);
         Assert.Contains(log.Entries, e => e.Text.Contains("boom", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AButtonBesideAnImageClicksThroughTheImagesRectangle()
+    {
+        var slot = ui.Add<RawImage>("slot", 100f, 100f, 20f, 20f);
+        var button = slot.Owner.AddComponent<Button>();
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        ui.PressAt(110f, 110f);
+        ui.ReleaseAt(110f, 110f);
+        ui.PressAt(10f, 10f); // where the button's own unused layout would have put it
+        ui.ReleaseAt(10f, 10f);
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(slot.ScreenRect, button.ScreenRect);
+        Assert.Single(ui.Host.Ui.DrawList.Commands.ToArray());
+    }
+
+    [Fact]
+    public void ATouchTapWithinOneFrameClicks()
+    {
+        var button = ui.Add<Button>("button", 0f, 0f, 100f, 100f);
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        ui.Script.BeginTouch(0, new Vector2(10f, 10f));
+        ui.Script.EndTouch(0);
+        ui.Frame();
+
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsHovered);
+        Assert.Throws<InvalidOperationException>(() => ui.Script.MoveTouch(0, Vector2.Zero));
+    }
 }
