@@ -14,7 +14,7 @@ public sealed class CommandLine
 
     public const string HelpText =
         """
-        Usage: blockfield [options] [--scene NAME] [--headless (--frames N | --until-started)]
+        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--headless (--frames N | --until-started)]
                blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE] [--mesh]
 
         Options:
@@ -22,7 +22,12 @@ public sealed class CommandLine
                              (default: $BLOCKFIELD_DATA_DIR, else the per-user data folder)
           --help             show this text
           --scene NAME       the scene to start in (default: Game)
+          --render-distance N
+                             show N chunks around the camera (default 16); kept in the
+                             stored settings for later runs. Lower it (e.g. 6) on weak
+                             machines or software rendering
 
+        Without --headless the game opens in a window (F11: fullscreen, F4: panorama screenshot).
         Headless: the scene runs without a window, drawing or sound, on a clock of 0.02 s per frame.
           --headless         run without a window
           --frames N         run N frames (with --until-started: at most N, default 100000)
@@ -85,6 +90,9 @@ public sealed class CommandLine
     /// <summary>Stop headless after the frame in which start-up finished.</summary>
     public bool UntilStarted { get; private set; }
 
+    /// <summary>The render distance to keep in the stored settings, or null to keep the stored one.</summary>
+    public int? RenderDistance { get; private set; }
+
     /// <summary>The scene to start in, or null for the default.</summary>
     public string? Scene { get; private set; }
 
@@ -136,6 +144,16 @@ public sealed class CommandLine
                     break;
                 case "--until-started" when result.Mode == null:
                     result.UntilStarted = true;
+                    break;
+                case "--render-distance" when result.Mode == null:
+                    string distanceOption = args[i];
+                    int distance = Integer(distanceOption, Value(args, ref i));
+                    if (distance < 1)
+                    {
+                        throw new CommandLineException($"Option '{distanceOption}' needs a count of 1 or more.");
+                    }
+
+                    result.RenderDistance = distance;
                     break;
                 case "--scene" when result.Mode == null:
                     result.Scene = Value(args, ref i);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Blockfield.Engine;
+using Blockfield.Engine.Raylib;
 using Blockfield.Game;
 
 namespace Blockfield;
@@ -17,36 +18,68 @@ public static class GameRunner
     /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
     public static int Run(CommandLine commandLine, TextWriter output, TextWriter error)
     {
-        Host? host = CreateHost(commandLine.Headless, error);
+        Host? host = CreateHost(commandLine.Headless, error, out RaylibBackend? window);
         if (host == null)
         {
             return 2;
         }
 
-        BuildList.Register(host);
-        string scene = commandLine.Scene ?? BuildList.DEFAULT_SCENE;
-        if (host.Scenes.IndexOf(scene) < 0)
+        using (window)
         {
-            error.WriteLine($"There is no scene named '{scene}'.");
-            return 2;
-        }
+            BuildList.Register(host);
+            string scene = commandLine.Scene ?? BuildList.DEFAULT_SCENE;
+            if (host.Scenes.IndexOf(scene) < 0)
+            {
+                error.WriteLine($"There is no scene named '{scene}'.");
+                return 2;
+            }
 
-        return RunHeadless(host, scene, commandLine, output);
+            if (commandLine.RenderDistance is int renderDistance)
+            {
+                host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
+            }
+
+            return window == null ? RunHeadless(host, scene, commandLine, output) : RunWindow(host, scene);
+        }
     }
 
     /// <summary>
     /// The one place where the backend is chosen: the headless one (no window, drawing or sound,
-    /// a manual clock of 0.02 s per frame), or the window backend, which this build does not have yet.
+    /// a manual clock of 0.02 s per frame), or the window with its renderer, keyboard and mouse,
+    /// sound and the real clock. Null (with the reason written to <paramref name="error"/>) when
+    /// no window can be opened.
     /// </summary>
-    public static Host? CreateHost(bool headless, TextWriter error)
+    public static Host? CreateHost(bool headless, TextWriter error, out RaylibBackend? window)
     {
+        window = null;
         if (headless)
         {
             return Host.CreateHeadless();
         }
 
-        error.WriteLine("This build has no window backend yet; run with '--headless --frames N' or '--headless --until-started'.");
-        return null;
+        try
+        {
+            window = RaylibBackend.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine(e.Message);
+            error.WriteLine("Or run without a window: 'blockfield --headless --until-started'.");
+            return null;
+        }
+
+        return new Host(window.Host);
+    }
+
+    /// <summary>
+    /// Runs the scene in the window until it is closed. Closing runs the quit calls (settings and
+    /// changed chunks are saved); the caller then frees the GPU resources and closes the window.
+    /// </summary>
+    private static int RunWindow(Host host, string scene)
+    {
+        host.LoadScene(scene);
+        host.Run();
+        return 0;
     }
 
     private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output)

@@ -1,6 +1,10 @@
 namespace Blockfield.Engine;
 
-/// <summary>What a renderer sees of the host: the cameras, the meshes to draw and the shader globals.</summary>
+/// <summary>
+/// What a renderer sees of the host: the cameras, the meshes to draw and the shader globals, and the
+/// few per-frame drawing choices that the game makes (whether the world is drawn at all, the fog
+/// distance, the highlighted block).
+/// </summary>
 public sealed class RenderView
 {
     private readonly Host host;
@@ -21,4 +25,16 @@ public sealed class RenderView
     public IWindow Window => host.Window;
 
     public int FrameCount => host.Clock.FrameCount;
+
+    /// <summary>
+    /// False while something opaque (a loading screen) covers the whole view: cameras then clear to
+    /// their sky and skip every mesh, so a busy start-up is not slowed by drawing it cannot show.
+    /// </summary>
+    public bool DrawWorld { get; set; } = true;
+
+    /// <summary>Radius in chunks of 16 blocks at whose edge the fog is complete; 0 for no fog.</summary>
+    public int FogRenderDistance { get; set; }
+
+    /// <summary>The block cell whose outline is drawn this frame (its minimum corner), or null for none.</summary>
+    public Int3? HighlightedBlock { get; set; }
 }

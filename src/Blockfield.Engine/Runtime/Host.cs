@@ -60,6 +60,9 @@ public sealed partial class Host
 
     public ShaderGlobals ShaderGlobals { get; } = new();
 
+    /// <summary>What the renderer draws from, with the game's drawing choices; passed to <see cref="IRenderer"/> calls made outside the frame.</summary>
+    public RenderView RenderView => renderView;
+
     /// <summary>Assets by path; the program points its <see cref="ResourceStore.Root"/> at the game's resource folder.</summary>
     public ResourceStore Resources { get; } = new();
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Blockfield.Engine;
 
 namespace Blockfield.Game;
@@ -49,6 +51,15 @@ public class GameManager : Component
     /// <summary>The pause menu's object; no operation of the driver uses it.</summary>
     public SceneObject? PauseMenu;
 
+    /// <summary>The last panorama taken; replaced by each new one once it is written.</summary>
+    public Texture2D? latestScreenshot;
+
+    // Panoramas still being converted and written, oldest first.
+    private readonly List<Task<Texture2D>> pendingScreenshots = new();
+
+    /// <summary>The panoramas whose picture is still being converted or written.</summary>
+    public IReadOnlyList<Task<Texture2D>> PendingScreenshots => pendingScreenshots;
+
     /// <summary>Called once, when the game scene starts, after every component of the scene was created.</summary>
     protected override void OnBegin()
     {
@@ -70,10 +81,16 @@ public class GameManager : Component
         globals.SetColor("_SkyColorBottom", new Color(0.1632253f, 0.2146282f, 0.2641509f, 1f));
         globals.SetFloat("_MinLightLevel", gameSettings.minimumLightLevel);
 
+        RenderView view = Host.RenderView;
+        view.FogRenderDistance = gameSettings.RenderDistance;
+
         showLoadingScreen = true;
         isInStartup = true;
         world.chunkManager.isInStartup = true;
         ui.loadingScreenObject.SetActive(true);
+
+        // The loading screen covers the view, so start-up is not slowed by drawing the world.
+        view.DrawWorld = false;
     }
 
     /// <summary>
@@ -92,6 +109,7 @@ public class GameManager : Component
             world.chunkManager.isInStartup = false;
             isInStartup = false;
             ui.loadingScreenObject.SetActive(false);
+            Host.RenderView.DrawWorld = true;
 
             // Always a new start, so the game music begins with start-up's end.
             audioManager?.PlayNewPlaylist(audioManager.music.game.clips);
@@ -99,7 +117,50 @@ public class GameManager : Component
         }
 
         ui.UpdateUI();
+        DebugStuff();
     }
+
+    /// <summary>
+    /// F4 takes a panorama from the main camera's position, named by the time in milliseconds, in
+    /// the data folder. A write that failed is raised here when it is noticed, in a later frame.
+    /// </summary>
+    private void DebugStuff()
+    {
+        TakeFinishedScreenshots();
+        if (!Input.WasPressed(Key.F4))
+        {
+            return;
+        }
+
+        Vector3 position = world.mainCamera.Transform.Position;
+        Camera camera = screenshotCamera ?? world.mainCamera;
+        camera.Transform.Position = position;
+        string path = DataPath.Persistent + "/" + TimeStamp().ToString(CultureInfo.InvariantCulture) + ".png";
+        pendingScreenshots.Add(PanoramaScreenshot.Capture(Host, camera, position, path));
+    }
+
+    /// <summary>Waits for the panoramas still being written; a failure to write one is raised.</summary>
+    public void FinishScreenshots()
+    {
+        while (pendingScreenshots.Count > 0)
+        {
+            pendingScreenshots[0].Wait();
+            TakeFinishedScreenshots();
+        }
+    }
+
+    private void TakeFinishedScreenshots()
+    {
+        while (pendingScreenshots.Count > 0 && pendingScreenshots[0].IsCompleted)
+        {
+            Task<Texture2D> done = pendingScreenshots[0];
+            pendingScreenshots.RemoveAt(0);
+            latestScreenshot = done.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Called when the application quits: panoramas still being written are finished first.</summary>
+    protected override void OnQuit() => FinishScreenshots();
 
     /// <summary>Menu music during start-up, game music afterwards.</summary>
     private void ChooseMusic(AudioManager audio)

@@ -1,3 +1,5 @@
+using Blockfield.Engine;
+
 namespace Blockfield.Game;
 
 /// <summary>The tunables of a game scene; the scene may override the defaults the constructor gives.</summary>
@@ -12,6 +14,18 @@ public class GameSettings
 
     /// <summary>Light floor of the block shader, published as "_MinLightLevel".</summary>
     public float minimumLightLevel;
+
+    /// <summary>The stored setting that lowers (or raises) the render distance of the game scene, for weak machines.</summary>
+    public const string RENDER_DISTANCE_KEY = "RenderDistance";
+
+    public const int DEFAULT_RENDER_DISTANCE = 16;
+
+    /// <summary>The render distance kept in the stored settings, or the default when none (or no usable one) is kept.</summary>
+    public static int StoredRenderDistance(StoredSettings settings)
+    {
+        int stored = settings.GetInt(RENDER_DISTANCE_KEY, DEFAULT_RENDER_DISTANCE);
+        return stored >= 1 ? stored : DEFAULT_RENDER_DISTANCE;
+    }
 
     public GameSettings()
     {

@@ -22,6 +22,11 @@ public static class GameScene
         camera.IsMain = true;
         camera.Transform.Position = CAMERA_START;
 
+        // Draws only when a panorama is taken; disabled, it is no part of the frame's drawing.
+        Camera screenshotCamera = scene.CreateObject("Screenshot Camera").AddComponent<Camera>();
+        screenshotCamera.Enabled = false;
+        screenshotCamera.Transform.Position = CAMERA_START;
+
         SceneObject canvas = scene.CreateObject("UI");
         UI ui = canvas.AddComponent<UI>();
         ui.playingUI = scene.CreateObject("Playing UI", canvas.Transform);
@@ -47,9 +52,10 @@ public static class GameScene
         GameManager gameManager = scene.CreateObject("Game Manager").AddComponent<GameManager>();
         gameManager.world = world;
         gameManager.ui = ui;
+        gameManager.screenshotCamera = screenshotCamera;
         gameManager.gameSettings = new GameSettings
         {
-            RenderDistance = 16,
+            RenderDistance = GameSettings.StoredRenderDistance(scene.Host.Settings),
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
         };

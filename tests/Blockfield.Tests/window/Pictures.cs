@@ -18,15 +18,23 @@ internal static class Pictures
     /// <summary>Artefacts go under the repository's artifacts/screenshots so a person can look.</summary>
     public static string Save(string name, ReadOnlySpan<Color32> pixels, int width, int height)
     {
+        string path = ArtifactPath(name + ".png");
+        PngFile.Write(path, pixels, width, height);
+        return path;
+    }
+
+    /// <summary>Where an artefact file of this name goes (the folder is created).</summary>
+    public static string ArtifactPath(string fileName)
+    {
         string? dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Blockfield.slnx")))
         {
             dir = Path.GetDirectoryName(dir);
         }
 
-        string path = Path.Combine(dir ?? Path.GetTempPath(), "artifacts", "screenshots", name + ".png");
-        PngFile.Write(path, pixels, width, height);
-        return path;
+        string folder = Path.Combine(dir ?? Path.GetTempPath(), "artifacts", "screenshots");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, fileName);
     }
 
     /// <summary>

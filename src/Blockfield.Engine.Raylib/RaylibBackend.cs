@@ -1,0 +1,54 @@
+namespace Blockfield.Engine.Raylib;
+
+/// <summary>
+/// The window backend of a host: the native window with its renderer, keyboard and mouse, sound
+/// and the real clock. <see cref="Dispose"/> frees sounds, then every GPU resource, then closes the
+/// window, in that order.
+/// </summary>
+public sealed class RaylibBackend : IDisposable
+{
+    private readonly bool ownsWindow;
+
+    /// <summary>A backend on an open window; <paramref name="ownsWindow"/> makes <see cref="Dispose"/> close it.</summary>
+    public RaylibBackend(RaylibWindow window, bool ownsWindow)
+    {
+        Window = window;
+        this.ownsWindow = ownsWindow;
+        HostWindow = new RaylibHostWindow(window);
+        Renderer = new RaylibRenderer(window);
+        Input = new RaylibInput();
+        Audio = new RaylibAudioOutput(window.Audio);
+        Host = new HostBackend(HostWindow, Renderer, Input, Audio, new RealTimeSource());
+    }
+
+    /// <summary>Opens the window (throws with a clear message when no display answers) and builds the backend on it.</summary>
+    public static RaylibBackend Open(bool hidden = false) => new(RaylibWindow.Open(hidden), ownsWindow: true);
+
+    public RaylibWindow Window { get; }
+
+    public RaylibHostWindow HostWindow { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibInput Input { get; }
+
+    public RaylibAudioOutput Audio { get; }
+
+    /// <summary>The pieces for <c>new Host(backend.Host)</c>.</summary>
+    public HostBackend Host { get; }
+
+    public void Dispose()
+    {
+        if (!Window.IsOpen)
+        {
+            return;
+        }
+
+        Audio.Dispose();
+        Renderer.ReleaseAll();
+        if (ownsWindow)
+        {
+            Window.Dispose();
+        }
+    }
+}

@@ -1,0 +1,30 @@
+namespace Blockfield.Engine.Raylib;
+
+/// <summary>The engine's view of the native window: its size, title and close request.</summary>
+public sealed class RaylibHostWindow : IWindow
+{
+    private readonly RaylibWindow window;
+    private string title = RaylibWindow.Title;
+    private bool closeAsked;
+
+    public RaylibHostWindow(RaylibWindow window) => this.window = window;
+
+    public int Width => window.Width;
+
+    public int Height => window.Height;
+
+    public string Title
+    {
+        get => title;
+        set
+        {
+            title = value;
+            Raylib_cs.Raylib.SetWindowTitle(value);
+        }
+    }
+
+    /// <summary>True once the close button was used or <see cref="Close"/> called; Escape never closes.</summary>
+    public bool CloseRequested => closeAsked || window.CloseRequested;
+
+    public void Close() => closeAsked = true;
+}

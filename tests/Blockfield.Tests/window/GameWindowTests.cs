@@ -1,0 +1,204 @@
+using System.Numerics;
+using Blockfield.Engine;
+using Blockfield.Engine.Raylib;
+using Blockfield.Game;
+using Blockfield.Tests.Save;
+
+namespace Blockfield.Tests.Window;
+
+/// <summary>The game scene on the window backend: what a player sees once start-up ends, and the renderer's frame.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameWindowTests : IDisposable
+{
+    private const int RenderDistance = 4;
+
+    private readonly WindowFixture fixture;
+    private readonly TempDataFolder folder = new();
+    private readonly bool consoleLog;
+    private readonly RaylibBackend backend;
+    private readonly Host host;
+
+    public GameWindowTests(WindowFixture fixture)
+    {
+        this.fixture = fixture;
+        consoleLog = Log.Enabled;
+        Log.Enabled = false;
+        DataPath.Persistent = folder.Path;
+        backend = new RaylibBackend(fixture.Window, ownsWindow: false);
+        host = new Host(backend.Host);
+        host.Resources.Root = SceneResources.Find();
+        host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, RenderDistance);
+        BuildList.Register(host);
+        host.LoadScene(BuildList.GAME);
+    }
+
+    public void Dispose()
+    {
+        if (!host.HasQuit)
+        {
+            host.Quit();
+            host.RunFrame();
+        }
+
+        backend.Dispose();
+        DataPath.Reset();
+        Log.Enabled = consoleLog;
+        folder.Dispose();
+    }
+
+    private GameManager Driver => host.FindComponent<GameManager>()!;
+
+    private void RunUntilStarted()
+    {
+        bool started = host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 3000);
+        Assert.True(started, "start-up did not finish within 3000 frames");
+    }
+
+    /// <summary>Looks from above the start chunk, a little down, so both the sky and the ground are in view.</summary>
+    private Camera LookAcrossTheLand()
+    {
+        Camera camera = host.MainCamera!;
+        int ground = 0;
+        for (int y = 255; y > 0 && ground == 0; y--)
+        {
+            if (Driver.world.GetBlock(8, y, 8) != BlockTypes.AIR)
+            {
+                ground = y;
+            }
+        }
+
+        camera.Transform.Position = new Vector3(8.5f, ground + 12f, 8.5f);
+        camera.Transform.Rotation = Angles.FromEuler(22f, 30f, 0f);
+        return camera;
+    }
+
+    [Fact]
+    public void AfterStartupTheWindowShowsSkyAboveTexturedTerrain()
+    {
+        RunUntilStarted();
+        LookAcrossTheLand();
+        host.RunFrames(2);
+        backend.Renderer.RequestScreenCapture();
+        host.RunFrame();
+        Color32[]? pixels = backend.Renderer.TakeScreenCapture(out int width, out int height);
+        Assert.NotNull(pixels);
+        Pictures.Save("game-after-startup", pixels, width, height);
+
+        // Top rows: sky between the horizon and the top colour.
+        Color32 skyTop = Pictures.ToColor32(Pictures.Daylight.SkyColorTop);
+        Color32 skyHorizon = Pictures.ToColor32(Pictures.Daylight.SkyColorHorizon);
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < width; x += 37)
+            {
+                Color32 c = pixels[y * width + x];
+                Assert.True(Between(c, skyHorizon, skyTop), $"pixel ({x}, {y}) {c} is not sky");
+            }
+        }
+
+        // Lower half: textured, lit terrain gives many colours; fog or an empty view gives few.
+        var colours = new HashSet<int>();
+        int notSky = 0;
+        for (int y = height / 2; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                Color32 c = pixels[y * width + x];
+                colours.Add((c.r << 16) | (c.g << 8) | c.b);
+                if (!Between(c, skyHorizon, skyTop))
+                {
+                    notSky++;
+                }
+            }
+        }
+
+        Assert.True(colours.Count > 500, $"the lower half has only {colours.Count} colours");
+        Assert.True(notSky > width * height / 4, $"only {notSky} pixels of the lower half are not sky");
+        Assert.True(backend.Renderer.MeshesDrawn > 0);
+        Assert.True(backend.Renderer.MeshesCulled > 0, "chunks behind the camera were drawn");
+    }
+
+    [Fact]
+    public void WhileTheLoadingScreenIsUpNoChunkIsDrawn()
+    {
+        host.RunFrames(5);
+        Assert.True(Driver.isInStartup);
+        Assert.NotEmpty(host.MeshRenderers);
+        Assert.Equal(0, backend.Renderer.MeshesDrawn);
+
+        RunUntilStarted();
+        host.RunFrame();
+        Assert.True(backend.Renderer.MeshesDrawn > 0);
+    }
+
+    [Fact]
+    public void DrawingAFrameOfTheWholeViewAllocatesNothing()
+    {
+        RunUntilStarted();
+        LookAcrossTheLand();
+        host.RunFrames(3);
+        RaylibRenderer renderer = backend.Renderer;
+        renderer.DrawFrame(host.RenderView);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            renderer.DrawFrame(host.RenderView);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(renderer.MeshesDrawn > 4, $"only {renderer.MeshesDrawn} meshes drawn");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void APanoramaInTheWindowShowsTheWorldAllAround()
+    {
+        RunUntilStarted();
+        Camera camera = LookAcrossTheLand();
+        host.RunFrame();
+        string path = Path.Combine(folder.Path, "window-panorama.png");
+
+        Texture2D picture = PanoramaScreenshot.Capture(host, Driver.screenshotCamera!, camera.Transform.Position, path).GetAwaiter().GetResult();
+
+        Assert.Equal((4096, 2048), (picture.Width, picture.Height));
+        Assert.True(File.Exists(path));
+        File.Copy(path, Pictures.ArtifactPath("game-panorama.png"), overwrite: true);
+        ReadOnlySpan<Color32> pixels = picture.GetPixels();
+        var small = new Color32[1024 * 512];
+        for (int y = 0; y < 512; y++)
+        {
+            for (int x = 0; x < 1024; x++)
+            {
+                small[y * 1024 + x] = pixels[y * 4 * 4096 + x * 4];
+            }
+        }
+
+        Pictures.Save("game-panorama-small", small, 1024, 512);
+
+        // Upper rows: sky; the row just below the horizon shows terrain in every direction.
+        Color32 skyTop = Pictures.ToColor32(Pictures.Daylight.SkyColorTop);
+        Color32 skyHorizon = Pictures.ToColor32(Pictures.Daylight.SkyColorHorizon);
+        Assert.True(Between(pixels[10 * 4096 + 2048], skyHorizon, skyTop), $"the top of the panorama is {pixels[10 * 4096 + 2048]}");
+        int row = 2048 * 3 / 4;
+        for (int quarter = 0; quarter < 4; quarter++)
+        {
+            int ground = 0;
+            for (int x = quarter * 1024; x < (quarter + 1) * 1024; x++)
+            {
+                if (!Between(pixels[row * 4096 + x], skyHorizon, skyTop))
+                {
+                    ground++;
+                }
+            }
+
+            Assert.True(ground > 512, $"quarter {quarter} of the row below the horizon shows {ground} ground pixels");
+        }
+    }
+
+    private static bool Between(Color32 c, Color32 a, Color32 b)
+    {
+        static bool In(byte v, byte x, byte y) => v >= Math.Min(x, y) - 3 && v <= Math.Max(x, y) + 3;
+        return In(c.r, a.r, b.r) && In(c.g, a.g, b.g) && In(c.b, a.b, b.b);
+    }
+}
