@@ -53,9 +53,11 @@ public sealed class ScriptedInput : IInputSource
 
     public void Scroll(float notches) => pending.wheel += notches;
 
-    /// <summary>Puts a finger down at <paramref name="position"/> (window pixels); it is held until <see cref="EndTouch"/>.</summary>
+    /// <summary>Puts finger <paramref name="id"/> (0 or more) down at <paramref name="position"/> (window pixels); it is held until <see cref="EndTouch"/>.</summary>
     public void BeginTouch(int id, Vector2 position)
     {
+        // Negative ids are left to the mouse's pointer.
+        ArgumentOutOfRangeException.ThrowIfNegative(id);
         if (pending.IndexOfTouch(id) >= 0)
         {
             throw new InvalidOperationException($"Touch {id} is already down.");

@@ -5,7 +5,7 @@ namespace Blockfield.Engine;
 /// <summary>One finger on the screen as an input source reports it.</summary>
 public struct TouchPoint
 {
-    /// <summary>Stays the same from the touch's start to its end; ids of ended touches may come back.</summary>
+    /// <summary>0 or more; stays the same from the touch's start to its end; ids of ended touches may come back.</summary>
     public int id;
 
     /// <summary>Window pixels, (0, 0) at the top left.</summary>

@@ -7,12 +7,13 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class Button : Widget, IPointerListener
 {
-    private UiEvent clicked = new();
+    private UiEvent clicked;
     private bool interactable = true;
 
     public Button()
         : base(receivesPointer: true)
     {
+        clicked = new UiEvent(this);
     }
 
     public ButtonLook Normal { get; set; } = new(Color.white);
@@ -39,7 +40,7 @@ public sealed class Button : Widget, IPointerListener
     }
 
     /// <summary>Called with this button's object on each click; a copy of the button gets its own list with the same listeners.</summary>
-    public UiEvent Clicked => clicked;
+    public UiEvent Clicked => clicked = clicked.For(this);
 
     public bool IsHovered { get; private set; }
 
@@ -57,7 +58,7 @@ public sealed class Button : Widget, IPointerListener
     {
         if (interactable && IsActiveAndEnabled)
         {
-            clicked.Invoke(Owner);
+            Clicked.Invoke(Owner);
         }
     }
 
@@ -93,8 +94,6 @@ public sealed class Button : Widget, IPointerListener
 
     protected internal override void OnCreated()
     {
-        // A copy made from a template shares the template's list until here.
-        clicked = clicked.Copy();
         IsHovered = false;
         IsPressed = false;
     }

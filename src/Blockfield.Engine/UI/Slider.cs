@@ -7,7 +7,7 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class Slider : Widget, IPointerListener
 {
-    private UiEvent<float> valueChanged = new();
+    private UiEvent<float> valueChanged;
     private float minValue;
     private float maxValue = 1f;
     private float value;
@@ -18,6 +18,7 @@ public sealed class Slider : Widget, IPointerListener
         : base(receivesPointer: true)
     {
         Size = new System.Numerics.Vector2(160f, 20f);
+        valueChanged = new UiEvent<float>(this);
     }
 
     public float MinValue
@@ -67,7 +68,7 @@ public sealed class Slider : Widget, IPointerListener
 
     public bool Interactable { get; set; } = true;
 
-    public UiEvent<float> ValueChanged => valueChanged;
+    public UiEvent<float> ValueChanged => valueChanged = valueChanged.For(this);
 
     public bool IsDragged => dragPointer != int.MinValue;
 
@@ -112,7 +113,6 @@ public sealed class Slider : Widget, IPointerListener
 
     protected internal override void OnCreated()
     {
-        valueChanged = valueChanged.Copy();
         dragPointer = int.MinValue;
     }
 
@@ -161,7 +161,7 @@ public sealed class Slider : Widget, IPointerListener
         value = v;
         if (notify)
         {
-            valueChanged.Invoke(v, Owner);
+            ValueChanged.Invoke(v, Owner);
         }
     }
 }

@@ -10,6 +10,14 @@ public sealed class UiEvent
 {
     // Replaced, never changed in place, so a listener that adds or removes listeners does not disturb the walk.
     private Delegate[] listeners = Array.Empty<Delegate>();
+    private readonly object? owner;
+
+    public UiEvent()
+    {
+    }
+
+    /// <summary>An event that belongs to <paramref name="owner"/>, see <see cref="For"/>.</summary>
+    public UiEvent(object owner) => this.owner = owner;
 
     public int ListenerCount => listeners.Length;
 
@@ -50,8 +58,16 @@ public sealed class UiEvent
         }
     }
 
-    /// <summary>A new event with the same listeners, for a copied widget.</summary>
-    public UiEvent Copy() => new() { listeners = listeners };
+    /// <summary>
+    /// This event if it belongs to <paramref name="newOwner"/>, else a new one with the same listeners that does.
+    /// A component copied from a template shares the template's event until it asks for its own here;
+    /// a property such as <c>Clicked => clicked = clicked.For(this)</c> keeps every copy's list its own.
+    /// </summary>
+    public UiEvent For(object newOwner)
+    {
+        ArgumentNullException.ThrowIfNull(newOwner);
+        return ReferenceEquals(owner, newOwner) ? this : new UiEvent(newOwner) { listeners = listeners };
+    }
 
     private void Add(Delegate listener)
     {

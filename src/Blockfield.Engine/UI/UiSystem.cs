@@ -137,6 +137,12 @@ public sealed class UiSystem
             Hover(ref p, target, delta);
             if (touch.began || fresh)
             {
+                if (p.down)
+                {
+                    // The id came back before its end was seen: the old press ends without a click.
+                    Release(ref p, null, delta);
+                }
+
                 Press(ref p, target, hit != null, delta);
             }
             else if (p.down && delta != Vector2.Zero)
@@ -155,11 +161,14 @@ public sealed class UiSystem
 
         for (int slot = 1; slot < pointers.Length; slot++)
         {
-            // A touch the source stopped reporting without an end is dropped without a click.
-            if (pointers[slot].inUse && !pointers[slot].seen)
+            // A touch the source stopped reporting ended where it was last seen, as a source that
+            // only lists the fingers now down reports every end.
+            ref var p = ref pointers[slot];
+            if (p.inUse && !p.seen)
             {
-                Cancel(ref pointers[slot]);
-                pointers[slot] = default;
+                Release(ref p, p.hover, Vector2.Zero);
+                Hover(ref p, null, Vector2.Zero);
+                p = default;
             }
         }
 

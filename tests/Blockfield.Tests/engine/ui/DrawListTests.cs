@@ -136,4 +136,25 @@ public class DrawListTests
         Assert.Equal(40 + 40 + 40 + 40 * 3 + 2, ui.Host.Ui.DrawList.Count); // buttons, labels, images, sliders (track, fill, handle), stick
         script.Release(MouseButton.Left);
     }
+
+    [Fact]
+    public void ACanvasBuiltByASceneDrawsUntilItsSceneIsUnloaded()
+    {
+        var host = Host.CreateHeadless();
+        host.Scenes.Register("Menu", scene =>
+        {
+            var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+            scene.CreateObject("Title", canvas.Transform).AddComponent<Label>().Text = "Blockfield";
+        });
+        host.Scenes.Register("Game", _ => { });
+
+        host.LoadScene("Menu");
+        host.RunFrame();
+        Assert.Equal("Blockfield", host.Ui.DrawList[0].text);
+
+        host.LoadScene("Game");
+        host.RunFrame();
+        Assert.Equal(0, host.Ui.DrawList.Count);
+        Assert.Empty(host.Ui.Canvases);
+    }
 }

@@ -254,4 +254,95 @@ public class PointerTests
         Assert.False(button.IsHovered);
         Assert.Throws<InvalidOperationException>(() => ui.Script.MoveTouch(0, Vector2.Zero));
     }
+
+    /// <summary>Calls its event every frame while its widget is held, from the press until release or leave.</summary>
+    private sealed class RepeatWhileHeld : Component, IPointerListener
+    {
+        public readonly List<int> frames = new();
+        public bool sawTakenPress;
+
+        public void OnPointerPressed(in PointerEvent pointer) => StartRoutine(Repeat());
+
+        public void OnPointerReleased(in PointerEvent pointer) => StopAllRoutines();
+
+        public void OnPointerLeft(in PointerEvent pointer) => StopAllRoutines();
+
+        protected internal override void OnFrame() => sawTakenPress |= Input.PressTakenByUi;
+
+        private System.Collections.IEnumerator Repeat()
+        {
+            while (true)
+            {
+                frames.Add(Clock.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void PointerEventsComeBeforeTheFramesCallsAndRoutines()
+    {
+        var button = ui.Add<Button>("jump", 0f, 0f, 100f, 100f);
+        var repeat = button.Owner.AddComponent<RepeatWhileHeld>();
+        ui.Frame();
+        ui.Frame();
+
+        ui.PressAt(10f, 10f);             // frame 3: first call at the press
+        Assert.True(repeat.sawTakenPress); // the same frame's OnFrame already knows
+        ui.Frame();                       // 4
+        ui.Frame();                       // 5
+        ui.MouseTo(500f, 500f);           // frame 6: the pointer leaves, the repeat stops
+        ui.Frame();
+        ui.Frame();
+
+        Assert.Equal(new[] { 3, 4, 5 }, repeat.frames);
+    }
+
+    /// <summary>A source that lists only the fingers down now, without start or end marks, as some platforms report them.</summary>
+    private sealed class CurrentTouchesOnly : IInputSource
+    {
+        public readonly List<(int id, Vector2 position)> down = new();
+
+        public void Poll(InputSnapshot snapshot)
+        {
+            snapshot.touchCount = 0;
+            foreach (var (id, position) in down)
+            {
+                snapshot.touches[snapshot.touchCount++] = new TouchPoint { id = id, position = position };
+            }
+        }
+
+        public void SetCursorLocked(bool locked)
+        {
+        }
+    }
+
+    [Fact]
+    public void TouchesFromASourceWithoutStartAndEndMarksStillPressAndClick()
+    {
+        var source = new CurrentTouchesOnly();
+        var host = new Host(new HostBackend(new HeadlessWindow(), new HeadlessRenderer(), source, new HeadlessAudio(), new ManualTimeSource(0.02f)));
+        var canvas = host.ActiveScene.CreateObject("Canvas").AddComponent<Canvas>();
+        var button = host.ActiveScene.CreateObject("button", canvas.Transform).AddComponent<Button>(); // centre of the window, 100 x 100
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+
+        source.down.Add((5, new Vector2(640f, 360f)));
+        host.RunFrame();
+        Assert.True(button.IsPressed);
+        source.down.Clear();
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+
+        // Lifted off the button, the press ends without a click.
+        source.down.Add((5, new Vector2(640f, 360f)));
+        host.RunFrame();
+        source.down[0] = (5, new Vector2(10f, 10f));
+        host.RunFrame();
+        source.down.Clear();
+        host.RunFrame();
+        Assert.Equal(1, clicks);
+        Assert.False(host.Input.PressTakenByUi);
+    }
 }

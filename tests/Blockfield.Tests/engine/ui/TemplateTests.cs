@@ -92,4 +92,42 @@ public class TemplateTests
         var error = Assert.Throws<KeyNotFoundException>(() => ui.Host.Ui.Templates.Instantiate("Missing"));
         Assert.Contains("Missing", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void ACopiedSliderHasItsOwnListenersAndValue()
+    {
+        var template = ui.Add<Slider>("speed", 0f, 0f, 100f, 20f);
+        template.MaxValue = 10f;
+        var heard = new List<string>();
+        template.ValueChanged.AddListener((obj, v) => heard.Add(obj.Name + "=" + v));
+
+        var copy = ui.Host.ActiveScene.Instantiate(template.Owner, template.Transform.Parent).GetComponent<Slider>()!;
+        copy.Owner.Name = "copy";
+        copy.ValueChanged.AddListener(v => heard.Add("copy only"));
+        template.Value = 3f;
+        copy.Value = 7f;
+
+        Assert.Equal(new[] { "speed=3", "copy=7", "copy only" }, heard);
+        Assert.Equal(3f, template.Value);
+        Assert.Equal(10f, copy.MaxValue);
+    }
+
+    [Fact]
+    public void ListenersAddedToACopyThatHasNotComeToLifeStayOnTheCopy()
+    {
+        var template = ui.Add<Button>("template", 0f, 0f, 50f, 50f);
+        var hiddenParent = ui.Add<Widget>("hidden", 0f, 0f, 50f, 50f);
+        hiddenParent.Owner.SetActive(false);
+        var copy = ui.Host.ActiveScene.Instantiate(template.Owner, hiddenParent.Transform).GetComponent<Button>()!;
+
+        int copyClicks = 0;
+        copy.Clicked.AddListener(() => copyClicks++);
+        template.Clicked.Invoke(template.Owner);
+        hiddenParent.Owner.SetActive(true);
+        template.Owner.SetActive(false);
+        copy.Click();
+
+        Assert.Equal(0, template.Clicked.ListenerCount);
+        Assert.Equal(1, copyClicks);
+    }
 }
