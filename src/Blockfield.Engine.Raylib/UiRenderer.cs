@@ -21,6 +21,7 @@ public sealed class UiRenderer : IDisposable
     private readonly List<Engine.Texture2D> released = new();
     private int frame;
 
+    /// <summary>Draws with <paramref name="font"/>, which it then owns.</summary>
     public UiRenderer(BlockRenderer renderer, UiFont font)
     {
         ArgumentNullException.ThrowIfNull(renderer);
@@ -88,7 +89,18 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Frees the GPU copies of every engine texture drawn here; the font stays.</summary>
+    /// <summary>Frees the GPU copies of every engine texture drawn so far; later draws upload them again.</summary>
+    public void ReleaseTextures()
+    {
+        foreach (var cached in textures.Values)
+        {
+            cached.gpu.Dispose();
+        }
+
+        textures.Clear();
+    }
+
+    /// <summary>Frees the textures' GPU copies and the font.</summary>
     public void Dispose()
     {
         if (IsDisposed)
@@ -96,12 +108,8 @@ public sealed class UiRenderer : IDisposable
             return;
         }
 
-        foreach (var cached in textures.Values)
-        {
-            cached.gpu.Dispose();
-        }
-
-        textures.Clear();
+        ReleaseTextures();
+        Font.Dispose();
         IsDisposed = true;
     }
 

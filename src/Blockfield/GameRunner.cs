@@ -68,7 +68,9 @@ public static class GameRunner
             return null;
         }
 
-        return new Host(window.Host);
+        var host = new Host(window.Host);
+        host.Ui.TextMetrics = window.Renderer.Ui.TextMetrics;
+        return host;
     }
 
     /// <summary>
