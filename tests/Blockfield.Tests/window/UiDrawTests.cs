@@ -80,6 +80,46 @@ public sealed class UiDrawTests : IDisposable
     }
 
     [Fact]
+    public void TheWindowBackendDrawsTheHostsInterfaceOverItsCameras()
+    {
+        using var backend = new RaylibBackend(fixture.Window, ownsWindow: false);
+        var host = new Host(backend.Host);
+        host.Ui.TextMetrics = backend.Renderer.Ui.TextMetrics;
+        var view = host.ActiveScene.CreateObject("Camera").AddComponent<Camera>();
+        view.IsMain = true;
+        var canvas = host.ActiveScene.CreateObject("Canvas").AddComponent<Canvas>();
+        var panel = TopLeft<RawImage>(canvas, "Panel", 40f, 40f, 200f, 100f);
+        panel.Color = new Color(1f, 0f, 0f);
+        var label = TopLeft<Label>(canvas, "Label", 40f, 200f, 400f, 40f);
+        label.Text = "Hello";
+        label.FontSize = 30f;
+        label.Color = Color.black;
+
+        backend.Renderer.RequestScreenCapture();
+        host.RunFrame();
+        var pixels = backend.Renderer.TakeScreenCapture(out int width, out int height);
+
+        Assert.NotNull(pixels);
+        Pictures.Save("ui-window-backend", pixels, width, height);
+        float scale = height / 720f;
+        AssertFilled(pixels, width, Scaled(40f, 40f, 200f, 100f, scale), Red);
+        var text = TextCommand(host.Ui.DrawList);
+        Assert.Equal(backend.Renderer.Ui.Font.Measure("Hello", 30f * scale), new Vector2(text.rect.width, text.rect.height));
+        int ink = 0;
+        for (int y = (int)text.rect.y; y < (int)text.rect.Bottom; y++)
+        {
+            // The sky changes from row to row, so each row is compared with its own sky left of the text.
+            var sky = At(pixels, width, (int)text.rect.x - 8, y);
+            for (int x = (int)text.rect.x; x < (int)text.rect.Right; x++)
+            {
+                ink += Pictures.Near(At(pixels, width, x, y), sky, 40) ? 0 : 1;
+            }
+        }
+
+        Assert.True(ink > 100, $"only {ink} pixels of the label differ from the sky");
+    }
+
+    [Fact]
     public void ChineseLabelDrawsItsOwnGlyphs()
     {
         string? file = FontProvider.FindChineseFontFile();
