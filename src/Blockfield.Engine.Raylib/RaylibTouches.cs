@@ -5,8 +5,9 @@ namespace Blockfield.Engine.Raylib;
 /// <summary>
 /// The window's touch points as engine touches: raylib lists the fingers down now, so a finger is
 /// reported as begun in the first poll that lists it and as ended, at its last position, in the first
-/// poll that no longer does. A desktop window reports the held left mouse button as a touch at the
-/// cursor; that one is left to the mouse, so a click is not taken twice.
+/// poll that no longer does. A desktop window has no touches of its own: raylib there reports the
+/// cursor as touch point 0 (and a touch screen's taps arrive as mouse clicks), so a point at the
+/// cursor is left to the mouse and a click is not taken twice.
 /// </summary>
 public sealed class RaylibTouches
 {
@@ -19,17 +20,14 @@ public sealed class RaylibTouches
     {
         int count = Math.Min(Raylib_cs.Raylib.GetTouchPointCount(), InputSnapshot.MAX_TOUCHES);
         Vector2 mouse = Raylib_cs.Raylib.GetMousePosition();
-        bool mouseHeld = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         int n = 0;
         for (int i = 0; i < count; i++)
         {
             var position = Raylib_cs.Raylib.GetTouchPosition(i);
-            current[n++] = new TouchPoint { id = Raylib_cs.Raylib.GetTouchPointId(i), position = position };
-        }
-
-        if (n == 1 && mouseHeld && Vector2.DistanceSquared(current[0].position, mouse) < 0.25f)
-        {
-            n = 0;
+            if (Vector2.DistanceSquared(position, mouse) >= 0.25f)
+            {
+                current[n++] = new TouchPoint { id = Raylib_cs.Raylib.GetTouchPointId(i), position = position };
+            }
         }
 
         Update(snapshot, current.AsSpan(0, n));
