@@ -32,6 +32,7 @@ public sealed unsafe class UiFont : IDisposable
     private GpuTexture? atlas;
     private RlTexture2D texture;
     private int fallback = Missing;
+    private float glyphPadding;
     private bool rebuildPending;
 
     private UiFont(BlockRenderer renderer, string? file, byte[]? face)
@@ -60,6 +61,9 @@ public sealed unsafe class UiFont : IDisposable
     public bool IsDisposed { get; private set; }
 
     internal RlTexture2D Texture => texture;
+
+    /// <summary>A white atlas pixel with white around it, for drawing rectangles from the atlas; null when there is none.</summary>
+    internal Rectangle? WhitePixel { get; private set; }
 
     /// <summary>
     /// A font file (TrueType, OpenType or the first face of a collection) with the printable ASCII
@@ -239,8 +243,6 @@ public sealed unsafe class UiFont : IDisposable
         IsDisposed = true;
     }
 
-    private float glyphPadding;
-
     private float LineWidth(float advances, int count, float scale) =>
         count == 0 ? 0f : (advances + Spacing * (count - 1)) * scale;
 
@@ -320,7 +322,8 @@ public sealed unsafe class UiFont : IDisposable
             }
 
             Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height);
+            var pixels = new Span<Color32>(image.Data, image.Width * image.Height);
+            bool white = MarkWhiteCorner(pixels, image.Width, image.Height);
             var uploaded = renderer.CreateTexture(pixels, image.Width, image.Height, pointFilter: false);
 
             // Draws still queued may sample the old atlas; they go out before it is freed.
@@ -330,6 +333,7 @@ public sealed unsafe class UiFont : IDisposable
             texture = uploaded.Texture;
             BaseSize = FileBaseSize;
             Spacing = 0f;
+            WhitePixel = white ? new Rectangle(image.Width - 2, image.Height - 2, 1, 1) : null;
             TakeGlyphs(loaded, recs, count, FilePadding);
             Builds++;
         }
@@ -347,6 +351,38 @@ public sealed unsafe class UiFont : IDisposable
 
             Raylib_cs.Raylib.UnloadFontData(loaded, count);
         }
+    }
+
+    /// <summary>
+    /// Makes the atlas's bottom-right 3 x 3 pixels white unless a glyph uses them, so rectangles can be
+    /// drawn from the atlas too and the interface's shapes and text share one draw call.
+    /// </summary>
+    private static bool MarkWhiteCorner(Span<Color32> pixels, int width, int height)
+    {
+        if (width < 3 || height < 3)
+        {
+            return false;
+        }
+
+        var opaqueWhite = new Color32(255, 255, 255, 255);
+        for (int y = height - 3; y < height; y++)
+        {
+            for (int x = width - 3; x < width; x++)
+            {
+                var p = pixels[y * width + x];
+                if (p.a != 0 && !p.Equals(opaqueWhite))
+                {
+                    return false;
+                }
+            }
+        }
+
+        for (int y = height - 3; y < height; y++)
+        {
+            pixels.Slice(y * width + width - 3, 3).Fill(opaqueWhite);
+        }
+
+        return true;
     }
 
     private static bool IsSurrogateOrControl(int codepoint) =>

@@ -57,7 +57,35 @@ public sealed class UiRenderer : IDisposable
         frame++;
         Font.Refresh();
 
-        var commands = list.Commands;
+        // Rectangles drawn from the font's atlas do not break the batch between shapes and text.
+        var white = Font.WhitePixel;
+        var shapesTexture = Raylib_cs.Raylib.GetShapesTexture();
+        var shapesSource = Raylib_cs.Raylib.GetShapesTextureRectangle();
+        if (white.HasValue)
+        {
+            Raylib_cs.Raylib.SetShapesTexture(Font.Texture, white.Value);
+        }
+
+        try
+        {
+            DrawCommands(list.Commands);
+        }
+        finally
+        {
+            if (white.HasValue)
+            {
+                Raylib_cs.Raylib.SetShapesTexture(shapesTexture, shapesSource);
+            }
+        }
+
+        if (frame % UnusedFramesBeforeRelease == 0)
+        {
+            ReleaseUnused();
+        }
+    }
+
+    private void DrawCommands(ReadOnlySpan<UiDrawCommand> commands)
+    {
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly UiDrawCommand command = ref commands[i];
@@ -81,11 +109,6 @@ public sealed class UiRenderer : IDisposable
 
                     break;
             }
-        }
-
-        if (frame % UnusedFramesBeforeRelease == 0)
-        {
-            ReleaseUnused();
         }
     }
 

@@ -139,8 +139,16 @@ public sealed class UiDrawTests : IDisposable
             list.AddText(cells[i], character, 48f, Color.white);
         }
 
+        // Rectangles are drawn from the atlas's white corner, between the glyphs, in their exact colour.
+        Assert.NotNull(font.WhitePixel);
+        list.AddRectangle(new ScreenRect(100f, 200f, 300f, 20f), new Color(0f, 1f, 0f));
+        list.AddText(new ScreenRect(100f, 230f, 100f, 48f), "客", 48f, Color.white);
+        list.AddRectangle(new ScreenRect(100f, 300f, 300f, 20f), new Color(1f, 0f, 0f, 0.5f));
+
         var pixels = DrawFrame(ui, list, out int width, out int height);
         Pictures.Save("ui-chinese-label", pixels, width, height);
+        AssertFilled(pixels, width, new ScreenRect(100f, 200f, 300f, 20f), Green);
+        Assert.Equal(new Color32(160, 32, 32, 255), At(pixels, width, 250, 310));
 
         // Boxes for missing glyphs would all be the same; real glyphs differ from each other.
         var masks = cells.Select(c => InkMask(pixels, width, c)).ToArray();
