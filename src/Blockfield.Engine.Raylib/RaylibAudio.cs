@@ -27,6 +27,9 @@ public sealed class RaylibAudio : IDisposable
         return new RaylibAudio(ready);
     }
 
+    /// <summary>An instance that never opened a device, as on a machine without sound.</summary>
+    internal static RaylibAudio Absent() => new(false);
+
     public void Dispose()
     {
         if (IsReady)

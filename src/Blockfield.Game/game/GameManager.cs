@@ -159,6 +159,9 @@ public class GameManager : Component
         }
     }
 
+    /// <summary>Called when the driver's scene goes: a scene without a loading screen must see its world drawn.</summary>
+    protected override void OnDestroyed() => Host.RenderView.DrawWorld = true;
+
     /// <summary>Called when the application quits: panoramas still being written are finished first.</summary>
     protected override void OnQuit() => FinishScreenshots();
 

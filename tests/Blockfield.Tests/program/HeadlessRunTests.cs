@@ -61,7 +61,8 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("need '--headless'", "--until-started")]
     [InlineData("needs '--frames N' or '--until-started'", "--headless")]
     [InlineData("count of 0 or more", "--headless", "--frames", "-1")]
-    [InlineData("no window backend", "--scene", "Game")]
+    [InlineData("count of 1 or more", "--headless", "--frames", "1", "--render-distance", "0")]
+    [InlineData("needs a value", "--headless", "--frames", "1", "--render-distance")]
     [InlineData("no scene named 'Menu'", "--headless", "--frames", "1", "--scene", "Menu")]
     public void RefusedCommandLinesExplainThemselves(string message, params string[] args)
     {
@@ -69,6 +70,19 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2, code);
         Assert.Empty(output);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void ARenderDistanceGivenOnceIsKeptForLaterRuns()
+    {
+        var (code, output, _) = Run("--data-dir", folder.Path, "--headless", "--until-started", "--render-distance", "3");
+        Assert.Equal(0, code);
+        Assert.Matches(@"A:(9|1\d) ", output[0]);
+        Assert.Contains("Chunk pool size: 36", File.ReadAllText(folder.Path + "/blockfield.log"));
+
+        (code, _, _) = Run("--data-dir", folder.Path, "--headless", "--frames", "2");
+        Assert.Equal(0, code);
+        Assert.Contains("Chunk pool size: 36", File.ReadAllText(folder.Path + "/blockfield.log"));
     }
 
     [Fact]

@@ -152,14 +152,23 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
-    public void APanoramaInTheWindowShowsTheWorldAllAround()
+    public async Task APanoramaInTheWindowShowsTheWorldAllAround()
     {
         RunUntilStarted();
         Camera camera = LookAcrossTheLand();
         host.RunFrame();
         string path = Path.Combine(folder.Path, "window-panorama.png");
 
-        Texture2D picture = PanoramaScreenshot.Capture(host, Driver.screenshotCamera!, camera.Transform.Position, path).GetAwaiter().GetResult();
+        Task<Texture2D> writing = PanoramaScreenshot.Capture(host, Driver.screenshotCamera!, camera.Transform.Position, path);
+
+        // Waiting here, not awaiting an unfinished task, keeps the rest of the test (and its GPU
+        // clean-up) on the thread that owns the window.
+        while (!writing.IsCompleted)
+        {
+            Thread.Sleep(20);
+        }
+
+        Texture2D picture = await writing;
 
         Assert.Equal((4096, 2048), (picture.Width, picture.Height));
         Assert.True(File.Exists(path));
@@ -194,6 +203,122 @@ public sealed class GameWindowTests : IDisposable
 
             Assert.True(ground > 512, $"quarter {quarter} of the row below the horizon shows {ground} ground pixels");
         }
+    }
+
+    [Fact]
+    public void HoldingF4InTheWindowWritesOnePanorama()
+    {
+        RunUntilStarted();
+        InputSourceTests.Run("keydown", "F4");
+        host.RunFrames(5);
+        InputSourceTests.Run("keyup", "F4");
+        host.RunFrames(5);
+        Driver.FinishScreenshots();
+
+        string[] names = Directory.GetFiles(folder.Path, "*.png").Select(p => Path.GetFileName(p)).ToArray();
+        Assert.Single(names);
+        Assert.Matches(@"^[1-9]\d{12}\.png$", names[0]);
+        Assert.Equal((4096, 2048), (Driver.latestScreenshot!.Width, Driver.latestScreenshot.Height));
+    }
+
+    [Fact]
+    public void ACameraWithARenderTextureDrawsTheSceneForReadBack()
+    {
+        RunUntilStarted();
+        Camera main = LookAcrossTheLand();
+        SceneObject holder = host.ActiveScene.CreateObject("Mirror Camera");
+        holder.Transform.Position = main.Transform.Position;
+        holder.Transform.Rotation = main.Transform.Rotation;
+        Camera mirror = holder.AddComponent<Camera>();
+        mirror.Target = new RenderTexture(320, 180);
+        int version = mirror.Target.Version;
+        host.RunFrame();
+
+        var picture = new Texture2D(320, 180);
+        host.Renderer.ReadPixels(mirror.Target, picture);
+        ReadOnlySpan<Color32> pixels = picture.GetPixels();
+        Color32 skyTop = Pictures.ToColor32(Pictures.Daylight.SkyColorTop);
+        Color32 skyHorizon = Pictures.ToColor32(Pictures.Daylight.SkyColorHorizon);
+        var colours = new HashSet<int>();
+        for (int i = 160 * 90; i < pixels.Length; i++)
+        {
+            colours.Add((pixels[i].r << 16) | (pixels[i].g << 8) | pixels[i].b);
+        }
+
+        Assert.True(mirror.Target.Version > version, "the target was not marked as drawn");
+        Assert.True(Between(pixels[160], skyHorizon, skyTop), $"the top of the target is {pixels[160]}");
+        Assert.True(colours.Count > 100, $"the lower half of the target has {colours.Count} colours");
+    }
+
+    [Fact]
+    public void TheHighlightedBlockIsOutlined()
+    {
+        RunUntilStarted();
+        Camera camera = LookAcrossTheLand();
+        host.RunFrame();
+        Color32[] plain = Capture();
+
+        // The ground cell straight below the camera's look, drawn near the middle of the picture.
+        Vector3 eye = camera.Transform.Position;
+        Vector3 forward = camera.Transform.Forward;
+        Int3 cell = default;
+        for (float t = 0f; t < 60f; t += 0.05f)
+        {
+            Vector3 p = eye + forward * t;
+            int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y), z = (int)MathF.Floor(p.Z);
+            if (Driver.world.GetBlock(x, y, z) != BlockTypes.AIR)
+            {
+                cell = new Int3(x, y, z);
+                break;
+            }
+        }
+
+        Assert.NotEqual(default, cell);
+        host.RenderView.HighlightedBlock = cell;
+        Color32[] outlined = Capture();
+        host.RenderView.HighlightedBlock = null;
+
+        int changed = 0;
+        for (int i = 0; i < plain.Length; i++)
+        {
+            if (!plain[i].Equals(outlined[i]))
+            {
+                changed++;
+            }
+        }
+
+        Assert.InRange(changed, 20, 40000);
+    }
+
+    [Fact]
+    public void ClosingTheWindowSavesChangedChunksAndFreesTheGpuCopies()
+    {
+        RunUntilStarted();
+        int y = 255;
+        while (Driver.world.GetBlock(3, y, 3) == BlockTypes.AIR)
+        {
+            y--;
+        }
+
+        Assert.True(Driver.world.Modify(3, y, 3, BlockTypes.AIR));
+        host.RunFrames(12);
+        Assert.True(backend.Renderer.MeshesKept > 0);
+
+        host.Window.Close();
+        host.RunFrame();
+        backend.Dispose();
+
+        Assert.True(host.HasQuit);
+        Assert.True(File.Exists(Path.Combine(folder.Path, "Worlds", "World", "R.0.0.bin")));
+        Assert.Equal(0, backend.Renderer.MeshesKept);
+        Assert.True(fixture.Window.IsOpen, "a backend that does not own the window closed it");
+    }
+
+    private Color32[] Capture()
+    {
+        backend.Renderer.RequestScreenCapture();
+        host.RunFrame();
+        return backend.Renderer.TakeScreenCapture(out _, out _)!;
     }
 
     private static bool Between(Color32 c, Color32 a, Color32 b)

@@ -1,0 +1,38 @@
+using Blockfield.Engine;
+using Blockfield.Game;
+
+namespace Blockfield.Tests.Facade;
+
+/// <summary>What the driver tells the renderer: no world under the loading screen, fog at the render distance.</summary>
+public sealed class DrawingChoicesTests : IDisposable
+{
+    private readonly GameSceneFixture game = new();
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void TheWorldIsDrawnOnlyOnceStartupEnds()
+    {
+        game.Open(renderDistance: 3);
+        game.Host.RunFrame();
+        Assert.True(game.Driver.isInStartup);
+        Assert.False(game.Host.RenderView.DrawWorld);
+        Assert.Equal(3, game.Host.RenderView.FogRenderDistance);
+
+        game.RunUntilStarted();
+        Assert.True(game.Host.RenderView.DrawWorld);
+    }
+
+    [Fact]
+    public void LeavingTheSceneDuringStartupDrawsTheNextScenesWorld()
+    {
+        game.Open(renderDistance: 3);
+        game.Host.Scenes.Register("Other", scene => scene.CreateObject("Main Camera").AddComponent<Camera>().IsMain = true);
+        game.Host.RunFrames(2);
+        Assert.False(game.Host.RenderView.DrawWorld);
+
+        game.Host.LoadScene("Other");
+        game.Host.RunFrame();
+        Assert.True(game.Host.RenderView.DrawWorld);
+    }
+}
