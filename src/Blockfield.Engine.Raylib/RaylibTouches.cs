@@ -5,9 +5,10 @@ namespace Blockfield.Engine.Raylib;
 /// <summary>
 /// The window's touch points as engine touches: raylib lists the fingers down now, so a finger is
 /// reported as begun in the first poll that lists it and as ended, at its last position, in the first
-/// poll that no longer does. A desktop window has no touches of its own: raylib there reports the
-/// cursor as touch point 0 (and a touch screen's taps arrive as mouse clicks), so a point at the
-/// cursor is left to the mouse and a click is not taken twice.
+/// poll that no longer does. raylib keeps touch point 0 at the cursor, and where a platform counts
+/// the pressed mouse as that touch, it would be a second pointer for one click; so a point at the
+/// cursor is left to the mouse. (On the desktop raylib lists no touches; touch screens there arrive
+/// as mouse clicks.)
 /// </summary>
 public sealed class RaylibTouches
 {
