@@ -11,6 +11,9 @@ public static class FontProvider
     /// <summary>Where fontconfig says Chinese is covered, as <c>fc-list :lang=zh file</c> lists it.</summary>
     public const string ChineseFontQuery = ":lang=zh";
 
+    // A first run may build fontconfig's cache, which takes a few seconds on a slow disk.
+    private const int FontconfigTimeoutMilliseconds = 10_000;
+
     /// <summary>
     /// The file of an installed font that covers Chinese, or null when there is none or fontconfig is
     /// missing. A regular face is preferred over bold or light ones, then the shortest path, so the
@@ -109,15 +112,16 @@ public static class FontProvider
                 return null;
             }
 
-            string output = process.StandardOutput.ReadToEnd();
-            process.StandardError.ReadToEnd();
-            if (!process.WaitForExit(5000))
+            // Read while waiting, so a full pipe cannot stall the program and a stuck one cannot stall the start.
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(FontconfigTimeoutMilliseconds))
             {
                 process.Kill();
                 return null;
             }
 
-            return process.ExitCode == 0 ? output : null;
+            return process.ExitCode == 0 ? output.GetAwaiter().GetResult() : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
