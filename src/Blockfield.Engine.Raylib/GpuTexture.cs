@@ -2,10 +2,10 @@ using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
 
-// The engine has its own Image, Material and Texture2D; here the names mean raylib's.
-using Image = Raylib_cs.Image;
+// The engine has its own Material, Texture2D and Image; here the names mean raylib's.
 using Material = Raylib_cs.Material;
 using Texture2D = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 /// <summary>A 2D texture uploaded from RGBA pixels whose row 0 is the top of the image.</summary>
 public sealed unsafe class GpuTexture : IDisposable

@@ -37,18 +37,14 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>The pieces for <c>new Host(backend.Host)</c>.</summary>
     public HostBackend Host { get; }
 
-    /// <summary>The interface drawn over the window, once <see cref="DrawInterfaceOf"/> was called.</summary>
-    public UiOverlay? Overlay { get; private set; }
-
-    /// <summary>Draws <paramref name="host"/>'s interface draw list over every frame of the window, after the cameras.</summary>
-    public UiOverlay DrawInterfaceOf(Blockfield.Engine.Host host)
+    /// <summary>
+    /// Lets <paramref name="host"/>'s interface measure text with the font the window draws it in,
+    /// so labels are laid out as they appear. The renderer draws the host's draw list itself.
+    /// </summary>
+    public void ShareTextMetrics(Blockfield.Engine.Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Overlay ??= new UiOverlay(Renderer.Blocks);
-        UiOverlay overlay = Overlay;
-        UiDrawList list = host.Ui.DrawList;
-        Renderer.DrawOverlay = _ => overlay.Draw(list);
-        return overlay;
+        host.Ui.TextMetrics = Renderer.Ui.TextMetrics;
     }
 
     public void Dispose()
@@ -59,7 +55,6 @@ public sealed class RaylibBackend : IDisposable
         }
 
         Audio.Dispose();
-        Overlay?.Dispose();
         Renderer.ReleaseAll();
         if (ownsWindow)
         {

@@ -21,6 +21,8 @@ public sealed class RaylibInput : IInputSource
         Raylib_cs.MouseButton.Middle,
     };
 
+    private readonly RaylibTouches touches = new();
+
     /// <summary>The raylib key read for an engine key (<see cref="KeyboardKey.Null"/> for <see cref="Key.None"/>).</summary>
     public static KeyboardKey ToRaylib(Key key) => Keys[(int)key];
 
@@ -45,6 +47,7 @@ public sealed class RaylibInput : IInputSource
         snapshot.mousePosition = Raylib_cs.Raylib.GetMousePosition();
         snapshot.mouseDelta = Raylib_cs.Raylib.GetMouseDelta();
         snapshot.wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        touches.Poll(snapshot);
     }
 
     /// <summary>A locked cursor is hidden and held in the window; raylib still reports its movement.</summary>

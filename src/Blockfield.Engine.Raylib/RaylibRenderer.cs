@@ -49,7 +49,11 @@ public sealed class RaylibRenderer : IRenderer
     {
         this.window = window;
         blocks = window.Renderer;
+        Ui = new UiRenderer(blocks, FontProvider.Load(blocks, Array.Empty<string>()));
     }
+
+    /// <summary>Draws the interface over the cameras; its <see cref="UiRenderer.TextMetrics"/> belong in the host's <c>Ui.TextMetrics</c>.</summary>
+    public UiRenderer Ui { get; }
 
     /// <summary>The drawing core this renderer feeds.</summary>
     public BlockRenderer Blocks => blocks;
@@ -106,6 +110,7 @@ public sealed class RaylibRenderer : IRenderer
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
 
+            Ui.Draw(view.UiDrawList);
             DrawOverlay?.Invoke(window);
             if (captureRequested)
             {
@@ -223,6 +228,7 @@ public sealed class RaylibRenderer : IRenderer
         atlas?.Dispose();
         atlas = null;
         atlasSource = null;
+        Ui.ReleaseTextures();
     }
 
     private void DrawCamera(Camera camera, RenderView view)

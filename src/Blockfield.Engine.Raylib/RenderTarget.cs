@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
 
-// The engine has its own Image widget; here the name means raylib's.
+// The engine has an Image widget; here the name means raylib's.
 using Image = Raylib_cs.Image;
 
 /// <summary>An off-screen colour and depth target that a camera view can be drawn into.</summary>

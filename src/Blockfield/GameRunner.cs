@@ -71,7 +71,7 @@ public static class GameRunner
         }
 
         var host = new Host(window.Host);
-        window.DrawInterfaceOf(host);
+        window.ShareTextMetrics(host);
         return host;
     }
 

@@ -24,7 +24,7 @@ public sealed class HudWindowTests : IDisposable
         DataPath.Persistent = folder.Path;
         backend = new RaylibBackend(fixture.Window, ownsWindow: false);
         host = new Host(backend.Host);
-        backend.DrawInterfaceOf(host);
+        backend.ShareTextMetrics(host);
         host.Resources.Root = SceneResources.Find();
         host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, RenderDistance);
         BuildList.Register(host);

@@ -25,7 +25,7 @@ public sealed class MenuWindowTests : IDisposable
         MainMenu.curIndexChaTu = -1;
         backend = new RaylibBackend(fixture.Window, ownsWindow: false);
         host = new Host(backend.Host);
-        backend.DrawInterfaceOf(host);
+        backend.ShareTextMetrics(host);
         DesktopPublisherHost.Install(host);
         BuildList.Register(host);
         host.LoadScene(0);

@@ -1,0 +1,434 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using RlTexture2D = Raylib_cs.Texture2D;
+
+namespace Blockfield.Engine.Raylib;
+
+/// <summary>
+/// The glyphs the interface draws text with: a font file rasterised at <see cref="BaseSize"/> pixels for
+/// the characters asked for so far, or raylib's own small font. Text is laid out the same way for
+/// measuring and drawing (one font size per line, each glyph's advance plus the font's spacing), so
+/// labels are placed exactly where their text is drawn. A character the font lacks shows as '?'.
+/// </summary>
+public sealed unsafe class UiFont : IDisposable
+{
+    /// <summary>Pixel size a font file is rasterised at; the interface draws from 14 to about 48 pixels.</summary>
+    public const int FileBaseSize = 40;
+
+    private const int FilePadding = 2;
+    private const int Missing = -1;
+    private const int FirstPrintable = 32;
+    private const int LastPrintable = 126;
+
+    private readonly BlockRenderer renderer;
+    private readonly byte[]? face;
+    private readonly HashSet<int> wanted = new();
+    private readonly int[] asciiGlyphs = new int[128];
+    private readonly Dictionary<int, int> otherGlyphs = new();
+    private Glyph[] glyphs = Array.Empty<Glyph>();
+    private GpuTexture? atlas;
+    private RlTexture2D texture;
+    private int fallback = Missing;
+    private float glyphPadding;
+    private bool rebuildPending;
+
+    private UiFont(BlockRenderer renderer, string? file, byte[]? face)
+    {
+        this.renderer = renderer;
+        FilePath = file;
+        this.face = face;
+    }
+
+    /// <summary>The font file, or null for raylib's own font.</summary>
+    public string? FilePath { get; }
+
+    public bool IsBuiltIn => FilePath == null;
+
+    /// <summary>Pixel size the glyphs were rasterised at; drawing scales them by font size / base size.</summary>
+    public int BaseSize { get; private set; }
+
+    /// <summary>Extra advance after each glyph, in base-size pixels.</summary>
+    public float Spacing { get; private set; }
+
+    public int GlyphCount => glyphs.Length;
+
+    /// <summary>How many times the glyphs were rasterised from the font file (new characters start a build).</summary>
+    public int Builds { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    internal RlTexture2D Texture => texture;
+
+    /// <summary>A white atlas pixel with white around it, for drawing rectangles from the atlas; null when there is none.</summary>
+    internal Rectangle? WhitePixel { get; private set; }
+
+    /// <summary>
+    /// A font file (TrueType, OpenType or the first face of a collection) with the printable ASCII
+    /// characters and those of <paramref name="texts"/>; later texts add theirs through <see cref="Require"/>.
+    /// </summary>
+    public static UiFont FromFile(BlockRenderer renderer, string file, IEnumerable<string> texts)
+    {
+        renderer.ThrowIfDisposed();
+        byte[] face = FontFile.FirstFace(File.ReadAllBytes(file))
+            ?? throw new InvalidDataException("not a TrueType or OpenType font");
+        var font = new UiFont(renderer, file, face);
+        for (int c = FirstPrintable; c <= LastPrintable; c++)
+        {
+            font.wanted.Add(c);
+        }
+
+        foreach (var text in texts)
+        {
+            font.AddCodepoints(text);
+        }
+
+        font.Rebuild();
+        return font;
+    }
+
+    /// <summary>raylib's own font: printable ASCII and part of Latin-1, drawn as crisp pixels.</summary>
+    public static UiFont BuiltIn(BlockRenderer renderer)
+    {
+        renderer.ThrowIfDisposed();
+        var font = new UiFont(renderer, null, null);
+        Font builtIn = Raylib_cs.Raylib.GetFontDefault();
+        font.BaseSize = builtIn.BaseSize;
+        // One base pixel between glyphs, as raylib spaces its own font.
+        font.Spacing = 1f;
+        font.texture = builtIn.Texture;
+        font.TakeGlyphs(builtIn.Glyphs, builtIn.Recs, builtIn.GlyphCount, builtIn.GlyphPadding);
+        return font;
+    }
+
+    /// <summary>Whether <paramref name="codepoint"/> is drawn with a glyph of its own rather than '?'.</summary>
+    public bool HasGlyph(int codepoint) => IndexOf(codepoint) != Missing;
+
+    /// <summary>
+    /// Asks for the characters of <paramref name="text"/>. A font file takes in new ones at the next
+    /// <see cref="Refresh"/>; true when there were any. raylib's own font cannot grow.
+    /// </summary>
+    public bool Require(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (face == null)
+        {
+            return false;
+        }
+
+        bool added = AddCodepoints(text);
+        rebuildPending |= added;
+        return added;
+    }
+
+    /// <summary>Rasterises the font again if <see cref="Require"/> added characters since the last build.</summary>
+    public void Refresh()
+    {
+        if (rebuildPending)
+        {
+            Rebuild();
+        }
+    }
+
+    /// <summary>Width and height in pixels of <paramref name="text"/> at <paramref name="fontSize"/> pixels; '\n' starts a line.</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length == 0)
+        {
+            return Vector2.Zero;
+        }
+
+        float scale = fontSize / BaseSize;
+        float widest = 0f;
+        float line = 0f;
+        int lines = 1;
+        int onLine = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = NextCodepoint(text, ref i);
+            if (codepoint == '\n')
+            {
+                widest = MathF.Max(widest, LineWidth(line, onLine, scale));
+                line = 0f;
+                onLine = 0;
+                lines++;
+                continue;
+            }
+
+            int index = GlyphIndex(codepoint);
+            if (index == Missing)
+            {
+                continue;
+            }
+
+            line += glyphs[index].advance;
+            onLine++;
+        }
+
+        widest = MathF.Max(widest, LineWidth(line, onLine, scale));
+        return new Vector2(widest, lines * fontSize);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top-left corner at <paramref name="origin"/>; returns true
+    /// when a character had no glyph (and was asked for, for a font file).
+    /// </summary>
+    internal bool Draw(string text, Vector2 origin, float fontSize, RlColor tint)
+    {
+        float scale = fontSize / BaseSize;
+        float padding = glyphPadding * scale;
+        float x = origin.X;
+        float y = origin.Y;
+        bool missed = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = NextCodepoint(text, ref i);
+            if (codepoint == '\n')
+            {
+                x = origin.X;
+                y += fontSize;
+                continue;
+            }
+
+            int index = IndexOf(codepoint);
+            if (index == Missing)
+            {
+                missed = true;
+                if (face != null && wanted.Add(codepoint))
+                {
+                    rebuildPending = true;
+                }
+
+                index = fallback;
+                if (index == Missing)
+                {
+                    continue;
+                }
+            }
+
+            ref readonly Glyph glyph = ref glyphs[index];
+            if (glyph.source.Width > 0f)
+            {
+                var dest = new Rectangle(
+                    x + glyph.offsetX * scale - padding,
+                    y + glyph.offsetY * scale - padding,
+                    glyph.source.Width * scale + 2f * padding,
+                    glyph.source.Height * scale + 2f * padding);
+                var source = new Rectangle(
+                    glyph.source.X - glyphPadding,
+                    glyph.source.Y - glyphPadding,
+                    glyph.source.Width + 2f * glyphPadding,
+                    glyph.source.Height + 2f * glyphPadding);
+                Raylib_cs.Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, tint);
+            }
+
+            x += (glyph.advance + Spacing) * scale;
+        }
+
+        return missed;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        atlas?.Dispose();
+        atlas = null;
+        IsDisposed = true;
+    }
+
+    private float LineWidth(float advances, int count, float scale) =>
+        count == 0 ? 0f : (advances + Spacing * (count - 1)) * scale;
+
+    /// <summary>The glyph drawn for a codepoint: its own, else '?', else none.</summary>
+    private int GlyphIndex(int codepoint)
+    {
+        int index = IndexOf(codepoint);
+        return index != Missing ? index : fallback;
+    }
+
+    private int IndexOf(int codepoint)
+    {
+        if ((uint)codepoint < (uint)asciiGlyphs.Length)
+        {
+            return asciiGlyphs[codepoint];
+        }
+
+        return otherGlyphs.TryGetValue(codepoint, out int index) ? index : Missing;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextCodepoint(string text, ref int i)
+    {
+        char c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+
+        return c;
+    }
+
+    private bool AddCodepoints(string text)
+    {
+        bool added = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = NextCodepoint(text, ref i);
+            if (codepoint >= FirstPrintable && !char.IsControl((char)Math.Min(codepoint, char.MaxValue)))
+            {
+                added |= wanted.Add(codepoint);
+            }
+        }
+
+        return added;
+    }
+
+    private void Rebuild()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        renderer.ThrowIfDisposed();
+        rebuildPending = false;
+        int[] codepoints = wanted.Where(c => c >= FirstPrintable && !IsSurrogateOrControl(c)).Order().ToArray();
+        int count = codepoints.Length;
+        GlyphInfo* loaded;
+        fixed (byte* data = face)
+        fixed (int* wantedCodepoints = codepoints)
+        {
+            loaded = Raylib_cs.Raylib.LoadFontData(data, face!.Length, FileBaseSize, wantedCodepoints, count, FontType.Default);
+        }
+
+        if (loaded == null)
+        {
+            throw new InvalidDataException("raylib could not read the font's glyphs");
+        }
+
+        Rectangle* recs = null;
+        RlImage image = default;
+        try
+        {
+            // Pack method 0 places glyphs in rows; it is raylib's default for loaded fonts.
+            image = Raylib_cs.Raylib.GenImageFontAtlas(loaded, &recs, count, FileBaseSize, FilePadding, 0);
+            if (image.Data == null || recs == null)
+            {
+                throw new InvalidDataException("raylib could not pack the font's glyphs");
+            }
+
+            Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Span<Color32>(image.Data, image.Width * image.Height);
+            bool white = MarkWhiteCorner(pixels, image.Width, image.Height);
+            var uploaded = renderer.CreateTexture(pixels, image.Width, image.Height, pointFilter: false);
+
+            // Draws still queued may sample the old atlas; they go out before it is freed.
+            Rlgl.DrawRenderBatchActive();
+            atlas?.Dispose();
+            atlas = uploaded;
+            texture = uploaded.Texture;
+            BaseSize = FileBaseSize;
+            Spacing = 0f;
+            WhitePixel = white ? new Rectangle(image.Width - 2, image.Height - 2, 1, 1) : null;
+            TakeGlyphs(loaded, recs, count, FilePadding);
+            Builds++;
+        }
+        finally
+        {
+            if (recs != null)
+            {
+                Raylib_cs.Raylib.MemFree(recs);
+            }
+
+            if (image.Data != null)
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+
+            Raylib_cs.Raylib.UnloadFontData(loaded, count);
+        }
+    }
+
+    /// <summary>
+    /// Makes the atlas's bottom-right 3 x 3 pixels white unless a glyph uses them, so rectangles can be
+    /// drawn from the atlas too and the interface's shapes and text share one draw call.
+    /// </summary>
+    private static bool MarkWhiteCorner(Span<Color32> pixels, int width, int height)
+    {
+        if (width < 3 || height < 3)
+        {
+            return false;
+        }
+
+        var opaqueWhite = new Color32(255, 255, 255, 255);
+        for (int y = height - 3; y < height; y++)
+        {
+            for (int x = width - 3; x < width; x++)
+            {
+                var p = pixels[y * width + x];
+                if (p.a != 0 && !p.Equals(opaqueWhite))
+                {
+                    return false;
+                }
+            }
+        }
+
+        for (int y = height - 3; y < height; y++)
+        {
+            pixels.Slice(y * width + width - 3, 3).Fill(opaqueWhite);
+        }
+
+        return true;
+    }
+
+    private static bool IsSurrogateOrControl(int codepoint) =>
+        (codepoint >= 0xD800 && codepoint <= 0xDFFF) || (codepoint < 0x10000 && char.IsControl((char)codepoint));
+
+    private void TakeGlyphs(GlyphInfo* infos, Rectangle* recs, int count, int padding)
+    {
+        glyphPadding = padding;
+        Array.Fill(asciiGlyphs, Missing);
+        otherGlyphs.Clear();
+        glyphs = new Glyph[count];
+        for (int i = 0; i < count; i++)
+        {
+            GlyphInfo info = infos[i];
+            Rectangle rec = recs[i];
+            // A codepoint the font file lacks comes back without an image and without an advance.
+            if (info.Value != ' ' && info.AdvanceX == 0 && (info.Image.Data == null || info.Image.Width == 0) && rec.Width <= 0f)
+            {
+                continue;
+            }
+
+            glyphs[i] = new Glyph
+            {
+                source = rec,
+                offsetX = info.OffsetX,
+                offsetY = info.OffsetY,
+                advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width,
+            };
+            if ((uint)info.Value < (uint)asciiGlyphs.Length)
+            {
+                asciiGlyphs[info.Value] = i;
+            }
+            else
+            {
+                otherGlyphs[info.Value] = i;
+            }
+        }
+
+        fallback = IndexOf('?');
+    }
+
+    private struct Glyph
+    {
+        public Rectangle source;
+        public float offsetX;
+        public float offsetY;
+        public float advance;
+    }
+}
