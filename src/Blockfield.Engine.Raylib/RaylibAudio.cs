@@ -6,13 +6,18 @@ namespace Blockfield.Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IDisposable
 {
+    private bool opened;
+
     private RaylibAudio(bool ready)
     {
-        IsReady = ready;
+        opened = ready;
     }
 
-    /// <summary>True while a device is open and sound calls are safe.</summary>
-    public bool IsReady { get; private set; }
+    /// <summary>
+    /// True while a device is open and sound calls are safe. raylib is asked each time, so a device
+    /// closed by anyone else also turns every later call silent.
+    /// </summary>
+    public bool IsReady => opened && Raylib_cs.Raylib.IsAudioDeviceReady();
 
     /// <summary>Tries to open the default device; a machine without one gives a silent, safe instance.</summary>
     public static RaylibAudio Open()
@@ -35,7 +40,8 @@ public sealed class RaylibAudio : IDisposable
         if (IsReady)
         {
             Raylib_cs.Raylib.CloseAudioDevice();
-            IsReady = false;
         }
+
+        opened = false;
     }
 }

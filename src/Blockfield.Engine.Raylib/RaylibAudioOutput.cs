@@ -32,6 +32,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             silent.Play(source);
             return;
         }
@@ -62,10 +63,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
         voice.loop = source.Loop;
         voice.volume = source.Volume;
+        voice.pan = source.Pan;
         if (voice.music is Music music)
         {
             music.Looping = source.Loop;
             Raylib_cs.Raylib.SetMusicVolume(music, source.Volume);
+            Raylib_cs.Raylib.SetMusicPan(music, ToRaylibPan(source.Pan));
             Raylib_cs.Raylib.PlayMusicStream(music);
             if (voice.time > 0f)
             {
@@ -77,6 +80,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         else if (voice.sound is Sound sound)
         {
             Raylib_cs.Raylib.SetSoundVolume(sound, source.Volume);
+            Raylib_cs.Raylib.SetSoundPan(sound, ToRaylibPan(source.Pan));
             Raylib_cs.Raylib.PlaySound(sound);
         }
 
@@ -87,6 +91,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             silent.Stop(source);
             return;
         }
@@ -101,6 +106,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             return silent.IsPlaying(source);
         }
 
@@ -111,6 +117,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             return silent.GetTime(source);
         }
 
@@ -121,6 +128,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             silent.SetTime(source, seconds);
             return;
         }
@@ -154,6 +162,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         ArgumentNullException.ThrowIfNull(clip);
         if (!device.IsReady)
         {
+            ForgetHandles();
             silent.PlayOneShot(clip, position, volume);
             return;
         }
@@ -174,6 +183,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             silent.Advance(seconds);
             return;
         }
@@ -186,12 +196,18 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             }
 
             float volume = source.IsDestroyed ? 0f : source.Volume;
+            float pan = source.Pan;
             if (voice.music is Music music)
             {
                 Raylib_cs.Raylib.UpdateMusicStream(music);
                 if (volume != voice.volume)
                 {
                     Raylib_cs.Raylib.SetMusicVolume(music, volume);
+                }
+
+                if (pan != voice.pan)
+                {
+                    Raylib_cs.Raylib.SetMusicPan(music, ToRaylibPan(pan));
                 }
 
                 voice.time = Raylib_cs.Raylib.GetMusicTimePlayed(music);
@@ -205,6 +221,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
                 if (volume != voice.volume)
                 {
                     Raylib_cs.Raylib.SetSoundVolume(sound, volume);
+                }
+
+                if (pan != voice.pan)
+                {
+                    Raylib_cs.Raylib.SetSoundPan(sound, ToRaylibPan(pan));
                 }
 
                 voice.time += seconds;
@@ -223,6 +244,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             }
 
             voice.volume = volume;
+            voice.pan = pan;
         }
 
         foreach (AudioSource source in finished)
@@ -255,6 +277,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             silent.StopAll();
             return;
         }
@@ -274,11 +297,15 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         oneShots.Clear();
     }
 
-    /// <summary>Stops everything and frees every sound and stream; call before the device closes.</summary>
+    /// <summary>
+    /// Stops everything and frees every sound and stream; call before the device closes. After the
+    /// device has gone, its handles are only forgotten: freeing them then would touch a closed mixer.
+    /// </summary>
     public void Dispose()
     {
         if (!device.IsReady)
         {
+            ForgetHandles();
             return;
         }
 
@@ -289,6 +316,48 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         sounds.Clear();
+        unplayable.Clear();
+    }
+
+    /// <summary>
+    /// What was last handed to raylib for <paramref name="source"/>: its volume and its pan in the
+    /// engine's convention (-1 left, 1 right). False while the source has no voice on the device.
+    /// </summary>
+    internal bool TryGetApplied(AudioSource source, out float volume, out float pan)
+    {
+        if (device.IsReady && voices.TryGetValue(source, out Voice? voice) && voice.playing)
+        {
+            volume = voice.volume;
+            pan = voice.pan;
+            return true;
+        }
+
+        volume = 0f;
+        pan = 0f;
+        return false;
+    }
+
+    /// <summary>
+    /// raylib's pan runs from 1 (only the left speaker) through 0.5 (centre) to 0 (only the right),
+    /// the other way round from the engine's -1 (left) to 1 (right).
+    /// </summary>
+    internal static float ToRaylibPan(float pan) => 0.5f - (Math.Clamp(pan, -1f, 1f) * 0.5f);
+
+    /// <summary>
+    /// Drops every record of raylib handles without calling raylib, once the device is gone: the
+    /// handles died with it, and a device opened later must not be handed them.
+    /// </summary>
+    private void ForgetHandles()
+    {
+        if (voices.Count == 0 && sounds.Count == 0 && oneShots.Count == 0)
+        {
+            return;
+        }
+
+        voices.Clear();
+        sounds.Clear();
+        unplayable.Clear();
+        oneShots.Clear();
     }
 
     private Voice? OpenVoice(AudioClip clip)
@@ -395,5 +464,6 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         public bool playing;
         public float time;
         public float volume;
+        public float pan;
     }
 }
