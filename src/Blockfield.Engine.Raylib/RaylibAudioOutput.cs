@@ -23,16 +23,21 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly List<(Sound Alias, float Remaining)> oneShots = new();
     private readonly List<AudioSource> finished = new();
 
-    public RaylibAudioOutput(RaylibAudio device) => this.device = device;
+    private int deviceGeneration;
+
+    public RaylibAudioOutput(RaylibAudio device)
+    {
+        this.device = device;
+        deviceGeneration = device.Generation;
+    }
 
     /// <summary>True when sound reaches a device; false when everything is kept silent.</summary>
     public bool IsAudible => device.IsReady;
 
     public void Play(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             silent.Play(source);
             return;
         }
@@ -89,9 +94,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             silent.Stop(source);
             return;
         }
@@ -104,9 +108,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsPlaying(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             return silent.IsPlaying(source);
         }
 
@@ -115,9 +118,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public float GetTime(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             return silent.GetTime(source);
         }
 
@@ -126,9 +128,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetTime(AudioSource source, float seconds)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             silent.SetTime(source, seconds);
             return;
         }
@@ -160,9 +161,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public void PlayOneShot(AudioClip clip, Vector3 position, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             silent.PlayOneShot(clip, position, volume);
             return;
         }
@@ -181,9 +181,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Advance(float seconds)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             silent.Advance(seconds);
             return;
         }
@@ -275,9 +274,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void StopAll()
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             silent.StopAll();
             return;
         }
@@ -303,9 +301,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
-            ForgetHandles();
             return;
         }
 
@@ -325,7 +322,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     internal bool TryGetApplied(AudioSource source, out float volume, out float pan)
     {
-        if (device.IsReady && voices.TryGetValue(source, out Voice? voice) && voice.playing)
+        if (DeviceReady() && voices.TryGetValue(source, out Voice? voice) && voice.playing)
         {
             volume = voice.volume;
             pan = voice.pan;
@@ -342,6 +339,22 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// the other way round from the engine's -1 (left) to 1 (right).
     /// </summary>
     internal static float ToRaylibPan(float pan) => 0.5f - (Math.Clamp(pan, -1f, 1f) * 0.5f);
+
+    /// <summary>
+    /// True when raylib may be called. Handles made on a device that has since closed (and perhaps
+    /// opened again) are dropped first, so none of them reaches raylib.
+    /// </summary>
+    private bool DeviceReady()
+    {
+        bool ready = device.IsReady;
+        if (!ready || device.Generation != deviceGeneration)
+        {
+            ForgetHandles();
+            deviceGeneration = device.Generation;
+        }
+
+        return ready;
+    }
 
     /// <summary>
     /// Drops every record of raylib handles without calling raylib, once the device is gone: the

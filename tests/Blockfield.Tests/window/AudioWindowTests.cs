@@ -228,6 +228,48 @@ public sealed class AudioWindowTests : IDisposable
     }
 
     [Fact]
+    public void ADeviceThatClosesMidPlayTurnsSilentAndPlaysAgainOnceReopened()
+    {
+        AudioManager manager = LoadedManager();
+        AudioSource music = null!;
+        host.Build(scene => music = scene.CreateObject("Speaker").AddComponent<AudioSource>());
+        music.Clip = manager.music.menu.clips[0];
+        music.Play();
+        manager.dig.Play(DigType.Wood, Vector3.Zero);
+        RunFramesInRealTime(3);
+        Assert.True(output.TryGetApplied(music, out _, out _));
+
+        RaylibAudio device = fixture.Window.Audio;
+        try
+        {
+            // Freeing the stream and sounds now would reach a closed mixer; the output must only forget them.
+            device.Dispose();
+            Assert.False(output.IsAudible);
+            music.Play();
+            manager.dig.Play(DigType.Wood, Vector3.Zero);
+            host.RunFrames(30);
+            Assert.True(music.IsPlaying);
+            Assert.Equal(0.5f, music.Time, 2);
+            Assert.False(output.TryGetApplied(music, out _, out _));
+        }
+        finally
+        {
+            Assert.True(device.TryReopen());
+        }
+
+        // The handles of the closed device are gone: the clip opens anew on the new one.
+        using var mixer = new MixerProbe();
+        (double left, double right) = mixer.Measure(frames =>
+        {
+            music.Play();
+            RunFramesInRealTime(frames);
+        }, 6);
+        Assert.True(output.TryGetApplied(music, out _, out _));
+        Assert.True(music.IsPlaying);
+        Assert.True(left + right > 0, "nothing reached the reopened device");
+    }
+
+    [Fact]
     public async Task WithoutADeviceTheWindowRunsOnInSilence()
     {
         using var folder = new TempDataFolder();
