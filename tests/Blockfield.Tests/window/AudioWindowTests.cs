@@ -154,22 +154,34 @@ public sealed class AudioWindowTests : IDisposable
         Assert.Equal(music.Volume, fading);
     }
 
-    public static TheoryData<float, float, float, float> Balances => new()
+    public static TheoryData<bool, float, float, float, float> Balances
     {
-        // pan, volume, expected share of the left channel, expected level against full volume
-        { -1f, 1f, 1f, 1f },
-        { 1f, 1f, 0f, 1f },
-        { 0f, 1f, 0.5f, 1f },
-        { 0f, 0.25f, 0.5f, 0.25f },
-    };
+        get
+        {
+            var rows = new TheoryData<bool, float, float, float, float>();
+
+            // Loaded sounds and streamed music take different raylib calls; both must pass the values on.
+            foreach (bool streamed in new[] { false, true })
+            {
+                // pan, volume, expected share of the left channel, expected level against full volume
+                rows.Add(streamed, -1f, 1f, 1f, 1f);
+                rows.Add(streamed, 1f, 1f, 0f, 1f);
+                rows.Add(streamed, 0f, 1f, 0.5f, 1f);
+                rows.Add(streamed, 0f, 0.25f, 0.5f, 0.25f);
+            }
+
+            return rows;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Balances))]
-    public void VolumeAndPanReachTheMixer(float pan, float volume, float leftShare, float level)
+    public void VolumeAndPanReachTheMixer(bool streamed, float pan, float volume, float leftShare, float level)
     {
+        using var folder = new TempDataFolder();
         AudioSource source = null!;
         host.Build(scene => source = scene.CreateObject("Speaker").AddComponent<AudioSource>());
-        source.Clip = SquareWave(seconds: 3f);
+        source.Clip = streamed ? SquareWaveFile(folder.Path, RaylibAudioOutput.STREAM_ABOVE_SECONDS + 2f) : SquareWave(seconds: 3f);
         source.Loop = true;
 
         using var mixer = new MixerProbe();
@@ -319,6 +331,36 @@ public sealed class AudioWindowTests : IDisposable
         }
 
         return AudioClip.FromSamples("square", samples, rate, 1);
+    }
+
+    /// <summary>The same wave written as a 16-bit WAV file and read back with its path, so the backend streams it.</summary>
+    private static AudioClip SquareWaveFile(string folder, float seconds)
+    {
+        AudioClip wave = SquareWave(seconds);
+        float[] samples = wave.Samples!;
+        string path = Path.Combine(folder, "square.wav");
+        using (var writer = new BinaryWriter(File.Create(path)))
+        {
+            int dataBytes = samples.Length * 2;
+            writer.Write("RIFF"u8);
+            writer.Write(36 + dataBytes);
+            writer.Write("WAVEfmt "u8);
+            writer.Write(16);
+            writer.Write((short)1);
+            writer.Write((short)1);
+            writer.Write(wave.SampleRate);
+            writer.Write(wave.SampleRate * 2);
+            writer.Write((short)2);
+            writer.Write((short)16);
+            writer.Write("data"u8);
+            writer.Write(dataBytes);
+            foreach (float sample in samples)
+            {
+                writer.Write((short)(sample * 32767f));
+            }
+        }
+
+        return WavReader.Read(File.ReadAllBytes(path), "square", path);
     }
 
     /// <summary>Sums what the device mixes for each speaker, read on the device's thread.</summary>
