@@ -293,7 +293,13 @@ public sealed class AudioWindowTests : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            Environment = { ["ALSA_CONFIG_PATH"] = config },
+            // A desktop may offer sound through a sound server before ALSA; those are shut out too.
+            Environment =
+            {
+                ["ALSA_CONFIG_PATH"] = config,
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(folder.Path, "no-server"),
+                ["JACK_NO_START_SERVER"] = "1",
+            },
         };
         foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "blockfield.dll"), "--data-dir", folder.Path, "--quit-after", "60", "--render-distance", "2" })
         {
