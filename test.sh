@@ -4,6 +4,11 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build Blockfield.slnx -c Release
+# A machine without a sound card gets ALSA's null device as its default, so the window tests load
+# and play real sound; a machine with a card keeps its own setup.
+if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! { grep -q '[0-9]' /proc/asound/cards 2>/dev/null || aplay -l >/dev/null 2>&1; }; then
+  export ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
+fi
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x720x24")

@@ -6,36 +6,66 @@ namespace Blockfield.Engine.Raylib;
 /// </summary>
 public sealed class RaylibAudio : IDisposable
 {
+    private bool opened;
+
     private RaylibAudio(bool ready)
     {
-        IsReady = ready;
+        opened = ready;
     }
 
-    /// <summary>True while a device is open and sound calls are safe.</summary>
-    public bool IsReady { get; private set; }
+    /// <summary>
+    /// True while a device is open and sound calls are safe. raylib is asked each time, so a device
+    /// closed by anyone else also turns every later call silent.
+    /// </summary>
+    public bool IsReady => opened && Raylib_cs.Raylib.IsAudioDeviceReady();
+
+    /// <summary>
+    /// Counts the times a device was opened. Sounds and streams belong to the device they were
+    /// made on; a user that sees this change must drop its handles instead of using them.
+    /// </summary>
+    public int Generation { get; private set; }
 
     /// <summary>Tries to open the default device; a machine without one gives a silent, safe instance.</summary>
     public static RaylibAudio Open()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
-        bool ready = Raylib_cs.Raylib.IsAudioDeviceReady();
-        if (!ready)
+        var audio = new RaylibAudio(false);
+        audio.TryOpen();
+        if (!audio.opened)
         {
             Log.Warning("No audio device could be opened; the game runs without sound.");
         }
 
-        return new RaylibAudio(ready);
+        return audio;
     }
 
     /// <summary>An instance that never opened a device, as on a machine without sound.</summary>
     internal static RaylibAudio Absent() => new(false);
+
+    /// <summary>Opens the default device again after it was closed; true if sound now reaches one.</summary>
+    public bool TryReopen()
+    {
+        if (!IsReady)
+        {
+            TryOpen();
+        }
+
+        return IsReady;
+    }
 
     public void Dispose()
     {
         if (IsReady)
         {
             Raylib_cs.Raylib.CloseAudioDevice();
-            IsReady = false;
         }
+
+        opened = false;
+    }
+
+    private void TryOpen()
+    {
+        Raylib_cs.Raylib.InitAudioDevice();
+        opened = Raylib_cs.Raylib.IsAudioDeviceReady();
+        Generation++;
     }
 }

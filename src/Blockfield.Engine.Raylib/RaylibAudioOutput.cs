@@ -23,14 +23,20 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly List<(Sound Alias, float Remaining)> oneShots = new();
     private readonly List<AudioSource> finished = new();
 
-    public RaylibAudioOutput(RaylibAudio device) => this.device = device;
+    private int deviceGeneration;
+
+    public RaylibAudioOutput(RaylibAudio device)
+    {
+        this.device = device;
+        deviceGeneration = device.Generation;
+    }
 
     /// <summary>True when sound reaches a device; false when everything is kept silent.</summary>
     public bool IsAudible => device.IsReady;
 
     public void Play(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             silent.Play(source);
             return;
@@ -62,10 +68,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
         voice.loop = source.Loop;
         voice.volume = source.Volume;
+        voice.pan = source.Pan;
         if (voice.music is Music music)
         {
             music.Looping = source.Loop;
             Raylib_cs.Raylib.SetMusicVolume(music, source.Volume);
+            Raylib_cs.Raylib.SetMusicPan(music, ToRaylibPan(source.Pan));
             Raylib_cs.Raylib.PlayMusicStream(music);
             if (voice.time > 0f)
             {
@@ -77,6 +85,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         else if (voice.sound is Sound sound)
         {
             Raylib_cs.Raylib.SetSoundVolume(sound, source.Volume);
+            Raylib_cs.Raylib.SetSoundPan(sound, ToRaylibPan(source.Pan));
             Raylib_cs.Raylib.PlaySound(sound);
         }
 
@@ -85,7 +94,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             silent.Stop(source);
             return;
@@ -99,7 +108,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsPlaying(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             return silent.IsPlaying(source);
         }
@@ -109,7 +118,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public float GetTime(AudioSource source)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             return silent.GetTime(source);
         }
@@ -119,7 +128,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetTime(AudioSource source, float seconds)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             silent.SetTime(source, seconds);
             return;
@@ -152,7 +161,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public void PlayOneShot(AudioClip clip, Vector3 position, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             silent.PlayOneShot(clip, position, volume);
             return;
@@ -172,7 +181,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Advance(float seconds)
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             silent.Advance(seconds);
             return;
@@ -186,12 +195,18 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             }
 
             float volume = source.IsDestroyed ? 0f : source.Volume;
+            float pan = source.Pan;
             if (voice.music is Music music)
             {
                 Raylib_cs.Raylib.UpdateMusicStream(music);
                 if (volume != voice.volume)
                 {
                     Raylib_cs.Raylib.SetMusicVolume(music, volume);
+                }
+
+                if (pan != voice.pan)
+                {
+                    Raylib_cs.Raylib.SetMusicPan(music, ToRaylibPan(pan));
                 }
 
                 voice.time = Raylib_cs.Raylib.GetMusicTimePlayed(music);
@@ -205,6 +220,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
                 if (volume != voice.volume)
                 {
                     Raylib_cs.Raylib.SetSoundVolume(sound, volume);
+                }
+
+                if (pan != voice.pan)
+                {
+                    Raylib_cs.Raylib.SetSoundPan(sound, ToRaylibPan(pan));
                 }
 
                 voice.time += seconds;
@@ -223,6 +243,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             }
 
             voice.volume = volume;
+            voice.pan = pan;
         }
 
         foreach (AudioSource source in finished)
@@ -253,7 +274,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void StopAll()
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             silent.StopAll();
             return;
@@ -274,10 +295,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         oneShots.Clear();
     }
 
-    /// <summary>Stops everything and frees every sound and stream; call before the device closes.</summary>
+    /// <summary>
+    /// Stops everything and frees every sound and stream; call before the device closes. After the
+    /// device has gone, its handles are only forgotten: freeing them then would touch a closed mixer.
+    /// </summary>
     public void Dispose()
     {
-        if (!device.IsReady)
+        if (!DeviceReady())
         {
             return;
         }
@@ -289,6 +313,64 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         sounds.Clear();
+        unplayable.Clear();
+    }
+
+    /// <summary>
+    /// What was last handed to raylib for <paramref name="source"/>: its volume and its pan in the
+    /// engine's convention (-1 left, 1 right). False while the source has no voice on the device.
+    /// </summary>
+    internal bool TryGetApplied(AudioSource source, out float volume, out float pan)
+    {
+        if (DeviceReady() && voices.TryGetValue(source, out Voice? voice) && voice.playing)
+        {
+            volume = voice.volume;
+            pan = voice.pan;
+            return true;
+        }
+
+        volume = 0f;
+        pan = 0f;
+        return false;
+    }
+
+    /// <summary>
+    /// raylib's pan runs from 1 (only the left speaker) through 0.5 (centre) to 0 (only the right),
+    /// the other way round from the engine's -1 (left) to 1 (right).
+    /// </summary>
+    internal static float ToRaylibPan(float pan) => 0.5f - (Math.Clamp(pan, -1f, 1f) * 0.5f);
+
+    /// <summary>
+    /// True when raylib may be called. Handles made on a device that has since closed (and perhaps
+    /// opened again) are dropped first, so none of them reaches raylib.
+    /// </summary>
+    private bool DeviceReady()
+    {
+        bool ready = device.IsReady;
+        if (!ready || device.Generation != deviceGeneration)
+        {
+            ForgetHandles();
+            deviceGeneration = device.Generation;
+        }
+
+        return ready;
+    }
+
+    /// <summary>
+    /// Drops every record of raylib handles without calling raylib, once the device is gone: the
+    /// handles died with it, and a device opened later must not be handed them.
+    /// </summary>
+    private void ForgetHandles()
+    {
+        if (voices.Count == 0 && sounds.Count == 0 && oneShots.Count == 0)
+        {
+            return;
+        }
+
+        voices.Clear();
+        sounds.Clear();
+        unplayable.Clear();
+        oneShots.Clear();
     }
 
     private Voice? OpenVoice(AudioClip clip)
@@ -395,5 +477,6 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         public bool playing;
         public float time;
         public float volume;
+        public float pan;
     }
 }

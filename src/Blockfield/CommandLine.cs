@@ -29,6 +29,8 @@ public sealed class CommandLine
                              machines or software rendering
 
         Without --headless the game opens in a window (F11: fullscreen, F4: panorama screenshot).
+          --quit-after N     close the window by itself after N frames, as if the player
+                             closed it (a smoke run of the window, its drawing and sound)
         Headless: the scene runs without a window, drawing or sound, on a clock of 0.02 s per frame.
           --headless         run without a window
           --frames N         run N frames (with --until-started: at most N, default 100000)
@@ -91,6 +93,9 @@ public sealed class CommandLine
     /// <summary>Stop headless after the frame in which start-up finished.</summary>
     public bool UntilStarted { get; private set; }
 
+    /// <summary>Frames after which the window closes by itself, or null to run until the player closes it.</summary>
+    public int? QuitAfter { get; private set; }
+
     /// <summary>The render distance to keep in the stored settings, or null to keep the stored one.</summary>
     public int? RenderDistance { get; private set; }
 
@@ -143,6 +148,16 @@ public sealed class CommandLine
 
                     result.Frames = frames;
                     break;
+                case "--quit-after" when result.Mode == null:
+                    string quitOption = args[i];
+                    int quitAfter = Integer(quitOption, Value(args, ref i));
+                    if (quitAfter < 1)
+                    {
+                        throw new CommandLineException($"Option '{quitOption}' needs a count of 1 or more.");
+                    }
+
+                    result.QuitAfter = quitAfter;
+                    break;
                 case "--until-started" when result.Mode == null:
                     result.UntilStarted = true;
                     break;
@@ -182,6 +197,11 @@ public sealed class CommandLine
             if ((result.Frames != null || result.UntilStarted) && !result.Headless)
             {
                 throw new CommandLineException("'--frames' and '--until-started' need '--headless'.");
+            }
+
+            if (result.QuitAfter != null && result.Headless)
+            {
+                throw new CommandLineException("'--quit-after' is for the window; headless runs use '--frames'.");
             }
 
             if (result.Headless && result.Frames == null && !result.UntilStarted)

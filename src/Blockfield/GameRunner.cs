@@ -41,7 +41,7 @@ public static class GameRunner
                 host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
             }
 
-            return window == null ? RunHeadless(host, scene, commandLine, output) : RunWindow(host, scene);
+            return window == null ? RunHeadless(host, scene, commandLine, output) : RunWindow(host, scene, commandLine.QuitAfter);
         }
     }
 
@@ -76,13 +76,24 @@ public static class GameRunner
     }
 
     /// <summary>
-    /// Runs the scene in the window until it is closed. Closing runs the quit calls (settings and
-    /// changed chunks are saved); the caller then frees the GPU resources and closes the window.
+    /// Runs the scene in the window until it is closed, or for <paramref name="quitAfter"/> frames.
+    /// Closing runs the quit calls (settings and changed chunks are saved); the caller then frees
+    /// the GPU resources and closes the window.
     /// </summary>
-    private static int RunWindow(Host host, string scene)
+    private static int RunWindow(Host host, string scene, int? quitAfter)
     {
         host.LoadScene(scene);
-        host.Run();
+        if (quitAfter is int frames)
+        {
+            host.RunFrames(frames);
+            host.Quit();
+            host.RunFrame();
+        }
+        else
+        {
+            host.Run();
+        }
+
         return 0;
     }
 

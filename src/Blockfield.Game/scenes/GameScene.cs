@@ -6,7 +6,8 @@ namespace Blockfield.Game;
 /// <summary>
 /// The game scene "Game": the driver with its settings and the world it opens, the world facade
 /// with its camera and seed label, the streaming manager with its chunk template, and the HUD
-/// with the loading screen, and the player, whom the camera follows. Both start above chunk (0, 0).
+/// with the loading screen, the player, whom the camera follows, and the audio manager for the
+/// game's music and dig sounds. Camera and player start above chunk (0, 0).
 /// </summary>
 public static partial class GameScene
 {
@@ -48,6 +49,10 @@ public static partial class GameScene
         world.mainCamera = camera;
         world.chunkManager = chunkManager;
         world.debugText = seedLabel;
+
+        // Audio managers do not outlive their scene, so the game scene brings its own; it registers
+        // before the driver begins and looks for it.
+        scene.CreateObject("Audio Manager").AddComponent<AudioManager>();
 
         GameManager gameManager = scene.CreateObject("Game Manager").AddComponent<GameManager>();
         gameManager.world = world;

@@ -96,9 +96,9 @@ public sealed class GameManagerTests : IDisposable
 
     private void AddAudio(Scene scene)
     {
-        // The manager's loading routine replaces these with the clips it loads after its first frame;
-        // the driver's first choice still sees them.
-        audio = scene.CreateObject("Audio").AddComponent<AudioManager>();
+        // The game scene's own manager. Its loading routine replaces these with the clips it loads
+        // after its first frame; the driver's first choice still sees them.
+        audio = scene.FindObject("Audio Manager")!.GetComponent<AudioManager>()!;
         audio.music.game.clips = GameMusic;
         audio.music.menu.clips = MenuMusic;
     }

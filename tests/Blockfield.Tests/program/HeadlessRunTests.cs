@@ -59,6 +59,8 @@ public sealed class HeadlessRunTests : IDisposable
     [Theory]
     [InlineData("need '--headless'", "--frames", "3")]
     [InlineData("need '--headless'", "--until-started")]
+    [InlineData("is for the window", "--headless", "--frames", "1", "--quit-after", "5")]
+    [InlineData("count of 1 or more", "--quit-after", "0")]
     [InlineData("needs '--frames N' or '--until-started'", "--headless")]
     [InlineData("count of 0 or more", "--headless", "--frames", "-1")]
     [InlineData("count of 1 or more", "--headless", "--frames", "1", "--render-distance", "0")]

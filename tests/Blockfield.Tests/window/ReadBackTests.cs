@@ -155,10 +155,14 @@ public class ReadBackTests
     public void AudioShutsDownSafelyWithOrWithoutADevice()
     {
         RaylibAudio audio = fixture.Window.Audio;
-        Assert.Equal((bool)Raylib_cs.Raylib.IsAudioDeviceReady(), audio.IsReady);
+        bool hadDevice = Raylib_cs.Raylib.IsAudioDeviceReady();
+        Assert.Equal(hadDevice, audio.IsReady);
         audio.Dispose();
         audio.Dispose();
         Assert.False(audio.IsReady);
         Assert.False((bool)Raylib_cs.Raylib.IsAudioDeviceReady());
+
+        // The window's later users get the device back as it was.
+        Assert.Equal(hadDevice, audio.TryReopen());
     }
 }
