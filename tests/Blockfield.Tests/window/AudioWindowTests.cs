@@ -301,7 +301,7 @@ public sealed class AudioWindowTests : IDisposable
                 ["JACK_NO_START_SERVER"] = "1",
             },
         };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "blockfield.dll"), "--data-dir", folder.Path, "--quit-after", "60", "--render-distance", "2" })
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "blockfield.dll"), "--data-dir", folder.Path, "--scene", "Game", "--quit-after", "60", "--render-distance", "2" })
         {
             start.ArgumentList.Add(arg);
         }
