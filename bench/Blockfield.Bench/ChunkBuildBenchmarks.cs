@@ -13,7 +13,7 @@ namespace Blockfield.Bench;
 [MedianColumn]
 public class ChunkBuildBenchmarks
 {
-    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bf-bench-" + Guid.NewGuid().ToString("N"));
+    private BenchWorld data = null!;
     private ChunkDataManager manager = null!;
     private TextureMapper textureMapper = null!;
     private Chunk chunk = null!;
@@ -24,13 +24,7 @@ public class ChunkBuildBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        DataPath.Persistent = dataFolder;
-        BlockTypes.Initialize();
-        Structure.Initialize();
-        var store = new SaveDataManager();
-        new World().Activate(store.Initialize(new WorldInfo("bench", 1234)));
-        SimplexNoise.Seed = 1234;
+        data = BenchWorld.CreateWorld("bf-bench-build-", "bench", 1234);
 
         manager = new ChunkDataManager();
         var position = new Int2(ChunkX, -3);
@@ -52,16 +46,7 @@ public class ChunkBuildBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => data.Delete();
 
     [Benchmark]
     public int Build()

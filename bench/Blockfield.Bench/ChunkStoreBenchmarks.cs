@@ -12,20 +12,14 @@ namespace Blockfield.Bench;
 [MedianColumn]
 public class ChunkStoreBenchmarks
 {
-    private string folder = "";
+    private BenchWorld data = null!;
     private ChunkDataManager warm = null!;
     private int next;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        folder = Directory.CreateTempSubdirectory("bf-bench-store-").FullName;
-        BlockTypes.Initialize();
-        Structure.Initialize();
-        var store = new SaveDataManager(folder);
-        new World().Activate(store.Initialize(new WorldInfo("Bench", 1234)));
-        SimplexNoise.Seed = 1234;
+        data = BenchWorld.CreateWorld("bf-bench-store-", "Bench", 1234);
 
         warm = new ChunkDataManager();
         warm.Load(Int2.zero);
@@ -34,7 +28,7 @@ public class ChunkStoreBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup() => data.Delete();
 
     /// <summary>A new position each call, far from the last, so every call generates all 21 columns.</summary>
     [Benchmark]

@@ -16,14 +16,12 @@ public class MenuBenchmarks
     private Host menuHost = null!;
     private Host pauseHost = null!;
     private PauseMenuControls pause = null!;
-    private string dataFolder = null!;
+    private BenchWorld data = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        dataFolder = Directory.CreateTempSubdirectory("bf-bench-menu-").FullName;
-        DataPath.Persistent = dataFolder;
+        data = BenchWorld.CreateFolder("bf-bench-menu-");
 
         menuHost = Host.CreateHeadless();
         BuildList.Register(menuHost);
@@ -43,8 +41,7 @@ public class MenuBenchmarks
         menuHost.RunFrame();
         pauseHost.Quit();
         pauseHost.RunFrame();
-        DataPath.Reset();
-        Directory.Delete(dataFolder, recursive: true);
+        data.Delete();
     }
 
     [Benchmark]

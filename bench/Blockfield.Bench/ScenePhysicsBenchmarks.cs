@@ -15,7 +15,7 @@ namespace Blockfield.Bench;
 [MedianColumn]
 public class ScenePhysicsBenchmarks
 {
-    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bf-bench-" + Guid.NewGuid().ToString("N"));
+    private BenchWorld data = null!;
     private Host host = null!;
     private PhysicsScene physics = null!;
     private Player player = null!;
@@ -30,8 +30,7 @@ public class ScenePhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        DataPath.Persistent = dataFolder;
+        data = BenchWorld.CreateFolder("bf-bench-physics-");
         host = Host.CreateHeadless(0.02f);
         host.Resources.Root = SceneResources.Find();
         host.Scenes.Register(BuildList.GAME, scene =>
@@ -66,13 +65,7 @@ public class ScenePhysicsBenchmarks
     {
         host.Quit();
         host.RunFrame();
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        data.Delete();
     }
 
     /// <summary>One fixed step of the scene's physics while the player walks in a wide circle, pushed and pulled down as the controller does.</summary>

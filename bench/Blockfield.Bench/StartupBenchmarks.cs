@@ -12,21 +12,18 @@ namespace Blockfield.Bench;
 [MedianColumn]
 public class StartupBenchmarks
 {
-    private string dataFolder = null!;
+    private BenchWorld data = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        dataFolder = Directory.CreateTempSubdirectory("bf-bench-startup-").FullName;
-        DataPath.Persistent = dataFolder;
+        data = BenchWorld.CreateFolder("bf-bench-startup-");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        DataPath.Reset();
-        Directory.Delete(dataFolder, recursive: true);
+        data.Delete();
     }
 
     [Benchmark]

@@ -12,7 +12,7 @@ namespace Blockfield.Bench;
 [MedianColumn]
 public class TerrainBenchmarks
 {
-    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bf-bench-" + Guid.NewGuid().ToString("N"));
+    private BenchWorld data = null!;
     private ChunkData neighbour = null!;
     private ChunkData detailsSource = null!;
     private int next;
@@ -23,13 +23,7 @@ public class TerrainBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        BlockTypes.Initialize();
-        Structure.Initialize();
-        var store = new SaveDataManager(dataFolder);
-        WorldInfo info = store.Initialize(new WorldInfo("bench", 1234));
-        new World().Activate(info);
-        SimplexNoise.Seed = info.seed;
+        data = BenchWorld.CreateWorld("bf-bench-terrain-", "bench", 1234);
         SimplexNoise.useVectorPath = Vector;
         neighbour = new ChunkData(new Int2(-1000, -1000));
         neighbour.LoadTerrain();
@@ -37,16 +31,7 @@ public class TerrainBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Cleanup() => data.Delete();
 
     /// <summary>A different column each call, cycling over 64, so the figure is not one lucky spot.</summary>
     [Benchmark]

@@ -15,7 +15,7 @@ namespace Blockfield.Bench.Render;
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class PanoramaCaptureBenchmarks
 {
-    private string dataFolder = null!;
+    private BenchWorld data = null!;
     private RaylibBackend backend = null!;
     private Host host = null!;
     private readonly RenderTexture[] targets = new RenderTexture[6];
@@ -25,9 +25,7 @@ public class PanoramaCaptureBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        dataFolder = Directory.CreateTempSubdirectory("bf-bench-panorama-").FullName;
-        DataPath.Persistent = dataFolder;
+        data = BenchWorld.CreateFolder("bf-bench-panorama-");
         backend = RaylibBackend.Open(hidden: true);
         host = new Host(backend.Host);
         BuildList.Register(host);
@@ -54,8 +52,7 @@ public class PanoramaCaptureBenchmarks
         host.Quit();
         host.RunFrame();
         backend.Dispose();
-        DataPath.Reset();
-        Directory.Delete(dataFolder, recursive: true);
+        data.Delete();
     }
 
     /// <summary>What the frame of the key press waits for.</summary>

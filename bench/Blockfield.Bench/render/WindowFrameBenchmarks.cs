@@ -15,7 +15,7 @@ namespace Blockfield.Bench.Render;
 [MedianColumn]
 public class WindowFrameBenchmarks
 {
-    private string dataFolder = null!;
+    private BenchWorld data = null!;
     private RaylibBackend backend = null!;
     private Host host = null!;
     private Camera offscreen = null!;
@@ -26,9 +26,7 @@ public class WindowFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
-        dataFolder = Directory.CreateTempSubdirectory("bf-bench-window-").FullName;
-        DataPath.Persistent = dataFolder;
+        data = BenchWorld.CreateFolder("bf-bench-window-");
         backend = RaylibBackend.Open(hidden: true);
         host = new Host(backend.Host);
         host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, RenderDistance);
@@ -59,8 +57,7 @@ public class WindowFrameBenchmarks
         host.Quit();
         host.RunFrame();
         backend.Dispose();
-        DataPath.Reset();
-        Directory.Delete(dataFolder, recursive: true);
+        data.Delete();
     }
 
     [Benchmark]

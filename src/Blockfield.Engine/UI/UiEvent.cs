@@ -69,27 +69,7 @@ public sealed class UiEvent
         return ReferenceEquals(owner, newOwner) ? this : new UiEvent(newOwner) { listeners = listeners };
     }
 
-    private void Add(Delegate listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        var grown = new Delegate[listeners.Length + 1];
-        listeners.CopyTo(grown, 0);
-        grown[^1] = listener;
-        listeners = grown;
-    }
+    private void Add(Delegate listener) => listeners = ListenerArray.Add(listeners, listener);
 
-    private bool Remove(Delegate listener)
-    {
-        int index = Array.IndexOf(listeners, listener);
-        if (index < 0)
-        {
-            return false;
-        }
-
-        var shrunk = new Delegate[listeners.Length - 1];
-        Array.Copy(listeners, 0, shrunk, 0, index);
-        Array.Copy(listeners, index + 1, shrunk, index, shrunk.Length - index);
-        listeners = shrunk;
-        return true;
-    }
+    private bool Remove(Delegate listener) => ListenerArray.Remove(ref listeners, listener);
 }

@@ -80,13 +80,13 @@ public sealed class SaveDataManager
                 return stored;
             }
 
-            WriteAtomically(worldInfoFile.FullName, System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo)));
+            WriteWorldInfo(worldInfo);
             return worldInfo;
         }
 
         Log.Message("Creating world");
         worldDirectory.Create();
-        WriteAtomically(worldInfoFile.FullName, System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo)));
+        WriteWorldInfo(worldInfo);
         return worldInfo;
     }
 
@@ -94,7 +94,7 @@ public sealed class SaveDataManager
     public void SaveWorldInfo(WorldInfo worldInfo)
     {
         RequireWorldPath();
-        WriteAtomically(worldInfoFile!.FullName, System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo)));
+        WriteWorldInfo(worldInfo);
     }
 
     /// <summary>The saved changes of one chunk, oldest first; an empty list when it has none.</summary>
@@ -200,12 +200,11 @@ public sealed class SaveDataManager
     private void WriteChunk(FileInfo file, ChunkSaveData saveData)
     {
         busy = true;
-        string temporary = file.FullName + TEMPORARY_SUFFIX;
         try
         {
-            var buffer = new byte[4];
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            WriteAtomically(file.FullName, stream =>
             {
+                var buffer = new byte[4];
                 List<ChunkSaveData.C> changes = saveData.changes;
                 for (int i = 0; i < changes.Count; i++)
                 {
@@ -217,21 +216,19 @@ public sealed class SaveDataManager
                     stream.Write(buffer, 0, 4);
                     recordWritten?.Invoke(i + 1);
                 }
-
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, file.FullName, overwrite: true);
+            });
+            Log.Message("SaveManager saved changes to chunk " + Format(saveData.position));
         }
-        catch
+        finally
         {
-            DeleteQuietly(temporary);
             busy = false;
-            throw;
         }
+    }
 
-        Log.Message("SaveManager saved changes to chunk " + Format(saveData.position));
-        busy = false;
+    private void WriteWorldInfo(WorldInfo worldInfo)
+    {
+        byte[] content = System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo));
+        WriteAtomically(worldInfoFile!.FullName, stream => stream.Write(content));
     }
 
     /// <summary>The stored description, or null (with a warning) when it is missing or does not parse.</summary>
@@ -274,14 +271,14 @@ public sealed class SaveDataManager
         }
     }
 
-    private static void WriteAtomically(string path, byte[] content)
+    private static void WriteAtomically(string path, Action<FileStream> write)
     {
         string temporary = path + TEMPORARY_SUFFIX;
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(content);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
 

@@ -13,38 +13,19 @@ public sealed class GameWindowTests : IDisposable
     private const int RenderDistance = 4;
 
     private readonly WindowFixture fixture;
-    private readonly TempDataFolder folder = new();
-    private readonly bool consoleLog;
+    private readonly WindowHost window;
     private readonly RaylibBackend backend;
     private readonly Host host;
 
     public GameWindowTests(WindowFixture fixture)
     {
         this.fixture = fixture;
-        consoleLog = Log.Enabled;
-        Log.Enabled = false;
-        DataPath.Persistent = folder.Path;
-        backend = new RaylibBackend(fixture.Window, ownsWindow: false);
-        host = new Host(backend.Host);
-        host.Resources.Root = SceneResources.Find();
-        host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, RenderDistance);
-        BuildList.Register(host);
-        host.LoadScene(BuildList.GAME);
+        window = WindowHost.WithGameScene(fixture, RenderDistance);
+        backend = window.Backend;
+        host = window.Host;
     }
 
-    public void Dispose()
-    {
-        if (!host.HasQuit)
-        {
-            host.Quit();
-            host.RunFrame();
-        }
-
-        backend.Dispose();
-        DataPath.Reset();
-        Log.Enabled = consoleLog;
-        folder.Dispose();
-    }
+    public void Dispose() => window.Dispose();
 
     private GameManager Driver => host.FindComponent<GameManager>()!;
 
@@ -162,7 +143,7 @@ public sealed class GameWindowTests : IDisposable
         RunUntilStarted();
         Camera camera = LookAcrossTheLand();
         host.RunFrame();
-        string path = Path.Combine(folder.Path, "window-panorama.png");
+        string path = Path.Combine(window.DataFolder, "window-panorama.png");
 
         Task<Texture2D> writing = PanoramaScreenshot.Capture(host, Driver.screenshotCamera!, camera.Transform.Position, path);
 
@@ -220,7 +201,7 @@ public sealed class GameWindowTests : IDisposable
         host.RunFrames(5);
         Driver.FinishScreenshots();
 
-        string[] names = Directory.GetFiles(folder.Path, "*.png").Select(p => Path.GetFileName(p)).ToArray();
+        string[] names = Directory.GetFiles(window.DataFolder, "*.png").Select(p => Path.GetFileName(p)).ToArray();
         Assert.Single(names);
         Assert.Matches(@"^[1-9]\d{12}\.png$", names[0]);
         Assert.Equal((4096, 2048), (Driver.latestScreenshot!.Width, Driver.latestScreenshot.Height));
@@ -314,7 +295,7 @@ public sealed class GameWindowTests : IDisposable
         backend.Dispose();
 
         Assert.True(host.HasQuit);
-        Assert.True(File.Exists(Path.Combine(folder.Path, "Worlds", "World", "R.0.0.bin")));
+        Assert.True(File.Exists(Path.Combine(window.DataFolder, "Worlds", "World", "R.0.0.bin")));
         Assert.Equal(0, backend.Renderer.MeshesKept);
         Assert.True(fixture.Window.IsOpen, "a backend that does not own the window closed it");
     }

@@ -12,38 +12,18 @@ public sealed class HudWindowTests : IDisposable
 {
     private const int RenderDistance = 4;
 
-    private readonly TempDataFolder folder = new();
-    private readonly bool consoleLog;
+    private readonly WindowHost window;
     private readonly RaylibBackend backend;
     private readonly Host host;
 
     public HudWindowTests(WindowFixture fixture)
     {
-        consoleLog = Log.Enabled;
-        Log.Enabled = false;
-        DataPath.Persistent = folder.Path;
-        backend = new RaylibBackend(fixture.Window, ownsWindow: false);
-        host = new Host(backend.Host);
-        backend.ShareTextMetrics(host);
-        host.Resources.Root = SceneResources.Find();
-        host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, RenderDistance);
-        BuildList.Register(host);
-        host.LoadScene(BuildList.GAME);
+        window = WindowHost.WithGameScene(fixture, RenderDistance);
+        backend = window.Backend;
+        host = window.Host;
     }
 
-    public void Dispose()
-    {
-        if (!host.HasQuit)
-        {
-            host.Quit();
-            host.RunFrame();
-        }
-
-        backend.Dispose();
-        DataPath.Reset();
-        Log.Enabled = consoleLog;
-        folder.Dispose();
-    }
+    public void Dispose() => window.Dispose();
 
     private Color32[] Capture(string name, out int width, out int height)
     {

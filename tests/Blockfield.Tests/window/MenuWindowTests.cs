@@ -14,18 +14,16 @@ namespace Blockfield.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class MenuWindowTests : IDisposable
 {
-    private readonly TempDataFolder folder = new();
+    private readonly WindowHost window;
     private readonly RaylibBackend backend;
     private readonly Host host;
 
     public MenuWindowTests(WindowFixture fixture)
     {
-        Log.Enabled = false;
-        DataPath.Persistent = folder.Path;
         MainMenu.curIndexChaTu = -1;
-        backend = new RaylibBackend(fixture.Window, ownsWindow: false);
-        host = new Host(backend.Host);
-        backend.ShareTextMetrics(host);
+        window = new WindowHost(fixture);
+        backend = window.Backend;
+        host = window.Host;
         DesktopPublisherHost.Install(host);
         BuildList.Register(host);
         host.LoadScene(0);
@@ -35,18 +33,9 @@ public sealed class MenuWindowTests : IDisposable
     {
         // The window outlives the host: a cursor left locked would keep the next test's mouse from the widgets.
         host.Input.CursorLocked = false;
-        if (!host.HasQuit)
-        {
-            host.Quit();
-            host.RunFrame();
-        }
-
-        backend.Dispose();
+        window.Dispose();
         PublisherBridge.Current = null;
         MainMenu.curIndexChaTu = -1;
-        DataPath.Reset();
-        Log.Enabled = true;
-        folder.Dispose();
     }
 
     private void RunUntilScene(string name)

@@ -1,0 +1,58 @@
+using Blockfield.Engine;
+using Blockfield.Engine.Raylib;
+using Blockfield.Game;
+using Blockfield.Tests.Save;
+
+namespace Blockfield.Tests.Window;
+
+/// <summary>
+/// A host of the game's scenes on the shared window, for one test: the log off, the data path in a
+/// fresh folder, a backend that leaves the window open. Dispose quits the host if it still runs and
+/// puts the log and the data path back.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    private readonly TempDataFolder folder = new();
+    private readonly bool consoleLog;
+
+    public WindowHost(WindowFixture fixture)
+    {
+        consoleLog = Log.Enabled;
+        Log.Enabled = false;
+        DataPath.Persistent = folder.Path;
+        Backend = new RaylibBackend(fixture.Window, ownsWindow: false);
+        Host = new Host(Backend.Host);
+        Backend.ShareTextMetrics(Host);
+    }
+
+    public RaylibBackend Backend { get; }
+
+    public Host Host { get; }
+
+    public string DataFolder => folder.Path;
+
+    /// <summary>The game scene with the game's resources, loaded at <paramref name="renderDistance"/>.</summary>
+    public static WindowHost WithGameScene(WindowFixture fixture, int renderDistance)
+    {
+        var window = new WindowHost(fixture);
+        window.Host.Resources.Root = SceneResources.Find();
+        window.Host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
+        BuildList.Register(window.Host);
+        window.Host.LoadScene(BuildList.GAME);
+        return window;
+    }
+
+    public void Dispose()
+    {
+        if (!Host.HasQuit)
+        {
+            Host.Quit();
+            Host.RunFrame();
+        }
+
+        Backend.Dispose();
+        DataPath.Reset();
+        Log.Enabled = consoleLog;
+        folder.Dispose();
+    }
+}
