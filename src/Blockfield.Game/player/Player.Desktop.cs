@@ -6,7 +6,7 @@ namespace Blockfield.Game;
 public sealed partial class Player
 {
     /// <summary>
-    /// Stick deflection per unit of the "Mouse X"/"Mouse Y" axes (0.1 per pixel). The mouse adds to
+    /// Stick deflection per unit of the "Mouse X"/"Mouse Y" axes. The mouse adds to
     /// the look stick without the stick's limit of 1, so a fast flick turns as far as the hand went:
     /// at the default look speed of 5 one pixel turns 0.15 degrees.
     /// </summary>
@@ -30,13 +30,28 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>The movement stick, or W, A, S and D (or the arrows) when any is held, kept inside the stick's circle.</summary>
+    /// <summary>
+    /// The movement stick, or W, A, S and D (or the arrows) when any is held, kept inside the stick's
+    /// circle. On the HUD's stick the keys move the stick itself, so it shows what the keyboard does;
+    /// a finger on the stick wins over the keys.
+    /// </summary>
     private Vector2 ReadMovement()
     {
         var keys = new Vector2(Input.GetAxis("Keys X"), Input.GetAxis("Keys Y"));
+        if (keys.LengthSquared() > 1f)
+        {
+            keys = Vector2.Normalize(keys);
+        }
+
+        if (Movmentsjoystick is Joystick stick)
+        {
+            stick.SetExternal(keys.X, keys.Y);
+            return new Vector2(stick.Horizontal, stick.Vertical);
+        }
+
         if (keys != Vector2.Zero)
         {
-            return keys.LengthSquared() > 1f ? Vector2.Normalize(keys) : keys;
+            return keys;
         }
 
         return Movmentsjoystick == null ? Vector2.Zero : new Vector2(Movmentsjoystick.Horizontal, Movmentsjoystick.Vertical);

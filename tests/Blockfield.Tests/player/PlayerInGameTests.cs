@@ -63,11 +63,17 @@ public sealed class PlayerInGameTests
         keys.Press(Key.W);
         Vector3 from = player.Position;
         bool walked = game.Host.RunUntil(() => player.Position.X - from.X >= 5f, maxFrames: 150);
+
+        // The keys drive the HUD's own movement stick, so it shows the walk.
+        var stick = Assert.IsType<Joystick>(player.Movmentsjoystick);
+        Assert.Equal(0f, stick.Horizontal, 3);
+        Assert.Equal(1f, stick.Vertical, 3);
         keys.Release(Key.W);
         Assert.True(walked, $"walked only to x = {player.Position.X} from {from.X}");
         Assert.InRange(player.Position.Z, from.Z - 0.25f, from.Z + 0.25f); // the head bob sways the view a little
 
         game.Host.RunFrames(60);
+        Assert.Equal(0f, stick.Vertical, 3);
         Assert.True(body.IsGrounded);
         int x = (int)MathF.Floor(player.Position.X), z = (int)MathF.Floor(player.Position.Z);
         feet = player.Position.Y + PlayerScene.BOX_CENTER.Y - (PlayerScene.BOX_SIZE.Y / 2f);
