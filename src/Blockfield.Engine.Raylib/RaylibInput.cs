@@ -14,6 +14,9 @@ public sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] Keys = BuildKeyTable();
 
+    /// <summary>The engine key for each raylib key code (0 where the engine has none).</summary>
+    private static readonly int[] EngineKeys = BuildEngineKeyTable();
+
     private static readonly Raylib_cs.MouseButton[] Buttons =
     {
         Raylib_cs.MouseButton.Left,
@@ -34,6 +37,19 @@ public sealed class RaylibInput : IInputSource
             snapshot.keysHeld[i] = Raylib_cs.Raylib.IsKeyDown(key);
             snapshot.keysWentDown[i] = Raylib_cs.Raylib.IsKeyPressed(key);
             snapshot.keysWentUp[i] = Raylib_cs.Raylib.IsKeyReleased(key);
+        }
+
+        // A key pressed and let go between two polls leaves no trace in the key states, only in
+        // raylib's queue of presses: a quick tap, or any tap while frames are slow, still counts
+        // as a press (and a release, since the key is no longer held).
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            int i = (uint)code < (uint)EngineKeys.Length ? EngineKeys[code] : 0;
+            if (i != 0 && !snapshot.keysWentDown[i])
+            {
+                snapshot.keysWentDown[i] = true;
+                snapshot.keysWentUp[i] |= !snapshot.keysHeld[i];
+            }
         }
 
         for (int i = 0; i < Buttons.Length; i++)
@@ -61,6 +77,23 @@ public sealed class RaylibInput : IInputSource
         {
             Raylib_cs.Raylib.EnableCursor();
         }
+    }
+
+    private static int[] BuildEngineKeyTable()
+    {
+        int largest = 0;
+        foreach (KeyboardKey key in Keys)
+        {
+            largest = Math.Max(largest, (int)key);
+        }
+
+        var table = new int[largest + 1];
+        for (int i = 1; i < Keys.Length; i++)
+        {
+            table[(int)Keys[i]] = i;
+        }
+
+        return table;
     }
 
     private static KeyboardKey[] BuildKeyTable()

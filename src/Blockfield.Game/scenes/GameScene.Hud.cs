@@ -15,6 +15,9 @@ public static partial class GameScene
         BlockTypes.LOG_OAK, BlockTypes.GLOWSTONE, BlockTypes.LEAVES_OAK, BlockTypes.GRANITE,
     ];
 
+    /// <summary>Width of the seed label's strip, in reference pixels: room for the seed and the chunk counts.</summary>
+    public const float SEED_LABEL_WIDTH = 480f;
+
     private static readonly Color ButtonColor = new(1f, 1f, 1f, 0.35f);
     private static readonly Color FrameColor = new(1f, 1f, 1f, 1f);
 
@@ -34,7 +37,7 @@ public static partial class GameScene
         Stretch(playing.AddComponent<Widget>());
         ui.playingUI = playing;
 
-        var seedLabel = scene.CreateObject("Seed Label", playing.Transform).AddComponent<TextLabel>();
+        TextLabel seedLabel = BuildSeedLabel(scene, playing.Transform);
         BuildCrosshair(scene, playing.Transform);
         ui.hotbar = BuildHotbar(scene, playing.Transform, atlas);
 
@@ -108,6 +111,34 @@ public static partial class GameScene
             mark.FontSize = 7f;
             mark.Color = new Color(0.1f, 0.1f, 0.1f, 1f);
         });
+    }
+
+    /// <summary>
+    /// The debug line (seed and chunk counts) in the top-left corner, on a dark strip so that it
+    /// reads over the sky as over the ground; it hides with the rest of the overlay.
+    /// </summary>
+    private static TextLabel BuildSeedLabel(Scene scene, Transform parent)
+    {
+        SceneObject obj = scene.CreateObject("Seed Label", parent);
+        RawImage strip = obj.AddComponent<RawImage>();
+        strip.Anchor = Vector2.Zero;
+        strip.Pivot = Vector2.Zero;
+        strip.Offset = new Vector2(8f, 8f);
+        strip.Size = new Vector2(SEED_LABEL_WIDTH, 28f);
+        strip.Color = new Color(0f, 0f, 0f, 0.45f);
+        strip.ReceivesPointer = false;
+
+        Label text = scene.CreateObject("Text", obj.Transform).AddComponent<Label>();
+        text.Anchor = new Vector2(0f, 0.5f);
+        text.Pivot = new Vector2(0f, 0.5f);
+        text.Offset = new Vector2(8f, 0f);
+        text.Size = new Vector2(SEED_LABEL_WIDTH - 16f, 28f);
+        text.FontSize = 18f;
+        text.Alignment = TextAlignment.Left;
+
+        TextLabel label = obj.AddComponent<TextLabel>();
+        label.display = text;
+        return label;
     }
 
     private static void BuildCrosshair(Scene scene, Transform parent)

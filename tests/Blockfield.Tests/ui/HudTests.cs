@@ -146,6 +146,49 @@ public sealed class HudTests : IDisposable
         Assert.True(overlay.IsActiveSelf);
     }
 
+    /// <summary>The text commands of the last frame's draw list that show the seed line.</summary>
+    private List<UiDrawCommand> SeedLines()
+    {
+        var found = new List<UiDrawCommand>();
+        foreach (UiDrawCommand command in host.Ui.DrawList.Commands)
+        {
+            if (command.kind == UiDrawKind.Text && command.text != null && command.text.StartsWith("Seed: ", StringComparison.Ordinal))
+            {
+                found.Add(command);
+            }
+        }
+
+        return found;
+    }
+
+    [Fact]
+    public void TheSeedLineIsDrawnInTheTopLeftCornerOverItsStripAndHidesWithTheOverlay()
+    {
+        StartAndPlay();
+        host.RunFrame();
+
+        UiDrawCommand line = Assert.Single(SeedLines());
+        Assert.Equal(game.World.debugText.text, line.text);
+        Assert.Matches(@"^Seed: 1234 / Chunks \(Q:\d+ R:\d+ A:\d+ M:\d+\)$", line.text);
+        Assert.InRange(line.rect.x, 0f, 40f);
+        Assert.InRange(line.rect.y, 0f, 40f);
+
+        // A dark strip lies under the whole line, so it reads over a bright sky.
+        Assert.Contains(
+            host.Ui.DrawList.Commands.ToArray(),
+            c => c.kind == UiDrawKind.Rectangle && c.color.a > 0.2f && c.color.r < 0.2f
+                && c.rect.x <= line.rect.x && c.rect.y <= line.rect.y
+                && c.rect.Right >= line.rect.Right && c.rect.Bottom >= line.rect.Bottom);
+
+        Input.Tap(Key.F1);
+        host.RunFrame();
+        Assert.Empty(SeedLines());
+
+        Input.Tap(Key.F1);
+        host.RunFrame();
+        Assert.Single(SeedLines());
+    }
+
     [Fact]
     public void HoldButtonFiresInThePressFrameAndEachFrameUntilReleasedOrLeft()
     {

@@ -51,6 +51,27 @@ public sealed class InputSourceTests
         Assert.False(fixture.Window.CloseRequested);
     }
 
+    [Theory]
+    [InlineData(Key.Digit5, "5")]
+    [InlineData(Key.F1, "F1")]
+    [InlineData(Key.Escape, "Escape")]
+    public void AKeyTappedBetweenTwoFramesStillCountsAsPressed(Key key, string xName)
+    {
+        Settle();
+
+        // Down and up both reach the server before the next frame reads its events.
+        SendKey("key", xName);
+        Poll(() => snapshot.keysWentDown[(int)key] || snapshot.keysWentUp[(int)key]);
+        Assert.True(snapshot.keysWentDown[(int)key], $"the tap of {key} was lost");
+        if (!snapshot.keysHeld[(int)key])
+        {
+            Assert.True(snapshot.keysWentUp[(int)key], $"{key} is neither held nor let go");
+        }
+
+        Poll(() => !snapshot.keysHeld[(int)key]);
+        AssertOnlyKey(Key.None, snapshot.keysHeld);
+    }
+
     [Fact]
     public void MouseMovementIsReportedWhileTheCursorIsFree()
     {
