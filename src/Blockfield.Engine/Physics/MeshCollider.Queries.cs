@@ -196,26 +196,7 @@ public sealed partial class MeshCollider
         // Clip the ray to the shape's bounds; nothing past the best hit so far can win.
         float enter = 0f;
         float exit = MathF.Min(maxDistance, best.distance + Contact.RAY_TIE);
-        for (int a = 0; a < 3; a++)
-        {
-            float o = VectorAxis.Get(origin, a), d = VectorAxis.Get(direction, a);
-            float lo = VectorAxis.Get(boundsMin, a) - Contact.RAY_EDGE, hi = VectorAxis.Get(boundsMax, a) + Contact.RAY_EDGE;
-            if (d == 0)
-            {
-                if (o < lo || o > hi)
-                {
-                    return;
-                }
-
-                continue;
-            }
-
-            float ta = (lo - o) / d, tb = (hi - o) / d;
-            enter = MathF.Max(enter, MathF.Min(ta, tb));
-            exit = MathF.Min(exit, MathF.Max(ta, tb));
-        }
-
-        if (!(enter <= exit))
+        if (!RaySlab.Clip(origin, direction, boundsMin, boundsMax, ref enter, ref exit))
         {
             return;
         }

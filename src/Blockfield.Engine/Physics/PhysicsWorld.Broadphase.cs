@@ -239,26 +239,7 @@ public sealed partial class PhysicsWorld
 
         // Clip the ray to the space the colliders fill.
         float enter = 0f, exit = maxDistance;
-        for (int a = 0; a < 3; a++)
-        {
-            float o = VectorAxis.Get(origin, a), d = VectorAxis.Get(direction, a);
-            float lo = VectorAxis.Get(broadMin, a) - Contact.RAY_EDGE, hi = VectorAxis.Get(broadMax, a) + Contact.RAY_EDGE;
-            if (d == 0)
-            {
-                if (o < lo || o > hi)
-                {
-                    return;
-                }
-
-                continue;
-            }
-
-            float ta = (lo - o) / d, tb = (hi - o) / d;
-            enter = MathF.Max(enter, MathF.Min(ta, tb));
-            exit = MathF.Min(exit, MathF.Max(ta, tb));
-        }
-
-        if (!(enter <= exit))
+        if (!RaySlab.Clip(origin, direction, broadMin, broadMax, ref enter, ref exit))
         {
             return;
         }
