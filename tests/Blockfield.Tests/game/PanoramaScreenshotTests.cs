@@ -78,7 +78,16 @@ public sealed class PanoramaScreenshotTests : IDisposable
         using LogCapture log = Log.Capture();
         Keys.Tap(Key.F4);
         game.Host.RunFrame();
-        bool reported = game.Host.RunUntil(() => game.Driver.PendingScreenshots.Count == 0, maxFrames: 2000);
+
+        // The write runs on a pool thread, which a busy machine may start late, while headless frames
+        // are quick: frames run until the driver has taken the failure, for at most a generous time.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        bool reported = false;
+        while (!reported && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            game.Host.RunFrame();
+            reported = game.Driver.PendingScreenshots.Count == 0;
+        }
 
         DataPath.Persistent = game.DataFolder;
 

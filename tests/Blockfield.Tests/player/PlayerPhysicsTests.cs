@@ -141,7 +141,14 @@ public sealed class PlayerPhysicsTests
         f.Host.Input.CursorLocked = true;
         f.Keys.Press(Key.W);
         f.Look.Set(0.2f, 0f);
-        f.Frames(120);
+
+        // The warm-up takes the same paths as the counted frames, the mouse look among them, so a
+        // path's first use (a lazy table, a first log line) is not counted as a per-frame cost.
+        for (int i = 0; i < 120; i++)
+        {
+            f.Keys.MoveMouse(3f, 1f);
+            f.Frames(1);
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++)

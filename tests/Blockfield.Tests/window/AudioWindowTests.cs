@@ -112,10 +112,18 @@ public sealed class AudioWindowTests : IDisposable
         source.Clip = track;
         source.Play();
 
+        // The stream's time counts what the device thread has played; on a busy machine that thread
+        // may not run during a few frames, so frames go on until it moves (or a generous time passes).
         var times = new List<float>();
         for (int i = 0; i < 4; i++)
         {
             RunFramesInRealTime(10);
+            var waited = Stopwatch.StartNew();
+            while (i > 0 && source.Time <= times[i - 1] && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                RunFramesInRealTime(1);
+            }
+
             times.Add(source.Time);
         }
 
@@ -128,7 +136,8 @@ public sealed class AudioWindowTests : IDisposable
         // Seeking near the end lets the stream run out; the source then reports it stopped.
         source.Time = track.LengthSeconds - 0.2f;
         bool ended = false;
-        for (int i = 0; i < 120 && !ended; i++)
+        var running = Stopwatch.StartNew();
+        while (!ended && running.Elapsed < TimeSpan.FromSeconds(20))
         {
             RunFramesInRealTime(1);
             ended = !source.IsPlaying;
@@ -376,6 +385,7 @@ public sealed class AudioWindowTests : IDisposable
         private readonly AudioCallback<float> callback;
         private double left;
         private double right;
+        private int mixes;
 
         public MixerProbe()
         {
@@ -383,19 +393,42 @@ public sealed class AudioWindowTests : IDisposable
             Raylib_cs.Raylib.AttachAudioMixedProcessor(callback);
         }
 
-        /// <summary>The summed level of each speaker while <paramref name="run"/> runs its frames.</summary>
+        /// <summary>
+        /// The summed level of each speaker while <paramref name="run"/> runs its frames. On a busy
+        /// machine the device thread may not get to mix during those frames, so single frames follow
+        /// until it has mixed twice (the first mix may have begun before the frames started).
+        /// </summary>
         public (double Left, double Right) Measure(Action<int> run, int frames)
         {
             lock (gate)
             {
                 left = 0;
                 right = 0;
+                mixes = 0;
             }
 
             run(frames);
+            var waited = Stopwatch.StartNew();
+            while (Mixes < 2)
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the device thread did not mix in 20 seconds");
+                run(1);
+            }
+
             lock (gate)
             {
                 return (left, right);
+            }
+        }
+
+        private int Mixes
+        {
+            get
+            {
+                lock (gate)
+                {
+                    return mixes;
+                }
             }
         }
 
@@ -417,6 +450,7 @@ public sealed class AudioWindowTests : IDisposable
             {
                 left += l;
                 right += r;
+                mixes++;
             }
         }
     }

@@ -149,8 +149,10 @@ public sealed class GameWindowTests : IDisposable
 
         // Waiting here, not awaiting an unfinished task, keeps the rest of the test (and its GPU
         // clean-up) on the thread that owns the window.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!writing.IsCompleted)
         {
+            Assert.True(waited.Elapsed < TimeSpan.FromMinutes(2), "the panorama was not written in two minutes");
             Thread.Sleep(20);
         }
 
