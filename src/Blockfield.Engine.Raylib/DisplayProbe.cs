@@ -18,31 +18,22 @@ internal static unsafe class DisplayProbe
         }
 
         // A DISPLAY left over from a closed session names a server that is gone: try it.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr library))
+        // The library stays loaded for the process: once it has opened a display it may leave
+        // per-thread state and handlers behind, and unloading it under them is not safe.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr library)
+            || !NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open)
+            || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close))
         {
             return false;
         }
 
-        try
+        IntPtr display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+        if (display == IntPtr.Zero)
         {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open)
-                || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close))
-            {
-                return false;
-            }
-
-            IntPtr display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-            if (display == IntPtr.Zero)
-            {
-                return false;
-            }
-
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
-            return true;
+            return false;
         }
-        finally
-        {
-            NativeLibrary.Free(library);
-        }
+
+        ((delegate* unmanaged<IntPtr, int>)close)(display);
+        return true;
     }
 }
