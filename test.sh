@@ -11,6 +11,8 @@ if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! { grep -q '[0-9]' /proc/asound/cards 2>/d
 fi
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  runner=(xvfb-run -a -s "-screen 0 1280x720x24")
+  # xvfb-run -a probes upward from one display number, and two runs started together can both
+  # take the same one; a random start keeps side-by-side runs (several checkouts) apart.
+  runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24")
 fi
 "${runner[@]}" dotnet test Blockfield.slnx -c Release --no-build
