@@ -252,26 +252,7 @@ public sealed partial class PhysicsWorld
     private static bool RayMeetsBox(Vector3 origin, Vector3 direction, float length, Vector3 min, Vector3 max)
     {
         float enter = 0f, exit = length;
-        for (int a = 0; a < 3; a++)
-        {
-            float o = VectorAxis.Get(origin, a), d = VectorAxis.Get(direction, a);
-            float lo = VectorAxis.Get(min, a) - Contact.RAY_EDGE, hi = VectorAxis.Get(max, a) + Contact.RAY_EDGE;
-            if (d == 0)
-            {
-                if (o < lo || o > hi)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            float ta = (lo - o) / d, tb = (hi - o) / d;
-            enter = MathF.Max(enter, MathF.Min(ta, tb));
-            exit = MathF.Min(exit, MathF.Max(ta, tb));
-        }
-
-        return enter <= exit;
+        return RaySlab.Clip(origin, direction, min, max, ref enter, ref exit);
     }
 
     /// <summary>A body's box as a closed shape: entered through its nearest face, or left through the far one when the ray starts inside.</summary>
