@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Scenes;
 
 namespace Blockfield.Bench;
 

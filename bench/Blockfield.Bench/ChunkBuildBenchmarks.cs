@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Render;
+using Blockfield.Game.Streaming;
 
 namespace Blockfield.Bench;
 

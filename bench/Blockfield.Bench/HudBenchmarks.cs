@@ -1,7 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
+using Blockfield.Game.Render;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 namespace Blockfield.Bench;
 
@@ -42,9 +48,9 @@ public class HudBenchmarks
                 chunks.activeChunks.Add(new Int2((i % 16) - 7, (i / 16) - 7));
             }
 
-            var world = scene.CreateObject("World").AddComponent<Blockfield.Game.World>();
+            var world = scene.CreateObject("World").AddComponent<Blockfield.Game.GameFlow.World>();
             world.chunkManager = chunks;
-            Blockfield.Game.World.activeWorld = world;
+            Blockfield.Game.GameFlow.World.activeWorld = world;
             scene.CreateObject("Canvas").AddComponent<Canvas>();
             var screen = scene.CreateObject("Loading Screen").AddComponent<LoadingScreen>();
             screen.loadingGraphic = scene.CreateObject("Picture", screen.Transform).AddComponent<RawImage>();

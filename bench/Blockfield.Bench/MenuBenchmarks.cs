@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Ui;
 
 namespace Blockfield.Bench;
 

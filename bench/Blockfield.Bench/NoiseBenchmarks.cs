@@ -1,6 +1,6 @@
 using System.Runtime.Intrinsics;
 using BenchmarkDotNet.Attributes;
-using Blockfield.Game;
+using Blockfield.Game.World;
 
 namespace Blockfield.Bench;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
+using Blockfield.Game.Render;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Streaming;
 
 namespace Blockfield.Bench;
 

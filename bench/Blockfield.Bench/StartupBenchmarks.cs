@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Scenes;
 
 namespace Blockfield.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.World;
 
 namespace Blockfield.Bench;
 

@@ -7,7 +7,6 @@ namespace Blockfield.Engine.Raylib;
 
 // The engine has its own Material and Texture2D; here the names mean raylib's.
 using Material = Raylib_cs.Material;
-using Texture2D = Raylib_cs.Texture2D;
 
 /// <summary>
 /// Draws camera views: the sky gradient behind everything, chunk meshes through the block shader

@@ -2,10 +2,9 @@ using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
 
-// The engine has its own Material, Texture2D and Image; here the names mean raylib's.
-using Material = Raylib_cs.Material;
-using Texture2D = Raylib_cs.Texture2D;
 using Image = Raylib_cs.Image;
+// The engine has its own Material, Texture2D and Image; here the names mean raylib's.
+using Texture2D = Raylib_cs.Texture2D;
 
 /// <summary>A 2D texture uploaded from RGBA pixels whose row 0 is the top of the image.</summary>
 public sealed unsafe class GpuTexture : IDisposable

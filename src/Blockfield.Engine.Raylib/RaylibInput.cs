@@ -4,7 +4,6 @@ namespace Blockfield.Engine.Raylib;
 
 // The engine's key and button names are meant, raylib's are spelled out.
 using Key = Blockfield.Engine.Key;
-using MouseButton = Blockfield.Engine.MouseButton;
 
 /// <summary>
 /// Keyboard and mouse of the window. raylib samples them when a frame is shown, so each poll

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Scenes;
 
 namespace Blockfield;
 

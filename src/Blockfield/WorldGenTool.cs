@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Render;
+using Blockfield.Game.Save;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 
 namespace Blockfield;
 

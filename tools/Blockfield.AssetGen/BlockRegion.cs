@@ -1,5 +1,8 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 
 namespace Blockfield.AssetGen;
 
@@ -41,7 +44,7 @@ public sealed class BlockRegion
             Structure.Initialize();
             var store = new SaveDataManager(folder.FullName);
             WorldInfo info = store.Initialize(new WorldInfo("illustration", seed));
-            new Blockfield.Game.World().Activate(info);
+            new Blockfield.Game.GameFlow.World().Activate(info);
             SimplexNoise.Seed = seed;
             var manager = new ChunkDataManager();
             for (int cx = -radius; cx <= radius; cx++)

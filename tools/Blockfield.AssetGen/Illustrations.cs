@@ -1,6 +1,5 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
 
 namespace Blockfield.AssetGen;
 

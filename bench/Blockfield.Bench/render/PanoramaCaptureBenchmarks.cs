@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Scenes;
 
 namespace Blockfield.Bench.Render;
 

@@ -1,8 +1,13 @@
+namespace Blockfield.Game.GameFlow;
+
 using System.Globalization;
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Render;
+using Blockfield.Game.Save;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 /// <summary>
 /// The game driver: brings a game up when its scene starts (save store, block catalogue, texture

@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.GameFlow;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>The tunables of a game scene; the scene may override the defaults the constructor gives.</summary>
 [Serializable]

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.GameFlow;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>
 /// A 360-degree picture of the world around a point: six square views rendered through render

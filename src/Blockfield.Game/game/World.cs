@@ -1,6 +1,11 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.GameFlow;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
+using Blockfield.Game.Player;
+using Blockfield.Game.Save;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 /// <summary>
 /// The world facade: reads and changes blocks by world coordinates without the caller knowing

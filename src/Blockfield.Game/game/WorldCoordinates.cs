@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.GameFlow;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>The split of world block coordinates into a chunk position and chunk-local coordinates.</summary>
 public static class WorldCoordinates

@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.GameFlow;
 /// <summary>
 /// The description of one world: its name (also the name of its save folder) and its
 /// terrain seed, 0 while none has been chosen. Stored as JSON with these field names.

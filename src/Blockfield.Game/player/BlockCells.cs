@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Player;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>The two cells a ray hit on a block face names.</summary>
 public static class BlockCells

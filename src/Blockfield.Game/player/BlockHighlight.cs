@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Player;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// Marks the aimed block: while its object is active, the renderer outlines the cell whose centre

@@ -1,7 +1,10 @@
+namespace Blockfield.Game.Player;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 /// <summary>
 /// Removing the aimed block and placing the hotbar's block against it, and moving the highlight to

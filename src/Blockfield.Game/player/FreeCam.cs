@@ -1,7 +1,10 @@
+namespace Blockfield.Game.Player;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 /// <summary>
 /// A free-flying editing camera: mouse look, W/A/S/D moves a unit per frame (four with Left Shift),

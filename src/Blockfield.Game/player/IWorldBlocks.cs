@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.Player;
 /// <summary>Reading and changing blocks by world coordinates; the world facade is the one the game uses.</summary>
 public interface IWorldBlocks
 {

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Player;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>The menu's camera, turning slowly about the world's up axis.</summary>
 public class MenuCamera : Component

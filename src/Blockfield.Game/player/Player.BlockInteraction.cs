@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Player;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 public sealed partial class Player
 {

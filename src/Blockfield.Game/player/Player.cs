@@ -1,7 +1,8 @@
+namespace Blockfield.Game.Player;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
 
 /// <summary>
 /// The player controller: turns the joysticks, the touch buttons and the keyboard and mouse into

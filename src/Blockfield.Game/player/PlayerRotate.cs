@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Player;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>
 /// Mouse look for a body with a camera holder: the mouse's vertical movement pitches the holder

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Player;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>
 /// The mouse look with both angles eased toward the input: the raw yaw goes to a helper object and

@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Publisher;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// The requests for advertisements, the account deletion and the game's start and exit, and the

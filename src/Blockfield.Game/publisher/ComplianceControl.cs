@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Publisher;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// A control that the store's rules may require: each time it is enabled it asks the host whether it

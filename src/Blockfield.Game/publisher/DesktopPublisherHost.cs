@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Publisher;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// The publisher host of the desktop game, which has no advertisements and no store dialogs: it logs

@@ -1,6 +1,7 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Publisher;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
+using Blockfield.Game.Ui;
 
 /// <summary>The customer-service e-mail label: the host sends the address's local part, or "-1" to hide it.</summary>
 public sealed class EmailManager : ComplianceControl

@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.Publisher;
 /// <summary>The account and data deletion button.</summary>
 public sealed class HWZhuXiao : ComplianceButton
 {

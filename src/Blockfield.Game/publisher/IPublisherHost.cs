@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.Publisher;
 /// <summary>
 /// What runs the game and shows the publisher's advertisements and compliance pages. It receives
 /// requests by method name and answers, when it answers at all, by calling back a named object

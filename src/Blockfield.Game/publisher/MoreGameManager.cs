@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.Publisher;
 /// <summary>The more-games button.</summary>
 public sealed class MoreGameManager : ComplianceButton
 {

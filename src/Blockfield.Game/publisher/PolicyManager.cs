@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.Publisher;
 /// <summary>The privacy policy button.</summary>
 public sealed class PolicyManager : ComplianceButton
 {

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Publisher;
+
 using System.Collections.Frozen;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>
 /// Passes the game's requests to the publisher host and the host's answers back to named objects.

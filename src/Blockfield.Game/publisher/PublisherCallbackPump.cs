@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Publisher;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>Delivers the desktop host's answers once per frame; lives on a survivor object of its own.</summary>
 internal sealed class PublisherCallbackPump : Component

@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Publisher;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>Operations for the advertisement buttons of the scenes; optionally asks for a custom advertisement whenever it is enabled.</summary>
 public sealed class ShowAD : Component

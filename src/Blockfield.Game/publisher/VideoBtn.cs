@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Publisher;
+
 using System.Globalization;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>
 /// A button that unlocks something once a rewarded video has been watched. The stored key is the

@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Publisher;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>The consent scene's start: opens the policy scene two seconds in (first entry only) and leads on to the menu once the player agrees.</summary>
 public sealed class VivoStart : Component

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Publisher;
+
 using System.Globalization;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>The home scene's start button.</summary>
 public sealed class homeSrc : Component

@@ -1,9 +1,10 @@
+namespace Blockfield.Game.Render;
+
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.World;
 
 // Light of the 48 x 256 x 48 region formed by a chunk and its eight neighbours: sunlight from
 // above the terrain, the light of light-emitting blocks, both spread through air losing one

@@ -1,9 +1,10 @@
+namespace Blockfield.Game.Render;
+
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-
-namespace Blockfield.Game;
+using Blockfield.Game.World;
 
 // One quad per block face of the middle chunk that borders air or foliage, lit at each corner
 // by the mean of the four light cells just outside the face that meet at that corner.

@@ -1,9 +1,12 @@
+namespace Blockfield.Game.Render;
+
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 
 /// <summary>
 /// A renderable chunk: one pooled object that shows the chunk column at <see cref="position"/>.

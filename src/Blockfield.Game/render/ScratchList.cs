@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Render;
+
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-
-namespace Blockfield.Game;
 
 /// <summary>
 /// A growable array that keeps its storage when cleared, so a build that refills it

@@ -1,7 +1,8 @@
+namespace Blockfield.Game.Render;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.World;
 
 /// <summary>
 /// Which tile of the 8 x 8 block atlas each side of a block shows, and the block's tint.

@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Save;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// The player's change log of one chunk: every block change made in it, oldest first.

@@ -1,9 +1,11 @@
+namespace Blockfield.Game.Save;
+
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.World;
 
 /// <summary>
 /// The save store: one folder per world under the persistent data path's "Worlds" folder,

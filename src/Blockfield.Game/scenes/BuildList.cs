@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Scenes;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// The scenes of the build, in build-index order: the start scene, the consent scene, the menu and

@@ -1,7 +1,11 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Player;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 public static partial class GameScene
 {

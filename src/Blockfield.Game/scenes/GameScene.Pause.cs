@@ -1,7 +1,9 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Player;
+using Blockfield.Game.Ui;
 
 /// <summary>The game scene's pause menu: the speed sliders, Resume and the way back to the menu, on a canvas above the HUD.</summary>
 public static partial class GameScene

@@ -1,7 +1,12 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Render;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.Ui;
 
 /// <summary>
 /// The game scene "Game": the driver with its settings and the world it opens, the world facade

@@ -1,7 +1,11 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Player;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Ui;
 
 /// <summary>
 /// The menu scene "Home": an illustration behind the title, the pulsing subtitle and the menu's

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>The few widget shapes the menu scenes are made of, in the reference pixels of a 1280 x 720 canvas.</summary>
 public static class MenuWidgets

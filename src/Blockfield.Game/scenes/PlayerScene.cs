@@ -1,7 +1,9 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
 
 /// <summary>
 /// The player of the game scene: its body, box and controller, with the values that set how moving

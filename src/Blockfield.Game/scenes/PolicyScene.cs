@@ -1,7 +1,8 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Publisher;
 
 /// <summary>
 /// The consent scene "Policy": a short privacy notice with Agree, which leads to the menu, and

@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.Scenes;
 /// <summary>
 /// Finds the folder of the game's resources (textures, sounds): "Resources" beside the program when
 /// it is installed, else the repository's "assets/Resources" found upwards from the program.

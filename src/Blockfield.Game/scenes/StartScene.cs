@@ -1,7 +1,8 @@
+namespace Blockfield.Game.Scenes;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Publisher;
 
 /// <summary>The first scene of the build: the game's name on a plain backdrop, and the consent scene two seconds later.</summary>
 public static class StartScene

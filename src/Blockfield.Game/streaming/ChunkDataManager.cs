@@ -1,7 +1,8 @@
+namespace Blockfield.Game.Streaming;
+
 using System.Globalization;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.World;
 
 /// <summary>
 /// Owns the chunk data of every column in memory. <see cref="Load"/> creates (and generates

@@ -1,8 +1,8 @@
+namespace Blockfield.Game.Streaming;
+
 using System.Collections;
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 public sealed partial class ChunkManager
 {

@@ -1,7 +1,10 @@
+namespace Blockfield.Game.Streaming;
+
 using System.Globalization;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Render;
+using Blockfield.Game.Ui;
 
 public sealed partial class ChunkManager
 {

@@ -1,8 +1,12 @@
+namespace Blockfield.Game.Streaming;
+
 using System.Globalization;
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Render;
+using Blockfield.Game.Save;
+using Blockfield.Game.World;
 
 /// <summary>
 /// The streaming manager: decides which chunks are shown around the camera and keeps the pooled

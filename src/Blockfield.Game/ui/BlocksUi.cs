@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Ui;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>The component on each hotbar slot widget: touching or clicking the slot selects it.</summary>
 public class BlocksUi : Component, IPointerListener

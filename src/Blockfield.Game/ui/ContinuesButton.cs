@@ -1,7 +1,8 @@
+namespace Blockfield.Game.Ui;
+
 using System.Collections;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Player;
 
 /// <summary>
 /// A touch button that fires while it is held: once in the frame of the press and once in every

@@ -1,7 +1,9 @@
+namespace Blockfield.Game.Ui;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Render;
 
 /// <summary>
 /// The hotbar: nine block slots built from a template, each showing its block's front tile of the

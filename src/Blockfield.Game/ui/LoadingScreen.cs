@@ -1,7 +1,9 @@
+namespace Blockfield.Game.Ui;
+
 using System.Globalization;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Streaming;
 
 /// <summary>
 /// The start-up progress: a square picture with one pixel per chunk of the start-up area, black

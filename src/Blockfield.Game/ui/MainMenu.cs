@@ -1,7 +1,8 @@
+namespace Blockfield.Game.Ui;
+
 using System.Globalization;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
+using Blockfield.Game.Audio;
 
 /// <summary>
 /// The main menu of the menu scene: shows the next illustration each time the scene starts, keeps

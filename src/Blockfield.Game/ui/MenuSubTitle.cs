@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Ui;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>The menu's subtitle: one title picked at random when the scene starts, pulsing in size.</summary>
 public sealed class MenuSubTitle : Component

@@ -1,6 +1,7 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Ui;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
+using Blockfield.Game.Publisher;
 
 /// <summary>
 /// The pause menu of the game scene: three sliders for the walking, running and look speeds, kept

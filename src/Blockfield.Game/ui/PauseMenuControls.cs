@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Ui;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// Opens and closes the pause menu: Escape toggles it, the HUD's pause button opens it and its

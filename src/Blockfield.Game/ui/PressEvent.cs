@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Ui;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>Invokes its event the moment a pointer goes down on the widget, for touch buttons that act on the press rather than the release.</summary>
 public class PressEvent : Component, IPointerListener

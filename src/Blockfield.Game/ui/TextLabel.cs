@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Ui;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// A text label of the interface. The text shows through <see cref="display"/>, a label widget

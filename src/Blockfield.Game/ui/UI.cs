@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Ui;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// The HUD root of the game scene: starts the hotbar and the loading screen, updates the hotbar

@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.World;
 /// <summary>
 /// A per-block property table keyed by block id. Only ids given a value have an entry;
 /// reading any other id throws, so a stray id is never answered with a default.

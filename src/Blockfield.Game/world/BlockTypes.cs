@@ -1,4 +1,6 @@
-namespace Blockfield.Game;
+namespace Blockfield.Game.World;
+
+using Blockfield.Game.Audio;
 
 /// <summary>
 /// The block catalogue: the ids that exist and their light, density and dig-sound tables.

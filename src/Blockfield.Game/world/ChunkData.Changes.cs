@@ -1,4 +1,6 @@
-namespace Blockfield.Game;
+namespace Blockfield.Game.World;
+
+using Blockfield.Game.Save;
 
 public sealed partial class ChunkData
 {

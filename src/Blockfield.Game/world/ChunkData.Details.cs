@@ -1,6 +1,7 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.World;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
+using Blockfield.Game.Save;
 
 public sealed partial class ChunkData
 {

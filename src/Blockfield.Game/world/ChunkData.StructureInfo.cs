@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.World;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 public sealed partial class ChunkData
 {

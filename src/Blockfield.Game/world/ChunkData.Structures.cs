@@ -1,7 +1,7 @@
+namespace Blockfield.Game.World;
+
 using System.Globalization;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 public sealed partial class ChunkData
 {

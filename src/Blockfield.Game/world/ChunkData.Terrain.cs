@@ -1,6 +1,8 @@
-using System.Runtime.Intrinsics;
+namespace Blockfield.Game.World;
 
-namespace Blockfield.Game;
+using System.Runtime.Intrinsics;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
 
 public sealed partial class ChunkData
 {

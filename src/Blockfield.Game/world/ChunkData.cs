@@ -1,6 +1,7 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.World;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
+using Blockfield.Game.Save;
 
 /// <summary>
 /// One chunk column of 16 x 256 x 16 blocks in memory: its blocks, its generation stages,

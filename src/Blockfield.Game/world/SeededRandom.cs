@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.World;
 /// <summary>
 /// A subtractive pseudo-random generator with a fixed, documented sequence: the same seed
 /// gives the same draws on every run and machine, which world generation relies on.

@@ -1,8 +1,9 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Blockfield.Game;
+namespace Blockfield.Game.World;
+
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 /// <summary>
 /// Seeded 2D and 3D simplex noise over a 512-entry table. Every world is rebuilt from these

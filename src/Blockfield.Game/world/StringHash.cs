@@ -1,5 +1,4 @@
-namespace Blockfield.Game;
-
+namespace Blockfield.Game.World;
 /// <summary>
 /// A string hash that is the same in every process (unlike <see cref="string.GetHashCode()"/>,
 /// which is randomised per run). Chunk generator seeds are derived from it.

@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.World;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// The structures that terrain schedules and the details pass builds: a fixed template for

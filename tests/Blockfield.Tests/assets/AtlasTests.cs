@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Blockfield.Game;
+using Blockfield.Game.Render;
 using StbImageSharp;
 
 namespace Blockfield.Tests.Assets;

@@ -1,5 +1,4 @@
 using Blockfield.Engine;
-using Blockfield.Game;
 
 namespace Blockfield.Tests.Facade;
 

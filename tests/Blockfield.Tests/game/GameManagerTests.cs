@@ -1,6 +1,10 @@
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Facade;
 
@@ -76,7 +80,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.True(source.GetPixels().SequenceEqual(atlas.GetPixels()));
 
         Assert.Same(driver, GameManager.instance);
-        Assert.Same(game.World, Blockfield.Game.World.activeWorld);
+        Assert.Same(game.World, Blockfield.Game.GameFlow.World.activeWorld);
         Assert.Same(driver.saveDataManager, SaveDataManager.instance);
     }
 
@@ -180,7 +184,7 @@ public sealed class GameManagerTests : IDisposable
     {
         game.Open(2);
         game.RunUntilStarted();
-        Blockfield.Game.World world = game.World;
+        Blockfield.Game.GameFlow.World world = game.World;
         int top = 255;
         while (world.GetBlock(3, top, 5) == BlockTypes.AIR)
         {

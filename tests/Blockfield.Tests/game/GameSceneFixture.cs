@@ -1,5 +1,7 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Streaming;
 using Blockfield.Tests.Save;
 
 namespace Blockfield.Tests.Facade;
@@ -27,7 +29,7 @@ public sealed class GameSceneFixture : IDisposable
 
     public GameManager Driver => Host.FindComponent<GameManager>()!;
 
-    public Blockfield.Game.World World => Host.FindComponent<Blockfield.Game.World>()!;
+    public Blockfield.Game.GameFlow.World World => Host.FindComponent<Blockfield.Game.GameFlow.World>()!;
 
     public ChunkManager ChunkManager => World.chunkManager;
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
-using Blockfield.Game;
 
 namespace Blockfield.Tests.Facade;
 

@@ -1,5 +1,5 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
 
 namespace Blockfield.Tests.Facade;
 

@@ -1,5 +1,6 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Facade;
 
@@ -12,7 +13,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void BeforeInitializeEveryOperationIsRefusedSilently()
     {
-        var world = new Blockfield.Game.World();
+        var world = new Blockfield.Game.GameFlow.World();
         using LogCapture log = Log.Capture();
         Assert.Equal(BlockTypes.AIR, world.GetBlock(0, 70, 0));
         Assert.False(world.Modify(0, 70, 0, BlockTypes.STONE));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Player;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.PlayerControl;
 

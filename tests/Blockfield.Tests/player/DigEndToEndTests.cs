@@ -1,6 +1,8 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Player;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 using Blockfield.Tests.Facade;
 
 namespace Blockfield.Tests.PlayerControl;
@@ -95,7 +97,7 @@ public sealed class DigEndToEndTests : IDisposable
         Assert.Equal(BlockTypes.AIR, game.World.GetBlock(x, top, z));
     }
 
-    private static int TopSolid(Blockfield.Game.World world, int x, int z)
+    private static int TopSolid(Blockfield.Game.GameFlow.World world, int x, int z)
     {
         for (int y = 255; y >= 0; y--)
         {

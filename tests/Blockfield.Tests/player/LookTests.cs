@@ -1,6 +1,6 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Player;
 using Blockfield.Tests.Facade;
 
 namespace Blockfield.Tests.PlayerControl;
@@ -97,7 +97,7 @@ public sealed class LookTests
         Host host = game.Open(2, addToScene: scene =>
         {
             cam = scene.CreateObject("Free Camera").AddComponent<FreeCam>();
-            cam.world = scene.FindObject("World")!.GetComponent<Blockfield.Game.World>()!;
+            cam.world = scene.FindObject("World")!.GetComponent<Blockfield.Game.GameFlow.World>()!;
             cam.Transform.Position = new Vector3(8f, 120f, 8f);
         });
         var input = (ScriptedInput)host.InputSource;

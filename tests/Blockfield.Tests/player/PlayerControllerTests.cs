@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Player;
+using Blockfield.Game.Scenes;
 
 namespace Blockfield.Tests.PlayerControl;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
+using Blockfield.Game.Render;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.World;
 using Blockfield.Tests.Facade;
 
 namespace Blockfield.Tests.PlayerControl;
@@ -9,7 +13,7 @@ namespace Blockfield.Tests.PlayerControl;
 public sealed class PlayerInGameTests
 {
     /// <summary>Height of the top of the highest block in a column, or -1 for an empty one.</summary>
-    private static int SurfaceTop(Game.World world, int x, int z)
+    private static int SurfaceTop(Blockfield.Game.GameFlow.World world, int x, int z)
     {
         for (int y = 255; y >= 0; y--)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Scenes;
 
 namespace Blockfield.Tests.PlayerControl;
 

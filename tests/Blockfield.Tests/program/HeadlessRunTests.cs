@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Render;
+using Blockfield.Game.Streaming;
 using Blockfield.Tests.Facade;
 using Blockfield.Tests.Save;
 using BlockfieldProgram = Blockfield.Program;

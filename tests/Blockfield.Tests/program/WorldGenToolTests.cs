@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 using Blockfield.Tests.Save;
 using BlockfieldProgram = Blockfield.Program;
 
@@ -35,7 +38,7 @@ public sealed class WorldGenToolTests : IDisposable
         BlockTypes.Initialize();
         Structure.Initialize();
         var store = new SaveDataManager(folder.Path + "/reference");
-        new Blockfield.Game.World().Activate(store.Initialize(new WorldInfo("Reference" + seed, seed)));
+        new Blockfield.Game.GameFlow.World().Activate(store.Initialize(new WorldInfo("Reference" + seed, seed)));
         SimplexNoise.Seed = seed;
         var manager = new ChunkDataManager();
         manager.Load(position);
@@ -101,7 +104,7 @@ public sealed class WorldGenToolTests : IDisposable
     {
         var (code, output, _) = Run("worldgen", "--seed", "0", "--chunk", "5", "7");
         Assert.Equal(0, code);
-        Assert.Equal(0, Blockfield.Game.World.activeWorld!.info.seed);
+        Assert.Equal(0, Blockfield.Game.GameFlow.World.activeWorld!.info.seed);
         Assert.Equal(ExpectedLines(Reference(0, new Int2(5, 7))), Lines(output));
         Assert.NotEqual(Lines(output), Lines(Run("worldgen", "--seed", "1", "--chunk", "5", "7").output));
     }

@@ -1,5 +1,6 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Ui;
 
 namespace Blockfield.Tests.Publisher;
 

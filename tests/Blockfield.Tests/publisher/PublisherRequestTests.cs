@@ -1,5 +1,6 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Publisher;
 
 namespace Blockfield.Tests.Publisher;
 

@@ -1,4 +1,4 @@
-using Blockfield.Game;
+using Blockfield.Game.Publisher;
 
 namespace Blockfield.Tests.Publisher;
 

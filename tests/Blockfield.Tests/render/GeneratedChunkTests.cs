@@ -1,5 +1,7 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Render;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 using Blockfield.Tests.World;
 
 namespace Blockfield.Tests.Render;

@@ -1,5 +1,6 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Render;
+using Blockfield.Game.World;
 using static Blockfield.Tests.Render.RegionFixture;
 
 namespace Blockfield.Tests.Render;

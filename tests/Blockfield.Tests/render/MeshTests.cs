@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Render;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 using static Blockfield.Tests.Render.RegionFixture;
 
 namespace Blockfield.Tests.Render;

@@ -1,5 +1,6 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Render;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Render;
 

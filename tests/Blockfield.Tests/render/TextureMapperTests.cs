@@ -1,6 +1,7 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Render;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Render;
 

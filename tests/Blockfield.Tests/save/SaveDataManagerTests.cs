@@ -1,5 +1,7 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Save;
 

@@ -1,5 +1,9 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Ui;
 using Blockfield.Tests.Publisher;
 using Blockfield.Tests.Save;
 
@@ -128,7 +132,7 @@ public sealed class SceneFlowTests : IDisposable
     {
         host.LoadScene(BuildList.GAME);
         host.RunFrame();
-        Blockfield.Game.Player player = host.FindComponent<Blockfield.Game.Player>()!;
+        Blockfield.Game.Player.Player player = host.FindComponent<Blockfield.Game.Player.Player>()!;
 
         Click(GameScene.PAUSE_BUTTON);
         PauseMenu pause = host.FindComponent<PauseMenu>()!;

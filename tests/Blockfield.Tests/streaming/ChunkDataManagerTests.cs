@@ -1,5 +1,8 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 using Blockfield.Tests.Save;
 
 namespace Blockfield.Tests.Streaming;
@@ -21,7 +24,7 @@ public sealed class ChunkDataManagerTests : IDisposable
         BlockTypes.Initialize();
         Structure.Initialize();
         var store = new SaveDataManager(folder.Path);
-        new Blockfield.Game.World().Activate(store.Initialize(new WorldInfo("Test", 1234)));
+        new Blockfield.Game.GameFlow.World().Activate(store.Initialize(new WorldInfo("Test", 1234)));
         SimplexNoise.Seed = 1234;
         manager = new ChunkDataManager();
     }

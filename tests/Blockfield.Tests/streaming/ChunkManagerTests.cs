@@ -1,6 +1,9 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Player;
+using Blockfield.Game.Render;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 using Blockfield.Tests.Facade;
 
 namespace Blockfield.Tests.Streaming;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
-using DigType = Blockfield.Game.AudioManager.Dig.Type;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Scenes;
+using DigType = Blockfield.Game.Audio.AudioManager.Dig.Type;
 
 namespace Blockfield.Tests.Ui;
 

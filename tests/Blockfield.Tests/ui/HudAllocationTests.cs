@@ -1,5 +1,9 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Render;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Ui;
 

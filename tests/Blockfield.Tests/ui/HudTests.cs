@@ -1,6 +1,10 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Player;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 using Blockfield.Tests.Facade;
 
 namespace Blockfield.Tests.Ui;

@@ -1,6 +1,8 @@
 using Blockfield.Engine;
-using Blockfield.Game;
-using GameWorld = Blockfield.Game.World;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.Ui;
+using GameWorld = Blockfield.Game.GameFlow.World;
 
 namespace Blockfield.Tests.Ui;
 

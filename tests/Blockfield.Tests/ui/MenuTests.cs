@@ -1,6 +1,9 @@
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Ui;
 using Blockfield.Tests.Publisher;
 using Blockfield.Tests.Save;
 

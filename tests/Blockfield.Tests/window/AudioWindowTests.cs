@@ -2,10 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
-using Blockfield.Game;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Scenes;
 using Blockfield.Tests.Save;
 using Raylib_cs;
-using DigType = Blockfield.Game.AudioManager.Dig.Type;
+using DigType = Blockfield.Game.Audio.AudioManager.Dig.Type;
 
 namespace Blockfield.Tests.Window;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
-using Blockfield.Game;
-using Blockfield.Tests.Save;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Window;
 

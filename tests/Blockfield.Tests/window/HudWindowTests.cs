@@ -1,8 +1,8 @@
 using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
-using Blockfield.Game;
-using Blockfield.Tests.Save;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Ui;
 
 namespace Blockfield.Tests.Window;
 

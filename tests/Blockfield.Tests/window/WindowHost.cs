@@ -1,6 +1,7 @@
 using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Scenes;
 using Blockfield.Tests.Save;
 
 namespace Blockfield.Tests.Window;

@@ -1,5 +1,5 @@
-using Blockfield.Game;
-using Dig = Blockfield.Game.AudioManager.Dig.Type;
+using Blockfield.Game.World;
+using Dig = Blockfield.Game.Audio.AudioManager.Dig.Type;
 
 namespace Blockfield.Tests.World;
 

@@ -1,6 +1,7 @@
 using Blockfield.Engine;
-using Blockfield.Game;
-using static Blockfield.Game.BlockTypes;
+using Blockfield.Game.Save;
+using Blockfield.Game.World;
+using static Blockfield.Game.World.BlockTypes;
 
 namespace Blockfield.Tests.World;
 

@@ -1,5 +1,7 @@
 using Blockfield.Engine;
-using Blockfield.Game;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.World;
 
@@ -25,7 +27,7 @@ public sealed class GenerationFixture : IDisposable
 
         store = new SaveDataManager();
         var info = store.Initialize(new WorldInfo("test", seed));
-        new Game.World().Activate(info);
+        new Blockfield.Game.GameFlow.World().Activate(info);
         SimplexNoise.Seed = seed;
     }
 
@@ -53,7 +55,7 @@ public sealed class GenerationFixture : IDisposable
     {
         SimplexNoise.useVectorPath = vectorBefore;
         SimplexNoise.Seed = 0;
-        Game.World.activeWorld = null;
+        Blockfield.Game.GameFlow.World.activeWorld = null;
         DataPath.Reset();
         try
         {

@@ -1,4 +1,4 @@
-using Blockfield.Game;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.World;
 

@@ -1,5 +1,5 @@
 using System.Runtime.Intrinsics;
-using Blockfield.Game;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.World;
 

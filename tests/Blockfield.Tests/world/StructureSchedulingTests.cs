@@ -1,7 +1,7 @@
 using Blockfield.Engine;
-using Blockfield.Game;
-using static Blockfield.Game.BlockTypes;
-using Info = Blockfield.Game.ChunkData.StructureInfo;
+using Blockfield.Game.World;
+using static Blockfield.Game.World.BlockTypes;
+using Info = Blockfield.Game.World.ChunkData.StructureInfo;
 
 namespace Blockfield.Tests.World;
 

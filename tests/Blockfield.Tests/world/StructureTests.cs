@@ -1,7 +1,7 @@
 using Blockfield.Engine;
-using Blockfield.Game;
-using static Blockfield.Game.BlockTypes;
-using Change = Blockfield.Game.Structure.Change;
+using Blockfield.Game.World;
+using static Blockfield.Game.World.BlockTypes;
+using Change = Blockfield.Game.World.Structure.Change;
 
 namespace Blockfield.Tests.World;
 

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Blockfield.Engine;
-using Blockfield.Game;
-using static Blockfield.Game.BlockTypes;
+using Blockfield.Game.Save;
+using Blockfield.Game.World;
+using static Blockfield.Game.World.BlockTypes;
 
 namespace Blockfield.Tests.World;
 
@@ -195,7 +196,7 @@ public class TerrainTests
     public void WithoutAnActiveWorldTerrainFailsAndStaysNotReady()
     {
         using var fixture = new GenerationFixture(1);
-        Game.World.activeWorld = null;
+        Blockfield.Game.GameFlow.World.activeWorld = null;
         var chunk = new ChunkData(Int2.zero);
         Assert.Throws<InvalidOperationException>(chunk.LoadTerrain);
         Assert.False(chunk.terrainReady);

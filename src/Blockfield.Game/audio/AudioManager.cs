@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Audio;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// Music playlists and the sounds of digging and placing blocks. One per scene: the first one

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Audio;
+
 using System.Numerics;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 public partial class AudioManager
 {

@@ -1,7 +1,7 @@
+namespace Blockfield.Game.Audio;
+
 using System.Collections;
 using Blockfield.Engine;
-
-namespace Blockfield.Game;
 
 /// <summary>The loading routine and the music routine.</summary>
 public partial class AudioManager

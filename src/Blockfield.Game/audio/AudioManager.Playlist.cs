@@ -1,6 +1,6 @@
-using Blockfield.Engine;
+namespace Blockfield.Game.Audio;
 
-namespace Blockfield.Game;
+using Blockfield.Engine;
 
 /// <summary>
 /// The audio manager's registration and playlist choice: which playlist the game wants played.
