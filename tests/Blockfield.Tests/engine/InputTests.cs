@@ -5,9 +5,9 @@ namespace Blockfield.Tests.Engine;
 public class InputTests
 {
     private readonly Host host = Host.CreateHeadless();
-    private readonly ScriptedInput script;
+    private readonly ScriptedInput script_;
 
-    public InputTests() => script = (ScriptedInput)host.InputSource;
+    public InputTests() => script_ = (ScriptedInput)host.InputSource;
 
     [Fact]
     public void APressCountsInOneFrameTheHoldInEveryFrameUntilRelease()
@@ -16,32 +16,100 @@ public class InputTests
         var watcher = host.ActiveScene.CreateObject("w").AddComponent<KeyWatcher>();
         watcher.seen = seen;
 
-        script.Press(Key.F4);
+        script_.Press(Key.F4);
         host.RunFrames(2);
-        script.Release(Key.F4);
+        script_.Release(Key.F4);
         host.RunFrames(2);
 
         Assert.Equal(new[] { "pressed held", "held", "released", "" }, seen);
     }
 
-    [Fact]
-    public void ATapShorterThanAFrameIsBothPressedAndReleasedInThatFrame()
+    /// <summary>
+    /// Scripts of presses and releases written before each frame ('+' down, '-' up, ',' the next frame)
+    /// and what the derived flags say in each frame: every change counts, in order, with at most one
+    /// press a frame (a release may come before it) and a release after a press waiting for the next.
+    /// </summary>
+    [Theory]
+    [InlineData("+-", "pressed held|released|")]
+    [InlineData("+-+-", "pressed held|pressed held released|released|")]
+    [InlineData("+,-+", "pressed held|pressed held released|held")]
+    [InlineData("+,,-", "pressed held|held|released|")]
+    [InlineData("++,-", "pressed held|released|")]
+    [InlineData("-", "")]
+    [InlineData("+-,+-", "pressed held|pressed held released|released|")]
+    [InlineData("+-+-+-", "pressed held|pressed held released|pressed held released|released|")]
+    public void EveryPressAndReleaseCountsOncePerFrameInOrder(string writes, string expected)
     {
-        script.Tap(Key.Space);
+        var seen = new List<string>();
+        var watcher = host.ActiveScene.CreateObject("w").AddComponent<KeyWatcher>();
+        watcher.seen = seen;
+        var buttons = new List<string>();
+        var buttonWatcher = host.ActiveScene.CreateObject("b").AddComponent<ButtonWatcher>();
+        buttonWatcher.seen = buttons;
+
+        string[] frames = expected.Split('|');
+        string[] written = writes.Split(',');
+        for (int f = 0; f < frames.Length; f++)
+        {
+            foreach (char c in f < written.Length ? written[f] : "")
+            {
+                if (c == '+')
+                {
+                    script_.Press(Key.F4);
+                    script_.Press(MouseButton.Right);
+                }
+                else
+                {
+                    script_.Release(Key.F4);
+                    script_.Release(MouseButton.Right);
+                }
+            }
+
+            host.RunFrame();
+        }
+
+        Assert.Equal(frames, seen);
+        Assert.Equal(frames, buttons);
+        Assert.Equal(0, host.Input.CarriedEventCount);
+    }
+
+    [Fact]
+    public void AFloodOfEventsEndsInTheSourcesState()
+    {
+        for (int i = 0; i < InputSnapshot.MAX_EVENTS; i++)
+        {
+            script_.Tap(Key.Q);
+        }
+
+        script_.Press(Key.Q);
+        host.RunFrames(2 * InputState.MAX_CARRIED_EVENTS + 4);
+        Assert.True(host.Input.IsHeld(Key.Q));
+        Assert.Equal(0, host.Input.CarriedEventCount);
+    }
+
+    [Fact]
+    public void EventsAreReportedInTheOrderWritten()
+    {
+        script_.Press(Key.A);
+        script_.Scroll(-1f);
+        script_.Click(MouseButton.Left);
+        script_.Release(Key.A);
         host.RunFrame();
-        Assert.True(host.Input.WasPressed(Key.Space));
-        Assert.True(host.Input.WasReleased(Key.Space));
-        Assert.False(host.Input.IsHeld(Key.Space));
-        host.RunFrame();
-        Assert.False(host.Input.WasPressed(Key.Space));
+
+        var events = host.Input.Events.ToArray();
+        Assert.Equal(
+            new[] { InputEventKind.KeyDown, InputEventKind.Wheel, InputEventKind.ButtonDown, InputEventKind.ButtonUp, InputEventKind.KeyUp },
+            events.Select(e => e.kind).ToArray());
+        Assert.True(events.Zip(events.Skip(1)).All(p => p.First.time < p.Second.time), "times do not increase");
+        Assert.Equal(-1f, host.Input.Wheel);
     }
 
     [Fact]
     public void MouseMovementWheelAndButtonsLastOneFrame()
     {
-        script.MoveMouse(10, -20);
-        script.Scroll(1);
-        script.Press(MouseButton.Left);
+        script_.MoveMouse(10, -20);
+        script_.Scroll(1);
+        script_.Press(MouseButton.Left);
         host.RunFrame();
 
         Assert.Equal(1f, host.Input.GetAxis("Mouse X"), 5);
@@ -59,15 +127,41 @@ public class InputTests
     [Fact]
     public void KeyAxesAndCursorLock()
     {
-        script.Press(Key.D);
-        script.Press(Key.S);
+        script_.Press(Key.D);
+        script_.Press(Key.S);
         host.RunFrame();
         Assert.Equal(1f, host.Input.GetAxis("Keys X"));
         Assert.Equal(-1f, host.Input.GetAxis("Keys Y"));
         Assert.Throws<ArgumentException>(() => host.Input.GetAxis("Jump"));
 
         host.Input.CursorLocked = true;
-        Assert.True(script.CursorLocked);
+        Assert.True(script_.CursorLocked);
+    }
+
+    private sealed class ButtonWatcher : Component
+    {
+        public List<string> seen = null!;
+
+        protected internal override void OnFrame()
+        {
+            var parts = new List<string>();
+            if (Input.WasPressed(MouseButton.Right))
+            {
+                parts.Add("pressed");
+            }
+
+            if (Input.IsHeld(MouseButton.Right))
+            {
+                parts.Add("held");
+            }
+
+            if (Input.WasReleased(MouseButton.Right))
+            {
+                parts.Add("released");
+            }
+
+            seen.Add(string.Join(' ', parts));
+        }
     }
 
     private sealed class KeyWatcher : Component
