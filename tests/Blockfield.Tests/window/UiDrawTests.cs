@@ -188,7 +188,8 @@ public sealed class UiDrawTests : IDisposable
         Assert.False(font.HasGlyph('客'));
 
         gate.Set();
-        Assert.True(font.FallbackLookup!.Wait(TimeSpan.FromMinutes(1)), "the font search did not finish");
+        Task<FontFace?> lookup = font.FallbackLookup!;
+        Assert.True(SpinWait.SpinUntil(() => lookup.IsCompleted, TimeSpan.FromMinutes(1)), "the font search did not finish");
         DrawFrame(ui, list, out _, out _);
         Assert.Equal(installed.Path, font.FallbackPath);
         Assert.True(font.HasGlyph('客'));
