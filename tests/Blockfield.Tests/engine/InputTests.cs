@@ -5,9 +5,9 @@ namespace Blockfield.Tests.Engine;
 public class InputTests
 {
     private readonly Host host = Host.CreateHeadless();
-    private readonly ScriptedInput script_;
+    private readonly ScriptedInput script;
 
-    public InputTests() => script_ = (ScriptedInput)host.InputSource;
+    public InputTests() => script = (ScriptedInput)host.InputSource;
 
     [Fact]
     public void APressCountsInOneFrameTheHoldInEveryFrameUntilRelease()
@@ -16,9 +16,9 @@ public class InputTests
         var watcher = host.ActiveScene.CreateObject("w").AddComponent<KeyWatcher>();
         watcher.seen = seen;
 
-        script_.Press(Key.F4);
+        script.Press(Key.F4);
         host.RunFrames(2);
-        script_.Release(Key.F4);
+        script.Release(Key.F4);
         host.RunFrames(2);
 
         Assert.Equal(new[] { "pressed held", "held", "released", "" }, seen);
@@ -55,13 +55,13 @@ public class InputTests
             {
                 if (c == '+')
                 {
-                    script_.Press(Key.F4);
-                    script_.Press(MouseButton.Right);
+                    script.Press(Key.F4);
+                    script.Press(MouseButton.Right);
                 }
                 else
                 {
-                    script_.Release(Key.F4);
-                    script_.Release(MouseButton.Right);
+                    script.Release(Key.F4);
+                    script.Release(MouseButton.Right);
                 }
             }
 
@@ -78,10 +78,10 @@ public class InputTests
     {
         for (int i = 0; i < InputSnapshot.MAX_EVENTS; i++)
         {
-            script_.Tap(Key.Q);
+            script.Tap(Key.Q);
         }
 
-        script_.Press(Key.Q);
+        script.Press(Key.Q);
         host.RunFrames(2 * InputState.MAX_CARRIED_EVENTS + 4);
         Assert.True(host.Input.IsHeld(Key.Q));
         Assert.Equal(0, host.Input.CarriedEventCount);
@@ -90,10 +90,10 @@ public class InputTests
     [Fact]
     public void EventsAreReportedInTheOrderWritten()
     {
-        script_.Press(Key.A);
-        script_.Scroll(-1f);
-        script_.Click(MouseButton.Left);
-        script_.Release(Key.A);
+        script.Press(Key.A);
+        script.Scroll(-1f);
+        script.Click(MouseButton.Left);
+        script.Release(Key.A);
         host.RunFrame();
 
         var events = host.Input.Events.ToArray();
@@ -107,9 +107,9 @@ public class InputTests
     [Fact]
     public void MouseMovementWheelAndButtonsLastOneFrame()
     {
-        script_.MoveMouse(10, -20);
-        script_.Scroll(1);
-        script_.Press(MouseButton.Left);
+        script.MoveMouse(10, -20);
+        script.Scroll(1);
+        script.Press(MouseButton.Left);
         host.RunFrame();
 
         Assert.Equal(1f, host.Input.GetAxis("Mouse X"), 5);
@@ -127,15 +127,15 @@ public class InputTests
     [Fact]
     public void KeyAxesAndCursorLock()
     {
-        script_.Press(Key.D);
-        script_.Press(Key.S);
+        script.Press(Key.D);
+        script.Press(Key.S);
         host.RunFrame();
         Assert.Equal(1f, host.Input.GetAxis("Keys X"));
         Assert.Equal(-1f, host.Input.GetAxis("Keys Y"));
         Assert.Throws<ArgumentException>(() => host.Input.GetAxis("Jump"));
 
         host.Input.CursorLocked = true;
-        Assert.True(script_.CursorLocked);
+        Assert.True(script.CursorLocked);
     }
 
     private sealed class ButtonWatcher : Component
@@ -162,6 +162,21 @@ public class InputTests
 
             seen.Add(string.Join(' ', parts));
         }
+    }
+
+    [Fact]
+    public void TypedTextLastsOneFrameKeepsItsOrderAndDropsControlCharacters()
+    {
+        script.Type("a\u0008Bé世\U0001F600\n");
+        host.RunFrame();
+        Assert.Equal("aBé世\U0001F600", host.Input.TypedText.ToString());
+        host.RunFrame();
+        Assert.Equal(0, host.Input.TypedText.Length);
+
+        // What does not fit in one frame's buffer is dropped, never half a surrogate pair.
+        script.Type(new string('x', InputSnapshot.MAX_TYPED - 1) + "\U0001F600");
+        host.RunFrame();
+        Assert.Equal(new string('x', InputSnapshot.MAX_TYPED - 1), host.Input.TypedText.ToString());
     }
 
     private sealed class KeyWatcher : Component
