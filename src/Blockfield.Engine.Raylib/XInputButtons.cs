@@ -41,6 +41,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     /// <summary>Our window, or 0 while it was not found; then <see cref="Change.inside"/> is always true.</summary>
     private ulong window;
     private bool inside = true;
+    private bool disposed;
 
     private XInputButtons(IntPtr display, int opcode)
     {
@@ -173,6 +174,12 @@ internal sealed unsafe partial class XInputButtons : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         XCloseDisplay(display);
         NativeMemory.Free(eventBuffer);
     }
@@ -186,6 +193,25 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     }
 
     private ulong FindOwnWindow(int width, int height)
+    {
+        // A window may close between the listing and the questions about it; the default error
+        // handler would end the process for that, so errors are ignored until the answers are in.
+        var previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            return SearchOwnWindow(width, height);
+        }
+        finally
+        {
+            XSync(display, 0);
+            XSetErrorHandler(previous);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
+    private ulong SearchOwnWindow(int width, int height)
     {
         ulong pidAtom;
         fixed (byte* name = "_NET_WM_PID\0"u8)
@@ -305,6 +331,12 @@ internal sealed unsafe partial class XInputButtons : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XFree(void* data);
+
+    [LibraryImport(X11)]
+    private static partial delegate* unmanaged<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport(XI)]
     private static partial int XIQueryVersion(IntPtr display, int* major, int* minor);
