@@ -59,6 +59,12 @@ public sealed class RaylibInput : IInputSource
             snapshot.buttonsWentUp[i] = Raylib_cs.Raylib.IsMouseButtonReleased(button);
         }
 
+        // raylib's queue of typed characters, already mapped by the keyboard layout.
+        for (int codepoint = Raylib_cs.Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib_cs.Raylib.GetCharPressed())
+        {
+            snapshot.AddTyped(codepoint);
+        }
+
         snapshot.mousePosition = Raylib_cs.Raylib.GetMousePosition();
         snapshot.mouseDelta = Raylib_cs.Raylib.GetMouseDelta();
         snapshot.wheel = Raylib_cs.Raylib.GetMouseWheelMove();

@@ -36,6 +36,41 @@ public sealed class InputSnapshot
 
     public int touchCount;
 
+    /// <summary>Text typed since the last report, in order (UTF-16), the first <see cref="typedCount"/> characters; what does not fit is dropped.</summary>
+    public readonly char[] typed = new char[MAX_TYPED];
+
+    public int typedCount;
+
+    public const int MAX_TYPED = 64;
+
+    /// <summary>Adds one typed character (a codepoint above the basic plane takes two places); false when it does not fit.</summary>
+    public bool AddTyped(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF) || (codepoint >= 0x7F && codepoint < 0xA0))
+        {
+            return false;
+        }
+
+        int length = codepoint >= 0x10000 ? 2 : 1;
+        if (typedCount + length > typed.Length)
+        {
+            return false;
+        }
+
+        if (length == 1)
+        {
+            typed[typedCount++] = (char)codepoint;
+        }
+        else
+        {
+            string pair = char.ConvertFromUtf32(codepoint);
+            typed[typedCount++] = pair[0];
+            typed[typedCount++] = pair[1];
+        }
+
+        return true;
+    }
+
     /// <summary>Clears the since-last-report parts; what is held stays.</summary>
     public void ClearEvents()
     {
@@ -45,6 +80,7 @@ public sealed class InputSnapshot
         Array.Clear(buttonsWentUp);
         mouseDelta = Vector2.Zero;
         wheel = 0f;
+        typedCount = 0;
 
         // Ended touches were reported once; the held ones lose their start mark.
         int kept = 0;

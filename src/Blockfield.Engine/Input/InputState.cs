@@ -79,6 +79,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Text typed this frame, in order; control keys such as Backspace and Enter are keys, not text.</summary>
+    public ReadOnlySpan<char> TypedText => snapshot.typed.AsSpan(0, snapshot.typedCount);
+
     /// <summary>
     /// A named axis: "Mouse X" and "Mouse Y" (mouse movement this frame, 0.1 per pixel, +y up),
     /// "Wheel", "Keys X" (D or Right minus A or Left) and "Keys Y" (W or Up minus S or Down).

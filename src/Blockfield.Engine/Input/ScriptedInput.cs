@@ -53,6 +53,19 @@ public sealed class ScriptedInput : IInputSource
 
     public void Scroll(float notches) => pending.wheel += notches;
 
+    /// <summary>Types <paramref name="text"/>, reported as the next frame's typed text.</summary>
+    public void Type(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            pending.AddTyped(char.ConvertToUtf32(text, i));
+            if (char.IsHighSurrogate(text[i]))
+            {
+                i++;
+            }
+        }
+    }
+
     /// <summary>Puts finger <paramref name="id"/> (0 or more) down at <paramref name="position"/> (window pixels); it is held until <see cref="EndTouch"/>.</summary>
     public void BeginTouch(int id, Vector2 position)
     {
@@ -100,6 +113,8 @@ public sealed class ScriptedInput : IInputSource
         snapshot.wheel = pending.wheel;
         Array.Copy(pending.touches, snapshot.touches, pending.touchCount);
         snapshot.touchCount = pending.touchCount;
+        Array.Copy(pending.typed, snapshot.typed, pending.typedCount);
+        snapshot.typedCount = pending.typedCount;
         pending.ClearEvents();
     }
 

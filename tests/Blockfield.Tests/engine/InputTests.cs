@@ -70,6 +70,21 @@ public class InputTests
         Assert.True(script.CursorLocked);
     }
 
+    [Fact]
+    public void TypedTextLastsOneFrameKeepsItsOrderAndDropsControlCharacters()
+    {
+        script.Type("a\u0008Bé世\U0001F600\n");
+        host.RunFrame();
+        Assert.Equal("aBé世\U0001F600", host.Input.TypedText.ToString());
+        host.RunFrame();
+        Assert.Equal(0, host.Input.TypedText.Length);
+
+        // What does not fit in one frame's buffer is dropped, never half a surrogate pair.
+        script.Type(new string('x', InputSnapshot.MAX_TYPED - 1) + "\U0001F600");
+        host.RunFrame();
+        Assert.Equal(new string('x', InputSnapshot.MAX_TYPED - 1), host.Input.TypedText.ToString());
+    }
+
     private sealed class KeyWatcher : Component
     {
         public List<string> seen = null!;
