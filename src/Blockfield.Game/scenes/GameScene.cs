@@ -73,5 +73,9 @@ public static partial class GameScene
         WireHud(hud, PlayerScene.Add(scene, camera, world));
         gameManager.textures = atlas;
         gameManager.PauseMenu = AddPauseMenu(scene).Owner;
+
+        ScreenMessages messages = ScreenMessages.Build(scene);
+        gameManager.messages = messages;
+        gameManager.Owner.AddComponent<ScreenshotKey>().messages = messages;
     }
 }
