@@ -10,17 +10,19 @@ using System.Runtime.Intrinsics;
 /// </summary>
 public static class SimplexNoise
 {
-    // Made on first use, so a game that sets its world's seed first never builds seed 0's tables.
-    private static NoiseTables? tables;
+    // The seed's tables live in the game context, so games (and tests) side by side each have
+    // their own; seed 0's are made only when something samples without having set a seed.
+    private static readonly GameContext.Slot<NoiseTables> tablesSlot = new();
+    private static readonly Lazy<NoiseTables> seedZero = new(() => NoiseTables.For(0));
 
     /// <summary>The tables of the seed in force, immutable: safe to hand to another thread.</summary>
-    public static NoiseTables Tables => tables ??= NoiseTables.For(0);
+    public static NoiseTables Tables => tablesSlot.Value ?? seedZero.Value;
 
     /// <summary>The noise seed; setting it switches <see cref="Tables"/> to that seed's (see <see cref="NoiseTables.For"/>).</summary>
     public static int Seed
     {
         get => Tables.Seed;
-        set => tables = NoiseTables.For(value);
+        set => tablesSlot.Set(NoiseTables.For(value));
     }
 
     /// <summary>A copy of the permutation in force.</summary>
