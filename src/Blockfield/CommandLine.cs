@@ -14,7 +14,7 @@ public sealed class CommandLine
 
     public const string HelpText =
         """
-        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--headless (--frames N | --until-started)]
+        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--headless (--frames N [--fly SPEED] | --until-started)]
                blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE] [--mesh]
 
         Options:
@@ -36,11 +36,21 @@ public sealed class CommandLine
           --frames N         run N frames (with --until-started: at most N, default 100000)
           --until-started    stop after the frame in which start-up finished;
                              exit code 1 if it did not finish
+          --fly SPEED        after start-up, fly as a spectator along +x at SPEED blocks per
+                             second for the N frames of --frames (start-up frames not counted;
+                             exit code 1 if start-up did not finish within 100000 frames)
         The log goes to DIR/blockfield.log (DIR the data folder); at the end three lines are printed:
           the seed label's text, e.g. "Seed: 1234 / Chunks (Q:8 R:0 A:256 M:396)"
           frames N           (the frames that ran)
           startup T s        (wall-clock seconds from the first frame to the end of
                               start-up, or "startup unfinished")
+        With --fly six more lines report the flight's frames (times in milliseconds of wall clock):
+          frame ms p50 P p95 P p99 P max M     (the whole frame)
+          frames over 16.7 ms N, over 33 ms N
+          world ms p99 P max M                 (the streaming update on the main thread)
+          alloc KiB per frame median A max A   (bytes allocated on the main thread)
+          memory resident R MiB, managed M MiB (at the end of the flight)
+          gc G0 G1 G2, longest pause P ms      (collections per generation during the flight)
 
         worldgen: generates chunks of a fresh world with seed S (0 is the seed 0 itself)
         exactly as the game does, without reading or writing any saved world, and prints
@@ -98,6 +108,9 @@ public sealed class CommandLine
 
     /// <summary>The render distance to keep in the stored settings, or null to keep the stored one.</summary>
     public int? RenderDistance { get; private set; }
+
+    /// <summary>Headless flight: the camera's speed along +x in blocks per second after start-up, or null for no flight.</summary>
+    public float? Fly { get; private set; }
 
     /// <summary>The scene to start in, or null for the default.</summary>
     public string? Scene { get; private set; }
@@ -171,6 +184,17 @@ public sealed class CommandLine
 
                     result.RenderDistance = distance;
                     break;
+                case "--fly" when result.Mode == null:
+                    string flyOption = args[i];
+                    string speedText = Value(args, ref i);
+                    if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out float speed)
+                        || !float.IsFinite(speed) || speed < 0f)
+                    {
+                        throw new CommandLineException($"Option '{flyOption}' needs a speed of 0 or more in blocks per second, not '{speedText}'.");
+                    }
+
+                    result.Fly = speed;
+                    break;
                 case "--scene" when result.Mode == null:
                     result.Scene = Value(args, ref i);
                     break;
@@ -202,6 +226,11 @@ public sealed class CommandLine
             if (result.QuitAfter != null && result.Headless)
             {
                 throw new CommandLineException("'--quit-after' is for the window; headless runs use '--frames'.");
+            }
+
+            if (result.Fly != null && (!result.Headless || result.Frames == null || result.UntilStarted))
+            {
+                throw new CommandLineException("'--fly' needs '--headless' and '--frames N', without '--until-started'.");
             }
 
             if (result.Headless && result.Frames == null && !result.UntilStarted)

@@ -109,13 +109,24 @@ public static class GameRunner
         Log.Enabled = false;
         try
         {
-            HeadlessResult result = RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
+            FlightReport? report = commandLine.Fly is float speed ? new FlightReport() : null;
+            HeadlessResult result = report != null
+                ? RunFlight(host, scene, commandLine.Frames ?? 0, commandLine.Fly!.Value, report)
+                : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
             output.WriteLine(result.label);
             output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
             output.WriteLine(result.startupSeconds is double seconds
                 ? "startup " + seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s"
                 : "startup unfinished");
-            return commandLine.UntilStarted && result.startupSeconds == null ? 1 : 0;
+            if (report != null)
+            {
+                foreach (string line in report.Lines())
+                {
+                    output.WriteLine(line);
+                }
+            }
+
+            return (commandLine.UntilStarted || report != null) && result.startupSeconds == null ? 1 : 0;
         }
         finally
         {
@@ -158,6 +169,53 @@ public static class GameRunner
         }
 
         string label = host.FindComponent<World>()?.debugText?.text ?? string.Empty;
+        host.Quit();
+        host.RunFrame();
+        return new HeadlessResult(label, ran, startupSeconds);
+    }
+
+    /// <summary>
+    /// Runs the scene until start-up has finished (at most <see cref="DEFAULT_STARTUP_FRAME_CAP"/>
+    /// frames), then <paramref name="flightFrames"/> frames in which the player moves as a
+    /// spectator along +x at <paramref name="speed"/> blocks per second, measured into
+    /// <paramref name="report"/>; then quits. No flight when start-up does not finish.
+    /// </summary>
+    public static HeadlessResult RunFlight(Host host, string scene, int flightFrames, float speed, FlightReport report)
+    {
+        host.LoadScene(scene);
+        var stopwatch = Stopwatch.StartNew();
+        double? startupSeconds = null;
+        int ran = 0;
+        GameManager? driver = null;
+        bool starting = false;
+        while (startupSeconds == null && ran < DEFAULT_STARTUP_FRAME_CAP && !host.HasQuit)
+        {
+            host.RunFrame();
+            ran++;
+            driver ??= host.FindComponent<GameManager>();
+            starting |= driver != null && driver.isInStartup;
+            if (starting && !driver!.isInStartup)
+            {
+                startupSeconds = stopwatch.Elapsed.TotalSeconds;
+            }
+        }
+
+        World? world = host.FindComponent<World>();
+        if (startupSeconds != null)
+        {
+            report.Start();
+            for (int n = 0; n < flightFrames && !host.HasQuit; n++)
+            {
+                report.BeginFrame();
+                FlightReport.Fly(host, speed, host.Clock.UnscaledDeltaTime);
+                host.RunFrame();
+                report.EndFrame(world?.LastUpdateSeconds ?? 0);
+                ran++;
+            }
+        }
+
+        report.Finish();
+        string label = world?.debugText?.text ?? string.Empty;
         host.Quit();
         host.RunFrame();
         return new HeadlessResult(label, ran, startupSeconds);
