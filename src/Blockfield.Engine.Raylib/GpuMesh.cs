@@ -87,18 +87,34 @@ public sealed unsafe class GpuMesh : IDisposable
     /// </summary>
     private int TryUploadRanges(Mesh mesh, int triangles)
     {
-        ReadOnlySpan<Vector3> positions = mesh.Positions;
-        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
-        ReadOnlySpan<Vector3> normals = mesh.Normals;
-        ReadOnlySpan<Color32> colors = mesh.Colors;
-        ReadOnlySpan<int> indices = mesh.Indices;
-        int vertexCount = positions.Length;
-        if (uvs.Length != vertexCount || normals.Length != vertexCount || colors.Length != vertexCount)
+        int vertexCount = mesh.Positions.Length;
+        if (mesh.Uvs.Length != vertexCount || mesh.Normals.Length != vertexCount || mesh.Colors.Length != vertexCount)
         {
             return -1;
         }
 
         MeshStaging staging = owner.Staging;
+        if (!TrySplitIntoRanges(mesh, triangles, staging))
+        {
+            return -1;
+        }
+
+        (Vector3 min, Vector3 max) = PositionBounds(mesh.Positions);
+        StoreRanges(mesh, staging);
+        BoundsMin = min;
+        BoundsMax = max;
+        return staging.rangeCount;
+    }
+
+    /// <summary>
+    /// Cuts the triangles into runs whose vertices fit one window of 65,536 and records them in
+    /// <paramref name="staging"/>. False when a triangle alone spans more, or when the runs would
+    /// be more than the remapping path needs parts.
+    /// </summary>
+    private static bool TrySplitIntoRanges(Mesh mesh, int triangles, MeshStaging staging)
+    {
+        ReadOnlySpan<int> indices = mesh.Indices;
+        int vertexCount = mesh.Positions.Length;
         staging.ClearRanges();
         // More parts than this means scattered indices; the remapping path packs those tighter.
         int maxParts = vertexCount / MeshStaging.MaxPartVertices + 2;
@@ -114,13 +130,13 @@ public sealed unsafe class GpuMesh : IDisposable
             int tmax = Math.Max(a, Math.Max(b, c));
             if (tmin < 0 || tmax >= vertexCount)
             {
-                // The vertex arrays are read through raw pointers below, so this is checked here.
+                // The vertex arrays are read through raw pointers when the ranges are stored, so this is checked here.
                 throw new InvalidOperationException($"Mesh '{mesh.name}' has an index outside its {vertexCount} vertices; set the vertices before the indices.");
             }
 
             if (tmax - tmin >= MeshStaging.MaxPartVertices)
             {
-                return -1;
+                return false;
             }
 
             int newLo = Math.Min(lo, tmin);
@@ -129,7 +145,7 @@ public sealed unsafe class GpuMesh : IDisposable
             {
                 if (staging.rangeCount + 1 >= maxParts)
                 {
-                    return -1;
+                    return false;
                 }
 
                 staging.AddRange(first, i, lo, hi);
@@ -147,6 +163,12 @@ public sealed unsafe class GpuMesh : IDisposable
             staging.AddRange(first, triangles, lo, hi);
         }
 
+        return true;
+    }
+
+    /// <summary>The box around every vertex; min &gt; max when there are none.</summary>
+    private static (Vector3 Min, Vector3 Max) PositionBounds(ReadOnlySpan<Vector3> positions)
+    {
         Vector3 min = new(float.MaxValue);
         Vector3 max = new(float.MinValue);
         foreach (Vector3 p in positions)
@@ -155,11 +177,18 @@ public sealed unsafe class GpuMesh : IDisposable
             max = Vector3.Max(max, p);
         }
 
+        return (min, max);
+    }
+
+    /// <summary>Uploads each recorded range as one part, its vertices straight from the mesh and its indices made window-relative.</summary>
+    private void StoreRanges(Mesh mesh, MeshStaging staging)
+    {
+        ReadOnlySpan<int> indices = mesh.Indices;
         int rangeCount = staging.rangeCount;
-        fixed (Vector3* pos = positions)
-        fixed (Vector2* uv = uvs)
-        fixed (Vector3* nrm = normals)
-        fixed (Color32* col = colors)
+        fixed (Vector3* pos = mesh.Positions)
+        fixed (Vector2* uv = mesh.Uvs)
+        fixed (Vector3* nrm = mesh.Normals)
+        fixed (Color32* col = mesh.Colors)
         {
             for (int r = 0; r < rangeCount; r++)
             {
@@ -179,10 +208,6 @@ public sealed unsafe class GpuMesh : IDisposable
                 }
             }
         }
-
-        BoundsMin = min;
-        BoundsMax = max;
-        return rangeCount;
     }
 
     /// <summary>Any valid mesh: vertices are copied into each part the first time a triangle of it uses them.</summary>

@@ -120,126 +120,162 @@ public sealed class CommandLine
         var result = new CommandLine();
         for (int i = 0; i < args.Count; i++)
         {
-            switch (args[i])
+            bool known = result.TryGeneralOption(args, ref i)
+                || (result.Mode == WORLDGEN && result.TryWorldgenOption(args, ref i))
+                || (result.Mode == null && result.TryGameOption(args, ref i));
+            if (!known)
             {
-                // The mode word may follow the general options, as in "--data-dir DIR worldgen ...".
-                case WORLDGEN when result.Mode == null:
-                    result.Mode = WORLDGEN;
-                    break;
-                case "--help":
-                case "-h":
-                    result.Help = true;
-                    break;
-                case "--data-dir":
-                    result.DataDir = Value(args, ref i);
-                    break;
-                case "--seed" when result.Mode == WORLDGEN:
-                    result.Seed = Integer(args[i], Value(args, ref i));
-                    break;
-                case "--chunk" when result.Mode == WORLDGEN:
-                    string option = args[i];
-                    int x = Integer(option, Value(args, ref i));
-                    int z = Integer(option, Value(args, ref i));
-                    result.Chunks.Add(new Int2(x, z));
-                    break;
-                case "--dump" when result.Mode == WORLDGEN:
-                    result.Dump = Value(args, ref i);
-                    break;
-                case "--mesh" when result.Mode == WORLDGEN:
-                    result.Mesh = true;
-                    break;
-                case "--headless" when result.Mode == null:
-                    result.Headless = true;
-                    break;
-                case "--frames" when result.Mode == null:
-                    string framesOption = args[i];
-                    int frames = Integer(framesOption, Value(args, ref i));
-                    if (frames < 0)
-                    {
-                        throw new CommandLineException($"Option '{framesOption}' needs a count of 0 or more.");
-                    }
-
-                    result.Frames = frames;
-                    break;
-                case "--quit-after" when result.Mode == null:
-                    string quitOption = args[i];
-                    int quitAfter = Integer(quitOption, Value(args, ref i));
-                    if (quitAfter < 1)
-                    {
-                        throw new CommandLineException($"Option '{quitOption}' needs a count of 1 or more.");
-                    }
-
-                    result.QuitAfter = quitAfter;
-                    break;
-                case "--until-started" when result.Mode == null:
-                    result.UntilStarted = true;
-                    break;
-                case "--render-distance" when result.Mode == null:
-                    string distanceOption = args[i];
-                    int distance = Integer(distanceOption, Value(args, ref i));
-                    if (distance < 1)
-                    {
-                        throw new CommandLineException($"Option '{distanceOption}' needs a count of 1 or more.");
-                    }
-
-                    result.RenderDistance = distance;
-                    break;
-                case "--fly" when result.Mode == null:
-                    string flyOption = args[i];
-                    string speedText = Value(args, ref i);
-                    if (!float.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out float speed)
-                        || !float.IsFinite(speed) || speed < 0f)
-                    {
-                        throw new CommandLineException($"Option '{flyOption}' needs a speed of 0 or more in blocks per second, not '{speedText}'.");
-                    }
-
-                    result.Fly = speed;
-                    break;
-                case "--scene" when result.Mode == null:
-                    result.Scene = Value(args, ref i);
-                    break;
-                default:
-                    throw new CommandLineException($"Unknown option '{args[i]}'.");
+                throw new CommandLineException($"Unknown option '{args[i]}'.");
             }
         }
 
-        if (result.Mode == WORLDGEN && !result.Help)
+        if (!result.Help)
         {
-            if (result.Seed == null)
+            result.CheckComplete();
+        }
+
+        return result;
+    }
+
+    /// <summary>The mode word and the options that mean the same in every mode.</summary>
+    private bool TryGeneralOption(IReadOnlyList<string> args, ref int i)
+    {
+        switch (args[i])
+        {
+            // The mode word may follow the general options, as in "--data-dir DIR worldgen ...".
+            case WORLDGEN when Mode == null:
+                Mode = WORLDGEN;
+                return true;
+            case "--help":
+            case "-h":
+                Help = true;
+                return true;
+            case "--data-dir":
+                DataDir = Value(args, ref i);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private bool TryWorldgenOption(IReadOnlyList<string> args, ref int i)
+    {
+        switch (args[i])
+        {
+            case "--seed":
+                Seed = Integer(args[i], Value(args, ref i));
+                return true;
+            case "--chunk":
+                string option = args[i];
+                int x = Integer(option, Value(args, ref i));
+                int z = Integer(option, Value(args, ref i));
+                Chunks.Add(new Int2(x, z));
+                return true;
+            case "--dump":
+                Dump = Value(args, ref i);
+                return true;
+            case "--mesh":
+                Mesh = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The options of a game run, in a window or headless.</summary>
+    private bool TryGameOption(IReadOnlyList<string> args, ref int i)
+    {
+        switch (args[i])
+        {
+            case "--headless":
+                Headless = true;
+                return true;
+            case "--frames":
+                Frames = Count(args, ref i, 0);
+                return true;
+            case "--quit-after":
+                QuitAfter = Count(args, ref i, 1);
+                return true;
+            case "--until-started":
+                UntilStarted = true;
+                return true;
+            case "--render-distance":
+                RenderDistance = Count(args, ref i, 1);
+                return true;
+            case "--fly":
+                Fly = Speed(args, ref i);
+                return true;
+            case "--scene":
+                Scene = Value(args, ref i);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Rejects a command line whose mode lacks what it needs or mixes options that do not go together.</summary>
+    private void CheckComplete()
+    {
+        if (Mode == WORLDGEN)
+        {
+            if (Seed == null)
             {
                 throw new CommandLineException("worldgen needs '--seed S'.");
             }
 
-            if (result.Chunks.Count == 0)
+            if (Chunks.Count == 0)
             {
                 throw new CommandLineException("worldgen needs at least one '--chunk X Z'.");
             }
         }
-
-        if (result.Mode == null && !result.Help)
+        else if (Mode == null)
         {
-            if ((result.Frames != null || result.UntilStarted) && !result.Headless)
+            if ((Frames != null || UntilStarted) && !Headless)
             {
                 throw new CommandLineException("'--frames' and '--until-started' need '--headless'.");
             }
 
-            if (result.QuitAfter != null && result.Headless)
+            if (QuitAfter != null && Headless)
             {
                 throw new CommandLineException("'--quit-after' is for the window; headless runs use '--frames'.");
             }
 
-            if (result.Fly != null && (!result.Headless || result.Frames == null || result.UntilStarted))
+            if (Fly != null && (!Headless || Frames == null || UntilStarted))
             {
                 throw new CommandLineException("'--fly' needs '--headless' and '--frames N', without '--until-started'.");
             }
 
-            if (result.Headless && result.Frames == null && !result.UntilStarted)
+            if (Headless && Frames == null && !UntilStarted)
             {
                 throw new CommandLineException("--headless needs '--frames N' or '--until-started'.");
             }
         }
+    }
 
-        return result;
+    /// <summary>The option's integer value, which must be at least <paramref name="least"/>.</summary>
+    private static int Count(IReadOnlyList<string> args, ref int i, int least)
+    {
+        string option = args[i];
+        int count = Integer(option, Value(args, ref i));
+        if (count < least)
+        {
+            throw new CommandLineException($"Option '{option}' needs a count of {least} or more.");
+        }
+
+        return count;
+    }
+
+    /// <summary>The option's speed in blocks per second: a finite number of 0 or more.</summary>
+    private static float Speed(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string text = Value(args, ref i);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float speed) || !float.IsFinite(speed) || speed < 0f)
+        {
+            throw new CommandLineException($"Option '{option}' needs a speed of 0 or more in blocks per second, not '{text}'.");
+        }
+
+        return speed;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -71,46 +71,58 @@ public sealed class UiSystem
         LayOut(emit: false);
         bool over = false;
         bool taken = false;
+        ProcessMouse(input, ref over, ref taken);
+        ProcessTouches(input, ref over, ref taken);
+        EndUnreportedTouches();
+        input.PointerOverUi = over;
+        input.PressTakenByUi = taken;
+    }
 
+    /// <summary>The mouse pointer: cancelled while the cursor is locked, else hover, drag, release and press in that order.</summary>
+    private void ProcessMouse(InputState input, ref bool over, ref bool taken)
+    {
         ref var mouse = ref pointers[MOUSE_SLOT];
         if (input.CursorLocked)
         {
             Cancel(ref mouse);
+            return;
         }
-        else
-        {
-            var position = input.MousePosition;
-            var hit = WidgetAt(position);
-            over |= hit != null;
-            var target = ListenerOf(hit);
-            var delta = position - mouse.position;
-            mouse.position = position;
-            Hover(ref mouse, target, delta);
-            if (mouse.down && delta != Vector2.Zero)
-            {
-                // Also in the frame of the release, so a dragged handle ends where the pointer let go.
-                Send(mouse.pressed, PointerCall.Dragged, Event(ref mouse, delta));
-            }
 
-            if (input.WasReleased(MouseButton.Left) && mouse.down)
+        var position = input.MousePosition;
+        var hit = WidgetAt(position);
+        over |= hit != null;
+        var target = ListenerOf(hit);
+        var delta = position - mouse.position;
+        mouse.position = position;
+        Hover(ref mouse, target, delta);
+        if (mouse.down && delta != Vector2.Zero)
+        {
+            // Also in the frame of the release, so a dragged handle ends where the pointer let go.
+            Send(mouse.pressed, PointerCall.Dragged, Event(ref mouse, delta));
+        }
+
+        if (input.WasReleased(MouseButton.Left) && mouse.down)
+        {
+            taken |= mouse.pressOverUi;
+            Release(ref mouse, target, delta);
+        }
+
+        if (input.WasPressed(MouseButton.Left))
+        {
+            Press(ref mouse, target, hit != null, delta);
+            taken |= mouse.pressOverUi;
+            if (!input.IsHeld(MouseButton.Left))
             {
-                taken |= mouse.pressOverUi;
                 Release(ref mouse, target, delta);
             }
-
-            if (input.WasPressed(MouseButton.Left))
-            {
-                Press(ref mouse, target, hit != null, delta);
-                taken |= mouse.pressOverUi;
-                if (!input.IsHeld(MouseButton.Left))
-                {
-                    Release(ref mouse, target, delta);
-                }
-            }
-
-            taken |= mouse.down && mouse.pressOverUi;
         }
 
+        taken |= mouse.down && mouse.pressOverUi;
+    }
+
+    /// <summary>Each touch the source reports this frame, in its order, on the slot its id holds.</summary>
+    private void ProcessTouches(InputState input, ref bool over, ref bool taken)
+    {
         for (int slot = 1; slot < pointers.Length; slot++)
         {
             pointers[slot].seen = false;
@@ -120,49 +132,56 @@ public sealed class UiSystem
         {
             var touch = input.GetTouch(i);
             int slot = SlotOf(touch.id);
-            if (slot < 0)
+            if (slot >= 0)
             {
-                continue;
-            }
-
-            ref var p = ref pointers[slot];
-            p.seen = true;
-            var hit = WidgetAt(touch.position);
-            over |= hit != null;
-            var target = ListenerOf(hit);
-            var delta = p.inUse ? touch.position - p.position : Vector2.Zero;
-            bool fresh = !p.inUse;
-            p.inUse = true;
-            p.position = touch.position;
-            Hover(ref p, target, delta);
-            if (touch.began || fresh)
-            {
-                if (p.down)
-                {
-                    // The id came back before its end was seen: the old press ends without a click.
-                    Release(ref p, null, delta);
-                }
-
-                Press(ref p, target, hit != null, delta);
-            }
-            else if (p.down && delta != Vector2.Zero)
-            {
-                Send(p.pressed, PointerCall.Dragged, Event(ref p, delta));
-            }
-
-            taken |= p.pressOverUi;
-            if (touch.ended)
-            {
-                Release(ref p, target, delta);
-                Hover(ref p, null, Vector2.Zero);
-                p = default;
+                ProcessTouch(ref pointers[slot], touch, ref over, ref taken);
             }
         }
+    }
 
+    private void ProcessTouch(ref PointerState p, in TouchPoint touch, ref bool over, ref bool taken)
+    {
+        p.seen = true;
+        var hit = WidgetAt(touch.position);
+        over |= hit != null;
+        var target = ListenerOf(hit);
+        var delta = p.inUse ? touch.position - p.position : Vector2.Zero;
+        bool fresh = !p.inUse;
+        p.inUse = true;
+        p.position = touch.position;
+        Hover(ref p, target, delta);
+        if (touch.began || fresh)
+        {
+            if (p.down)
+            {
+                // The id came back before its end was seen: the old press ends without a click.
+                Release(ref p, null, delta);
+            }
+
+            Press(ref p, target, hit != null, delta);
+        }
+        else if (p.down && delta != Vector2.Zero)
+        {
+            Send(p.pressed, PointerCall.Dragged, Event(ref p, delta));
+        }
+
+        taken |= p.pressOverUi;
+        if (touch.ended)
+        {
+            Release(ref p, target, delta);
+            Hover(ref p, null, Vector2.Zero);
+            p = default;
+        }
+    }
+
+    /// <summary>
+    /// A touch the source stopped reporting ended where it was last seen, as a source that only
+    /// lists the fingers now down reports every end.
+    /// </summary>
+    private void EndUnreportedTouches()
+    {
         for (int slot = 1; slot < pointers.Length; slot++)
         {
-            // A touch the source stopped reporting ended where it was last seen, as a source that
-            // only lists the fingers now down reports every end.
             ref var p = ref pointers[slot];
             if (p.inUse && !p.seen)
             {
@@ -171,9 +190,6 @@ public sealed class UiSystem
                 p = default;
             }
         }
-
-        input.PointerOverUi = over;
-        input.PressTakenByUi = taken;
     }
 
     internal void AddCanvas(Canvas canvas)

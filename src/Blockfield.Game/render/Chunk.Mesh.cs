@@ -97,118 +97,178 @@ public sealed partial class Chunk
         TextureMapper.TextureMap textureMap, int x, int y, int z,
         byte right, byte left, byte top, byte bottom, byte front, byte back)
     {
-        // Rows of light cells meeting at a corner: the corner's own row and the one below it
-        // (or above), kept inside 0..255 by repeating the edge row.
-        int yBelow = y > 0 ? y - 1 : y;
-        int yAbove = y < MAP_HEIGHT - 1 ? y + 1 : y;
-        int lowRow = yBelow * STEP_Y;
-        int lowStep = (y - yBelow) * STEP_Y;
-        int highRow = y * STEP_Y;
-        int highStep = (yAbove - y) * STEP_Y;
-
-        int mx = MIDDLE + x;
-        int mz = MIDDLE + z;
-        float fx = x;
-        float fy = y;
-        float fz = z;
-
+        var cell = new FaceCell(x, y, z);
         if (right >= 128)
         {
-            int layer = (mx + 1) * STEP_X;
-            AddFace(
-                new Vector3(fx + 1, fy, fz), new Vector3(fx + 1, fy + 1, fz),
-                new Vector3(fx + 1, fy + 1, fz + 1), new Vector3(fx + 1, fy, fz + 1), normalRight);
-            AddTextureFace(textureMap.right);
-            AddColors(
-                textureMap,
-                Corner(layer + lowRow + mz - 1, lowStep, STEP_Z),
-                Corner(layer + highRow + mz - 1, highStep, STEP_Z),
-                Corner(layer + highRow + mz, highStep, STEP_Z),
-                Corner(layer + lowRow + mz, lowStep, STEP_Z));
+            AddRightFace(textureMap, cell);
         }
 
         if (left >= 128)
         {
-            int layer = (mx - 1) * STEP_X;
-            AddFace(
-                new Vector3(fx, fy, fz + 1), new Vector3(fx, fy + 1, fz + 1),
-                new Vector3(fx, fy + 1, fz), new Vector3(fx, fy, fz), normalLeft);
-            AddTextureFace(textureMap.left);
-            AddColors(
-                textureMap,
-                Corner(layer + lowRow + mz, lowStep, STEP_Z),
-                Corner(layer + highRow + mz, highStep, STEP_Z),
-                Corner(layer + highRow + mz - 1, highStep, STEP_Z),
-                Corner(layer + lowRow + mz - 1, lowStep, STEP_Z));
+            AddLeftFace(textureMap, cell);
         }
 
         if (top >= 128)
         {
-            int layer = yAbove * STEP_Y;
-            int xLow = (mx - 1) * STEP_X;
-            int xHigh = mx * STEP_X;
-            AddFace(
-                new Vector3(fx, fy + 1, fz), new Vector3(fx, fy + 1, fz + 1),
-                new Vector3(fx + 1, fy + 1, fz + 1), new Vector3(fx + 1, fy + 1, fz), normalTop);
-            AddTextureFace(textureMap.top);
-            AddColors(
-                textureMap,
-                Corner(layer + xLow + mz - 1, STEP_X, STEP_Z),
-                Corner(layer + xLow + mz, STEP_X, STEP_Z),
-                Corner(layer + xHigh + mz, STEP_X, STEP_Z),
-                Corner(layer + xHigh + mz - 1, STEP_X, STEP_Z));
+            AddTopFace(textureMap, cell);
         }
 
         if (bottom >= 128)
         {
-            int layer = yBelow * STEP_Y;
-            int xLow = (mx - 1) * STEP_X;
-            int xHigh = mx * STEP_X;
-            AddFace(
-                new Vector3(fx, fy, fz + 1), new Vector3(fx, fy, fz),
-                new Vector3(fx + 1, fy, fz), new Vector3(fx + 1, fy, fz + 1), normalBottom);
-            AddTextureFace(textureMap.bottom);
-            AddColors(
-                textureMap,
-                Corner(layer + xLow + mz, STEP_X, STEP_Z),
-                Corner(layer + xLow + mz - 1, STEP_X, STEP_Z),
-                Corner(layer + xHigh + mz - 1, STEP_X, STEP_Z),
-                Corner(layer + xHigh + mz, STEP_X, STEP_Z));
+            AddBottomFace(textureMap, cell);
         }
 
         if (front >= 128)
         {
-            int layer = mz + 1;
-            int xLow = (mx - 1) * STEP_X;
-            int xHigh = mx * STEP_X;
-            AddFace(
-                new Vector3(fx + 1, fy, fz + 1), new Vector3(fx + 1, fy + 1, fz + 1),
-                new Vector3(fx, fy + 1, fz + 1), new Vector3(fx, fy, fz + 1), normalFront);
-            AddTextureFace(textureMap.front);
-            AddColors(
-                textureMap,
-                Corner(layer + xHigh + lowRow, STEP_X, lowStep),
-                Corner(layer + xHigh + highRow, STEP_X, highStep),
-                Corner(layer + xLow + highRow, STEP_X, highStep),
-                Corner(layer + xLow + lowRow, STEP_X, lowStep));
+            AddFrontFace(textureMap, cell);
         }
 
         if (back >= 128)
         {
-            int layer = mz - 1;
-            int xLow = (mx - 1) * STEP_X;
-            int xHigh = mx * STEP_X;
-            AddFace(
-                new Vector3(fx, fy, fz), new Vector3(fx, fy + 1, fz),
-                new Vector3(fx + 1, fy + 1, fz), new Vector3(fx + 1, fy, fz), normalBack);
-            AddTextureFace(textureMap.back);
-            AddColors(
-                textureMap,
-                Corner(layer + xLow + lowRow, STEP_X, lowStep),
-                Corner(layer + xLow + highRow, STEP_X, highStep),
-                Corner(layer + xHigh + highRow, STEP_X, highStep),
-                Corner(layer + xHigh + lowRow, STEP_X, lowStep));
+            AddBackFace(textureMap, cell);
         }
+    }
+
+    /// <summary>A block of the middle chunk being meshed, with the light rows its face corners read.</summary>
+    private readonly struct FaceCell
+    {
+        public readonly float fx;
+        public readonly float fy;
+        public readonly float fz;
+
+        /// <summary>The block's x and z in the light map, whose middle chunk starts at 16.</summary>
+        public readonly int mx;
+        public readonly int mz;
+
+        /// <summary>The rows just below and above the block, kept inside 0..255 by repeating the edge row.</summary>
+        public readonly int yBelow;
+        public readonly int yAbove;
+
+        // Rows of light cells meeting at a side corner: the corner's own row and the one below it
+        // (or above), as an offset and the step to the other row.
+        public readonly int lowRow;
+        public readonly int lowStep;
+        public readonly int highRow;
+        public readonly int highStep;
+
+        public FaceCell(int x, int y, int z)
+        {
+            yBelow = y > 0 ? y - 1 : y;
+            yAbove = y < MAP_HEIGHT - 1 ? y + 1 : y;
+            lowRow = yBelow * STEP_Y;
+            lowStep = (y - yBelow) * STEP_Y;
+            highRow = y * STEP_Y;
+            highStep = (yAbove - y) * STEP_Y;
+            mx = MIDDLE + x;
+            mz = MIDDLE + z;
+            fx = x;
+            fy = y;
+            fz = z;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddRightFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    {
+        int layer = (c.mx + 1) * STEP_X;
+        AddFace(
+            new Vector3(c.fx + 1, c.fy, c.fz), new Vector3(c.fx + 1, c.fy + 1, c.fz),
+            new Vector3(c.fx + 1, c.fy + 1, c.fz + 1), new Vector3(c.fx + 1, c.fy, c.fz + 1), normalRight);
+        AddTextureFace(textureMap.right);
+        AddColors(
+            textureMap,
+            Corner(layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z),
+            Corner(layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
+            Corner(layer + c.highRow + c.mz, c.highStep, STEP_Z),
+            Corner(layer + c.lowRow + c.mz, c.lowStep, STEP_Z));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddLeftFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    {
+        int layer = (c.mx - 1) * STEP_X;
+        AddFace(
+            new Vector3(c.fx, c.fy, c.fz + 1), new Vector3(c.fx, c.fy + 1, c.fz + 1),
+            new Vector3(c.fx, c.fy + 1, c.fz), new Vector3(c.fx, c.fy, c.fz), normalLeft);
+        AddTextureFace(textureMap.left);
+        AddColors(
+            textureMap,
+            Corner(layer + c.lowRow + c.mz, c.lowStep, STEP_Z),
+            Corner(layer + c.highRow + c.mz, c.highStep, STEP_Z),
+            Corner(layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
+            Corner(layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddTopFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    {
+        int layer = c.yAbove * STEP_Y;
+        int xLow = (c.mx - 1) * STEP_X;
+        int xHigh = c.mx * STEP_X;
+        AddFace(
+            new Vector3(c.fx, c.fy + 1, c.fz), new Vector3(c.fx, c.fy + 1, c.fz + 1),
+            new Vector3(c.fx + 1, c.fy + 1, c.fz + 1), new Vector3(c.fx + 1, c.fy + 1, c.fz), normalTop);
+        AddTextureFace(textureMap.top);
+        AddColors(
+            textureMap,
+            Corner(layer + xLow + c.mz - 1, STEP_X, STEP_Z),
+            Corner(layer + xLow + c.mz, STEP_X, STEP_Z),
+            Corner(layer + xHigh + c.mz, STEP_X, STEP_Z),
+            Corner(layer + xHigh + c.mz - 1, STEP_X, STEP_Z));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddBottomFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    {
+        int layer = c.yBelow * STEP_Y;
+        int xLow = (c.mx - 1) * STEP_X;
+        int xHigh = c.mx * STEP_X;
+        AddFace(
+            new Vector3(c.fx, c.fy, c.fz + 1), new Vector3(c.fx, c.fy, c.fz),
+            new Vector3(c.fx + 1, c.fy, c.fz), new Vector3(c.fx + 1, c.fy, c.fz + 1), normalBottom);
+        AddTextureFace(textureMap.bottom);
+        AddColors(
+            textureMap,
+            Corner(layer + xLow + c.mz, STEP_X, STEP_Z),
+            Corner(layer + xLow + c.mz - 1, STEP_X, STEP_Z),
+            Corner(layer + xHigh + c.mz - 1, STEP_X, STEP_Z),
+            Corner(layer + xHigh + c.mz, STEP_X, STEP_Z));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddFrontFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    {
+        int layer = c.mz + 1;
+        int xLow = (c.mx - 1) * STEP_X;
+        int xHigh = c.mx * STEP_X;
+        AddFace(
+            new Vector3(c.fx + 1, c.fy, c.fz + 1), new Vector3(c.fx + 1, c.fy + 1, c.fz + 1),
+            new Vector3(c.fx, c.fy + 1, c.fz + 1), new Vector3(c.fx, c.fy, c.fz + 1), normalFront);
+        AddTextureFace(textureMap.front);
+        AddColors(
+            textureMap,
+            Corner(layer + xHigh + c.lowRow, STEP_X, c.lowStep),
+            Corner(layer + xHigh + c.highRow, STEP_X, c.highStep),
+            Corner(layer + xLow + c.highRow, STEP_X, c.highStep),
+            Corner(layer + xLow + c.lowRow, STEP_X, c.lowStep));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddBackFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    {
+        int layer = c.mz - 1;
+        int xLow = (c.mx - 1) * STEP_X;
+        int xHigh = c.mx * STEP_X;
+        AddFace(
+            new Vector3(c.fx, c.fy, c.fz), new Vector3(c.fx, c.fy + 1, c.fz),
+            new Vector3(c.fx + 1, c.fy + 1, c.fz), new Vector3(c.fx + 1, c.fy, c.fz), normalBack);
+        AddTextureFace(textureMap.back);
+        AddColors(
+            textureMap,
+            Corner(layer + xLow + c.lowRow, STEP_X, c.lowStep),
+            Corner(layer + xLow + c.highRow, STEP_X, c.highStep),
+            Corner(layer + xHigh + c.highRow, STEP_X, c.highStep),
+            Corner(layer + xHigh + c.lowRow, STEP_X, c.lowStep));
     }
 
     /// <summary>
