@@ -27,6 +27,9 @@ public sealed class CommandLine
                              show N chunks around the camera (default 16); kept in the
                              stored settings for later runs. Lower it (e.g. 6) on weak
                              machines or software rendering
+          --workers on|off   generate terrain on worker threads ahead of the main thread (on,
+                             the default) or all of it on the main thread; kept in the stored
+                             settings. What the game shows is the same either way
 
         Without --headless the game opens in a window (F11: fullscreen, F4: panorama screenshot).
           --quit-after N     close the window by itself after N frames, as if the player
@@ -108,6 +111,9 @@ public sealed class CommandLine
 
     /// <summary>The render distance to keep in the stored settings, or null to keep the stored one.</summary>
     public int? RenderDistance { get; private set; }
+
+    /// <summary>Whether to generate terrain on worker threads, kept in the stored settings; null to keep the stored choice.</summary>
+    public bool? WorkerThreads { get; private set; }
 
     /// <summary>Headless flight: the camera's speed along +x in blocks per second after start-up, or null for no flight.</summary>
     public float? Fly { get; private set; }
@@ -201,6 +207,16 @@ public sealed class CommandLine
                 return true;
             case "--render-distance":
                 RenderDistance = Count(args, ref i, 1);
+                return true;
+            case "--workers":
+                string option = args[i];
+                string value = Value(args, ref i);
+                WorkerThreads = value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new CommandLineException($"Option '{option}' needs 'on' or 'off', not '{value}'."),
+                };
                 return true;
             case "--fly":
                 Fly = Speed(args, ref i);

@@ -43,6 +43,11 @@ public static class GameRunner
                 host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
             }
 
+            if (commandLine.WorkerThreads is bool workers)
+            {
+                host.Settings.SetInt(GameSettings.WORKER_THREADS_KEY, workers ? 1 : 0);
+            }
+
             return window == null ? RunHeadless(host, scene, commandLine, output) : RunWindow(host, scene, commandLine.QuitAfter);
         }
     }

@@ -52,7 +52,8 @@ public class World : Component, IWorldBlocks
 
         activeWorld = this;
         chunkManager.Initialize();
-        SimplexNoise.Seed = info.seed;
+        TerrainWorkers.WhileAllIdle(() => SimplexNoise.Seed = info.seed);
+        chunkManager.StartWorkers(info.seed);
         Memory.ReclaimAll();
         initialized = true;
     }

@@ -68,6 +68,7 @@ public static partial class GameScene
             RenderDistance = GameSettings.StoredRenderDistance(scene.Host.Settings),
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
+            useWorkerThreads = GameSettings.StoredWorkerThreads(scene.Host.Settings),
         };
         gameManager.testWorld = new WorldInfo("World", 1234);
         WireHud(hud, PlayerScene.Add(scene, camera, world));

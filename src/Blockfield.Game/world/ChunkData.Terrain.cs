@@ -1,6 +1,7 @@
 namespace Blockfield.Game.World;
 
 using System.Runtime.Intrinsics;
+using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Save;
 
@@ -35,8 +36,46 @@ public sealed partial class ChunkData
     public void LoadTerrain()
     {
         World world = World.activeWorld ?? throw new InvalidOperationException("No world is active");
+        GenerateTerrain(world.info.seed);
+        FinishTerrain();
+    }
+
+    /// <summary>
+    /// The pure part of terrain generation for another thread: a chunk data with the blocks and
+    /// the scheduled structures of <paramref name="position"/> under <paramref name="worldSeed"/>
+    /// (and the noise tables seeded with it), whose log lines are held until
+    /// <see cref="AdoptTerrain"/>. It reads nothing but its arguments and the fixed tables.
+    /// </summary>
+    public static ChunkData GenerateAhead(Int2 position, int worldSeed)
+    {
+        var chunkData = new ChunkData(position) { heldLog = new List<string>() };
+        chunkData.GenerateTerrain(worldSeed);
+        return chunkData;
+    }
+
+    /// <summary>
+    /// Ends the terrain generation of a chunk data made by <see cref="GenerateAhead"/>, on the
+    /// main thread, at the point where <see cref="LoadTerrain"/> would have run: writes its held
+    /// log lines, then fetches the saved changes as they stand now and sets <see cref="terrainReady"/>.
+    /// </summary>
+    public void AdoptTerrain()
+    {
+        if (heldLog != null)
+        {
+            foreach (string line in heldLog)
+            {
+                Log.Message(line);
+            }
+
+            heldLog = null;
+        }
+
+        FinishTerrain();
+    }
+
+    private void GenerateTerrain(int worldSeed)
+    {
         blocks = new byte[BLOCK_COUNT];
-        light = new byte[BLOCK_COUNT];
         bool vector = SimplexNoise.VectorPathActive;
         for (int x = 0; x < SIZE; x++)
         {
@@ -46,7 +85,11 @@ public sealed partial class ChunkData
             }
         }
 
-        ScheduleStructures(world.info.seed);
+        ScheduleStructures(worldSeed);
+    }
+
+    private void FinishTerrain()
+    {
         saveData = SaveDataManager.instance.Load(position);
         terrainReady = true;
     }
