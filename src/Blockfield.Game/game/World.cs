@@ -52,8 +52,8 @@ public class World : Component, IWorldBlocks
 
         activeWorld = this;
         chunkManager.Initialize();
-        TerrainWorkers.WhileAllIdle(() => SimplexNoise.Seed = info.seed);
-        chunkManager.StartWorkers(info.seed);
+        SimplexNoise.Seed = info.seed;
+        chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
         Memory.ReclaimAll();
         initialized = true;
     }

@@ -32,17 +32,17 @@ public sealed partial class ChunkManager
     public TerrainWorkers? TerrainWorkers => terrainWorkers;
 
     /// <summary>
-    /// Starts the terrain workers for <paramref name="worldSeed"/>, unless the settings turned
-    /// them off. Called once the noise is seeded for the world.
+    /// Starts the terrain workers for <paramref name="worldSeed"/> and its noise, unless the
+    /// settings turned them off.
     /// </summary>
-    public void StartWorkers(int worldSeed)
+    public void StartWorkers(World.NoiseTables noise, int worldSeed)
     {
         if (!useWorkerThreads || terrainWorkers != null)
         {
             return;
         }
 
-        terrainWorkers = TerrainWorkers.ForSeed(worldSeed);
+        terrainWorkers = TerrainWorkers.ForWorld(noise, worldSeed);
         chunkDataManager.terrainWorkers = terrainWorkers;
         prefetchOffsets = CreatePrefetchOffsets(renderDistance + PREFETCH_MARGIN);
     }

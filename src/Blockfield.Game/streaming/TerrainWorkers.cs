@@ -9,15 +9,13 @@ using Blockfield.Game.World;
 /// which columns it will want, nearest first (<see cref="SetWanted"/>); the workers take them in
 /// that order. When the main thread reaches the point where a column is generated it calls
 /// <see cref="Take"/>: a finished result is handed over, a running one is waited for, and one
-/// not started is left to the caller. Results are pure: the workers see only the position, the
-/// seed given here and the fixed tables; they touch no scene object and no chunk data in use.
+/// not started is left to the caller. Results are pure: the workers see only the position and
+/// the world's seed and noise tables, which are immutable, so a new world seeded meanwhile
+/// cannot reach them; they touch no scene object and no chunk data in use.
 /// Everything else (saved changes, log lines, the chunk map) is done by the caller on adoption.
 /// </summary>
 public sealed class TerrainWorkers : IDisposable
 {
-    // Every pool not yet disposed, so that the global noise seed is never changed under one.
-    private static readonly List<TerrainWorkers> live = new();
-
     private readonly Func<Int2, ChunkData> generate;
     private readonly object gate = new();
     private readonly Thread[] threads;
@@ -32,20 +30,13 @@ public sealed class TerrainWorkers : IDisposable
     private readonly HashSet<Int2> wantedSet = new();
     private readonly List<Int2> dropped = new();
     private bool stopping;
-    private bool paused;
     private int handed;
-    private int running;
 
     /// <summary>Starts <paramref name="threadCount"/> threads that run <paramref name="generate"/> for the wanted positions.</summary>
     public TerrainWorkers(Func<Int2, ChunkData> generate, int threadCount)
     {
         this.generate = generate;
         threads = new Thread[Math.Max(1, threadCount)];
-        lock (live)
-        {
-            live.Add(this);
-        }
-
         for (int n = 0; n < threads.Length; n++)
         {
             threads[n] = new Thread(Work)
@@ -58,20 +49,11 @@ public sealed class TerrainWorkers : IDisposable
         }
     }
 
-    /// <summary>A pool for the world seed <paramref name="worldSeed"/>: one thread fewer than the cores, at least one.</summary>
-    public static TerrainWorkers ForSeed(int worldSeed) => new(position => GenerateChecked(position, worldSeed), DefaultThreadCount);
-
-    // A column generated while the global noise was seeded for another world would be wrong for
-    // this one; it fails instead, and the main thread generates it.
-    private static ChunkData GenerateChecked(Int2 position, int worldSeed)
+    /// <summary>A pool for the world seed <paramref name="worldSeed"/> and its noise: one thread fewer than the cores, at least one.</summary>
+    public static TerrainWorkers ForWorld(NoiseTables noise, int worldSeed)
     {
-        ChunkData result = ChunkData.GenerateAhead(position, worldSeed);
-        if (SimplexNoise.Seed != worldSeed)
-        {
-            throw new InvalidOperationException("The noise is seeded for another world.");
-        }
-
-        return result;
+        NoisePath path = NoiseTables.BestPath;
+        return new(position => ChunkData.GenerateAhead(position, noise, worldSeed, path), DefaultThreadCount);
     }
 
     /// <summary>One fewer than the cores, at least one.</summary>
@@ -88,37 +70,6 @@ public sealed class TerrainWorkers : IDisposable
             lock (gate)
             {
                 return jobs.Count + pending.Count;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Runs <paramref name="action"/> while no worker of any live pool is generating: waits for
-    /// the running columns and keeps new ones from starting until the action returns. The noise
-    /// seed is global, so it is set only inside this call.
-    /// </summary>
-    public static void WhileAllIdle(Action action)
-    {
-        TerrainWorkers[] pools;
-        lock (live)
-        {
-            pools = live.ToArray();
-        }
-
-        try
-        {
-            foreach (TerrainWorkers pool in pools)
-            {
-                pool.Pause();
-            }
-
-            action();
-        }
-        finally
-        {
-            foreach (TerrainWorkers pool in pools)
-            {
-                pool.Resume();
             }
         }
     }
@@ -253,33 +204,6 @@ public sealed class TerrainWorkers : IDisposable
         {
             jobs.Clear();
         }
-
-        lock (live)
-        {
-            live.Remove(this);
-        }
-    }
-
-    // Keeps new work from starting and waits for the running work; the held requests go on after Resume.
-    private void Pause()
-    {
-        lock (gate)
-        {
-            paused = true;
-            while (running > 0)
-            {
-                Monitor.Wait(gate);
-            }
-        }
-    }
-
-    private void Resume()
-    {
-        lock (gate)
-        {
-            paused = false;
-            Monitor.PulseAll(gate);
-        }
     }
 
     private void Work()
@@ -291,7 +215,7 @@ public sealed class TerrainWorkers : IDisposable
             Job job;
             lock (gate)
             {
-                while (!stopping && (paused || pending.Count == 0))
+                while (!stopping && pending.Count == 0)
                 {
                     Monitor.Wait(gate);
                 }
@@ -306,7 +230,6 @@ public sealed class TerrainWorkers : IDisposable
                 pendingSet.Remove(position);
                 job = new Job();
                 jobs.Add(position, job);
-                running++;
             }
 
             try
@@ -322,7 +245,6 @@ public sealed class TerrainWorkers : IDisposable
             lock (gate)
             {
                 job.done = true;
-                running--;
                 if (!job.wanted && jobs.TryGetValue(position, out Job? current) && current == job)
                 {
                     jobs.Remove(position);

@@ -168,7 +168,7 @@ public sealed class TerrainWorkersTests
         SimplexNoise.Seed = 1234;
         var broken = new Int2(3, -2);
         using var workers = new TerrainWorkers(
-            position => position == broken ? throw new InvalidOperationException("broken column") : ChunkData.GenerateAhead(position, 1234),
+            position => position == broken ? throw new InvalidOperationException("broken column") : ChunkData.GenerateAhead(position, SimplexNoise.Tables, 1234, NoiseTables.BestPath),
             threadCount: 2);
         var manager = new ChunkDataManager { terrainWorkers = workers };
         workers.SetWanted([broken, new Int2(3, -1)]);
