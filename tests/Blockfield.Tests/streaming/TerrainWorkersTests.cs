@@ -142,6 +142,7 @@ public sealed class TerrainWorkersTests
         player.Transform.Position += new Vector3(5000f, 0f, 0f);
         game.Host.RunFrame();
         ChunkManager manager = game.ChunkManager;
+        WorldInfo world = game.Driver.testWorld;
         TerrainWorkers workers = manager.TerrainWorkers!;
         Assert.True(workers.Outstanding > 0, "the workers had nothing to do");
 
@@ -150,10 +151,11 @@ public sealed class TerrainWorkersTests
         Assert.Equal(0, workers.LiveThreads);
         Assert.Equal(0, workers.Outstanding);
 
-        // The next run of the same world finds the change.
-        Open(game, workers: false);
-        game.RunUntilStarted();
-        Assert.Equal(BlockTypes.AIR, game.World.GetBlock(x, y, z));
+        // The change is in the world's save.
+        WorldCoordinates.Split(x, z, out Int2 chunk, out int lx, out int lz);
+        var store = new SaveDataManager(game.DataFolder);
+        store.Initialize(world);
+        Assert.Contains(new ChunkSaveData.C((byte)lx, (byte)y, (byte)lz, BlockTypes.AIR), store.Load(chunk).changes);
     }
 
     [Fact]
