@@ -43,7 +43,7 @@ public static class GameRunner
 
             if (commandLine.RenderDistance is int renderDistance)
             {
-                host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
+                host.Settings.Set(GameSettings.RenderDistanceSetting, renderDistance);
             }
 
             if (commandLine.WorkerThreads is bool workers)

@@ -42,7 +42,7 @@ public sealed class WorldState
     public float yaw;
 
     /// <summary>The movement mode, as the player's state number.</summary>
-    public int mode;
+    public int mode = 1;
 
     /// <summary>The selected hotbar slot, 0 to 8.</summary>
     public int hotbar;
