@@ -17,8 +17,17 @@ using Blockfield.Game.World;
 /// </summary>
 public class GameManager : Component
 {
-    /// <summary>The driver of the running scene.</summary>
-    public static GameManager instance = null!;
+    internal static readonly GameContext.Slot<GameManager> instanceSlot = new();
+
+    /// <summary>The driver of the running game; set when its scene starts.</summary>
+    public static GameManager instance
+    {
+        get => instanceSlot.Value!;
+        internal set => instanceSlot.Set(value);
+    }
+
+    /// <summary>The game context this driver began when it was created; disposed when its scene is unloaded.</summary>
+    public GameContext? context;
 
     /// <summary>Nothing reads it; kept true while the loading screen is meant to be up.</summary>
     public bool showLoadingScreen = true;
@@ -73,10 +82,16 @@ public class GameManager : Component
     /// <summary>Advertisement clicks counted since the counter last started over.</summary>
     internal int AdsClicks => AdsClicksRemaining;
 
+    /// <summary>Called when the component is created: the game's context begins with it (unless its scene began one already).</summary>
+    protected override void OnCreated()
+    {
+        context = GameContext.Begin(Owner.Scene);
+    }
+
     /// <summary>Called once, when the game scene starts, after every component of the scene was created.</summary>
     protected override void OnBegin()
     {
-        instance = this;
+        instanceSlot.Set(this);
         Initialize();
         BlockTypes.Initialize();
         textureMapper = new TextureMapper();
