@@ -191,8 +191,27 @@ public static class GameRunner
     public static HeadlessResult RunFlight(Host host, string scene, int flightFrames, float speed, FlightReport report)
     {
         host.LoadScene(scene);
+        int ran = RunStartup(host, out double? startupSeconds);
+        if (startupSeconds != null)
+        {
+            ran += Fly(host, flightFrames, speed, report);
+        }
+
+        report.Finish();
+        string label = host.FindComponent<World>()?.debugText?.text ?? string.Empty;
+        host.Quit();
+        host.RunFrame();
+        return new HeadlessResult(label, ran, startupSeconds);
+    }
+
+    /// <summary>
+    /// Runs the loaded scene until start-up has finished, at most <see cref="DEFAULT_STARTUP_FRAME_CAP"/>
+    /// frames; returns the frames run, with the start-up time when it finished.
+    /// </summary>
+    public static int RunStartup(Host host, out double? startupSeconds)
+    {
         var stopwatch = Stopwatch.StartNew();
-        double? startupSeconds = null;
+        startupSeconds = null;
         int ran = 0;
         GameManager? driver = null;
         bool starting = false;
@@ -208,25 +227,24 @@ public static class GameRunner
             }
         }
 
+        return ran;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of flight as a spectator along +x at <paramref name="speed"/> blocks per second, measured into <paramref name="report"/>; returns the frames run.</summary>
+    public static int Fly(Host host, int frames, float speed, FlightReport report)
+    {
         World? world = host.FindComponent<World>();
-        if (startupSeconds != null)
+        report.Start();
+        int ran = 0;
+        for (; ran < frames && !host.HasQuit; ran++)
         {
-            report.Start();
-            for (int n = 0; n < flightFrames && !host.HasQuit; n++)
-            {
-                report.BeginFrame();
-                FlightReport.Fly(host, speed, host.Clock.UnscaledDeltaTime);
-                host.RunFrame();
-                report.EndFrame(world?.LastUpdateSeconds ?? 0);
-                ran++;
-            }
+            report.BeginFrame();
+            FlightReport.Fly(host, speed, host.Clock.UnscaledDeltaTime);
+            host.RunFrame();
+            report.EndFrame(world?.LastUpdateSeconds ?? 0);
         }
 
-        report.Finish();
-        string label = world?.debugText?.text ?? string.Empty;
-        host.Quit();
-        host.RunFrame();
-        return new HeadlessResult(label, ran, startupSeconds);
+        return ran;
     }
 
     /// <summary>What a headless run reports: the seed label's text, the frames that ran and the start-up time, if it finished.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
@@ -120,16 +121,22 @@ public sealed class HeadlessRunTests : IDisposable
         var host = Host.CreateHeadless();
         BuildList.Register(host);
         host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, 4);
+        host.LoadScene(BuildList.HEADLESS_DEFAULT_SCENE);
+        GameRunner.RunStartup(host, out double? startupSeconds);
+        Assert.NotNull(startupSeconds);
+        Blockfield.Game.Player.Player player = host.FindComponent<Blockfield.Game.Player.Player>()!;
+        Vector3 start = player.Position;
         var report = new FlightReport();
 
-        GameRunner.HeadlessResult result = GameRunner.RunFlight(host, BuildList.HEADLESS_DEFAULT_SCENE, 50, 16f, report);
+        Assert.Equal(50, GameRunner.Fly(host, 50, 16f, report));
 
-        Assert.NotNull(result.startupSeconds);
-        Blockfield.Game.Player.Player player = Blockfield.Game.Player.Player.init;
+        Assert.Equal(50, report.Frames);
         Assert.Equal(Blockfield.Game.Player.Player.State.Spectator, player.state);
         // 50 frames of 0.02 s at 16 blocks per second.
-        Assert.Equal(PlayerScene.PLAYER_START.X + 16f, player.Position.X, 0.01f);
-        Assert.Equal(50, report.Frames);
+        Assert.Equal(start.X + 16f, player.Position.X, 0.01f);
+        Assert.Equal(start.Z, player.Position.Z);
+        host.Quit();
+        host.RunFrame();
     }
 
     [Fact]

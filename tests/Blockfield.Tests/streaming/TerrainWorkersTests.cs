@@ -153,6 +153,7 @@ public sealed class TerrainWorkersTests
 
         // The change is in the world's save.
         WorldCoordinates.Split(x, z, out Int2 chunk, out int lx, out int lz);
+        BlockTypes.Initialize();
         var store = new SaveDataManager(game.DataFolder);
         store.Initialize(world);
         Assert.Contains(new ChunkSaveData.C((byte)lx, (byte)y, (byte)lz, BlockTypes.AIR), store.Load(chunk).changes);
