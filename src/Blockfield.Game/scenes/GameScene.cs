@@ -90,5 +90,9 @@ public static partial class GameScene
         }
         gameManager.textures = atlas;
         gameManager.PauseMenu = AddPauseMenu(scene).Owner;
+
+        ScreenMessages messages = ScreenMessages.Build(scene);
+        gameManager.messages = messages;
+        gameManager.Owner.AddComponent<ScreenshotKey>().messages = messages;
     }
 }
