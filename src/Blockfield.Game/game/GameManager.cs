@@ -145,7 +145,7 @@ public class GameManager : Component
     private void DebugStuff()
     {
         TakeFinishedScreenshots();
-        if (!Input.WasPressed(Key.F4))
+        if (!Controls.Of(Host).WasPressed(Input, GameAction.Panorama))
         {
             return;
         }
