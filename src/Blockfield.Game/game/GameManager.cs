@@ -70,6 +70,10 @@ public class GameManager : Component
 
     // Panoramas still being converted and written, oldest first.
     private readonly List<Task<Texture2D>> pendingScreenshots = new();
+    private readonly Dictionary<Task<Texture2D>, string> panoramaPaths = new();
+
+    /// <summary>The message line that tells the player about files written; set in the scene. Without it they are only logged.</summary>
+    public ScreenMessages? messages;
 
     /// <summary>The panoramas whose picture is still being converted or written.</summary>
     public IReadOnlyList<Task<Texture2D>> PendingScreenshots => pendingScreenshots;
@@ -169,7 +173,25 @@ public class GameManager : Component
         Camera camera = screenshotCamera ?? world.mainCamera;
         camera.Transform.Position = position;
         string path = DataPath.Persistent + "/" + TimeStamp().ToString(CultureInfo.InvariantCulture) + ".png";
-        pendingScreenshots.Add(PanoramaScreenshot.Capture(Host, camera, position, path));
+        Task<Texture2D> panorama = PanoramaScreenshot.Capture(Host, camera, position, path);
+        pendingScreenshots.Add(panorama);
+        panoramaPaths[panorama] = path;
+        if (messages != null && !messages.IsDestroyed)
+        {
+            messages.ShowWhile("Saving panorama", () => !panorama.IsCompleted);
+        }
+    }
+
+    private void Tell(string text)
+    {
+        if (messages != null && !messages.IsDestroyed)
+        {
+            messages.Show(text);
+        }
+        else
+        {
+            Log.Message(text);
+        }
     }
 
     /// <summary>Waits for the panoramas still being written; a failure to write one is raised.</summary>
@@ -188,7 +210,14 @@ public class GameManager : Component
         {
             Task<Texture2D> done = pendingScreenshots[0];
             pendingScreenshots.RemoveAt(0);
+            panoramaPaths.Remove(done, out string? path);
+            if (!done.IsCompletedSuccessfully)
+            {
+                Tell("Panorama not saved: " + done.Exception?.GetBaseException().Message);
+            }
+
             latestScreenshot = done.GetAwaiter().GetResult();
+            Tell("Panorama saved: " + path);
         }
     }
 
