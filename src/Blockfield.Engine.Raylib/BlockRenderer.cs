@@ -40,6 +40,7 @@ public sealed unsafe class BlockRenderer : IDisposable
     private RenderTarget? viewTarget;
     private Frustum frustum;
     private Matrix4x4 viewProjection;
+    private Vector3 cameraPosition;
     private bool inBatch;
     private uint boundVertexArray;
 
@@ -187,6 +188,7 @@ public sealed unsafe class BlockRenderer : IDisposable
 
         SceneLighting lighting = Lighting;
         viewProjection = camera.ViewProjection;
+        cameraPosition = camera.Position;
         frustum = new Frustum(viewProjection);
         Raylib_cs.Raylib.ClearBackground(ToColor(lighting.SkyColorHorizon));
         DrawSky(viewProjection, width, height, lighting);
@@ -305,29 +307,39 @@ public sealed unsafe class BlockRenderer : IDisposable
             return;
         }
 
+        Vector3 local = cameraPosition - origin;
+        MeshSections sections = mesh.Sections;
         int runPart = -1, runFirst = 0, runCount = 0;
-        for (uint bits = sectionMask; bits != 0; bits &= bits - 1)
+        for (int facing = 0; facing < MeshSections.FacingCount; facing++)
         {
-            int section = BitOperations.TrailingZeroCount(bits);
-            if (section >= mesh.Sections.SectionCount)
+            for (uint bits = sectionMask; bits != 0; bits &= bits - 1)
             {
-                break;
-            }
-
-            foreach (GpuMesh.Piece piece in mesh.PiecesOf(section))
-            {
-                if (piece.part == runPart && piece.first == runFirst + runCount)
+                int section = BitOperations.TrailingZeroCount(bits);
+                if (section >= sections.SectionCount)
                 {
-                    runCount += piece.count;
+                    break;
+                }
+
+                if (!MeshSections.CanFace(facing, sections.BoundsMin(section), sections.BoundsMax(section), local))
+                {
                     continue;
                 }
 
-                if (runCount > 0)
+                foreach (GpuMesh.Piece piece in mesh.PiecesOf(facing, section))
                 {
-                    DrawRange(parts[runPart].mesh.VaoId, runFirst, runCount);
-                }
+                    if (piece.part == runPart && piece.first == runFirst + runCount)
+                    {
+                        runCount += piece.count;
+                        continue;
+                    }
 
-                (runPart, runFirst, runCount) = (piece.part, piece.first, piece.count);
+                    if (runCount > 0)
+                    {
+                        DrawRange(parts[runPart].mesh.VaoId, runFirst, runCount);
+                    }
+
+                    (runPart, runFirst, runCount) = (piece.part, piece.first, piece.count);
+                }
             }
         }
 

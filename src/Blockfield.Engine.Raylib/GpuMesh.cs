@@ -51,8 +51,12 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>The sections of the uploaded mesh, in the order they lie on the GPU; meaningful when <see cref="IsSectioned"/>.</summary>
     public MeshSections Sections => sections;
 
-    /// <summary>The runs of part indices that hold section <paramref name="section"/>'s triangles (one, unless the section filled a part).</summary>
-    internal ReadOnlySpan<Piece> PiecesOf(int section) => pieces.AsSpan(pieceStart[section], pieceStart[section + 1] - pieceStart[section]);
+    /// <summary>The runs of part indices that hold one facing of a section (one run, unless a part filled up inside it).</summary>
+    internal ReadOnlySpan<Piece> PiecesOf(int facing, int section)
+    {
+        int group = (facing * sections.SectionCount) + section;
+        return pieces.AsSpan(pieceStart[group], pieceStart[group + 1] - pieceStart[group]);
+    }
 
     /// <summary>Uploads <paramref name="mesh"/> unless this exact version is already on the GPU.</summary>
     /// <returns>True when an upload happened.</returns>
@@ -276,9 +280,9 @@ public sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>
-    /// A mesh with sections: its triangles in section order, each part holding whole sections
-    /// while they fit, so that neighbouring sections can be drawn with one call. The vertices are
-    /// copied into each part the first time one of its triangles uses them.
+    /// A mesh with sections: its triangles in the order of <see cref="MeshSections"/> (by facing,
+    /// then section), so that neighbouring sections of one facing can be drawn with one call. The
+    /// vertices are copied into each part the first time one of its triangles uses them.
     /// </summary>
     private int UploadSectioned(Mesh mesh)
     {
@@ -291,23 +295,23 @@ public sealed unsafe class GpuMesh : IDisposable
         ReadOnlySpan<int> indices = mesh.Indices;
         ReadOnlySpan<int> order = sections.TriangleOrder;
         int sectionCount = sections.SectionCount;
-        if (pieceStart.Length < sectionCount + 1)
+        int groups = sectionCount * MeshSections.FacingCount;
+        if (pieceStart.Length < groups + 1)
         {
-            pieceStart = new int[sectionCount + 1];
+            pieceStart = new int[groups + 1];
         }
 
         staging.BeginMesh(positions.Length);
         staging.BeginPart();
         int partCount = 0;
         int pieceCount = 0;
-        Vector3 min = new(float.MaxValue);
-        Vector3 max = new(float.MinValue);
-        for (int s = 0; s < sectionCount; s++)
+        for (int g = 0; g < groups; g++)
         {
-            pieceStart[s] = pieceCount;
+            pieceStart[g] = pieceCount;
             int pieceFirst = staging.indexCount;
-            int end = sections.FirstTriangle(s) + sections.TriangleCount(s);
-            for (int t = sections.FirstTriangle(s); t < end; t++)
+            int first = sections.FirstTriangle(g / sectionCount, g % sectionCount);
+            int end = first + sections.TriangleCount(g / sectionCount, g % sectionCount);
+            for (int t = first; t < end; t++)
             {
                 int a = indices[3 * order[t]];
                 int b = indices[(3 * order[t]) + 1];
@@ -326,6 +330,12 @@ public sealed unsafe class GpuMesh : IDisposable
             }
 
             AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
+        }
+
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+        for (int s = 0; s < sectionCount; s++)
+        {
             if (!sections.IsEmpty(s))
             {
                 min = Vector3.Min(min, sections.BoundsMin(s));
@@ -333,7 +343,7 @@ public sealed unsafe class GpuMesh : IDisposable
             }
         }
 
-        pieceStart[sectionCount] = pieceCount;
+        pieceStart[groups] = pieceCount;
         if (staging.indexCount > 0)
         {
             StoreStaged(partCount++, staging, mesh.dynamic);

@@ -120,6 +120,7 @@ public sealed class HeadlessRenderer : IRenderer
         Matrix4x4 viewProjection = ViewMatrices.Look(transform.Position, transform.Forward, transform.Up)
             * ViewMatrices.Perspective(camera.FieldOfView, aspect > 0f ? aspect : 1f, camera.NearClip, ViewMatrices.FarPlane(camera.FarClip, fogEnd));
         culler.Begin(transform.Position, viewProjection);
+        Vector3 transformCamera = transform.Position;
         entryMeshes.Clear();
         IReadOnlyList<MeshRenderer> renderers = view.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -155,8 +156,10 @@ public sealed class HeadlessRenderer : IRenderer
             Mesh mesh = entryMeshes[entry];
             drawnSections[mesh] = DrawnSections(mesh) | mask;
 
-            // Neighbouring sections lie next to each other in the drawing order: one call each run.
-            calls += BitOperations.PopCount(mask & ~(mask << 1));
+            // Neighbouring sections of one facing lie next to each other in the drawing order: one call each run.
+            calls += mesh.Connectivity != null && layouts.TryGetValue(mesh, out MeshSections? layout)
+                ? CountRuns(layout, mask, transformCamera - culler.Origin(entry))
+                : 1;
             if (mesh.Connectivity == null)
             {
                 triangles += mesh.IndexCount / 3;
@@ -165,6 +168,30 @@ public sealed class HeadlessRenderer : IRenderer
 
         double milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return culler.Statistics with { Triangles = triangles, DrawCalls = calls, DrawMilliseconds = milliseconds };
+    }
+
+    // Runs of neighbouring sections in each facing that can face the camera, as the window draws them.
+    private static int CountRuns(MeshSections layout, uint mask, Vector3 local)
+    {
+        int runs = 0;
+        for (int facing = 0; facing < MeshSections.FacingCount; facing++)
+        {
+            bool inRun = false;
+            for (int s = 0; s < layout.SectionCount; s++)
+            {
+                bool drawn = (mask & (1u << s)) != 0 && layout.TriangleCount(facing, s) > 0
+                    && MeshSections.CanFace(facing, layout.BoundsMin(s), layout.BoundsMax(s), local);
+                if (drawn && !inRun)
+                {
+                    runs++;
+                }
+
+                // An empty group lies between its neighbours without a gap, so it does not end a run.
+                inRun = drawn || (inRun && layout.TriangleCount(facing, s) == 0);
+            }
+        }
+
+        return runs;
     }
 
     private (Vector3 min, Vector3 max) BoundsOf(Mesh mesh)

@@ -160,7 +160,7 @@ public sealed class SectionCuller
 
                     mask |= 1u << s;
                     sectionsDrawn++;
-                    triangles += layout.TriangleCount(s);
+                    triangles += FacingTriangles(layout, s, camera - entry.origin);
                 }
             }
 
@@ -193,6 +193,23 @@ public sealed class SectionCuller
             ChunksDrawn = chunksDrawn,
             Triangles = triangles,
         };
+    }
+
+    /// <summary>The triangles of a section in the facings that can face the camera (<paramref name="local"/>: in the mesh's units).</summary>
+    public static int FacingTriangles(MeshSections layout, int section, Vector3 local)
+    {
+        Vector3 min = layout.BoundsMin(section);
+        Vector3 max = layout.BoundsMax(section);
+        int triangles = 0;
+        for (int facing = 0; facing < MeshSections.FacingCount; facing++)
+        {
+            if (MeshSections.CanFace(facing, min, max, local))
+            {
+                triangles += layout.TriangleCount(facing, section);
+            }
+        }
+
+        return triangles;
     }
 
     private void AddToDrawOrder(int e, in Entry entry)
