@@ -43,7 +43,18 @@ public static class GameRunner
                 host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
             }
 
-            return window == null ? RunHeadless(host, scene, commandLine, output) : RunWindow(host, scene, commandLine.QuitAfter);
+            host.Renderer.OcclusionCulling = commandLine.Occlusion ?? GameSettings.StoredOcclusionCulling(host.Settings);
+            DrawStatsReporter? drawStats = null;
+            if (commandLine.DrawStats)
+            {
+                drawStats = new DrawStatsReporter(output);
+                if (host.Renderer is HeadlessRenderer headless)
+                {
+                    headless.CountsDraws = true;
+                }
+            }
+
+            return window == null ? RunHeadless(host, scene, commandLine, output, drawStats) : RunWindow(host, scene, commandLine.QuitAfter, drawStats);
         }
     }
 
@@ -82,24 +93,36 @@ public static class GameRunner
     /// Closing runs the quit calls (settings and changed chunks are saved); the caller then frees
     /// the GPU resources and closes the window.
     /// </summary>
-    private static int RunWindow(Host host, string scene, int? quitAfter)
+    private static int RunWindow(Host host, string scene, int? quitAfter, DrawStatsReporter? drawStats)
     {
         host.LoadScene(scene);
-        if (quitAfter is int frames)
+        var clock = Stopwatch.StartNew();
+        for (int frame = 0; !host.HasQuit && (quitAfter == null || frame < quitAfter); frame++)
         {
-            host.RunFrames(frames);
+            RunFrame(host, drawStats, clock);
+        }
+
+        if (quitAfter != null)
+        {
             host.Quit();
             host.RunFrame();
-        }
-        else
-        {
-            host.Run();
         }
 
         return 0;
     }
 
-    private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output)
+    /// <summary>One frame, reported to <paramref name="drawStats"/> with the wall-clock time since the previous one.</summary>
+    private static void RunFrame(Host host, DrawStatsReporter? drawStats, Stopwatch clock)
+    {
+        host.RunFrame();
+        if (drawStats != null)
+        {
+            drawStats.Frame(host.Renderer.LastFrameStatistics, clock.Elapsed.TotalSeconds);
+            clock.Restart();
+        }
+    }
+
+    private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output, DrawStatsReporter? drawStats)
     {
         Directory.CreateDirectory(DataPath.Persistent);
         bool consoleLog = Log.Enabled;
@@ -109,7 +132,7 @@ public static class GameRunner
         Log.Enabled = false;
         try
         {
-            HeadlessResult result = RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
+            HeadlessResult result = RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted, drawStats);
             output.WriteLine(result.label);
             output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
             output.WriteLine(result.startupSeconds is double seconds
@@ -129,8 +152,9 @@ public static class GameRunner
     /// run). Start-up time is wall-clock time from the start of the first frame to the end of the
     /// frame in which the driver left start-up.
     /// </summary>
-    public static HeadlessResult RunFrames(Host host, string scene, int? frames, bool untilStarted)
+    public static HeadlessResult RunFrames(Host host, string scene, int? frames, bool untilStarted, DrawStatsReporter? drawStats = null)
     {
+        var frameClock = Stopwatch.StartNew();
         host.LoadScene(scene);
         int limit = frames ?? (untilStarted ? DEFAULT_STARTUP_FRAME_CAP : 0);
         var stopwatch = Stopwatch.StartNew();
@@ -140,7 +164,7 @@ public static class GameRunner
         bool starting = false;
         while (ran < limit && !host.HasQuit)
         {
-            host.RunFrame();
+            RunFrame(host, drawStats, frameClock);
             ran++;
             driver ??= host.FindComponent<GameManager>();
 

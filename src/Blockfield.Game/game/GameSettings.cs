@@ -20,6 +20,12 @@ public class GameSettings
 
     public const int DEFAULT_RENDER_DISTANCE = 16;
 
+    /// <summary>The stored setting that starts the renderer with occlusion culling on (1, the default) or off (0).</summary>
+    public const string OCCLUSION_CULLING_KEY = "OcclusionCulling";
+
+    /// <summary>Whether the stored settings start the renderer with occlusion culling; on unless a 0 is kept.</summary>
+    public static bool StoredOcclusionCulling(StoredSettings settings) => settings.GetInt(OCCLUSION_CULLING_KEY, 1) != 0;
+
     /// <summary>The render distance kept in the stored settings, or the default when none (or no usable one) is kept.</summary>
     public static int StoredRenderDistance(StoredSettings settings)
     {
