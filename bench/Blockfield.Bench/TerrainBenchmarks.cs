@@ -6,7 +6,7 @@ namespace Blockfield.Bench;
 
 /// <summary>
 /// Terrain of one chunk column (blocks, structure scheduling and the saved-change lookup)
-/// and one details pass, on a fixed world. The vector parameter switches the 8-lane noise.
+/// and one details pass, on a fixed world, on each noise path the machine has.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -17,14 +17,15 @@ public class TerrainBenchmarks
     private ChunkData detailsSource = null!;
     private int next;
 
-    [Params(true, false)]
-    public bool Vector { get; set; }
+    [ParamsSource(nameof(Paths))]
+    public NoisePath Path { get; set; }
+
+    public static IEnumerable<NoisePath> Paths => Enum.GetValues<NoisePath>().Where(NoiseTables.IsSupported);
 
     [GlobalSetup]
     public void Setup()
     {
         data = BenchWorld.CreateWorld("bf-bench-terrain-", "bench", 1234);
-        SimplexNoise.useVectorPath = Vector;
         neighbour = new ChunkData(new Int2(-1000, -1000));
         neighbour.LoadTerrain();
         detailsSource = FindDetailsSource();
@@ -39,7 +40,8 @@ public class TerrainBenchmarks
     {
         int n = next++ & 63;
         var chunk = new ChunkData(new Int2((n & 7) - 4, (n >> 3) - 4));
-        chunk.LoadTerrain();
+        chunk.GenerateTerrain(SimplexNoise.Tables, SimplexNoise.Seed, Path);
+        chunk.FinishTerrain();
         return chunk;
     }
 

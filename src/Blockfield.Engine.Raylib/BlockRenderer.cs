@@ -10,14 +10,12 @@ using Material = Raylib_cs.Material;
 
 /// <summary>
 /// Draws camera views: the sky gradient behind everything, chunk meshes through the block shader
-/// with frustum culling, and the block highlight. Owns every GPU resource it creates and frees
+/// with frustum culling, and outline boxes. Owns every GPU resource it creates and frees
 /// them all in <see cref="Dispose"/>, which the window calls before it closes.
 /// Main thread only, like all GPU work.
 /// </summary>
 public sealed unsafe class BlockRenderer : IDisposable
 {
-    private static readonly RlColor HighlightColor = new(16, 16, 16, 255);
-
     // rlgl's face modes; back is raylib's own setting, restored after every view.
     private const int CullFrontFaces = 0;
     private const int CullBackFaces = 1;
@@ -383,19 +381,18 @@ public sealed unsafe class BlockRenderer : IDisposable
     /// <summary>Uploads the engine mesh if it changed, then draws it like <see cref="DrawMesh(GpuMesh, Vector3)"/>.</summary>
     public bool DrawMesh(Mesh mesh, Vector3 origin) => DrawMesh(Upload(mesh), origin);
 
-    /// <summary>A thin dark outline around the block cell whose minimum corner is (x, y, z).</summary>
-    public void DrawBlockHighlight(int x, int y, int z)
+    /// <summary>The twelve edges of the box from <paramref name="min"/> to <paramref name="max"/> as thin lines.</summary>
+    public void DrawOutlineBox(Vector3 min, Vector3 max, Color32 color)
     {
         if (!inView)
         {
-            throw new InvalidOperationException("DrawBlockHighlight needs a view: call BeginView first.");
+            throw new InvalidOperationException("DrawOutlineBox needs a view: call BeginView first.");
         }
 
         EndBatch();
-
-        // Slightly larger than the cell so the lines are not hidden by the faces they lie on.
-        var centre = new Vector3(x + 0.5f, y + 0.5f, z + 0.5f);
-        Raylib_cs.Raylib.DrawCubeWires(centre, 1.004f, 1.004f, 1.004f, HighlightColor);
+        Vector3 size = max - min;
+        Vector3 centre = min + size * 0.5f;
+        Raylib_cs.Raylib.DrawCubeWires(centre, size.X, size.Y, size.Z, new RlColor(color.r, color.g, color.b, color.a));
     }
 
     public void EndView()

@@ -3,11 +3,18 @@ using System.Diagnostics;
 namespace Blockfield.Engine.Raylib;
 
 /// <summary>
-/// Finds the font the interface draws with: an installed font that covers Chinese, found through
-/// fontconfig, so the game's Chinese labels show their glyphs; without one, raylib's own font.
+/// The font the interface draws with: the face shipped inside this library, so text looks the same on
+/// every machine, with an installed font that covers Chinese as the fallback for the characters the
+/// shipped face lacks. The installed font is looked for in the background, so the first frame never
+/// waits for fontconfig.
 /// </summary>
 public static class FontProvider
 {
+    /// <summary>The shipped face (DejaVu Sans, whose licence lies beside it in the source and the program's folder).</summary>
+    public const string ShippedFontName = "DejaVuSans.ttf";
+
+    private const string ShippedResource = "Blockfield.Engine.Raylib.Fonts." + ShippedFontName;
+
     /// <summary>Where fontconfig says Chinese is covered, as <c>fc-list :lang=zh file</c> lists it.</summary>
     public const string ChineseFontQuery = ":lang=zh";
 
@@ -58,23 +65,60 @@ public static class FontProvider
         return files[0];
     }
 
-    /// <summary>The font for the interface: the Chinese one if installed, else raylib's own; see <see cref="UiFont"/>.</summary>
-    public static UiFont Load(BlockRenderer renderer, IEnumerable<string> texts)
+    /// <summary>The bytes of the shipped face.</summary>
+    public static byte[] ShippedFace()
     {
-        string? file = FindChineseFontFile();
-        if (file != null)
+        using Stream stream = typeof(FontProvider).Assembly.GetManifestResourceStream(ShippedResource)
+            ?? throw new InvalidDataException($"The interface font {ShippedFontName} is missing from {typeof(FontProvider).Assembly.GetName().Name}.");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The font for the interface: the shipped face at once, with the installed Chinese font taken in
+    /// as its fallback once the background search has found it; see <see cref="UiFont"/>.
+    /// </summary>
+    public static UiFont Load(BlockRenderer renderer, IEnumerable<string> texts) =>
+        Load(renderer, texts, FindChineseFontFace);
+
+    /// <summary>As <see cref="Load(BlockRenderer, IEnumerable{string})"/>, with the fallback found by <paramref name="findFallback"/> on a pool thread.</summary>
+    public static UiFont Load(BlockRenderer renderer, IEnumerable<string> texts, Func<FontFace?> findFallback)
+    {
+        UiFont font;
+        try
         {
-            try
-            {
-                return UiFont.FromFile(renderer, file, texts);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Font {file} could not be loaded ({e.Message}); the built-in font is used.");
-            }
+            font = UiFont.FromFace(renderer, ShippedFontName, ShippedFace(), texts);
+        }
+        catch (InvalidDataException e)
+        {
+            // Only a broken build lacks the face; the game still shows its text in raylib's font.
+            Log.Warning($"The interface font could not be loaded ({e.Message}); the built-in font is used.");
+            return UiFont.BuiltIn(renderer);
         }
 
-        return UiFont.BuiltIn(renderer);
+        font.UseFallbackWhenFound(Task.Run(findFallback));
+        return font;
+    }
+
+    /// <summary>The installed font that covers Chinese, read whole; null when there is none or it cannot be read.</summary>
+    public static FontFace? FindChineseFontFace()
+    {
+        string? file = FindChineseFontFile();
+        if (file == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new FontFace(file, File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font {file} could not be read ({e.Message}); Chinese text shows as '?'.");
+            return null;
+        }
     }
 
     private static bool IsLoadable(string file)

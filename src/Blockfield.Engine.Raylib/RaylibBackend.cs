@@ -55,6 +55,7 @@ public sealed class RaylibBackend : IDisposable
         }
 
         Audio.Dispose();
+        Input.Dispose();
         Renderer.ReleaseAll();
         if (ownsWindow)
         {

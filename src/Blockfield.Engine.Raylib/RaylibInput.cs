@@ -6,10 +6,12 @@ namespace Blockfield.Engine.Raylib;
 using Key = Blockfield.Engine.Key;
 
 /// <summary>
-/// Keyboard and mouse of the window. raylib samples them when a frame is shown, so each poll
-/// reports what changed during the frame that was just drawn.
+/// Keyboard and mouse of the window, reported as events: keys from raylib's queue of presses and its
+/// key states, mouse buttons from the X server's raw events (or raylib's states where those are not to
+/// be had), the wheel, pointer and touches from raylib. raylib samples them when a frame is shown, so
+/// each poll reports what changed during the frame that was just drawn.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] Keys = BuildKeyTable();
 
@@ -23,51 +25,155 @@ public sealed class RaylibInput : IInputSource
         Raylib_cs.MouseButton.Middle,
     };
 
+    private static readonly double TicksToSeconds = 1.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private readonly RaylibTouches touches = new();
+    private readonly XInputButtons? rawButtons;
+    private readonly List<XInputButtons.Change> changes = new();
+    private bool cursorLocked;
+
+    /// <summary>Reads the mouse buttons from the X server's raw events where it can (see <see cref="RawButtons"/>), else from raylib's states.</summary>
+    public RaylibInput(bool useRawButtons = true)
+    {
+        if (useRawButtons)
+        {
+            rawButtons = XInputButtons.TryOpen();
+        }
+
+        Log.Message(rawButtons != null
+            ? "Mouse buttons: raw events of the X input extension"
+            : "Mouse buttons: polled once a frame");
+    }
+
+    /// <summary>True when every mouse button change arrives as an event of its own, so none between two frames is lost.</summary>
+    public bool RawButtons => rawButtons != null;
 
     /// <summary>The raylib key read for an engine key (<see cref="KeyboardKey.Null"/> for <see cref="Key.None"/>).</summary>
     public static KeyboardKey ToRaylib(Key key) => Keys[(int)key];
 
     public void Poll(InputSnapshot snapshot)
     {
-        for (int i = 1; i < Keys.Length; i++)
+        double now = System.Diagnostics.Stopwatch.GetTimestamp() * TicksToSeconds;
+        PollKeys(snapshot, now);
+        if (rawButtons != null)
         {
-            KeyboardKey key = Keys[i];
-            snapshot.keysHeld[i] = Raylib_cs.Raylib.IsKeyDown(key);
-            snapshot.keysWentDown[i] = Raylib_cs.Raylib.IsKeyPressed(key);
-            snapshot.keysWentUp[i] = Raylib_cs.Raylib.IsKeyReleased(key);
+            ReadRawButtons(snapshot);
+        }
+        else
+        {
+            PollButtons(snapshot, now);
         }
 
-        // A key pressed and let go between two polls leaves no trace in the key states, only in
-        // raylib's queue of presses: a quick tap, or any tap while frames are slow, still counts
-        // as a press (and a release, since the key is no longer held).
-        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        // raylib's queue of typed characters, already mapped by the keyboard layout.
+        for (int codepoint = Raylib_cs.Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib_cs.Raylib.GetCharPressed())
         {
-            int i = (uint)code < (uint)EngineKeys.Length ? EngineKeys[code] : 0;
-            if (i != 0 && !snapshot.keysWentDown[i])
-            {
-                snapshot.keysWentDown[i] = true;
-                snapshot.keysWentUp[i] |= !snapshot.keysHeld[i];
-            }
-        }
-
-        for (int i = 0; i < Buttons.Length; i++)
-        {
-            Raylib_cs.MouseButton button = Buttons[i];
-            snapshot.buttonsHeld[i] = Raylib_cs.Raylib.IsMouseButtonDown(button);
-            snapshot.buttonsWentDown[i] = Raylib_cs.Raylib.IsMouseButtonPressed(button);
-            snapshot.buttonsWentUp[i] = Raylib_cs.Raylib.IsMouseButtonReleased(button);
+            snapshot.AddTyped(codepoint);
         }
 
         snapshot.mousePosition = Raylib_cs.Raylib.GetMousePosition();
         snapshot.mouseDelta = Raylib_cs.Raylib.GetMouseDelta();
-        snapshot.wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        snapshot.AddWheel(Raylib_cs.Raylib.GetMouseWheelMove(), now);
         touches.Poll(snapshot);
+    }
+
+    public void Dispose() => rawButtons?.Dispose();
+
+    /// <summary>
+    /// Keys come from raylib's queue of presses, so a key pressed and let go between two polls, which
+    /// leaves no trace in the key states, still counts: each queued press is a down (after an up if the
+    /// key was down), and a key whose state then differs from raylib's ends with one more change.
+    /// </summary>
+    private static void PollKeys(InputSnapshot snapshot, double now)
+    {
+        for (int code = Raylib_cs.Raylib.GetKeyPressed(); code != 0; code = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            int i = (uint)code < (uint)EngineKeys.Length ? EngineKeys[code] : 0;
+            if (i == 0)
+            {
+                continue;
+            }
+
+            if (snapshot.keysHeld[i])
+            {
+                snapshot.AddKey((Key)i, false, now);
+            }
+
+            snapshot.AddKey((Key)i, true, now);
+        }
+
+        for (int i = 1; i < Keys.Length; i++)
+        {
+            bool held = Raylib_cs.Raylib.IsKeyDown(Keys[i]);
+            if (held != snapshot.keysHeld[i])
+            {
+                snapshot.AddKey((Key)i, held, now);
+            }
+        }
+    }
+
+    private static void PollButtons(InputSnapshot snapshot, double now)
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool held = Raylib_cs.Raylib.IsMouseButtonDown(Buttons[i]);
+            if (held != snapshot.buttonsHeld[i])
+            {
+                snapshot.AddButton((MouseButton)i, held, now);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The raw events arrive whatever window has the focus: a press counts only while our window has the
+    /// focus and the pointer is in it (or the cursor is locked to it); a release always ends a press we
+    /// counted, so no button stays down, and losing the focus lets go of every button.
+    /// </summary>
+    private void ReadRawButtons(InputSnapshot snapshot)
+    {
+        if (!rawButtons!.TracksPointer)
+        {
+            rawButtons.FollowWindow(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        }
+
+        changes.Clear();
+        rawButtons.Drain(changes);
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        bool pointerHere = rawButtons.TracksPointer || PointerInWindow();
+        foreach (var change in changes)
+        {
+            int i = change.button switch { 1 => (int)MouseButton.Left, 2 => (int)MouseButton.Middle, 3 => (int)MouseButton.Right, _ => -1 };
+            bool ours = focused && (cursorLocked || (change.inside && pointerHere));
+            if (i < 0 || change.down == snapshot.buttonsHeld[i] || (change.down && !ours))
+            {
+                continue;
+            }
+
+            snapshot.AddButton((MouseButton)i, change.down, change.time);
+        }
+
+        if (!Raylib_cs.Raylib.IsWindowFocused())
+        {
+            double now = System.Diagnostics.Stopwatch.GetTimestamp() * TicksToSeconds;
+            for (int i = 0; i < Buttons.Length; i++)
+            {
+                if (snapshot.buttonsHeld[i])
+                {
+                    snapshot.AddButton((MouseButton)i, false, now);
+                }
+            }
+        }
+    }
+
+    private static bool PointerInWindow()
+    {
+        var p = Raylib_cs.Raylib.GetMousePosition();
+        return p.X >= 0f && p.Y >= 0f && p.X < Raylib_cs.Raylib.GetScreenWidth() && p.Y < Raylib_cs.Raylib.GetScreenHeight();
     }
 
     /// <summary>A locked cursor is hidden and held in the window; raylib still reports its movement.</summary>
     public void SetCursorLocked(bool locked)
     {
+        cursorLocked = locked;
         if (locked)
         {
             Raylib_cs.Raylib.DisableCursor();

@@ -9,16 +9,15 @@ using Texture2D = Blockfield.Engine.Texture2D;
 
 /// <summary>
 /// The engine's renderer on the window: each frame it draws every enabled camera, in increasing
-/// depth, into the window or its render texture, with the sky behind, the block atlas and sky
-/// colours from the shader globals and fog at the game's render distance. Meshes are placed at
-/// their object's position (chunks neither turn nor scale).
+/// depth, into the window or its render texture, with the sky behind, the mesh texture, sky
+/// colours and light floor from the shader globals the view's bindings name, and fog at the view's
+/// fog distance. Meshes are placed at their object's position (they neither turn nor scale).
 /// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
     /// <summary>A GPU mesh or target unused for this many frames is freed (and made again if it comes back).</summary>
     public const int UNUSED_FRAMES_BEFORE_RELEASE = 300;
 
-    private const string ATLAS = "_BlockTextures";
 
     private readonly RaylibWindow window;
     private readonly BlockRenderer blocks;
@@ -35,7 +34,8 @@ public sealed class RaylibRenderer : IRenderer
     private readonly ConditionalWeakTable<RenderTexture, Color32[]> capturedFaces = new();
 
     private int globalsVersion = -1;
-    private int fogDistance = -1;
+    private float fogDistance = -1f;
+    private ShaderBindings? bindings;
     private Texture2D? atlasSource;
     private int atlasVersion = -1;
     private GpuTexture? atlas;
@@ -268,9 +268,9 @@ public sealed class RaylibRenderer : IRenderer
             if (view.DrawWorld && mask.Bits != 0)
             {
                 DrawMeshes(camera, mask, view);
-                if (view.HighlightedBlock is Int3 cell)
+                if (view.Outline is OutlineBox box)
                 {
-                    blocks.DrawBlockHighlight(cell.x, cell.y, cell.z);
+                    blocks.DrawOutlineBox(box.Min, box.Max, box.Color);
                 }
             }
         }
@@ -380,21 +380,23 @@ public sealed class RaylibRenderer : IRenderer
     private void SyncGlobals(RenderView view)
     {
         ShaderGlobals globals = view.ShaderGlobals;
-        if (globals.Version != globalsVersion || view.FogRenderDistance != fogDistance)
+        ShaderBindings names = view.ShaderBindings;
+        if (globals.Version != globalsVersion || view.FogDistance != fogDistance || names != bindings)
         {
             globalsVersion = globals.Version;
-            fogDistance = view.FogRenderDistance;
+            fogDistance = view.FogDistance;
+            bindings = names;
             var lighting = new SceneLighting(
-                Rgb(globals.GetColor("_SkyColorTop", Color.white)),
-                Rgb(globals.GetColor("_SkyColorHorizon", Color.white)),
-                Rgb(globals.GetColor("_SkyColorBottom", Color.white)),
-                globals.GetFloat("_MinLightLevel"),
+                Rgb(ColorOf(globals, names.SkyColorTop)),
+                Rgb(ColorOf(globals, names.SkyColorHorizon)),
+                Rgb(ColorOf(globals, names.SkyColorBottom)),
+                names.MinLightLevel != null ? globals.GetFloat(names.MinLightLevel) : 0f,
                 float.MaxValue,
                 float.MaxValue);
-            blocks.Lighting = fogDistance > 0 ? lighting.WithFogForRenderDistance(fogDistance) : lighting;
+            blocks.Lighting = fogDistance > 0f ? lighting.WithFogEndingAt(fogDistance) : lighting;
         }
 
-        var texture = globals.GetTexture(ATLAS) as Texture2D;
+        var texture = (names.MainTexture != null ? globals.GetTexture(names.MainTexture) : null) as Texture2D;
         if (texture != atlasSource || (texture != null && texture.Version != atlasVersion))
         {
             GpuTexture? previous = atlas;
@@ -441,6 +443,8 @@ public sealed class RaylibRenderer : IRenderer
 
         staleTargets.Clear();
     }
+
+    private static Color ColorOf(ShaderGlobals globals, string? name) => name != null ? globals.GetColor(name, Color.white) : Color.white;
 
     private static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
 

@@ -27,23 +27,23 @@ public sealed class RaylibWindow : IDisposable
     private RaylibWindow(bool hidden)
     {
         // raylib carries on into OpenGL calls after a failed display connection and crashes the
-        // process, so a missing display is caught before raylib is asked for a window.
-        if (OperatingSystem.IsLinux() && !DisplayProbe.CanConnect())
+        // process, so a missing display is caught before raylib is asked for a window, and the
+        // probe's connection keeps the server from resetting until the window holds its own.
+        using (DisplayProbe probe = DisplayProbe.Open() ?? throw new InvalidOperationException(NoDisplayMessage))
         {
-            throw new InvalidOperationException(NoDisplayMessage);
-        }
+            ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (hidden)
+            {
+                flags |= ConfigFlags.HiddenWindow;
+            }
 
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
-        }
-
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            throw new InvalidOperationException(NoDisplayMessage);
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            if (!Raylib_cs.Raylib.IsWindowReady() || !probe.HasCurrentContext())
+            {
+                // Not closed again: closing frees GPU objects through the missing context.
+                throw new InvalidOperationException(NoDisplayMessage);
+            }
         }
 
         // Escape belongs to the game (it opens the pause menu), so no key closes the window.

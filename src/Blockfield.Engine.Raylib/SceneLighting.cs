@@ -15,10 +15,9 @@ public readonly record struct SceneLighting(
     float FogStart,
     float FogEnd)
 {
-    /// <summary>Fog that is fully thick at the edge of a render distance of <paramref name="chunks"/> chunks of 16 blocks.</summary>
-    public SceneLighting WithFogForRenderDistance(int chunks)
+    /// <summary>Fog that is fully thick at <paramref name="end"/> world units from the camera.</summary>
+    public SceneLighting WithFogEndingAt(float end)
     {
-        float end = chunks * 16f;
         return this with { FogStart = end * 0.6f, FogEnd = end };
     }
 }

@@ -8,10 +8,12 @@ using RlTexture2D = Raylib_cs.Texture2D;
 namespace Blockfield.Engine.Raylib;
 
 /// <summary>
-/// The glyphs the interface draws text with: a font file rasterised at <see cref="BaseSize"/> pixels for
-/// the characters asked for so far, or raylib's own small font. Text is laid out the same way for
-/// measuring and drawing (one font size per line, each glyph's advance plus the font's spacing), so
-/// labels are placed exactly where their text is drawn. A character the font lacks shows as '?'.
+/// The glyphs the interface draws text with: a font face rasterised at <see cref="BaseSize"/> pixels for
+/// the characters asked for so far, or raylib's own small font. A face may get a fallback face, which
+/// gives only the characters the first one lacks; it can arrive later (found in the background), and
+/// the glyphs are rasterised again then. Text is laid out the same way for measuring and drawing (one
+/// font size per line, each glyph's advance plus the font's spacing), so labels are placed exactly
+/// where their text is drawn. A character no face has shows as '?'.
 /// </summary>
 public sealed unsafe class UiFont : IDisposable
 {
@@ -34,6 +36,8 @@ public sealed unsafe class UiFont : IDisposable
     private int fallback = Missing;
     private float glyphPadding;
     private bool rebuildPending;
+    private byte[]? fallbackFace;
+    private Task<FontFace?>? pendingFallback;
 
     private UiFont(BlockRenderer renderer, string? file, byte[]? face)
     {
@@ -42,10 +46,16 @@ public sealed unsafe class UiFont : IDisposable
         this.face = face;
     }
 
-    /// <summary>The font file, or null for raylib's own font.</summary>
+    /// <summary>Where the face came from (a file path, or the name of a face shipped with the program); null for raylib's own font.</summary>
     public string? FilePath { get; }
 
-    public bool IsBuiltIn => FilePath == null;
+    public bool IsBuiltIn => face == null;
+
+    /// <summary>The file of the fallback face in use, or null while there is none (yet).</summary>
+    public string? FallbackPath { get; private set; }
+
+    /// <summary>The search for a fallback face while it runs; null when none was asked for or it was taken in.</summary>
+    public Task<FontFace?>? FallbackLookup => pendingFallback;
 
     /// <summary>Pixel size the glyphs were rasterised at; drawing scales them by font size / base size.</summary>
     public int BaseSize { get; private set; }
@@ -72,9 +82,15 @@ public sealed unsafe class UiFont : IDisposable
     public static UiFont FromFile(BlockRenderer renderer, string file, IEnumerable<string> texts)
     {
         renderer.ThrowIfDisposed();
-        byte[] face = FontFile.FirstFace(File.ReadAllBytes(file))
-            ?? throw new InvalidDataException("not a TrueType or OpenType font");
-        var font = new UiFont(renderer, file, face);
+        return FromFace(renderer, file, File.ReadAllBytes(file), texts);
+    }
+
+    /// <summary>A face given as bytes (see <see cref="FromFile"/>); <paramref name="name"/> says where it came from.</summary>
+    public static UiFont FromFace(BlockRenderer renderer, string name, byte[] face, IEnumerable<string> texts)
+    {
+        renderer.ThrowIfDisposed();
+        byte[] single = FontFile.FirstFace(face) ?? throw new InvalidDataException("not a TrueType or OpenType font");
+        var font = new UiFont(renderer, name, single);
         for (int c = FirstPrintable; c <= LastPrintable; c++)
         {
             font.wanted.Add(c);
@@ -87,6 +103,23 @@ public sealed unsafe class UiFont : IDisposable
 
         font.Rebuild();
         return font;
+    }
+
+    /// <summary>
+    /// Takes the face that <paramref name="lookup"/> finds as the fallback for characters this face
+    /// lacks, in the first <see cref="Refresh"/> after the lookup has finished. Drawing never waits for
+    /// it: until then those characters show as '?'. A lookup that finds nothing or fails leaves them so.
+    /// </summary>
+    public void UseFallbackWhenFound(Task<FontFace?> lookup)
+    {
+        ArgumentNullException.ThrowIfNull(lookup);
+        if (face == null)
+        {
+            return;
+        }
+
+        pendingFallback = lookup;
+        TakeFinishedFallback();
     }
 
     /// <summary>raylib's own font: printable ASCII and part of Latin-1, drawn as crisp pixels.</summary>
@@ -126,6 +159,7 @@ public sealed unsafe class UiFont : IDisposable
     /// <summary>Rasterises the font again if <see cref="Require"/> added characters since the last build.</summary>
     public void Refresh()
     {
+        TakeFinishedFallback();
         if (rebuildPending)
         {
             Rebuild();
@@ -243,6 +277,39 @@ public sealed unsafe class UiFont : IDisposable
         IsDisposed = true;
     }
 
+    private void TakeFinishedFallback()
+    {
+        if (pendingFallback is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        pendingFallback = null;
+        if (!done.IsCompletedSuccessfully)
+        {
+            Log.Warning($"Looking for a fallback font failed ({done.Exception?.GetBaseException().Message}); characters the interface font lacks show as '?'.");
+            return;
+        }
+
+        if (done.Result is not FontFace found || FontFile.FirstFace(found.Bytes) is not byte[] single)
+        {
+            return;
+        }
+
+        fallbackFace = single;
+        FallbackPath = found.Path;
+
+        // Only characters already asked for and still without a glyph need the new face.
+        foreach (int codepoint in wanted)
+        {
+            if (IndexOf(codepoint) == Missing && !IsSurrogateOrControl(codepoint))
+            {
+                rebuildPending = true;
+                break;
+            }
+        }
+    }
+
     private float LineWidth(float advances, int count, float scale) =>
         count == 0 ? 0f : (advances + Spacing * (count - 1)) * scale;
 
@@ -298,24 +365,38 @@ public sealed unsafe class UiFont : IDisposable
         rebuildPending = false;
         int[] codepoints = wanted.Where(c => c >= FirstPrintable && !IsSurrogateOrControl(c)).Order().ToArray();
         int count = codepoints.Length;
-        GlyphInfo* loaded;
-        fixed (byte* data = face)
-        fixed (int* wantedCodepoints = codepoints)
-        {
-            loaded = Raylib_cs.Raylib.LoadFontData(data, face!.Length, FileBaseSize, wantedCodepoints, count, FontType.Default);
-        }
-
-        if (loaded == null)
-        {
-            throw new InvalidDataException("raylib could not read the font's glyphs");
-        }
-
+        GlyphInfo* loaded = LoadGlyphs(face!, codepoints);
+        GlyphInfo* extra = null;
+        int extraCount = 0;
+        GlyphInfo* combined = null;
         Rectangle* recs = null;
         RlImage image = default;
         try
         {
+            GlyphInfo* packed = loaded;
+            if (fallbackFace != null)
+            {
+                int[] lacking = Enumerable.Range(0, count).Where(i => IsEmpty(loaded[i])).Select(i => codepoints[i]).ToArray();
+                if (lacking.Length > 0)
+                {
+                    extra = LoadGlyphs(fallbackFace, lacking);
+                    extraCount = lacking.Length;
+
+                    // One atlas for both faces: the first face's glyphs, with the gaps filled from the
+                    // fallback. The images stay owned by their own loads and are freed with them.
+                    combined = (GlyphInfo*)Raylib_cs.Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+                    int next = 0;
+                    for (int i = 0; i < count; i++)
+                    {
+                        combined[i] = IsEmpty(loaded[i]) ? extra[next++] : loaded[i];
+                    }
+
+                    packed = combined;
+                }
+            }
+
             // Pack method 0 places glyphs in rows; it is raylib's default for loaded fonts.
-            image = Raylib_cs.Raylib.GenImageFontAtlas(loaded, &recs, count, FileBaseSize, FilePadding, 0);
+            image = Raylib_cs.Raylib.GenImageFontAtlas(packed, &recs, count, FileBaseSize, FilePadding, 0);
             if (image.Data == null || recs == null)
             {
                 throw new InvalidDataException("raylib could not pack the font's glyphs");
@@ -334,7 +415,7 @@ public sealed unsafe class UiFont : IDisposable
             BaseSize = FileBaseSize;
             Spacing = 0f;
             WhitePixel = white ? new Rectangle(image.Width - 2, image.Height - 2, 1, 1) : null;
-            TakeGlyphs(loaded, recs, count, FilePadding);
+            TakeGlyphs(packed, recs, count, FilePadding);
             Builds++;
         }
         finally
@@ -349,9 +430,35 @@ public sealed unsafe class UiFont : IDisposable
                 Raylib_cs.Raylib.UnloadImage(image);
             }
 
+            if (combined != null)
+            {
+                Raylib_cs.Raylib.MemFree(combined);
+            }
+
+            if (extra != null)
+            {
+                Raylib_cs.Raylib.UnloadFontData(extra, extraCount);
+            }
+
             Raylib_cs.Raylib.UnloadFontData(loaded, count);
         }
     }
+
+    private static GlyphInfo* LoadGlyphs(byte[] fontFace, int[] codepoints)
+    {
+        GlyphInfo* loaded;
+        fixed (byte* data = fontFace)
+        fixed (int* wantedCodepoints = codepoints)
+        {
+            loaded = Raylib_cs.Raylib.LoadFontData(data, fontFace.Length, FileBaseSize, wantedCodepoints, codepoints.Length, FontType.Default);
+        }
+
+        return loaded != null ? loaded : throw new InvalidDataException("raylib could not read the font's glyphs");
+    }
+
+    /// <summary>A codepoint the face lacks comes back without an image and without an advance.</summary>
+    private static bool IsEmpty(in GlyphInfo info) =>
+        info.Value != ' ' && info.AdvanceX == 0 && (info.Image.Data == null || info.Image.Width == 0);
 
     /// <summary>
     /// Makes the atlas's bottom-right 3 x 3 pixels white unless a glyph uses them, so rectangles can be

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Blockfield.Engine;
+using Blockfield.Game.GameFlow;
 
 namespace Blockfield;
 
@@ -25,7 +26,7 @@ public sealed class CommandLine
           --scene NAME       the scene to start in (default: the first scene, Start;
                              headless: Game)
           --render-distance N
-                             show N chunks around the camera (default 16); kept in the
+                             show N chunks around the camera (1 to 32, default 16); kept in the
                              stored settings for later runs. Lower it (e.g. 6) on weak
                              machines or software rendering
 
@@ -200,7 +201,7 @@ public sealed class CommandLine
                 UntilStarted = true;
                 return true;
             case "--render-distance":
-                RenderDistance = Count(args, ref i, 1);
+                RenderDistance = Count(args, ref i, GameSettings.MIN_RENDER_DISTANCE, GameSettings.MAX_RENDER_DISTANCE);
                 return true;
             case "--scene":
                 Scene = Value(args, ref i);
@@ -263,6 +264,19 @@ public sealed class CommandLine
         if (count < least)
         {
             throw new CommandLineException($"Option '{option}' needs a count of {least} or more.");
+        }
+
+        return count;
+    }
+
+    /// <summary>The option's integer value, which must lie within <paramref name="least"/> to <paramref name="most"/>.</summary>
+    private static int Count(IReadOnlyList<string> args, ref int i, int least, int most)
+    {
+        string option = args[i];
+        int count = Integer(option, Value(args, ref i));
+        if (count < least || count > most)
+        {
+            throw new CommandLineException(string.Create(CultureInfo.InvariantCulture, $"Option '{option}' needs a count from {least} to {most}, not {count}."));
         }
 
         return count;

@@ -31,6 +31,9 @@ public static class GameRunner
             // The desktop game answers the publisher's requests itself: no advertisements, no store dialogs.
             DesktopPublisherHost.Install(host);
             BuildList.Register(host);
+
+            // Headless figures must repeat: such a run always starts at the scene's spawn and keeps no player state.
+            WorldChoice.Of(host).RestorePlayer = !commandLine.Headless;
             string scene = commandLine.Scene ?? (commandLine.Headless ? BuildList.HEADLESS_DEFAULT_SCENE : BuildList.DEFAULT_SCENE);
             if (host.Scenes.IndexOf(scene) < 0)
             {
@@ -40,7 +43,7 @@ public static class GameRunner
 
             if (commandLine.RenderDistance is int renderDistance)
             {
-                host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
+                host.Settings.Set(GameSettings.RenderDistanceSetting, renderDistance);
             }
 
             host.Renderer.OcclusionCulling = commandLine.Occlusion ?? GameSettings.StoredOcclusionCulling(host.Settings);

@@ -3,14 +3,22 @@ using System.Numerics;
 namespace Blockfield.Engine;
 
 /// <summary>
-/// What an input source reports once per frame: which keys and buttons are held now, which went down or
-/// up since the last report (so a tap shorter than a frame is not lost), and the mouse.
+/// What an input source reports once per frame: the key, button and wheel events since the last report
+/// in the order they happened, which keys and buttons are held now and which went down or up (kept by
+/// the Add methods from the events), and the mouse. The input state derives its flags from the events,
+/// so a press and release between two reports is one press, not none.
 /// </summary>
 public sealed class InputSnapshot
 {
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     public const int BUTTON_COUNT = 3;
     public const int MAX_TOUCHES = 10;
+
+    /// <summary>Events one report keeps; a flood past it still updates the held states, whose ends the input state follows.</summary>
+    public const int MAX_EVENTS = 256;
+
+    private readonly InputEvent[] events = new InputEvent[MAX_EVENTS];
+    private int eventCount;
 
     public readonly bool[] keysHeld = new bool[KeyCount];
     public readonly bool[] keysWentDown = new bool[KeyCount];
@@ -36,6 +44,92 @@ public sealed class InputSnapshot
 
     public int touchCount;
 
+    /// <summary>The events since the last report, oldest first.</summary>
+    public ReadOnlySpan<InputEvent> Events => events.AsSpan(0, eventCount);
+
+    /// <summary>A key went down or up at <paramref name="time"/> (seconds on the source's clock).</summary>
+    public void AddKey(Key key, bool down, double time)
+    {
+        int i = (int)key;
+        if (key == Key.None || (uint)i >= (uint)KeyCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(key), $"{key} is not a key that can be reported.");
+        }
+
+        keysHeld[i] = down;
+        (down ? keysWentDown : keysWentUp)[i] = true;
+        Append(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, i, 0f, time));
+    }
+
+    /// <summary>A mouse button went down or up at <paramref name="time"/> (seconds on the source's clock).</summary>
+    public void AddButton(MouseButton button, bool down, double time)
+    {
+        int i = (int)button;
+        if ((uint)i >= BUTTON_COUNT)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), $"{button} is not a mouse button that can be reported.");
+        }
+
+        buttonsHeld[i] = down;
+        (down ? buttonsWentDown : buttonsWentUp)[i] = true;
+        Append(new InputEvent(down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, i, 0f, time));
+    }
+
+    /// <summary>The wheel moved by <paramref name="notches"/> (+ away from the user) at <paramref name="time"/>.</summary>
+    public void AddWheel(float notches, double time)
+    {
+        if (notches == 0f || !float.IsFinite(notches))
+        {
+            return;
+        }
+
+        wheel += notches;
+        Append(new InputEvent(InputEventKind.Wheel, 0, notches, time));
+    }
+
+    internal void Append(in InputEvent e)
+    {
+        if (eventCount < MAX_EVENTS)
+        {
+            events[eventCount++] = e;
+        }
+    }
+
+    /// <summary>Text typed since the last report, in order (UTF-16), the first <see cref="typedCount"/> characters; what does not fit is dropped.</summary>
+    public readonly char[] typed = new char[MAX_TYPED];
+
+    public int typedCount;
+
+    public const int MAX_TYPED = 64;
+
+    /// <summary>Adds one typed character (a codepoint above the basic plane takes two places); false when it does not fit.</summary>
+    public bool AddTyped(int codepoint)
+    {
+        if (codepoint < 0x20 || codepoint > 0x10FFFF || (codepoint >= 0xD800 && codepoint <= 0xDFFF) || (codepoint >= 0x7F && codepoint < 0xA0))
+        {
+            return false;
+        }
+
+        int length = codepoint >= 0x10000 ? 2 : 1;
+        if (typedCount + length > typed.Length)
+        {
+            return false;
+        }
+
+        if (length == 1)
+        {
+            typed[typedCount++] = (char)codepoint;
+        }
+        else
+        {
+            string pair = char.ConvertFromUtf32(codepoint);
+            typed[typedCount++] = pair[0];
+            typed[typedCount++] = pair[1];
+        }
+
+        return true;
+    }
+
     /// <summary>Clears the since-last-report parts; what is held stays.</summary>
     public void ClearEvents()
     {
@@ -45,6 +139,8 @@ public sealed class InputSnapshot
         Array.Clear(buttonsWentUp);
         mouseDelta = Vector2.Zero;
         wheel = 0f;
+        eventCount = 0;
+        typedCount = 0;
 
         // Ended touches were reported once; the held ones lose their start mark.
         int kept = 0;

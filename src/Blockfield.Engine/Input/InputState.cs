@@ -8,31 +8,39 @@ public sealed class InputState
     /// <summary>Axis units per pixel of mouse movement for "Mouse X" and "Mouse Y".</summary>
     public const float MOUSE_AXIS_PER_PIXEL = 0.1f;
 
+    /// <summary>Events held back for later frames at most; past it the oldest are dropped (the held states still catch up).</summary>
+    public const int MAX_CARRIED_EVENTS = 256;
+
     private readonly IInputSource source;
     private readonly InputSnapshot snapshot = new();
-    private readonly bool[] heldBefore = new bool[InputSnapshot.KeyCount];
-    private readonly bool[] pressed = new bool[InputSnapshot.KeyCount];
-    private readonly bool[] released = new bool[InputSnapshot.KeyCount];
-    private readonly bool[] buttonsBefore = new bool[InputSnapshot.BUTTON_COUNT];
-    private readonly bool[] buttonsPressed = new bool[InputSnapshot.BUTTON_COUNT];
-    private readonly bool[] buttonsReleased = new bool[InputSnapshot.BUTTON_COUNT];
+    private readonly Flags keys = new(InputSnapshot.KeyCount);
+    private readonly Flags buttons = new(InputSnapshot.BUTTON_COUNT);
+    private readonly List<InputEvent> carried = new();
+    private readonly List<InputEvent> work = new();
     private bool cursorLocked;
 
     internal InputState(IInputSource source) => this.source = source;
 
-    public bool IsHeld(Key key) => snapshot.keysHeld[(int)key];
+    /// <summary>True from the frame in which the key went down to the frame before the one in which it went up.</summary>
+    public bool IsHeld(Key key) => keys.held[(int)key];
 
     /// <summary>True in the frame in which the key went down.</summary>
-    public bool WasPressed(Key key) => pressed[(int)key];
+    public bool WasPressed(Key key) => keys.pressed[(int)key];
 
     /// <summary>True in the frame in which the key went up.</summary>
-    public bool WasReleased(Key key) => released[(int)key];
+    public bool WasReleased(Key key) => keys.released[(int)key];
 
-    public bool IsHeld(MouseButton button) => snapshot.buttonsHeld[(int)button];
+    public bool IsHeld(MouseButton button) => buttons.held[(int)button];
 
-    public bool WasPressed(MouseButton button) => buttonsPressed[(int)button];
+    public bool WasPressed(MouseButton button) => buttons.pressed[(int)button];
 
-    public bool WasReleased(MouseButton button) => buttonsReleased[(int)button];
+    public bool WasReleased(MouseButton button) => buttons.released[(int)button];
+
+    /// <summary>The events the source reported for this frame, oldest first (before any was held back for a later frame).</summary>
+    public ReadOnlySpan<InputEvent> Events => snapshot.Events;
+
+    /// <summary>Key and button changes waiting for a later frame, because their key or button already changed in this one.</summary>
+    public int CarriedEventCount => carried.Count;
 
     /// <summary>Pointer position in window pixels, (0, 0) at the top left.</summary>
     public Vector2 MousePosition => snapshot.mousePosition;
@@ -79,6 +87,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Text typed this frame, in order; control keys such as Backspace and Enter are keys, not text.</summary>
+    public ReadOnlySpan<char> TypedText => snapshot.typed.AsSpan(0, snapshot.typedCount);
+
     /// <summary>
     /// A named axis: "Mouse X" and "Mouse Y" (mouse movement this frame, 0.1 per pixel, +y up),
     /// "Wheel", "Keys X" (D or Right minus A or Left) and "Keys Y" (W or Up minus S or Down).
@@ -93,27 +104,112 @@ public sealed class InputState
         _ => throw new ArgumentException($"There is no input axis named '{name}'.", nameof(name)),
     };
 
-    /// <summary>Reads the source for a new frame; called by the host at the start of each frame.</summary>
+    /// <summary>
+    /// Reads the source for a new frame; called by the host at the start of each frame. The flags come
+    /// from the events in order, held-back ones first: each key and button is pressed at most once a
+    /// frame, and a change after its press waits for the next frame. So a press and release between two
+    /// frames is a press in this frame (held in it) and a release in the next, and two quick clicks are
+    /// two presses.
+    /// </summary>
     internal void Update()
     {
-        Array.Copy(snapshot.keysHeld, heldBefore, heldBefore.Length);
-        Array.Copy(snapshot.buttonsHeld, buttonsBefore, buttonsBefore.Length);
         snapshot.ClearEvents();
         source.Poll(snapshot);
-        for (int i = 0; i < pressed.Length; i++)
+        keys.BeginFrame();
+        buttons.BeginFrame();
+
+        work.Clear();
+        work.AddRange(carried);
+        carried.Clear();
+        foreach (var e in snapshot.Events)
         {
-            bool held = snapshot.keysHeld[i];
-            pressed[i] = snapshot.keysWentDown[i] || (held && !heldBefore[i]);
-            released[i] = snapshot.keysWentUp[i] || (!held && heldBefore[i]);
+            if (e.IsKey || e.IsButton)
+            {
+                work.Add(e);
+            }
         }
 
-        for (int i = 0; i < buttonsPressed.Length; i++)
+        foreach (var e in work)
         {
-            bool held = snapshot.buttonsHeld[i];
-            buttonsPressed[i] = snapshot.buttonsWentDown[i] || (held && !buttonsBefore[i]);
-            buttonsReleased[i] = snapshot.buttonsWentUp[i] || (!held && buttonsBefore[i]);
+            var flags = e.IsKey ? keys : buttons;
+            if ((uint)e.code >= (uint)flags.held.Length)
+            {
+                continue;
+            }
+
+            if (!flags.Apply(e.code, e.IsDown))
+            {
+                carried.Add(e);
+            }
         }
+
+        if (carried.Count > MAX_CARRIED_EVENTS)
+        {
+            carried.RemoveRange(0, carried.Count - MAX_CARRIED_EVENTS);
+        }
+
+        // A source that only reports states, or whose events overflowed, still ends up where it says.
+        keys.FollowSource(snapshot.keysHeld);
+        buttons.FollowSource(snapshot.buttonsHeld);
     }
 
     private float Either(Key a, Key b) => IsHeld(a) || IsHeld(b) ? 1f : 0f;
+
+    /// <summary>The derived states of one kind of input (keys or mouse buttons), indexed by code.</summary>
+    private sealed class Flags(int count)
+    {
+        public readonly bool[] held = new bool[count];
+        public readonly bool[] pressed = new bool[count];
+        public readonly bool[] released = new bool[count];
+
+        /// <summary>Has a change waiting for a later frame: its later events wait too, to keep their order.</summary>
+        private readonly bool[] waiting = new bool[count];
+
+        public void BeginFrame()
+        {
+            Array.Clear(pressed);
+            Array.Clear(released);
+            Array.Clear(waiting);
+        }
+
+        /// <summary>
+        /// Applies a down or up; false when it has to wait for the next frame. A frame takes a release,
+        /// a press, or a release then a press; a change after a press waits, so a tap shorter than a
+        /// frame is held through the frame of its press.
+        /// </summary>
+        public bool Apply(int code, bool down)
+        {
+            if (waiting[code])
+            {
+                return false;
+            }
+
+            if (held[code] == down)
+            {
+                // A down while down (or an up while up) changes nothing.
+                return true;
+            }
+
+            if (pressed[code])
+            {
+                waiting[code] = true;
+                return false;
+            }
+
+            held[code] = down;
+            (down ? pressed : released)[code] = true;
+            return true;
+        }
+
+        public void FollowSource(bool[] sourceHeld)
+        {
+            for (int i = 0; i < held.Length; i++)
+            {
+                if (!waiting[i] && !pressed[i] && held[i] != sourceHeld[i])
+                {
+                    Apply(i, sourceHeld[i]);
+                }
+            }
+        }
+    }
 }

@@ -2,44 +2,39 @@ using System.Numerics;
 
 namespace Blockfield.Engine;
 
-/// <summary>Input that a test writes: each change shows in the next frame's input state.</summary>
+/// <summary>
+/// Input that a test writes: each change is reported, in the order written, to the next frame's input
+/// state. Every change is an event one millisecond after the one before, on a clock of its own.
+/// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly InputSnapshot pending = new();
+    private long eventCount;
 
     /// <summary>The last lock state the game asked for.</summary>
     public bool CursorLocked { get; private set; }
 
     /// <summary>Holds the key down from the next frame until <see cref="Release(Key)"/>.</summary>
-    public void Press(Key key)
-    {
-        pending.keysHeld[(int)key] = true;
-        pending.keysWentDown[(int)key] = true;
-    }
+    public void Press(Key key) => pending.AddKey(key, true, NextTime());
 
-    public void Release(Key key)
-    {
-        pending.keysHeld[(int)key] = false;
-        pending.keysWentUp[(int)key] = true;
-    }
+    public void Release(Key key) => pending.AddKey(key, false, NextTime());
 
-    /// <summary>Presses and releases the key before the next frame: it counts as pressed and released in that frame.</summary>
+    /// <summary>Presses and releases the key before the next frame: it counts as pressed in that frame and released in the one after.</summary>
     public void Tap(Key key)
     {
         Press(key);
         Release(key);
     }
 
-    public void Press(MouseButton button)
-    {
-        pending.buttonsHeld[(int)button] = true;
-        pending.buttonsWentDown[(int)button] = true;
-    }
+    public void Press(MouseButton button) => pending.AddButton(button, true, NextTime());
 
-    public void Release(MouseButton button)
+    public void Release(MouseButton button) => pending.AddButton(button, false, NextTime());
+
+    /// <summary>A click quicker than a frame: pressed in the next frame, released in the one after.</summary>
+    public void Click(MouseButton button)
     {
-        pending.buttonsHeld[(int)button] = false;
-        pending.buttonsWentUp[(int)button] = true;
+        Press(button);
+        Release(button);
     }
 
     /// <summary>Moves the pointer by (dx, dy) pixels (+y down), reported as the next frame's movement.</summary>
@@ -51,7 +46,20 @@ public sealed class ScriptedInput : IInputSource
 
     public void SetMousePosition(Vector2 position) => pending.mousePosition = position;
 
-    public void Scroll(float notches) => pending.wheel += notches;
+    public void Scroll(float notches) => pending.AddWheel(notches, NextTime());
+
+    /// <summary>Types <paramref name="text"/>, reported as the next frame's typed text.</summary>
+    public void Type(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            pending.AddTyped(char.ConvertToUtf32(text, i));
+            if (char.IsHighSurrogate(text[i]))
+            {
+                i++;
+            }
+        }
+    }
 
     /// <summary>Puts finger <paramref name="id"/> (0 or more) down at <paramref name="position"/> (window pixels); it is held until <see cref="EndTouch"/>.</summary>
     public void BeginTouch(int id, Vector2 position)
@@ -98,10 +106,19 @@ public sealed class ScriptedInput : IInputSource
         snapshot.mousePosition = pending.mousePosition;
         snapshot.mouseDelta = pending.mouseDelta;
         snapshot.wheel = pending.wheel;
+        foreach (var e in pending.Events)
+        {
+            snapshot.Append(e);
+        }
+
         Array.Copy(pending.touches, snapshot.touches, pending.touchCount);
         snapshot.touchCount = pending.touchCount;
+        Array.Copy(pending.typed, snapshot.typed, pending.typedCount);
+        snapshot.typedCount = pending.typedCount;
         pending.ClearEvents();
     }
+
+    private double NextTime() => ++eventCount * 0.001;
 
     void IInputSource.SetCursorLocked(bool locked) => CursorLocked = locked;
 }

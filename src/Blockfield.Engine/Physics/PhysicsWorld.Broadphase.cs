@@ -8,8 +8,7 @@ namespace Blockfield.Engine;
 // or given a new shape.
 public sealed partial class PhysicsWorld
 {
-    // A chunk is 16 units wide: one chunk's collider lies in one cell.
-    private const float BROAD_CELL_SIZE = 16f;
+    private float broadCellSize = 16f;
 
     // A collider over more cells than this is kept aside and tested by every query.
     private const int BROAD_WIDE = 16;
@@ -32,6 +31,25 @@ public sealed partial class PhysicsWorld
     private int broadEntryCount;
     private int[] broadStamps = Array.Empty<int>();
     private int broadStamp;
+
+    /// <summary>
+    /// Width in x and z of a broad-phase cell before the grid coarsens to fit many colliders; best
+    /// the width of the typical static collider, so that one lies in one cell. Only speed depends on it.
+    /// </summary>
+    public float BroadCellSize
+    {
+        get => broadCellSize;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A broad-phase cell needs a finite width above 0.");
+            }
+
+            broadCellSize = value;
+            broadDirty = true;
+        }
+    }
 
     /// <summary>Called when a collider of this world moves or changes its shape.</summary>
     internal void ColliderChanged() => broadDirty = true;
@@ -70,10 +88,10 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        broadOriginX = MathF.Floor(broadMin.X / BROAD_CELL_SIZE) * BROAD_CELL_SIZE;
-        broadOriginZ = MathF.Floor(broadMin.Z / BROAD_CELL_SIZE) * BROAD_CELL_SIZE;
+        broadOriginX = MathF.Floor(broadMin.X / broadCellSize) * broadCellSize;
+        broadOriginZ = MathF.Floor(broadMin.Z / broadCellSize) * broadCellSize;
         double limit = Math.Max(64, 4.0 * broadCount);
-        broadCell = BROAD_CELL_SIZE;
+        broadCell = broadCellSize;
         while (true)
         {
             double x = Math.Floor((broadMax.X - broadOriginX) / broadCell) + 1, z = Math.Floor((broadMax.Z - broadOriginZ) / broadCell) + 1;

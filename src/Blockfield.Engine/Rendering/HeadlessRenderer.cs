@@ -115,7 +115,7 @@ public sealed class HeadlessRenderer : IRenderer
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         float aspect = view.Window.Width / (float)Math.Max(1, view.Window.Height);
-        float fogEnd = view.FogRenderDistance > 0 ? view.FogRenderDistance * 16f : float.MaxValue;
+        float fogEnd = view.FogDistance > 0f ? view.FogDistance : float.MaxValue;
         Transform transform = camera.Transform;
         Matrix4x4 viewProjection = ViewMatrices.Look(transform.Position, transform.Forward, transform.Up)
             * ViewMatrices.Perspective(camera.FieldOfView, aspect > 0f ? aspect : 1f, camera.NearClip, ViewMatrices.FarPlane(camera.FarClip, fogEnd));

@@ -3,7 +3,7 @@ namespace Blockfield.Engine;
 /// <summary>
 /// What a renderer sees of the host: the cameras, the meshes to draw and the shader globals, and the
 /// few per-frame drawing choices that the game makes (whether the world is drawn at all, the fog
-/// distance, the highlighted block).
+/// distance, an outlined box, which shader globals feed the scene drawing).
 /// </summary>
 public sealed class RenderView
 {
@@ -32,9 +32,12 @@ public sealed class RenderView
     /// </summary>
     public bool DrawWorld { get; set; } = true;
 
-    /// <summary>Radius in chunks of 16 blocks at whose edge the fog is complete; 0 for no fog.</summary>
-    public int FogRenderDistance { get; set; }
+    /// <summary>Horizontal distance from the camera, in world units, at which the fog is complete; 0 for no fog.</summary>
+    public float FogDistance { get; set; }
 
-    /// <summary>The block cell whose outline is drawn this frame (its minimum corner), or null for none.</summary>
-    public Int3? HighlightedBlock { get; set; }
+    /// <summary>The box whose edges are drawn this frame, or null for none.</summary>
+    public OutlineBox? Outline { get; set; }
+
+    /// <summary>The shader globals the backend reads for the sky, the light floor and the mesh texture.</summary>
+    public ShaderBindings ShaderBindings { get; set; } = new();
 }

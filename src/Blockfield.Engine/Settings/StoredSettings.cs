@@ -8,11 +8,20 @@ namespace Blockfield.Engine;
 /// data path. A key holds one value of one kind; reading it as another kind gives the default. The file
 /// is written at the end of a frame that changed a value, and when the host quits.
 /// </summary>
+/// <remarks>
+/// A setting that declares its default and range (<see cref="IntSetting"/>, <see cref="FloatSetting"/>)
+/// is read and written through <c>Get</c> and <c>Set</c>: a value outside the range is clamped, a value
+/// of another kind (or NaN) gives the default, and each such fault is logged once per key. No read
+/// throws: a file that does not parse, or entries of the wrong kind, give defaults with a warning.
+/// </remarks>
 public sealed class StoredSettings
 {
     public const string FILE_NAME = "settings.json";
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    /// <summary>Keys whose stored value was found faulty and logged; a key is logged again only after it is set anew.</summary>
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
     private StoredSettings(string path) => FilePath = path;
 
@@ -39,6 +48,91 @@ public sealed class StoredSettings
     public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    /// <summary>The stored value of <paramref name="setting"/>, clamped to its range; its default when none or one of another kind is stored.</summary>
+    public int Get(IntSetting setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        if (!values.TryGetValue(setting.Key, out var stored))
+        {
+            return setting.Default;
+        }
+
+        if (stored is not int value)
+        {
+            WarnOnce(setting.Key, $"The setting {setting.Key} holds {Describe(stored)}, not a whole number; the default {setting.Default} is used.");
+            return setting.Default;
+        }
+
+        if (setting.Allows(value))
+        {
+            return value;
+        }
+
+        int clamped = Math.Clamp(value, setting.Min, setting.Max);
+        WarnOnce(setting.Key, $"The setting {setting.Key} = {value} is outside {setting.Min} to {setting.Max}; {clamped} is used.");
+        return clamped;
+    }
+
+    /// <summary>The stored value of <paramref name="setting"/>, clamped to its range; its default when none, NaN or one of another kind is stored.</summary>
+    public float Get(FloatSetting setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        if (!values.TryGetValue(setting.Key, out var stored))
+        {
+            return setting.Default;
+        }
+
+        if (stored is not float value || float.IsNaN(value))
+        {
+            WarnOnce(setting.Key, $"The setting {setting.Key} holds {Describe(stored)}, not a number; the default {Format(setting.Default)} is used.");
+            return setting.Default;
+        }
+
+        if (setting.Allows(value))
+        {
+            return value;
+        }
+
+        float clamped = Math.Clamp(value, setting.Min, setting.Max);
+        WarnOnce(setting.Key, $"The setting {setting.Key} = {Format(value)} is outside {Format(setting.Min)} to {Format(setting.Max)}; {Format(clamped)} is used.");
+        return clamped;
+    }
+
+    /// <summary>Stores <paramref name="value"/> clamped to the setting's range (with a warning when it was outside).</summary>
+    public void Set(IntSetting setting, int value)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        warned.Remove(setting.Key);
+        if (!setting.Allows(value))
+        {
+            int clamped = Math.Clamp(value, setting.Min, setting.Max);
+            Log.Warning($"The setting {setting.Key} cannot be {value}, which is outside {setting.Min} to {setting.Max}; {clamped} is stored.");
+            value = clamped;
+        }
+
+        Set(setting.Key, value);
+    }
+
+    /// <summary>Stores <paramref name="value"/> clamped to the setting's range; NaN stores the default (each with a warning).</summary>
+    public void Set(FloatSetting setting, float value)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        warned.Remove(setting.Key);
+        if (float.IsNaN(value))
+        {
+            Log.Warning($"The setting {setting.Key} cannot be NaN; the default {Format(setting.Default)} is stored.");
+            value = setting.Default;
+        }
+        else if (!setting.Allows(value))
+        {
+            float clamped = Math.Clamp(value, setting.Min, setting.Max);
+            Log.Warning($"The setting {setting.Key} cannot be {Format(value)}, which is outside {Format(setting.Min)} to {Format(setting.Max)}; {Format(clamped)} is stored.");
+            value = clamped;
+        }
+
+        Set(setting.Key, value);
+    }
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -105,6 +199,24 @@ public sealed class StoredSettings
         }
     }
 
+    private void WarnOnce(string key, string message)
+    {
+        if (warned.Add(key))
+        {
+            Log.Warning(message);
+        }
+    }
+
+    private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Describe(object value) => value switch
+    {
+        string text => $"the text \"{text}\"",
+        float f => "the number " + Format(f),
+        int i => "the number " + i.ToString(CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "nothing",
+    };
+
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -165,9 +277,13 @@ public sealed class StoredSettings
             {
                 foreach (var entry in ints.EnumerateObject())
                 {
-                    if (entry.Value.TryGetInt32(out int i))
+                    if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int i))
                     {
                         values[entry.Name] = i;
+                    }
+                    else
+                    {
+                        Skip(entry, "a whole number");
                     }
                 }
             }
@@ -185,6 +301,10 @@ public sealed class StoredSettings
                     {
                         values[entry.Name] = f;
                     }
+                    else
+                    {
+                        Skip(entry, "a number");
+                    }
                 }
             }
 
@@ -196,13 +316,30 @@ public sealed class StoredSettings
                     {
                         values[entry.Name] = entry.Value.GetString()!;
                     }
+                    else
+                    {
+                        Skip(entry, "a text");
+                    }
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
+            or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             values.Clear();
             Log.Warning($"Could not read the settings from {FilePath}, starting with defaults: {e.Message}");
         }
+    }
+
+    /// <summary>An entry that cannot be read in its section is left out, with one warning; a declared setting then reads its default.</summary>
+    private void Skip(JsonProperty entry, string kind)
+    {
+        string shown = entry.Value.GetRawText();
+        if (shown.Length > 40)
+        {
+            shown = shown[..40] + "...";
+        }
+
+        WarnOnce(entry.Name, $"The setting {entry.Name} in {FilePath} is not {kind} ({shown}); it is left out.");
     }
 }

@@ -89,13 +89,18 @@ public class GameManager : Component
         ui.Initialize();
 
         ShaderGlobals globals = Host.ShaderGlobals;
-        globals.SetColor("_SkyColorTop", new Color(0.7692239f, 0.7906416f, 0.8113208f, 1f));
-        globals.SetColor("_SkyColorHorizon", new Color(0.3632075f, 0.6424405f, 1f, 1f));
-        globals.SetColor("_SkyColorBottom", new Color(0.1632253f, 0.2146282f, 0.2641509f, 1f));
-        globals.SetFloat("_MinLightLevel", gameSettings.minimumLightLevel);
+        globals.SetColor(ShaderNames.SKY_COLOR_TOP, new Color(0.7692239f, 0.7906416f, 0.8113208f, 1f));
+        globals.SetColor(ShaderNames.SKY_COLOR_HORIZON, new Color(0.3632075f, 0.6424405f, 1f, 1f));
+        globals.SetColor(ShaderNames.SKY_COLOR_BOTTOM, new Color(0.1632253f, 0.2146282f, 0.2641509f, 1f));
+        globals.SetFloat(ShaderNames.MIN_LIGHT_LEVEL, gameSettings.minimumLightLevel);
 
         RenderView view = Host.RenderView;
-        view.FogRenderDistance = gameSettings.RenderDistance;
+        view.ShaderBindings = ShaderNames.Bindings;
+        // The fog is complete at the edge of the render distance.
+        view.FogDistance = gameSettings.RenderDistance * (float)ChunkData.SIZE;
+
+        // One chunk's collider fills one cell of the physics broad phase.
+        PhysicsScene.Of(Host).World.BroadCellSize = ChunkData.SIZE;
 
         showLoadingScreen = true;
         isInStartup = true;
@@ -217,7 +222,7 @@ public class GameManager : Component
         copy.Filter = FilterMode.Point;
         copy.Apply(keepReadable: true);
         textures = copy;
-        Host.ShaderGlobals.SetTexture("_BlockTextures", copy);
+        Host.ShaderGlobals.SetTexture(ShaderNames.BLOCK_TEXTURES, copy);
     }
 
     /// <summary>Loads the active scene again by its build index; the new scene brings a new driver.</summary>

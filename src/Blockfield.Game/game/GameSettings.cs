@@ -23,15 +23,24 @@ public class GameSettings
     /// <summary>The stored setting that starts the renderer with occlusion culling on (1, the default) or off (0).</summary>
     public const string OCCLUSION_CULLING_KEY = "OcclusionCulling";
 
-    /// <summary>Whether the stored settings start the renderer with occlusion culling; on unless a 0 is kept.</summary>
-    public static bool StoredOcclusionCulling(StoredSettings settings) => settings.GetInt(OCCLUSION_CULLING_KEY, 1) != 0;
+    public static readonly IntSetting OcclusionCullingSetting = new(OCCLUSION_CULLING_KEY, 1, 0, 1);
 
-    /// <summary>The render distance kept in the stored settings, or the default when none (or no usable one) is kept.</summary>
-    public static int StoredRenderDistance(StoredSettings settings)
-    {
-        int stored = settings.GetInt(RENDER_DISTANCE_KEY, DEFAULT_RENDER_DISTANCE);
-        return stored >= 1 ? stored : DEFAULT_RENDER_DISTANCE;
-    }
+    /// <summary>Whether the stored settings start the renderer with occlusion culling; on unless a 0 is kept.</summary>
+    public static bool StoredOcclusionCulling(StoredSettings settings) => settings.Get(OcclusionCullingSetting) != 0;
+
+    /// <summary>The smallest and largest render distance accepted from any source.</summary>
+    public const int MIN_RENDER_DISTANCE = 1;
+
+    public const int MAX_RENDER_DISTANCE = 32;
+
+    /// <summary>The stored render distance with its default and range.</summary>
+    public static readonly IntSetting RenderDistanceSetting = new(RENDER_DISTANCE_KEY, DEFAULT_RENDER_DISTANCE, MIN_RENDER_DISTANCE, MAX_RENDER_DISTANCE);
+
+    /// <summary>The render distance kept in the stored settings (clamped to 1-32), or the default when none (or no usable one) is kept.</summary>
+    public static int StoredRenderDistance(StoredSettings settings) => settings.Get(RenderDistanceSetting);
+
+    /// <summary><paramref name="renderDistance"/> brought into 1-32: a scene's own value is held to the same range as a stored one.</summary>
+    public static int Bounded(int renderDistance) => Math.Clamp(renderDistance, MIN_RENDER_DISTANCE, MAX_RENDER_DISTANCE);
 
     public GameSettings()
     {

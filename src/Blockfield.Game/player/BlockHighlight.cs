@@ -1,5 +1,6 @@
 namespace Blockfield.Game.Player;
 
+using System.Numerics;
 using Blockfield.Engine;
 
 /// <summary>
@@ -8,6 +9,10 @@ using Blockfield.Engine;
 /// </summary>
 public class BlockHighlight : Component
 {
+    private const float OUTLINE_MARGIN = 0.002f;
+
+    private static readonly Color32 OutlineColor = new(16, 16, 16, 255);
+
     /// <summary>The cell under the object's position.</summary>
     public Int3 Cell
     {
@@ -18,15 +23,22 @@ public class BlockHighlight : Component
         }
     }
 
+    /// <summary>The thin dark outline of a block cell, slightly larger than the cell so the lines are not hidden by the faces they lie on.</summary>
+    public static OutlineBox OutlineOf(Int3 cell)
+    {
+        var min = new Vector3(cell.x, cell.y, cell.z);
+        return new OutlineBox(min - new Vector3(OUTLINE_MARGIN), min + new Vector3(1f + OUTLINE_MARGIN), OutlineColor);
+    }
+
     /// <summary>Called once per frame after every component's per-frame call.</summary>
     protected override void OnLateFrame()
     {
-        Host.RenderView.HighlightedBlock = Cell;
+        Host.RenderView.Outline = OutlineOf(Cell);
     }
 
     /// <summary>Called when the object is hidden or destroyed: no outline while nothing is aimed at.</summary>
     protected override void OnDisabled()
     {
-        Host.RenderView.HighlightedBlock = null;
+        Host.RenderView.Outline = null;
     }
 }

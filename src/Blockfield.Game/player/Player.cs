@@ -23,6 +23,13 @@ public sealed partial class Player : Component
     public const float DEFAULT_RUNNING_SPEED = 7000f;
     public const float DEFAULT_CAMERA_SPEED = 5f;
 
+    /// <summary>The stored speeds with their defaults and the ranges of the pause menu's sliders.</summary>
+    public static readonly FloatSetting WalkingSpeedSetting = new(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED, 500f, 10000f);
+
+    public static readonly FloatSetting RunningSpeedSetting = new(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED, 1000f, 20000f);
+
+    public static readonly FloatSetting CameraSpeedSetting = new(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED, 0.5f, 20f);
+
     /// <summary>Two jump presses closer than this start or stop flying.</summary>
     public const long DOUBLE_TAP_MILLISECONDS = 500;
 
@@ -164,9 +171,9 @@ public sealed partial class Player : Component
             settings.SetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
         }
 
-        setup.walkForce = settings.GetFloat(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED);
-        setup.runForce = settings.GetFloat(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED);
-        CameraRotationSpeed = settings.GetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
+        setup.walkForce = settings.Get(WalkingSpeedSetting);
+        setup.runForce = settings.Get(RunningSpeedSetting);
+        CameraRotationSpeed = settings.Get(CameraSpeedSetting);
 
         cameraRotation = Angles.FromEuler(euler);
         cameraPosition = Position + EYE_OFFSET;
@@ -221,9 +228,9 @@ public sealed partial class Player : Component
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>
     protected override void OnQuit()
     {
-        Settings.SetFloat(WALKING_SPEED_KEY, setup.walkForce);
-        Settings.SetFloat(RUNNING_SPEED_KEY, setup.runForce);
-        Settings.SetFloat(CAMERA_SPEED_KEY, CameraRotationSpeed);
+        Settings.Set(WalkingSpeedSetting, setup.walkForce);
+        Settings.Set(RunningSpeedSetting, setup.runForce);
+        Settings.Set(CameraSpeedSetting, CameraRotationSpeed);
     }
 
     /// <summary>For the jump button.</summary>
@@ -241,10 +248,10 @@ public sealed partial class Player : Component
     {
         if (WalkSpeedSlider != null)
         {
-            Settings.SetFloat(WALKING_SPEED_KEY, WalkSpeedSlider.Value);
+            Settings.Set(WalkingSpeedSetting, WalkSpeedSlider.Value);
         }
 
-        setup.walkForce = Settings.GetFloat(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED);
+        setup.walkForce = Settings.Get(WalkingSpeedSetting);
     }
 
     /// <summary>For the running slider: stores its value, then applies the stored value.</summary>
@@ -252,10 +259,10 @@ public sealed partial class Player : Component
     {
         if (RunSpeedSpeedSlider != null)
         {
-            Settings.SetFloat(RUNNING_SPEED_KEY, RunSpeedSpeedSlider.Value);
+            Settings.Set(RunningSpeedSetting, RunSpeedSpeedSlider.Value);
         }
 
-        setup.runForce = Settings.GetFloat(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED);
+        setup.runForce = Settings.Get(RunningSpeedSetting);
     }
 
     /// <summary>For the look-speed slider: stores its value, then applies the stored value.</summary>
@@ -263,10 +270,10 @@ public sealed partial class Player : Component
     {
         if (LookSpeedSlider != null)
         {
-            Settings.SetFloat(CAMERA_SPEED_KEY, LookSpeedSlider.Value);
+            Settings.Set(CameraSpeedSetting, LookSpeedSlider.Value);
         }
 
-        CameraRotationSpeed = Settings.GetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
+        CameraRotationSpeed = Settings.Get(CameraSpeedSetting);
     }
 
     /// <summary>The current UTC time in Unix milliseconds, from the host's clock.</summary>

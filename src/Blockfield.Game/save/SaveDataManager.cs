@@ -273,7 +273,7 @@ public sealed class SaveDataManager
         }
     }
 
-    private static void WriteAtomically(string path, Action<FileStream> write)
+    internal static void WriteAtomically(string path, Action<FileStream> write)
     {
         string temporary = path + TEMPORARY_SUFFIX;
         try

@@ -8,10 +8,10 @@ using Blockfield.Game.Ui;
 /// <summary>The game scene's pause menu: the speed sliders, Resume and the way back to the menu, on a canvas above the HUD.</summary>
 public static partial class GameScene
 {
-    /// <summary>Slider ranges around the stored defaults of walking 3000, running 7000 and look speed 5.</summary>
-    public const float WALK_MIN = 500f, WALK_MAX = 10000f;
-    public const float RUN_MIN = 1000f, RUN_MAX = 20000f;
-    public const float CAMERA_MIN = 0.5f, CAMERA_MAX = 20f;
+    /// <summary>Slider ranges: the ranges of the stored speeds, around their defaults of walking 3000, running 7000 and look speed 5.</summary>
+    public static readonly float WALK_MIN = Player.WalkingSpeedSetting.Min, WALK_MAX = Player.WalkingSpeedSetting.Max;
+    public static readonly float RUN_MIN = Player.RunningSpeedSetting.Min, RUN_MAX = Player.RunningSpeedSetting.Max;
+    public static readonly float CAMERA_MIN = Player.CameraSpeedSetting.Min, CAMERA_MAX = Player.CameraSpeedSetting.Max;
 
     /// <summary>The HUD's button that opens the pause menu.</summary>
     public const string PAUSE_BUTTON = "Pause Button";

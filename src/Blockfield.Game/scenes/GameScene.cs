@@ -4,6 +4,8 @@ using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.Audio;
 using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
+using Blockfield.Game.Save;
 using Blockfield.Game.Render;
 using Blockfield.Game.Streaming;
 using Blockfield.Game.Ui;
@@ -69,8 +71,19 @@ public static partial class GameScene
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
         };
-        gameManager.testWorld = new WorldInfo("World", 1234);
-        WireHud(hud, PlayerScene.Add(scene, camera, world));
+        WorldChoice choice = WorldChoice.Of(scene.Host);
+        gameManager.testWorld = choice.ToWorldInfo();
+        Player player = PlayerScene.Add(scene, camera, world);
+        WireHud(hud, player);
+
+        // Before anything begins, so the camera (and with it the streaming) starts where the player left.
+        WorldSession session = scene.CreateObject("World Session").AddComponent<WorldSession>();
+        session.player = player;
+        session.hotbar = ui.hotbar;
+        if (session.Restore(WorldFolders.PathIn(DataPath.Persistent + "/Worlds", choice.Folder), choice.RestorePlayer))
+        {
+            camera.Transform.Position = player.cameraPosition;
+        }
         gameManager.textures = atlas;
         gameManager.PauseMenu = AddPauseMenu(scene).Owner;
     }

@@ -49,7 +49,7 @@ public static class HomeScene
         pulse.text1 = MenuWidgets.Label(scene, subtitle.Transform, "Text", "", 30f, Vector2.Zero, new Vector2(700f, 40f), SUBTITLE);
 
         var buttonSize = new Vector2(340f, 66f);
-        MenuWidgets.Button(scene, root, "Start", "Start", new Vector2(0f, 20f), buttonSize, MenuWidgets.BUTTON, menu.StartGame);
+        Button start = MenuWidgets.Button(scene, root, "Start", "Start", new Vector2(0f, 20f), buttonSize, MenuWidgets.BUTTON, onClick: null);
         MenuWidgets.Button(scene, root, "Next Picture", "Next picture", new Vector2(0f, 100f), buttonSize, MenuWidgets.QUIET_BUTTON, menu.UpdateSp);
         MenuWidgets.Button(scene, root, "Quit", "Quit", new Vector2(0f, 180f), buttonSize, MenuWidgets.QUIET_BUTTON, () => ADSS.Ins.GameExit());
 
@@ -59,6 +59,10 @@ public static class HomeScene
         moreGames.Owner.AddComponent<MoreGameManager>();
         Button deleteData = MenuWidgets.Button(scene, root, "ZhuXiaoBtn", "Delete my data", new Vector2(130f, 300f), smallSize, MenuWidgets.QUIET_BUTTON, onClick: null);
         deleteData.Owner.AddComponent<HWZhuXiao>();
+
+        // Start opens the world list, whose Play starts the game; it lies over the menu's buttons.
+        WorldListMenu worlds = WorldListPanel.Build(scene, root, menu);
+        start.Clicked.AddListener(worlds.Open);
 
         // Last child of the canvas, so it covers the menu until the main menu hides it.
         Image splash = FullWindowImage(scene, root, "Splash");

@@ -87,7 +87,8 @@ public sealed partial class ChunkManager : Component
     public void Initialize()
     {
         GameSettings settings = GameManager.instance.gameSettings;
-        renderDistance = settings.RenderDistance;
+        // The pool and the start-up square grow with the square of the distance: it is held to 1-32 whatever set it.
+        renderDistance = GameSettings.Bounded(settings.RenderDistance);
         maximumLoadQueueSize = settings.maximumLoadQueueSize;
 
         chunkDataManager = new ChunkDataManager();

@@ -1,6 +1,7 @@
 namespace Blockfield.Game.Ui;
 
 using Blockfield.Engine;
+using PlayerSpeeds = Blockfield.Game.Player.Player;
 using Blockfield.Game.Publisher;
 
 /// <summary>
@@ -27,17 +28,19 @@ public sealed class PauseMenu : Component
     /// </summary>
     protected override void OnCreated()
     {
-        WalkSlider.Value = Settings.GetFloat(WALKING_SPEED, 0f);
-        RunSlider.Value = Settings.GetFloat(RUNNING_SPEED, 0f);
-        CameraSlider.Value = Settings.GetFloat(CAMERA_SPEED, 0f);
+        // The speeds in force: a speed never stored shows its default (the player walks at it),
+        // not the slider's lowest end, which closing the menu would then store.
+        WalkSlider.Value = Settings.Get(PlayerSpeeds.WalkingSpeedSetting);
+        RunSlider.Value = Settings.Get(PlayerSpeeds.RunningSpeedSetting);
+        CameraSlider.Value = Settings.Get(PlayerSpeeds.CameraSpeedSetting);
     }
 
     /// <summary>Called when the menu closes or the scene is left: the sliders' values are stored, whether or not their own handlers ran.</summary>
     protected override void OnDisabled()
     {
-        Settings.SetFloat(WALKING_SPEED, WalkSlider.Value);
-        Settings.SetFloat(RUNNING_SPEED, RunSlider.Value);
-        Settings.SetFloat(CAMERA_SPEED, CameraSlider.Value);
+        Settings.Set(PlayerSpeeds.WalkingSpeedSetting, WalkSlider.Value);
+        Settings.Set(PlayerSpeeds.RunningSpeedSetting, RunSlider.Value);
+        Settings.Set(PlayerSpeeds.CameraSpeedSetting, CameraSlider.Value);
     }
 
     /// <summary>The back button: a custom advertisement is asked for, then the scene before this one in the build loads.</summary>

@@ -1,6 +1,5 @@
 namespace Blockfield.Game.World;
 
-using System.Runtime.Intrinsics;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Save;
 
@@ -25,43 +24,96 @@ public sealed partial class ChunkData
     private const float IRON2_SCALE = 0.03f;
     private const float COAL_SCALE = 0.1f;
 
-    private const int LANES = 8;
-
     /// <summary>
     /// Terrain generation: fills the blocks from the world seed, schedules the structures,
-    /// fetches the saved changes and sets <see cref="terrainReady"/>.
+    /// fetches the saved changes and sets <see cref="terrainReady"/>. The noise is the global
+    /// seed's (<see cref="SimplexNoise.Tables"/>), sampled on this machine's fastest path.
     /// </summary>
     /// <exception cref="InvalidOperationException">No world is active, so there is no seed.</exception>
     public void LoadTerrain()
     {
         World world = World.activeWorld ?? throw new InvalidOperationException("No world is active");
-        blocks = new byte[BLOCK_COUNT];
-        light = new byte[BLOCK_COUNT];
-        bool vector = SimplexNoise.VectorPathActive;
-        for (int x = 0; x < SIZE; x++)
-        {
-            for (int z = 0; z < SIZE; z++)
-            {
-                GenerateColumn(x, z, vector);
-            }
-        }
+        GenerateTerrain(SimplexNoise.Tables, world.info.seed, NoiseTables.BestPath);
+        FinishTerrain();
+    }
 
-        ScheduleStructures(world.info.seed);
+    /// <summary>
+    /// The part of <see cref="LoadTerrain"/> after <see cref="GenerateTerrain"/>: fetches the
+    /// saved changes of the position from the save store and sets <see cref="terrainReady"/>.
+    /// It belongs on the thread that owns the save store, at the moment the chunk is taken in,
+    /// so a change saved while the blocks were being computed is not missed.
+    /// </summary>
+    public void FinishTerrain()
+    {
         saveData = SaveDataManager.instance.Load(position);
         terrainReady = true;
     }
 
-    private void GenerateColumn(int x, int z, bool vector)
+    /// <summary>
+    /// The pure part of <see cref="LoadTerrain"/>: fills <see cref="blocks"/>, <see cref="light"/>
+    /// and <see cref="structures"/> from explicit inputs only, so it may run on any thread for a
+    /// chunk that no other thread touches meanwhile. It reads no saved changes and leaves
+    /// <see cref="terrainReady"/> alone; scheduling a well writes its log line from the calling
+    /// thread. Every path gives the same blocks.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="path"/> is not supported on this machine.</exception>
+    public void GenerateTerrain(NoiseTables noise, int worldSeed, NoisePath path)
+    {
+        ArgumentNullException.ThrowIfNull(noise);
+        if (!NoiseTables.IsSupported(path))
+        {
+            throw new ArgumentException($"Noise path {path} is not supported on this machine", nameof(path));
+        }
+
+        blocks = new byte[BLOCK_COUNT];
+        light = new byte[BLOCK_COUNT];
+        if (path == NoisePath.Scalar)
+        {
+            for (int x = 0; x < SIZE; x++)
+            {
+                for (int z = 0; z < SIZE; z++)
+                {
+                    GenerateColumn(noise, x, z);
+                }
+            }
+        }
+        else
+        {
+            FillVector(noise, path);
+        }
+
+        ScheduleStructures(worldSeed);
+    }
+
+    /// <summary>The surface height of a column: multiply, then add, then truncate, all in single precision.</summary>
+    private static int SurfaceHeight(float pixel) => (int)((pixel * 16f) + 64f);
+
+    /// <summary>The bedrock height of a column, computed as <see cref="SurfaceHeight"/> is.</summary>
+    private static int BedrockHeight(float pixel) => (int)((pixel * 3f) + 1f);
+
+    /// <summary>The scalar reference: one column, one cell at a time.</summary>
+    private void GenerateColumn(NoiseTables noise, int x, int z)
     {
         int wx = (SIZE * position.x) + x;
         int wz = (SIZE * position.y) + z;
-        // Multiply, then add, then truncate, all in single precision: saved worlds depend on the exact heights.
-        int h = (int)((SimplexNoise.CalcPixel2D(wx, wz + 50000, 0.01f) * 16f) + 64f);
-        int b = (int)((SimplexNoise.CalcPixel2D(wx, wz + 50000, 1.0f) * 3f) + 1f);
 
+        // Saved worlds depend on the exact heights.
+        int h = SurfaceHeight(noise.CalcPixel2D(wx, wz + 50000, 0.01f));
+        int b = BedrockHeight(noise.CalcPixel2D(wx, wz + 50000, 1.0f));
+        int column = Index(x, 0, z);
+        int bottom = FillBedrockAndAir(column, b, h);
+        int surface = Math.Min(h, HEIGHT - 1);
+        for (int y = bottom; y <= surface; y++)
+        {
+            blocks[column + (y * SIZE)] = CellBlock(noise, wx, y, wz, h);
+        }
+    }
+
+    /// <summary>Bedrock below <paramref name="b"/> and air above <paramref name="h"/>; returns the lowest cell left to decide.</summary>
+    private int FillBedrockAndAir(int column, int b, int h)
+    {
         int bottom = Math.Max(b, 0);
         int surface = Math.Min(h, HEIGHT - 1);
-        int column = Index(x, 0, z);
         for (int y = 0; y < Math.Min(bottom, HEIGHT); y++)
         {
             blocks[column + (y * SIZE)] = BlockTypes.BEDROCK;
@@ -72,17 +124,7 @@ public sealed partial class ChunkData
             blocks[column + (y * SIZE)] = BlockTypes.AIR;
         }
 
-        if (vector)
-        {
-            FillColumnVector(column, wx, wz, bottom, surface, h);
-        }
-        else
-        {
-            for (int y = bottom; y <= surface; y++)
-            {
-                blocks[column + (y * SIZE)] = CellBlock(wx, y, wz, h);
-            }
-        }
+        return bottom;
     }
 
     /// <summary>
@@ -100,13 +142,13 @@ public sealed partial class ChunkData
     /// when the rules before it have not decided the cell. The ore tests widen their left-hand
     /// value to double and compare with a double constant; keep those casts where they are.
     /// </summary>
-    private static byte CellBlock(int wx, int y, int wz, int h)
+    private static byte CellBlock(NoiseTables noise, int wx, int y, int wz, int h)
     {
         float f = HeightFactor(y);
-        if (f + SimplexNoise.CalcPixel3D(wx, y, wz, CAVE1_SCALE) < 0.5f
-            && SimplexNoise.CalcPixel3D(wx, y, wz, CAVE2_SCALE) < 0.5f
-            && SimplexNoise.CalcPixel3D(wx, y, wz, CAVE3_SCALE) < 0.5f
-            && SimplexNoise.CalcPixel3D(wx, y, wz, CAVE4_SCALE) < 0.5f)
+        if (f + noise.CalcPixel3D(wx, y, wz, CAVE1_SCALE) < 0.5f
+            && noise.CalcPixel3D(wx, y, wz, CAVE2_SCALE) < 0.5f
+            && noise.CalcPixel3D(wx, y, wz, CAVE3_SCALE) < 0.5f
+            && noise.CalcPixel3D(wx, y, wz, CAVE4_SCALE) < 0.5f)
         {
             return BlockTypes.AIR;
         }
@@ -121,25 +163,25 @@ public sealed partial class ChunkData
             return BlockTypes.DIRT;
         }
 
-        if (y <= 63 && (double)(f + SimplexNoise.CalcPixel3D(wx + GOLD_OFFSET, y, wz, GOLD_SCALE)) < 0.04)
+        if (y <= 63 && (double)(f + noise.CalcPixel3D(wx + GOLD_OFFSET, y, wz, GOLD_SCALE)) < 0.04)
         {
             return BlockTypes.GOLD;
         }
 
         if (y <= 15
-            && (double)Fourth(SimplexNoise.CalcPixel3D(wx + DIAMOND1_OFFSET, y, wz, DIAMOND1_SCALE)) > 0.7
-            && (double)SimplexNoise.CalcPixel3D(wx + DIAMOND2_OFFSET, y, wz, DIAMOND2_SCALE) < 0.1)
+            && (double)Fourth(noise.CalcPixel3D(wx + DIAMOND1_OFFSET, y, wz, DIAMOND1_SCALE)) > 0.7
+            && (double)noise.CalcPixel3D(wx + DIAMOND2_OFFSET, y, wz, DIAMOND2_SCALE) < 0.1)
         {
             return BlockTypes.DIAMOND;
         }
 
-        if ((double)SimplexNoise.CalcPixel3D(wx + IRON1_OFFSET, y, wz, IRON1_SCALE) < 0.1
-            && (double)SimplexNoise.CalcPixel3D(wx + IRON2_OFFSET, y, wz, IRON2_SCALE) > 0.8)
+        if ((double)noise.CalcPixel3D(wx + IRON1_OFFSET, y, wz, IRON1_SCALE) < 0.1
+            && (double)noise.CalcPixel3D(wx + IRON2_OFFSET, y, wz, IRON2_SCALE) > 0.8)
         {
             return BlockTypes.IRON;
         }
 
-        if ((double)SimplexNoise.CalcPixel3D(wx + COAL_OFFSET, y, wz, COAL_SCALE) < 0.08)
+        if ((double)noise.CalcPixel3D(wx + COAL_OFFSET, y, wz, COAL_SCALE) < 0.08)
         {
             return BlockTypes.COAL;
         }
@@ -149,261 +191,4 @@ public sealed partial class ChunkData
 
     /// <summary>v⁴ in single precision, multiplied left to right.</summary>
     private static float Fourth(float v) => v * v * v * v;
-
-    /// <summary>
-    /// The rules of <see cref="CellBlock"/> for one column, with the 3D noise taken eight
-    /// cells at a time. Each rule keeps a list of the cells it still has to decide and samples
-    /// only those, packed into full vectors, so a cell gets exactly the samples that the scalar
-    /// rules would take for it. Cells are independent, so the order of sampling is free.
-    /// </summary>
-    private unsafe void FillColumnVector(int column, int wx, int wz, int bottom, int surface, int h)
-    {
-        // Lists of heights and their samples, with room for a padded last vector.
-        const int CAPACITY = HEIGHT + LANES;
-        int* open = stackalloc int[CAPACITY];
-        int* kept = stackalloc int[CAPACITY];
-        float* values = stackalloc float[CAPACITY];
-
-        int count = 0;
-        for (int y = bottom; y <= surface; y++)
-        {
-            open[count++] = y;
-        }
-
-        // Caves: each further sample only for the cells whose earlier tests passed.
-        Sample(open, count, wx, wz, CAVE1_SCALE, values);
-        int caves = 0;
-        for (int n = 0; n < count; n++)
-        {
-            if (HeightFactor(open[n]) + values[n] < 0.5f)
-            {
-                kept[caves++] = open[n];
-            }
-        }
-
-        caves = KeepWhere(kept, caves, wx, wz, CAVE2_SCALE, values, below: 0.5f);
-        caves = KeepWhere(kept, caves, wx, wz, CAVE3_SCALE, values, below: 0.5f);
-        caves = KeepWhere(kept, caves, wx, wz, CAVE4_SCALE, values, below: 0.5f);
-
-        // Both lists ascend, so one merge walk tells the caves from the rest.
-        int ores = 0;
-        int nextCave = 0;
-        for (int n = 0; n < count; n++)
-        {
-            int y = open[n];
-            int index = column + (y * SIZE);
-            if (nextCave < caves && kept[nextCave] == y)
-            {
-                nextCave++;
-                blocks[index] = BlockTypes.AIR;
-            }
-            else if (y == h)
-            {
-                blocks[index] = BlockTypes.GRASS;
-            }
-            else if (y >= h - 4)
-            {
-                blocks[index] = BlockTypes.DIRT;
-            }
-            else
-            {
-                open[ores++] = y;
-            }
-        }
-
-        // Every ore cell starts as stone; the ore rules then claim cells in their order.
-        for (int n = 0; n < ores; n++)
-        {
-            blocks[column + (open[n] * SIZE)] = BlockTypes.STONE;
-        }
-
-        ores = ClaimGold(open, ores, column, wx, wz, kept, values);
-        ores = ClaimDiamond(open, ores, column, wx, wz, kept, values);
-        ores = ClaimIron(open, ores, column, wx, wz, kept, values);
-
-        Sample(open, ores, wx + COAL_OFFSET, wz, COAL_SCALE, values);
-        for (int n = 0; n < ores; n++)
-        {
-            if ((double)values[n] < 0.08)
-            {
-                blocks[column + (open[n] * SIZE)] = BlockTypes.COAL;
-            }
-        }
-    }
-
-    /// <summary>Gold below y 64; returns the count of cells left undecided, compacted in place.</summary>
-    private unsafe int ClaimGold(int* open, int count, int column, int wx, int wz, int* scratch, float* values)
-    {
-        int candidates = 0;
-        for (int n = 0; n < count; n++)
-        {
-            if (open[n] <= 63)
-            {
-                scratch[candidates++] = open[n];
-            }
-        }
-
-        Sample(scratch, candidates, wx + GOLD_OFFSET, wz, GOLD_SCALE, values);
-        int left = 0;
-        int next = 0;
-        for (int n = 0; n < count; n++)
-        {
-            int y = open[n];
-            if (next < candidates && scratch[next] == y)
-            {
-                bool gold = (double)(HeightFactor(y) + values[next]) < 0.04;
-                next++;
-                if (gold)
-                {
-                    blocks[column + (y * SIZE)] = BlockTypes.GOLD;
-                    continue;
-                }
-            }
-
-            open[left++] = y;
-        }
-
-        return left;
-    }
-
-    /// <summary>Diamond below y 16, its second sample only where the first is rich enough.</summary>
-    private unsafe int ClaimDiamond(int* open, int count, int column, int wx, int wz, int* scratch, float* values)
-    {
-        int candidates = 0;
-        for (int n = 0; n < count; n++)
-        {
-            if (open[n] <= 15)
-            {
-                scratch[candidates++] = open[n];
-            }
-        }
-
-        Sample(scratch, candidates, wx + DIAMOND1_OFFSET, wz, DIAMOND1_SCALE, values);
-        int rich = 0;
-        for (int n = 0; n < candidates; n++)
-        {
-            if ((double)Fourth(values[n]) > 0.7)
-            {
-                scratch[rich++] = scratch[n];
-            }
-        }
-
-        rich = KeepWhere(scratch, rich, wx + DIAMOND2_OFFSET, wz, DIAMOND2_SCALE, values, below: 0.1);
-        return Claim(open, count, column, scratch, rich, BlockTypes.DIAMOND);
-    }
-
-    /// <summary>Iron where the first sample is low and the second high.</summary>
-    private unsafe int ClaimIron(int* open, int count, int column, int wx, int wz, int* scratch, float* values)
-    {
-        Sample(open, count, wx + IRON1_OFFSET, wz, IRON1_SCALE, values);
-        int candidates = 0;
-        for (int n = 0; n < count; n++)
-        {
-            if ((double)values[n] < 0.1)
-            {
-                scratch[candidates++] = open[n];
-            }
-        }
-
-        Sample(scratch, candidates, wx + IRON2_OFFSET, wz, IRON2_SCALE, values);
-        int iron = 0;
-        for (int n = 0; n < candidates; n++)
-        {
-            if ((double)values[n] > 0.8)
-            {
-                scratch[iron++] = scratch[n];
-            }
-        }
-
-        return Claim(open, count, column, scratch, iron, BlockTypes.IRON);
-    }
-
-    /// <summary>
-    /// Writes <paramref name="id"/> at the heights of <paramref name="claimed"/> (ascending, a
-    /// subset of <paramref name="open"/>) and removes them from <paramref name="open"/>.
-    /// </summary>
-    private unsafe int Claim(int* open, int count, int column, int* claimed, int claimedCount, byte id)
-    {
-        if (claimedCount == 0)
-        {
-            return count;
-        }
-
-        int left = 0;
-        int next = 0;
-        for (int n = 0; n < count; n++)
-        {
-            int y = open[n];
-            if (next < claimedCount && claimed[next] == y)
-            {
-                next++;
-                blocks[column + (y * SIZE)] = id;
-            }
-            else
-            {
-                open[left++] = y;
-            }
-        }
-
-        return left;
-    }
-
-    /// <summary>
-    /// Keeps, in place, the heights of <paramref name="list"/> whose sample is below
-    /// <paramref name="below"/> (compared in single precision) and returns their count.
-    /// </summary>
-    private static unsafe int KeepWhere(int* list, int count, int x, int wz, float scale, float* values, float below)
-    {
-        Sample(list, count, x, wz, scale, values);
-        int kept = 0;
-        for (int n = 0; n < count; n++)
-        {
-            if (values[n] < below)
-            {
-                list[kept++] = list[n];
-            }
-        }
-
-        return kept;
-    }
-
-    /// <summary>As the single-precision form, but the sample is widened and compared in double.</summary>
-    private static unsafe int KeepWhere(int* list, int count, int x, int wz, float scale, float* values, double below)
-    {
-        Sample(list, count, x, wz, scale, values);
-        int kept = 0;
-        for (int n = 0; n < count; n++)
-        {
-            if ((double)values[n] < below)
-            {
-                list[kept++] = list[n];
-            }
-        }
-
-        return kept;
-    }
-
-    /// <summary>
-    /// values[n] = CalcPixel3D(x, heights[n], wz, scale) for n below <paramref name="count"/>.
-    /// The last vector is padded by repeating the last height; its extra lanes are ignored.
-    /// </summary>
-    private static unsafe void Sample(int* heights, int count, int x, int wz, float scale, float* values)
-    {
-        if (count == 0)
-        {
-            return;
-        }
-
-        for (int pad = count; pad < ((count + LANES - 1) & ~(LANES - 1)); pad++)
-        {
-            heights[pad] = heights[count - 1];
-        }
-
-        Vector256<int> xv = Vector256.Create(x);
-        Vector256<int> zv = Vector256.Create(wz);
-        for (int n = 0; n < count; n += LANES)
-        {
-            SimplexNoise.CalcPixel3D(xv, Vector256.Load(heights + n), zv, scale).Store(values + n);
-        }
-    }
 }

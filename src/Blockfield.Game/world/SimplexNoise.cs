@@ -1,388 +1,50 @@
-using System.Runtime.Intrinsics.X86;
-
 namespace Blockfield.Game.World;
 
-using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 /// <summary>
-/// Seeded 2D and 3D simplex noise over a 512-entry table. Every world is rebuilt from these
-/// values, so the arithmetic is exact 32-bit float in the order written: do not reorder,
-/// simplify or fuse any expression here (a*b+c must stay a multiply then an add).
+/// The noise of the world in force. The noise seed is one for the whole game by design: the
+/// world sets it when it opens, and what samples noise without tables of its own reads the
+/// <see cref="Tables"/> of that seed. Code that must not depend on the global (a worker, a
+/// tool) takes a <see cref="NoiseTables"/> explicitly instead.
 /// </summary>
-public static unsafe class SimplexNoise
+public static class SimplexNoise
 {
-    private const float F2 = 0.366025403f;
-    private const float G2 = 0.211324865f;
-    private const float G2_TWICE = 0.42264973f;
-    private const float F3 = 1f / 3f;
-    private const float G3 = 1f / 6f;
-    private const float G3_TWICE = 1f / 3f;
+    private static NoiseTables tables = NoiseTables.For(0);
 
-    /// <summary>Ken Perlin's reference permutation of 0..255.</summary>
-    private static readonly byte[] defaultPermutation =
-    [
-        151, 160, 137, 91, 90, 15, 131, 13, 201, 95, 96, 53, 194, 233, 7, 225,
-        140, 36, 103, 30, 69, 142, 8, 99, 37, 240, 21, 10, 23, 190, 6, 148,
-        247, 120, 234, 75, 0, 26, 197, 62, 94, 252, 219, 203, 117, 35, 11, 32,
-        57, 177, 33, 88, 237, 149, 56, 87, 174, 20, 125, 136, 171, 168, 68, 175,
-        74, 165, 71, 134, 139, 48, 27, 166, 77, 146, 158, 231, 83, 111, 229, 122,
-        60, 211, 133, 230, 220, 105, 92, 41, 55, 46, 245, 40, 244, 102, 143, 54,
-        65, 25, 63, 161, 1, 216, 80, 73, 209, 76, 132, 187, 208, 89, 18, 169,
-        200, 196, 135, 130, 116, 188, 159, 86, 164, 100, 109, 198, 173, 186, 3, 64,
-        52, 217, 226, 250, 124, 123, 5, 202, 38, 147, 118, 126, 255, 82, 85, 212,
-        207, 206, 59, 227, 47, 16, 58, 17, 182, 189, 28, 42, 223, 183, 170, 213,
-        119, 248, 152, 2, 44, 154, 163, 70, 221, 153, 101, 155, 167, 43, 172, 9,
-        129, 22, 39, 253, 19, 98, 108, 110, 79, 113, 224, 232, 178, 185, 112, 104,
-        218, 246, 97, 228, 251, 34, 242, 193, 238, 210, 144, 12, 191, 179, 162, 241,
-        81, 51, 145, 235, 249, 14, 239, 107, 49, 192, 214, 31, 181, 199, 106, 157,
-        184, 84, 204, 176, 115, 121, 50, 45, 127, 4, 150, 254, 138, 236, 205, 93,
-        222, 114, 67, 29, 24, 72, 243, 141, 128, 195, 78, 66, 215, 61, 156, 180,
-    ];
+    /// <summary>The tables of the seed in force, immutable: safe to hand to another thread.</summary>
+    public static NoiseTables Tables => tables;
 
-    private static int seed;
-
-    // The table in force, and the same values widened to int for the vector path's gathers.
-    // The widened copy is pinned so the gathers can address it directly.
-    private static byte[] perm = DefaultTable();
-    private static readonly int[] permWide = GC.AllocateArray<int>(512, pinned: true);
-    private static readonly int* permWidePtr = (int*)Unsafe.AsPointer(ref permWide[0]);
-
-    static SimplexNoise() => CopyWide();
-
-    /// <summary>
-    /// When true (and the machine has 256-bit vectors) terrain samples the 3D noise eight
-    /// cells at a time. Both paths give bit-identical values; this switch exists to prove it.
-    /// </summary>
-    public static bool useVectorPath = Vector256.IsHardwareAccelerated;
-
-    /// <summary>True when terrain generation should take the 8-lane path.</summary>
-    public static bool VectorPathActive => useVectorPath && Vector256.IsHardwareAccelerated;
-
-    /// <summary>
-    /// The noise seed. Setting 0 restores the reference table; any other value fills the
-    /// table twice from a generator seeded with it, so the table holds draws 513 to 1024.
-    /// The two halves are separate draws and differ: lattice coordinates that wrap at 256
-    /// land in the other half, and the terrain of every seeded world has that shape.
-    /// </summary>
+    /// <summary>The noise seed; setting it switches <see cref="Tables"/> to that seed's (see <see cref="NoiseTables.For"/>).</summary>
     public static int Seed
     {
-        get => seed;
-        set
-        {
-            seed = value;
-            if (value == 0)
-            {
-                perm = DefaultTable();
-            }
-            else
-            {
-                var table = new byte[512];
-                var random = new SeededRandom(value);
-                random.NextBytes(table);
-                random.NextBytes(table);
-                perm = table;
-            }
-
-            CopyWide();
-        }
+        get => tables.Seed;
+        set => tables = NoiseTables.For(value);
     }
 
-    /// <summary>A copy of the table in force.</summary>
-    public static byte[] Table => (byte[])perm.Clone();
+    /// <summary>A copy of the permutation in force.</summary>
+    public static byte[] Table => tables.Permutation;
 
     /// <summary>Floor used by the lattice: 0 and negative integers step one further down.</summary>
-    public static int FastFloor(float v) => v > 0 ? (int)v : (int)v - 1;
+    public static int FastFloor(float v) => NoiseTables.FastFloor(v);
 
     /// <summary>2D noise mapped to 0..1.</summary>
-    public static float CalcPixel2D(int x, int y, float scale) => (Generate(x * scale, y * scale) * 0.5f) + 0.5f;
+    public static float CalcPixel2D(int x, int y, float scale) => tables.CalcPixel2D(x, y, scale);
 
     /// <summary>3D noise mapped to 0..1.</summary>
-    public static float CalcPixel3D(int x, int y, int z, float scale) =>
-        (Generate(x * scale, y * scale, z * scale) * 0.5f) + 0.5f;
+    public static float CalcPixel3D(int x, int y, int z, float scale) => tables.CalcPixel3D(x, y, z, scale);
 
     /// <summary>Raw 2D simplex noise, nominally −1..1.</summary>
-    public static float Generate(float x, float y)
-    {
-        byte[] p = perm;
-        float s = (x + y) * F2;
-        int i = FastFloor(x + s);
-        int j = FastFloor(y + s);
-        float t = (i + j) * G2;
-        float x0 = x - (i - t);
-        float y0 = y - (j - t);
-
-        int i1;
-        int j1;
-        if (x0 > y0)
-        {
-            i1 = 1;
-            j1 = 0;
-        }
-        else
-        {
-            i1 = 0;
-            j1 = 1;
-        }
-
-        float x1 = x0 - i1 + G2;
-        float y1 = y0 - j1 + G2;
-        float x2 = x0 - 1f + G2_TWICE;
-        float y2 = y0 - 1f + G2_TWICE;
-
-        int ii = i & 255;
-        int jj = j & 255;
-
-        float n0 = Corner2(p[ii + p[jj]], x0, y0);
-        float n1 = Corner2(p[ii + i1 + p[jj + j1]], x1, y1);
-        float n2 = Corner2(p[ii + 1 + p[jj + 1]], x2, y2);
-        return 40f * (n0 + n1 + n2);
-    }
+    public static float Generate(float x, float y) => tables.Generate(x, y);
 
     /// <summary>Raw 3D simplex noise, nominally −1..1.</summary>
-    public static float Generate(float x, float y, float z)
-    {
-        byte[] p = perm;
-        float s = (x + y + z) * F3;
-        int i = FastFloor(x + s);
-        int j = FastFloor(y + s);
-        int k = FastFloor(z + s);
-        float t = (i + j + k) * G3;
-        float x0 = x - (i - t);
-        float y0 = y - (j - t);
-        float z0 = z - (k - t);
+    public static float Generate(float x, float y, float z) => tables.Generate(x, y, z);
 
-        int i1, j1, k1, i2, j2, k2;
-        if (x0 >= y0)
-        {
-            if (y0 >= z0)
-            {
-                i1 = 1; j1 = 0; k1 = 0; i2 = 1; j2 = 1; k2 = 0;
-            }
-            else if (x0 >= z0)
-            {
-                i1 = 1; j1 = 0; k1 = 0; i2 = 1; j2 = 0; k2 = 1;
-            }
-            else
-            {
-                i1 = 0; j1 = 0; k1 = 1; i2 = 1; j2 = 0; k2 = 1;
-            }
-        }
-        else
-        {
-            if (y0 < z0)
-            {
-                i1 = 0; j1 = 0; k1 = 1; i2 = 0; j2 = 1; k2 = 1;
-            }
-            else if (x0 < z0)
-            {
-                i1 = 0; j1 = 1; k1 = 0; i2 = 0; j2 = 1; k2 = 1;
-            }
-            else
-            {
-                i1 = 0; j1 = 1; k1 = 0; i2 = 1; j2 = 1; k2 = 0;
-            }
-        }
-
-        float x1 = x0 - i1 + G3;
-        float y1 = y0 - j1 + G3;
-        float z1 = z0 - k1 + G3;
-        float x2 = x0 - i2 + G3_TWICE;
-        float y2 = y0 - j2 + G3_TWICE;
-        float z2 = z0 - k2 + G3_TWICE;
-        float x3 = x0 - 1f + 0.5f;
-        float y3 = y0 - 1f + 0.5f;
-        float z3 = z0 - 1f + 0.5f;
-
-        int ii = i & 255;
-        int jj = j & 255;
-        int kk = k & 255;
-
-        float n0 = Corner3(p[ii + p[jj + p[kk]]], x0, y0, z0);
-        float n1 = Corner3(p[ii + i1 + p[jj + j1 + p[kk + k1]]], x1, y1, z1);
-        float n2 = Corner3(p[ii + i2 + p[jj + j2 + p[kk + k2]]], x2, y2, z2);
-        float n3 = Corner3(p[ii + 1 + p[jj + 1 + p[kk + 1]]], x3, y3, z3);
-
-        // Summed left to right; another grouping changes the last bit.
-        return 32f * (n0 + n1 + n2 + n3);
-    }
-
-    /// <summary>
-    /// <see cref="CalcPixel3D(int, int, int, float)"/> for eight cells at once, bit-identical
-    /// to the scalar form lane by lane. Every step mirrors the scalar expression and its order;
-    /// no fused multiply-add is used.
-    /// </summary>
-    public static Vector256<float> CalcPixel3D(Vector256<int> x, Vector256<int> y, Vector256<int> z, float scale)
-    {
-        Vector256<float> scaleV = Vector256.Create(scale);
-        Vector256<float> r = Generate(
-            Vector256.ConvertToSingle(x) * scaleV,
-            Vector256.ConvertToSingle(y) * scaleV,
-            Vector256.ConvertToSingle(z) * scaleV);
-        return (r * Vector256.Create(0.5f)) + Vector256.Create(0.5f);
-    }
+    /// <summary><see cref="CalcPixel3D(int, int, int, float)"/> for eight cells, bit-identical lane by lane.</summary>
+    public static Vector256<float> CalcPixel3D(Vector256<int> x, Vector256<int> y, Vector256<int> z, float scale) =>
+        tables.CalcPixel3D(x, y, z, scale);
 
     /// <summary>Raw 3D simplex noise for eight points, bit-identical to the scalar form.</summary>
-    public static Vector256<float> Generate(Vector256<float> x, Vector256<float> y, Vector256<float> z)
-    {
-        Vector256<int> one = Vector256<int>.One;
-        Vector256<int> lowByte = Vector256.Create(255);
-        Vector256<float> g3 = Vector256.Create(G3);
-        Vector256<float> g3Twice = Vector256.Create(G3_TWICE);
-        Vector256<float> oneF = Vector256.Create(1f);
-        Vector256<float> half = Vector256.Create(0.5f);
-
-        // Same operations in the same order as the scalar form; a regrouped sum or a fused
-        // multiply-add here would make the two paths, and so the worlds, disagree.
-        Vector256<float> s = (x + y + z) * Vector256.Create(F3);
-        Vector256<int> i = FastFloor(x + s);
-        Vector256<int> j = FastFloor(y + s);
-        Vector256<int> k = FastFloor(z + s);
-        Vector256<float> t = Vector256.ConvertToSingle(i + j + k) * g3;
-        Vector256<float> x0 = x - (Vector256.ConvertToSingle(i) - t);
-        Vector256<float> y0 = y - (Vector256.ConvertToSingle(j) - t);
-        Vector256<float> z0 = z - (Vector256.ConvertToSingle(k) - t);
-
-        // The branch table of the scalar form as masks: a = x0 >= y0, b = y0 >= z0, c = x0 >= z0.
-        Vector256<int> a = Vector256.GreaterThanOrEqual(x0, y0).AsInt32();
-        Vector256<int> b = Vector256.GreaterThanOrEqual(y0, z0).AsInt32();
-        Vector256<int> c = Vector256.GreaterThanOrEqual(x0, z0).AsInt32();
-        Vector256<int> i1 = a & (b | c) & one;
-        Vector256<int> j1 = Vector256.AndNot(b, a) & one;
-        Vector256<int> k1 = Vector256.AndNot(~a | ~c, b) & one;
-        Vector256<int> i2 = (a | (b & c)) & one;
-        Vector256<int> j2 = (~a | b) & one;
-        Vector256<int> k2 = (~b | Vector256.AndNot(~c, a)) & one;
-
-        Vector256<float> x1 = x0 - Vector256.ConvertToSingle(i1) + g3;
-        Vector256<float> y1 = y0 - Vector256.ConvertToSingle(j1) + g3;
-        Vector256<float> z1 = z0 - Vector256.ConvertToSingle(k1) + g3;
-        Vector256<float> x2 = x0 - Vector256.ConvertToSingle(i2) + g3Twice;
-        Vector256<float> y2 = y0 - Vector256.ConvertToSingle(j2) + g3Twice;
-        Vector256<float> z2 = z0 - Vector256.ConvertToSingle(k2) + g3Twice;
-        Vector256<float> x3 = x0 - oneF + half;
-        Vector256<float> y3 = y0 - oneF + half;
-        Vector256<float> z3 = z0 - oneF + half;
-
-        Vector256<int> ii = i & lowByte;
-        Vector256<int> jj = j & lowByte;
-        Vector256<int> kk = k & lowByte;
-
-        Vector256<int> h0 = Lookup(ii + Lookup(jj + Lookup(kk)));
-        Vector256<int> h1 = Lookup(ii + i1 + Lookup(jj + j1 + Lookup(kk + k1)));
-        Vector256<int> h2 = Lookup(ii + i2 + Lookup(jj + j2 + Lookup(kk + k2)));
-        Vector256<int> h3 = Lookup(ii + one + Lookup(jj + one + Lookup(kk + one)));
-
-        Vector256<float> n0 = Corner3(h0, x0, y0, z0);
-        Vector256<float> n1 = Corner3(h1, x1, y1, z1);
-        Vector256<float> n2 = Corner3(h2, x2, y2, z2);
-        Vector256<float> n3 = Corner3(h3, x3, y3, z3);
-        return Vector256.Create(32f) * (n0 + n1 + n2 + n3);
-    }
-
-    private static byte[] DefaultTable()
-    {
-        var table = new byte[512];
-        defaultPermutation.CopyTo(table, 0);
-        defaultPermutation.CopyTo(table, 256);
-        return table;
-    }
-
-    private static void CopyWide()
-    {
-        for (int n = 0; n < 512; n++)
-        {
-            permWide[n] = perm[n];
-        }
-    }
-
-    private static float Corner2(int hash, float x, float y)
-    {
-        float t = 0.5f - (x * x) - (y * y);
-        if (t < 0)
-        {
-            return 0f;
-        }
-
-        t *= t;
-        return t * t * Grad2(hash, x, y);
-    }
-
-    private static float Grad2(int hash, float x, float y)
-    {
-        int h = hash & 7;
-        float u = h < 4 ? x : y;
-        float v = h < 4 ? y : x;
-        return ((h & 1) != 0 ? -u : u) + ((h & 2) != 0 ? -2f * v : 2f * v);
-    }
-
-    private static float Corner3(int hash, float x, float y, float z)
-    {
-        float t = 0.6f - (x * x) - (y * y) - (z * z);
-        if (t < 0)
-        {
-            return 0f;
-        }
-
-        t *= t;
-        return t * t * Grad3(hash, x, y, z);
-    }
-
-    private static float Grad3(int hash, float x, float y, float z)
-    {
-        int h = hash & 15;
-        float u = h < 8 ? x : y;
-        float v = h < 4 ? y : h == 12 || h == 14 ? x : z;
-        return ((h & 1) != 0 ? -u : u) + ((h & 2) != 0 ? -v : v);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<int> FastFloor(Vector256<float> v)
-    {
-        Vector256<int> truncated = Vector256.ConvertToInt32(v);
-        Vector256<int> positive = Vector256.GreaterThan(v, Vector256<float>.Zero).AsInt32();
-
-        // positive is −1 where v > 0, so this keeps the truncation there and subtracts one elsewhere.
-        return truncated - Vector256<int>.One - positive;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<int> Lookup(Vector256<int> index)
-    {
-        if (Avx2.IsSupported)
-        {
-            return Avx2.GatherVector256(permWidePtr, index, 4);
-        }
-
-        int* p = permWidePtr;
-        return Vector256.Create(
-            p[index.GetElement(0)], p[index.GetElement(1)], p[index.GetElement(2)], p[index.GetElement(3)],
-            p[index.GetElement(4)], p[index.GetElement(5)], p[index.GetElement(6)], p[index.GetElement(7)]);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Corner3(Vector256<int> hash, Vector256<float> x, Vector256<float> y, Vector256<float> z)
-    {
-        Vector256<float> t = Vector256.Create(0.6f) - (x * x) - (y * y) - (z * z);
-        Vector256<float> tt = t * t;
-        Vector256<float> n = tt * tt * Grad3(hash, x, y, z);
-        return Vector256.ConditionalSelect(Vector256.LessThan(t, Vector256<float>.Zero), Vector256<float>.Zero, n);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> Grad3(Vector256<int> hash, Vector256<float> x, Vector256<float> y, Vector256<float> z)
-    {
-        Vector256<int> h = hash & Vector256.Create(15);
-        Vector256<float> hBelow8 = Vector256.LessThan(h, Vector256.Create(8)).AsSingle();
-        Vector256<float> hBelow4 = Vector256.LessThan(h, Vector256.Create(4)).AsSingle();
-        Vector256<float> h12or14 = (Vector256.Equals(h, Vector256.Create(12)) | Vector256.Equals(h, Vector256.Create(14))).AsSingle();
-
-        Vector256<float> u = Vector256.ConditionalSelect(hBelow8, x, y);
-        Vector256<float> v = Vector256.ConditionalSelect(hBelow4, y, Vector256.ConditionalSelect(h12or14, x, z));
-
-        // Negation is a flip of the sign bit, as unary minus is in the scalar form.
-        Vector256<float> uSign = ((h & Vector256<int>.One) << 31).AsSingle();
-        Vector256<float> vSign = ((h & Vector256.Create(2)) << 30).AsSingle();
-        return (u ^ uSign) + (v ^ vSign);
-    }
+    public static Vector256<float> Generate(Vector256<float> x, Vector256<float> y, Vector256<float> z) =>
+        tables.Generate(x, y, z);
 }

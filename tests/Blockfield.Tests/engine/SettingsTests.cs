@@ -109,6 +109,161 @@ public sealed class SettingsTests : IDisposable
         Assert.True(settings.HasUnsavedChanges);
     }
 
+    private static readonly IntSetting Distance = new("RenderDistance", 16, 1, 32);
+    private static readonly FloatSetting Speed = new("WalkingSpeed", 3000f, 500f, 10000f);
+
+    /// <summary>
+    /// Stored files with faulty values of a declared setting: what a read gives and the one warning
+    /// it logs. The file is hand-written, as a player's editor or an older build may leave it.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"int":{"RenderDistance":100000}}""", 32, "outside 1 to 32; 32 is used")]
+    [InlineData("""{"int":{"RenderDistance":0}}""", 1, "outside 1 to 32; 1 is used")]
+    [InlineData("""{"int":{"RenderDistance":-2147483648}}""", 1, "outside 1 to 32; 1 is used")]
+    [InlineData("""{"int":{"RenderDistance":"abc"}}""", 16, "is not a whole number (\"abc\")")]
+    [InlineData("""{"int":{"RenderDistance":4.5}}""", 16, "is not a whole number (4.5)")]
+    [InlineData("""{"int":{"RenderDistance":99999999999}}""", 16, "is not a whole number (99999999999)")]
+    [InlineData("""{"int":{"RenderDistance":[1]}}""", 16, "is not a whole number ([1])")]
+    [InlineData("""{"float":{"RenderDistance":8}}""", 16, "holds the number 8, not a whole number; the default 16 is used")]
+    [InlineData("""{"string":{"RenderDistance":"8"}}""", 16, "holds the text \"8\", not a whole number")]
+    [InlineData("""{"int":{"RenderDistance":12}}""", 12, null)]
+    [InlineData("""{"int":{}}""", 16, null)]
+    public void FaultyStoredWholeNumbersAreClampedOrDefaultedWithOneWarning(string content, int expected, string? warning)
+    {
+        WriteFile(content);
+        using var capture = Log.Capture();
+
+        var settings = StoredSettings.Open(folder);
+        int first = settings.Get(Distance);
+        int second = settings.Get(Distance);
+
+        Assert.Equal(expected, first);
+        Assert.Equal(expected, second);
+        if (warning == null)
+        {
+            Assert.Empty(capture.Warnings);
+        }
+        else
+        {
+            Assert.Contains(warning, Assert.Single(capture.Warnings));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"float":{"WalkingSpeed":"NaN"}}""", 3000f, "holds the number NaN, not a number; the default 3000 is used")]
+    [InlineData("""{"float":{"WalkingSpeed":"Infinity"}}""", 10000f, "is outside 500 to 10000; 10000 is used")]
+    [InlineData("""{"float":{"WalkingSpeed":"-Infinity"}}""", 500f, "is outside 500 to 10000; 500 is used")]
+    [InlineData("""{"float":{"WalkingSpeed":1e39}}""", 10000f, "is outside 500 to 10000; 10000 is used")]
+    [InlineData("""{"float":{"WalkingSpeed":20}}""", 500f, "= 20 is outside 500 to 10000; 500 is used")]
+    [InlineData("""{"float":{"WalkingSpeed":"fast"}}""", 3000f, "is not a number (\"fast\")")]
+    [InlineData("""{"float":{"WalkingSpeed":true}}""", 3000f, "is not a number (true)")]
+    [InlineData("""{"int":{"WalkingSpeed":4000}}""", 3000f, "holds the number 4000, not a number")]
+    [InlineData("""{"float":{"WalkingSpeed":4000.5}}""", 4000.5f, null)]
+    public void FaultyStoredNumbersAreClampedOrDefaultedWithOneWarning(string content, float expected, string? warning)
+    {
+        WriteFile(content);
+        using var capture = Log.Capture();
+
+        var settings = StoredSettings.Open(folder);
+        float first = settings.Get(Speed);
+        float second = settings.Get(Speed);
+
+        Assert.Equal(expected, first);
+        Assert.Equal(expected, second);
+        if (warning == null)
+        {
+            Assert.Empty(capture.Warnings);
+        }
+        else
+        {
+            Assert.Contains(warning, Assert.Single(capture.Warnings));
+        }
+    }
+
+    [Fact]
+    public void AnEntryOfTheWrongKindIsLeftOutWhileTheOthersAreRead()
+    {
+        WriteFile("""{"int":{"Bad":"x","Good":7},"float":{"F":{"nested":1},"G":2.5},"string":{"S":3,"T":"t"}}""");
+        using var capture = Log.Capture();
+
+        var settings = StoredSettings.Open(folder);
+
+        Assert.Equal(7, settings.GetInt("Good"));
+        Assert.Equal(2.5f, settings.GetFloat("G"));
+        Assert.Equal("t", settings.GetString("T"));
+        Assert.False(settings.HasKey("Bad"));
+        Assert.False(settings.HasKey("F"));
+        Assert.False(settings.HasKey("S"));
+        Assert.Equal(3, capture.Warnings.Count());
+    }
+
+    [Theory]
+    [InlineData(50000, 32)]
+    [InlineData(0, 1)]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(20, 20)]
+    public void SettingADeclaredWholeNumberKeepsItInRange(int value, int stored)
+    {
+        var settings = StoredSettings.Open(folder);
+        using var capture = Log.Capture();
+
+        settings.Set(Distance, value);
+
+        Assert.Equal(stored, settings.GetInt(Distance.Key));
+        Assert.Equal(value == stored ? 0 : 1, capture.Warnings.Count());
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 3000f)]
+    [InlineData(float.PositiveInfinity, 10000f)]
+    [InlineData(float.NegativeInfinity, 500f)]
+    [InlineData(0f, 500f)]
+    [InlineData(7000f, 7000f)]
+    public void SettingADeclaredNumberKeepsItInRange(float value, float stored)
+    {
+        var settings = StoredSettings.Open(folder);
+        using var capture = Log.Capture();
+
+        settings.Set(Speed, value);
+
+        Assert.Equal(stored, settings.GetFloat(Speed.Key));
+        Assert.Equal(value.Equals(stored) ? 0 : 1, capture.Warnings.Count());
+    }
+
+    [Fact]
+    public void AFaultIsLoggedAgainOnlyAfterTheSettingIsSetAnew()
+    {
+        WriteFile("""{"int":{"RenderDistance":99}}""");
+        using var capture = Log.Capture();
+        var settings = StoredSettings.Open(folder);
+
+        settings.Get(Distance);
+        settings.Get(Distance);
+        settings.SetInt(Distance.Key, 70);
+        settings.Get(Distance);
+        settings.Set(Distance, 5);
+        settings.SetInt(Distance.Key, 0);
+        settings.Get(Distance);
+
+        Assert.Equal(2, capture.Warnings.Count());
+    }
+
+    [Theory]
+    [InlineData(0, 1, 2)]
+    [InlineData(5, 1, 2)]
+    [InlineData(1, 2, 1)]
+    public void ADeclarationWhoseDefaultIsOutsideItsRangeIsRefused(int defaultValue, int min, int max)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new IntSetting("k", defaultValue, min, max));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new FloatSetting("k", defaultValue, min, max));
+    }
+
+    private void WriteFile(string content)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, StoredSettings.FILE_NAME), content);
+    }
+
     private sealed class QuitWriter : Component
     {
         protected internal override void OnQuit() => Settings.SetInt("Total_Cash", 1234);

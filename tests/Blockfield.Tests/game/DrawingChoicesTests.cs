@@ -16,7 +16,7 @@ public sealed class DrawingChoicesTests : IDisposable
         game.Host.RunFrame();
         Assert.True(game.Driver.isInStartup);
         Assert.False(game.Host.RenderView.DrawWorld);
-        Assert.Equal(3, game.Host.RenderView.FogRenderDistance);
+        Assert.Equal(3 * 16f, game.Host.RenderView.FogDistance);
 
         game.RunUntilStarted();
         Assert.True(game.Host.RenderView.DrawWorld);

@@ -34,9 +34,16 @@ public sealed class GameSceneFixture : IDisposable
     public ChunkManager ChunkManager => World.chunkManager;
 
     /// <summary>Builds the game scene on a new host; it starts with the host's first frame.</summary>
-    public Host Open(int renderDistance, WorldInfo? world = null, Action<Scene>? addToScene = null)
+    public Host Open(int renderDistance, WorldInfo? world = null, Action<Scene>? addToScene = null, string? chosenWorld = null, Action<Host>? prepare = null)
     {
         Host = Host.CreateHeadless();
+        if (chosenWorld != null)
+        {
+            WorldChoice.Of(Host).Choose(chosenWorld, seed: 1);
+        }
+
+        prepare?.Invoke(Host);
+
         Host.Resources.Root = SceneResources.Find();
         Host.Scenes.Register(BuildList.GAME, scene =>
         {

@@ -10,12 +10,15 @@ public class PhysicsWorldTests
         && y < 3 + ((x * 7 + z * 3) % 5) + (((x ^ z) & 3) == 0 ? 4 : 0);
 
     [Theory]
-    [InlineData(16f, 0f)]
-    [InlineData(13f, 5f)]
-    public void RaysAcrossManyChunksFindTheNearestFaceOfAnyOfThem(float spacing, float offset)
+    [InlineData(16f, 0f, 16f)]
+    [InlineData(13f, 5f, 16f)]
+    // Broad cells smaller and larger than a chunk find the same faces.
+    [InlineData(16f, 0f, 3f)]
+    [InlineData(13f, 5f, 40f)]
+    public void RaysAcrossManyChunksFindTheNearestFaceOfAnyOfThem(float spacing, float offset, float cellSize)
     {
         // Chunks side by side, or overlapping and off the world's cell borders so each spans several cells.
-        var world = new PhysicsWorld();
+        var world = new PhysicsWorld { BroadCellSize = cellSize };
         var meshes = new List<(Mesh mesh, Vector3 at)>();
         for (int cx = -2; cx < 2; cx++)
         {
@@ -59,6 +62,18 @@ public class PhysicsWorldTests
         lone.Add(new MeshCollider(new BlockMeshes().Floor(5, 5, 6, 6, 0f).Build()) { Position = new Vector3(16, 0, 0) });
         Assert.True(lone.CastRay(new Vector3(16f, 9f, 3.5f), -Vector3.UnitY, out RayHit edge, 20f));
         Assert.Equal(7f, edge.distance, 4);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-16f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void ABroadCellSizeThatIsNoWidthIsRefused(float cellSize)
+    {
+        var world = new PhysicsWorld();
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.BroadCellSize = cellSize);
+        Assert.Equal(16f, world.BroadCellSize);
     }
 
     [Fact]

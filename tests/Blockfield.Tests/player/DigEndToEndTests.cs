@@ -35,7 +35,7 @@ public sealed class DigEndToEndTests : IDisposable
         host.RunFrame();
         BlockHighlight highlight = host.FindComponent<BlockHighlight>()!;
         Assert.Equal(new Int3(x, top, z), highlight.Cell);
-        Assert.Equal(new Int3(x, top, z), host.RenderView.HighlightedBlock);
+        Assert.Equal(BlockHighlight.OutlineOf(new Int3(x, top, z)), host.RenderView.Outline);
 
         Mesh mesh = game.ChunkManager.chunkMap[new Int2(0, 0)].meshFilter!.Mesh!;
         int version = mesh.Version;

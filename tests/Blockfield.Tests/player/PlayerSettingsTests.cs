@@ -35,25 +35,44 @@ public sealed class PlayerSettingsTests
         Assert.Equal(1234f, f.Host.Settings.GetFloat("WalkingSpeed"));
     }
 
-    public static TheoryData<string, string> Setters => new()
+    [Theory]
+    [InlineData(float.NaN, 3000f, 7000f, 5f)]
+    [InlineData(float.PositiveInfinity, 10000f, 20000f, 20f)]
+    [InlineData(-1f, 500f, 1000f, 0.5f)]
+    public void StoredSpeedsThatAreNotUsableAreReplacedBeforeThePlayerMoves(float stored, float walk, float run, float look)
     {
-        { nameof(Player.ChangeWalkSpeed), "WalkingSpeed" },
-        { nameof(Player.ChangeRunSpeed), "RunningSpeed" },
-        { nameof(Player.ChangeCameraSpeed), "CameraSpeed" },
+        using var f = new PlayerFixture(HighUp, presetSettings: s =>
+        {
+            s.SetFloat("WalkingSpeed", stored);
+            s.SetFloat("RunningSpeed", stored);
+            s.SetFloat("CameraSpeed", stored);
+        });
+
+        Assert.Equal(walk, f.Controller.setup.walkForce);
+        Assert.Equal(run, f.Controller.setup.runForce);
+        Assert.Equal(look, f.Controller.CameraRotationSpeed);
+    }
+
+    /// <summary>Each slider's handler, its key and a value within the setting's range.</summary>
+    public static TheoryData<string, string, float> Setters => new()
+    {
+        { nameof(Player.ChangeWalkSpeed), "WalkingSpeed", 4200.5f },
+        { nameof(Player.ChangeRunSpeed), "RunningSpeed", 4200.5f },
+        { nameof(Player.ChangeCameraSpeed), "CameraSpeed", 12.5f },
     };
 
     [Theory]
     [MemberData(nameof(Setters))]
-    public void SliderChangeIsStoredAtOnceAndAppliedFromTheStore(string setter, string key)
+    public void SliderChangeIsStoredAtOnceAndAppliedFromTheStore(string setter, string key, float value)
     {
         using var f = new PlayerFixture(HighUp);
         Player p = f.Controller;
-        var slider = new TestSlider { Value = 4200.5f };
+        var slider = new TestSlider { Value = value };
         p.WalkSpeedSlider = p.RunSpeedSpeedSlider = p.LookSpeedSlider = slider;
 
         typeof(Player).GetMethod(setter)!.Invoke(p, null);
 
-        Assert.Equal(4200.5f, f.Host.Settings.GetFloat(key));
+        Assert.Equal(value, f.Host.Settings.GetFloat(key));
         Assert.True(f.Host.Settings.HasUnsavedChanges);
         float applied = key switch
         {
@@ -61,12 +80,12 @@ public sealed class PlayerSettingsTests
             "RunningSpeed" => p.setup.runForce,
             _ => p.CameraRotationSpeed,
         };
-        Assert.Equal(4200.5f, applied);
+        Assert.Equal(value, applied);
 
         // The other two keep their values.
         foreach (string other in new[] { "WalkingSpeed", "RunningSpeed", "CameraSpeed" }.Where(k => k != key))
         {
-            Assert.NotEqual(4200.5f, f.Host.Settings.GetFloat(other));
+            Assert.NotEqual(value, f.Host.Settings.GetFloat(other));
         }
     }
 

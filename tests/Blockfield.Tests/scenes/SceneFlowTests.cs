@@ -87,7 +87,10 @@ public sealed class SceneFlowTests : IDisposable
         Assert.NotNull(host.FindObject("Illustration"));
         Assert.NotNull(host.FindComponent<AudioManager>()!.musicPlaylist);
 
+        // Start opens the world list; its Play starts the game.
         Click("Start");
+        host.RunFrame();
+        Click("Play");
         RunSeconds(1.8f);
         Assert.Equal(BuildList.HOME, Scene);
         RunSeconds(0.4f);

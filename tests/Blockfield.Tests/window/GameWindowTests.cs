@@ -263,9 +263,9 @@ public sealed class GameWindowTests : IDisposable
         }
 
         Assert.NotEqual(default, cell);
-        host.RenderView.HighlightedBlock = cell;
+        host.RenderView.Outline = BlockHighlight.OutlineOf(cell);
         Color32[] outlined = Capture();
-        host.RenderView.HighlightedBlock = null;
+        host.RenderView.Outline = null;
 
         int changed = 0;
         for (int i = 0; i < plain.Length; i++)

@@ -100,6 +100,63 @@ public sealed class InputSourceTests
     }
 
     [Theory]
+    [InlineData(MouseButton.Left, "1")]
+    [InlineData(MouseButton.Right, "3")]
+    public void AClickBetweenTwoFramesArrivesAsADownAndAnUpInOrder(MouseButton button, string xButton)
+    {
+        Assert.True(input.RawButtons, "the X server offers no raw button events here");
+        Settle();
+        PointAtTheWindow();
+
+        // xdotool presses and releases back to back: raylib's button states never see it.
+        Run("click", xButton);
+        var changes = new List<InputEvent>();
+        Poll(() =>
+        {
+            changes.AddRange(snapshot.Events.ToArray().Where(e => e.IsButton));
+            return changes.Any(e => e.kind == InputEventKind.ButtonUp);
+        });
+        Assert.Equal(
+            new[] { (InputEventKind.ButtonDown, (int)button), (InputEventKind.ButtonUp, (int)button) },
+            changes.Select(e => (e.kind, e.code)).ToArray());
+        Assert.True(changes[0].time <= changes[1].time, "the release is timed before the press");
+        Assert.False(snapshot.buttonsHeld[(int)button]);
+    }
+
+    [Fact]
+    public void PressesOutsideTheWindowDoNotCount()
+    {
+        Assert.True(input.RawButtons, "the X server offers no raw button events here");
+        System.Numerics.Vector2 home = Raylib_cs.Raylib.GetWindowPosition();
+        try
+        {
+            // Moved off the screen's corner, so there is room outside it on a screen of its size.
+            Raylib_cs.Raylib.SetWindowPosition(120, 90);
+            Settle();
+            Run("mousemove", "30", "30");
+            Run("click", "1");
+
+            // Then a click inside, so the test knows the first one had time to arrive.
+            PointAtTheWindow();
+            Run("click", "3");
+            var changes = new List<InputEvent>();
+            Poll(() =>
+            {
+                changes.AddRange(snapshot.Events.ToArray().Where(e => e.IsButton));
+                return changes.Any(e => e.code == (int)MouseButton.Right && e.kind == InputEventKind.ButtonUp);
+            });
+            Assert.Equal(
+                new[] { (InputEventKind.ButtonDown, (int)MouseButton.Right), (InputEventKind.ButtonUp, (int)MouseButton.Right) },
+                changes.Select(e => (e.kind, e.code)).ToArray());
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowPosition((int)home.X, (int)home.Y);
+            Settle();
+        }
+    }
+
+    [Theory]
     [InlineData("4", 1f)]
     [InlineData("5", -1f)]
     public void TheWheelCountsNotchesAwayFromTheUserAsPositive(string xButton, float notches)
@@ -126,6 +183,12 @@ public sealed class InputSourceTests
         }
 
         Assert.False(Raylib_cs.Raylib.IsCursorHidden());
+    }
+
+    private static void PointAtTheWindow()
+    {
+        System.Numerics.Vector2 corner = Raylib_cs.Raylib.GetWindowPosition();
+        Run("mousemove", ((int)corner.X + 200).ToString(), ((int)corner.Y + 200).ToString());
     }
 
     private void Settle()

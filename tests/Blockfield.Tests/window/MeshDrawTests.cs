@@ -240,7 +240,7 @@ public class MeshDrawTests : IDisposable
             renderer.DrawMesh(meshes[i], new Vector3(i % 8 * 2f, i / 8 * 2f, 0f));
         }
 
-        renderer.DrawBlockHighlight(3, 3, -1);
+        renderer.DrawOutlineBox(new Vector3(3f, 3f, -1f), new Vector3(4f, 4f, 0f), new Color32(16, 16, 16, 255));
         renderer.EndView();
     }
 
@@ -293,7 +293,7 @@ public class MeshDrawTests : IDisposable
         Color32[] with = Render(100, 100, Pictures.FacingFront(0.5f, 0.5f, 5f, 5f), () =>
         {
             renderer.DrawMesh(wall, Vector3.Zero);
-            renderer.DrawBlockHighlight(0, 0, -1);
+            renderer.DrawOutlineBox(new Vector3(-0.002f, -0.002f, -1.002f), new Vector3(1.002f, 1.002f, 0.002f), new Color32(16, 16, 16, 255));
         });
         renderer.Release(wall);
         Pictures.Save("highlight", with, 100, 100);

@@ -126,7 +126,6 @@ public sealed class UiDrawTests : IDisposable
         Assert.True(file != null, "No installed font covers Chinese (fc-list :lang=zh); .ci/run installs fonts-wqy-zenhei.");
         var font = Own(UiFont.FromFile(fixture.Renderer, file, new[] { "客服邮箱：" }));
         using var ui = new UiRenderer(fixture.Renderer, font);
-        Assert.Equal(file, FontProvider.Load(fixture.Renderer, Array.Empty<string>()).FilePath);
         Assert.All("客服邮箱：", c => Assert.True(font.HasGlyph(c), $"no glyph for {c}"));
 
         var list = new UiDrawList();
@@ -162,6 +161,61 @@ public sealed class UiDrawTests : IDisposable
                 Assert.True(differ > masks[i].Length / 10, $"characters {i} and {j} look alike ({differ} pixels differ)");
             }
         }
+    }
+
+    [Fact]
+    public void ShippedFaceDrawsAtOnceAndTheInstalledChineseFontFillsItsGapsWhenFound()
+    {
+        FontFace? installed = FontProvider.FindChineseFontFace();
+        Assert.True(installed != null, "No installed font covers Chinese (fc-list :lang=zh); .ci/run installs fonts-wqy-zenhei.");
+        var shippedAlone = Own(UiFont.FromFace(fixture.Renderer, FontProvider.ShippedFontName, FontProvider.ShippedFace(), Array.Empty<string>()));
+
+        // The search is held until the first frames are drawn: nothing may wait for it.
+        using var gate = new ManualResetEventSlim();
+        var font = Own(FontProvider.Load(fixture.Renderer, Array.Empty<string>(), () =>
+        {
+            gate.Wait(TimeSpan.FromMinutes(1));
+            return installed;
+        }));
+        using var ui = new UiRenderer(fixture.Renderer, font);
+        Assert.Equal(FontProvider.ShippedFontName, font.FilePath);
+        Assert.Null(font.FallbackPath);
+        var list = new UiDrawList();
+        list.AddText(new ScreenRect(10f, 10f, 300f, 30f), "Email 客服", 24f, Color.white);
+        DrawFrame(ui, list, out _, out _);
+        DrawFrame(ui, list, out _, out _);
+        Assert.True(font.HasGlyph('E'));
+        Assert.False(font.HasGlyph('客'));
+
+        gate.Set();
+        Task<FontFace?> lookup = font.FallbackLookup!;
+        Assert.True(SpinWait.SpinUntil(() => lookup.IsCompleted, TimeSpan.FromMinutes(1)), "the font search did not finish");
+        DrawFrame(ui, list, out _, out _);
+        Assert.Equal(installed.Path, font.FallbackPath);
+        Assert.True(font.HasGlyph('客'));
+        Assert.True(font.HasGlyph('服'));
+
+        // Latin keeps the shipped face's own glyphs; only the gaps come from the fallback.
+        Assert.Equal(shippedAlone.Measure("Email Wq", 48f), font.Measure("Email Wq", 48f));
+        Assert.NotEqual(font.Measure("?", 48f).X, font.Measure("客", 48f).X);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithoutAFallbackFontMissingCharactersStayQuestionMarks(bool searchFails)
+    {
+        var font = Own(FontProvider.Load(fixture.Renderer, new[] { "客" }, () => searchFails ? throw new IOException("no fontconfig") : null));
+        using var ui = new UiRenderer(fixture.Renderer, font);
+        Assert.True(SpinWait.SpinUntil(() => font.FallbackLookup?.IsCompleted ?? true, TimeSpan.FromMinutes(1)), "the font search did not finish");
+        var list = new UiDrawList();
+        list.AddText(new ScreenRect(10f, 10f, 300f, 30f), "A客", 24f, Color.white);
+        DrawFrame(ui, list, out _, out _);
+        Assert.Null(font.FallbackLookup);
+        Assert.Null(font.FallbackPath);
+        Assert.True(font.HasGlyph('A'));
+        Assert.False(font.HasGlyph('客'));
+        Assert.Equal(font.Measure("A?", 24f), font.Measure("A客", 24f));
     }
 
     [Fact]

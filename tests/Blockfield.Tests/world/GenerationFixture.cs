@@ -13,7 +13,6 @@ public sealed class GenerationFixture : IDisposable
 {
     public readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bf-world-" + Guid.NewGuid().ToString("N"));
     public readonly SaveDataManager store;
-    private readonly bool vectorBefore = SimplexNoise.useVectorPath;
 
     public GenerationFixture(int seed)
     {
@@ -31,7 +30,10 @@ public sealed class GenerationFixture : IDisposable
         SimplexNoise.Seed = seed;
     }
 
-    /// <summary>A chunk with its terrain generated.</summary>
+    /// <summary>The noise paths this machine can run: the scalar one always, the vector ones where the hardware has them.</summary>
+    public static readonly NoisePath[] SupportedPaths = [.. Enum.GetValues<NoisePath>().Where(NoiseTables.IsSupported)];
+
+    /// <summary>A chunk with its terrain generated as the game does.</summary>
     public static ChunkData Terrain(Int2 position)
     {
         var chunk = new ChunkData(position);
@@ -39,21 +41,32 @@ public sealed class GenerationFixture : IDisposable
         return chunk;
     }
 
-    /// <summary>A chunk with terrain and details, its neighbours generated for the hand-over.</summary>
-    public static ChunkData Ready(Int2 position)
+    /// <summary>A chunk with its terrain generated on <paramref name="path"/>, with the active world's seed and the noise in force.</summary>
+    public static ChunkData Terrain(Int2 position, NoisePath path)
     {
-        ChunkData chunk = Terrain(position);
+        var chunk = new ChunkData(position);
+        chunk.GenerateTerrain(SimplexNoise.Tables, Blockfield.Game.GameFlow.World.activeWorld!.info.seed, path);
+        chunk.FinishTerrain();
+        return chunk;
+    }
+
+    /// <summary>A chunk with terrain and details, its neighbours generated for the hand-over.</summary>
+    public static ChunkData Ready(Int2 position) => Ready(position, NoiseTables.BestPath);
+
+    /// <summary>As <see cref="Ready(Int2)"/>, every terrain generated on <paramref name="path"/>.</summary>
+    public static ChunkData Ready(Int2 position, NoisePath path)
+    {
+        ChunkData chunk = Terrain(position, path);
         chunk.StartDetailsLoading(
-            Terrain(position + new Int2(0, 1)),
-            Terrain(position + new Int2(-1, 0)),
-            Terrain(position + new Int2(0, -1)),
-            Terrain(position + new Int2(1, 0)));
+            Terrain(position + new Int2(0, 1), path),
+            Terrain(position + new Int2(-1, 0), path),
+            Terrain(position + new Int2(0, -1), path),
+            Terrain(position + new Int2(1, 0), path));
         return chunk;
     }
 
     public void Dispose()
     {
-        SimplexNoise.useVectorPath = vectorBefore;
         SimplexNoise.Seed = 0;
         Blockfield.Game.GameFlow.World.activeWorld = null;
         DataPath.Reset();

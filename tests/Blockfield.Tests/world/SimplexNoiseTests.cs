@@ -117,36 +117,33 @@ public sealed class SimplexNoiseTests : IDisposable
     [InlineData(-77)]
     public void VectorNoiseIsBitIdenticalToScalar(int seed)
     {
-        SimplexNoise.Seed = seed;
+        NoiseTables tables = NoiseTables.For(seed);
         var random = new Random(seed);
         float[] scales = [0.1f, 0.04f, 0.03f, 0.02f, 0.01f, 1f, 0.37f];
-        var xs = new int[8];
-        var ys = new int[8];
-        var zs = new int[8];
+        var xs = new int[16];
+        var ys = new int[16];
+        var zs = new int[16];
         for (int n = 0; n < 20000; n++)
         {
-            // Mostly terrain-like ranges, sometimes far out where float spacing is coarse.
+            // Mostly terrain-like ranges, sometimes far out where float spacing is coarse, and
+            // now and then at the very edge of the int range.
             int range = n % 10 == 0 ? 4_000_000 : 100_000;
-            for (int lane = 0; lane < 8; lane++)
+            for (int lane = 0; lane < 16; lane++)
             {
-                xs[lane] = random.Next(-range, range);
+                xs[lane] = n % 97 == 0 ? int.MaxValue - random.Next(1000) : random.Next(-range, range);
                 ys[lane] = random.Next(-50, 300);
-                zs[lane] = random.Next(-range, range);
+                zs[lane] = n % 89 == 0 ? int.MinValue + random.Next(1000) : random.Next(-range, range);
             }
 
             float scale = scales[n % scales.Length];
-            Vector256<float> vector = SimplexNoise.CalcPixel3D(Vector256.Create(xs), Vector256.Create(ys), Vector256.Create(zs), scale);
-            for (int lane = 0; lane < 8; lane++)
-            {
-                float scalar = SimplexNoise.CalcPixel3D(xs[lane], ys[lane], zs[lane], scale);
-                Assert.Equal(BitConverter.SingleToUInt32Bits(scalar), BitConverter.SingleToUInt32Bits(vector.GetElement(lane)));
-            }
+            AssertLanes(tables, xs, ys, zs, scale);
         }
     }
 
     [Fact]
     public void VectorNoiseMatchesScalarOnLatticeTiesAndSkewPlanes()
     {
+        NoiseTables tables = NoiseTables.For(0);
 
         // Points with equal offsets exercise the >= / < ties of the corner ordering.
         float[] values = [0f, 1f, -1f, 0.5f, -0.5f, 1f / 3f, 2f / 3f, 255f, 256f, -256f, 257.25f];
@@ -154,15 +151,103 @@ public sealed class SimplexNoiseTests : IDisposable
         {
             foreach (float b in values)
             {
-                var x = Vector256.Create(a, a, b, b, a, 0f, a, b);
-                var y = Vector256.Create(a, b, a, b, 0f, a, b, a);
-                var z = Vector256.Create(b, a, a, a, a, a, 0f, b);
-                Vector256<float> vector = SimplexNoise.Generate(x, y, z);
-                for (int lane = 0; lane < 8; lane++)
+                float[] x = [a, a, b, b, a, 0f, a, b, b, a, 0f, 0f, a, b, a, b];
+                float[] y = [a, b, a, b, 0f, a, b, a, a, 0f, a, 0f, a, a, b, b];
+                float[] z = [b, a, a, a, a, a, 0f, b, 0f, b, b, a, 0f, 0f, a, a];
+                Vector256<float> narrow = tables.Generate(Vector256.Create(x), Vector256.Create(y), Vector256.Create(z));
+                Vector256<float> narrow2 = tables.Generate(Vector256.Create(x), Vector256.Create(y));
+                Vector512<float> wide = IsWide ? tables.Generate(Vector512.Create(x), Vector512.Create(y), Vector512.Create(z)) : default;
+                Vector512<float> wide2 = IsWide ? tables.Generate(Vector512.Create(x), Vector512.Create(y)) : default;
+                for (int lane = 0; lane < 16; lane++)
                 {
-                    float scalar = SimplexNoise.Generate(x.GetElement(lane), y.GetElement(lane), z.GetElement(lane));
-                    Assert.Equal(BitConverter.SingleToUInt32Bits(scalar), BitConverter.SingleToUInt32Bits(vector.GetElement(lane)));
+                    uint scalar = Bits(tables.Generate(x[lane], y[lane], z[lane]));
+                    uint scalar2 = Bits(tables.Generate(x[lane], y[lane]));
+                    if (lane < 8)
+                    {
+                        Assert.Equal(scalar, Bits(narrow.GetElement(lane)));
+                        Assert.Equal(scalar2, Bits(narrow2.GetElement(lane)));
+                    }
+
+                    if (IsWide)
+                    {
+                        Assert.Equal(scalar, Bits(wide.GetElement(lane)));
+                        Assert.Equal(scalar2, Bits(wide2.GetElement(lane)));
+                    }
                 }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1234)]
+    public void CombinedTablesFoldThePermutation(int seed)
+    {
+        NoiseTables tables = NoiseTables.For(seed);
+        byte[] p = tables.Permutation;
+        byte[] combined3 = tables.Combined3;
+        byte[] combined2 = tables.Combined2;
+        for (int a = 0; a < NoiseTables.SIDE; a++)
+        {
+            for (int b = 0; b < NoiseTables.SIDE; b++)
+            {
+                Assert.Equal(p[a + p[b]], combined2[(a * NoiseTables.SIDE) + b]);
+                for (int c = 0; c < NoiseTables.SIDE; c++)
+                {
+                    if (combined3[(a * NoiseTables.PLANE) + (b * NoiseTables.SIDE) + c] != p[a + p[b + p[c]]])
+                    {
+                        Assert.Fail($"combined entry {a}, {b}, {c}");
+                    }
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void TablesOfASeedStayAsTheyWereWhenTheSeedMovesOn()
+    {
+        SimplexNoise.Seed = 1234;
+        NoiseTables kept = SimplexNoise.Tables;
+        float before = kept.CalcPixel3D(3, 70, -9, 0.1f);
+        SimplexNoise.Seed = 5;
+        Assert.Equal(5, SimplexNoise.Seed);
+        Assert.Equal(1234, kept.Seed);
+        Assert.Equal(Bits(before), Bits(kept.CalcPixel3D(3, 70, -9, 0.1f)));
+        Assert.NotEqual(Bits(before), Bits(SimplexNoise.CalcPixel3D(3, 70, -9, 0.1f)));
+    }
+
+    private static bool IsWide => NoiseTables.IsSupported(NoisePath.Vector512);
+
+    private static uint Bits(float v) => BitConverter.SingleToUInt32Bits(v);
+
+    /// <summary>Every vector form of the 2D and 3D pixel against the scalar one, lane by lane.</summary>
+    private static void AssertLanes(NoiseTables tables, int[] xs, int[] ys, int[] zs, float scale)
+    {
+        for (int half = 0; half < 16; half += 8)
+        {
+            var x = Vector256.Create(xs.AsSpan(half, 8));
+            var y = Vector256.Create(ys.AsSpan(half, 8));
+            var z = Vector256.Create(zs.AsSpan(half, 8));
+            Vector256<float> narrow = tables.CalcPixel3D(x, y, z, scale);
+            Vector256<float> narrow2 = tables.CalcPixel2D(x, z, scale);
+            Vector256<float> facade = SimplexNoise.CalcPixel3D(x, y, z, scale);
+            for (int lane = 0; lane < 8; lane++)
+            {
+                int n = half + lane;
+                Assert.Equal(Bits(tables.CalcPixel3D(xs[n], ys[n], zs[n], scale)), Bits(narrow.GetElement(lane)));
+                Assert.Equal(Bits(tables.CalcPixel2D(xs[n], zs[n], scale)), Bits(narrow2.GetElement(lane)));
+                Assert.Equal(Bits(SimplexNoise.CalcPixel3D(xs[n], ys[n], zs[n], scale)), Bits(facade.GetElement(lane)));
+            }
+        }
+
+        if (IsWide)
+        {
+            Vector512<float> wide = tables.CalcPixel3D(Vector512.Create(xs), Vector512.Create(ys), Vector512.Create(zs), scale);
+            Vector512<float> wide2 = tables.CalcPixel2D(Vector512.Create(xs), Vector512.Create(zs), scale);
+            for (int n = 0; n < 16; n++)
+            {
+                Assert.Equal(Bits(tables.CalcPixel3D(xs[n], ys[n], zs[n], scale)), Bits(wide.GetElement(n)));
+                Assert.Equal(Bits(tables.CalcPixel2D(xs[n], zs[n], scale)), Bits(wide2.GetElement(n)));
             }
         }
     }

@@ -124,17 +124,36 @@ public class TerrainTests
     [InlineData(0)]
     [InlineData(1234)]
     [InlineData(-2024)]
-    public void VectorAndScalarPathsGenerateIdenticalChunks(int seed)
+    public void EveryNoisePathGeneratesTheScalarChunks(int seed)
     {
         using var fixture = new GenerationFixture(seed);
-        foreach (Int2 position in positions.Append(new Int2(-16, 15)).Append(new Int2(16, -17)))
+        Int2[] far = [new(-16, 15), new(16, -17), new(-3_000_000, 2_500_000), new(70_000, -90_000)];
+        foreach (Int2 position in positions.Concat(far))
         {
-            SimplexNoise.useVectorPath = false;
-            ChunkData scalar = GenerationFixture.Terrain(position);
-            SimplexNoise.useVectorPath = true;
-            ChunkData vector = GenerationFixture.Terrain(position);
-            Assert.Equal(scalar.blocks, vector.blocks);
-            Assert.Equal(scalar.structures, vector.structures);
+            ChunkData scalar = GenerationFixture.Terrain(position, NoisePath.Scalar);
+            foreach (NoisePath path in GenerationFixture.SupportedPaths.Where(p => p != NoisePath.Scalar))
+            {
+                ChunkData vector = GenerationFixture.Terrain(position, path);
+                Assert.True(scalar.blocks.AsSpan().SequenceEqual(vector.blocks), $"{path} differs at {position}");
+                Assert.Equal(scalar.structures, vector.structures);
+            }
+        }
+    }
+
+    [Fact]
+    public void TerrainFromExplicitTablesIgnoresTheNoiseInForce()
+    {
+        // A worker holds the tables of its world while the global seed moves on.
+        using var fixture = new GenerationFixture(1234);
+        NoiseTables tables = SimplexNoise.Tables;
+        byte[] expected = GenerationFixture.Terrain(new Int2(2, -7)).blocks;
+        SimplexNoise.Seed = 99;
+        foreach (NoisePath path in GenerationFixture.SupportedPaths)
+        {
+            var chunk = new ChunkData(new Int2(2, -7));
+            chunk.GenerateTerrain(tables, 1234, path);
+            Assert.Equal(expected, chunk.blocks);
+            Assert.False(chunk.terrainReady);
         }
     }
 
@@ -147,11 +166,11 @@ public class TerrainTests
     public void GenerationIsPinnedBitForBit(int seed, int x, int z, string terrainDigest, string detailsDigest)
     {
         using var fixture = new GenerationFixture(seed);
-        foreach (bool vector in new[] { false, true })
+        Assert.Equal(terrainDigest, Convert.ToHexString(SHA256.HashData(GenerationFixture.Terrain(new Int2(x, z)).blocks)));
+        foreach (NoisePath path in GenerationFixture.SupportedPaths)
         {
-            SimplexNoise.useVectorPath = vector;
-            Assert.Equal(terrainDigest, Convert.ToHexString(SHA256.HashData(GenerationFixture.Terrain(new Int2(x, z)).blocks)));
-            Assert.Equal(detailsDigest, Convert.ToHexString(SHA256.HashData(GenerationFixture.Ready(new Int2(x, z)).blocks)));
+            Assert.Equal(terrainDigest, Convert.ToHexString(SHA256.HashData(GenerationFixture.Terrain(new Int2(x, z), path).blocks)));
+            Assert.Equal(detailsDigest, Convert.ToHexString(SHA256.HashData(GenerationFixture.Ready(new Int2(x, z), path).blocks)));
         }
     }
 

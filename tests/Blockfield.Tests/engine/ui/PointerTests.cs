@@ -69,19 +69,24 @@ public class PointerTests
     }
 
     [Fact]
-    public void APressAndReleaseWithinOneFrameStillClicks()
+    public void APressAndReleaseWithinOneFrameIsOneClick()
     {
         var button = ui.Add<Button>("button", 0f, 0f, 100f, 100f);
         int clicks = 0;
         button.Clicked.AddListener(() => clicks++);
 
         ui.MouseTo(10f, 10f);
-        ui.Script.Press(MouseButton.Left);
-        ui.Script.Release(MouseButton.Left);
+        ui.Script.Click(MouseButton.Left);
         ui.Frame();
 
+        // Pressed in this frame, released (and so clicked) in the next.
+        Assert.Equal(0, clicks);
+        Assert.True(button.IsPressed);
+        ui.Frame();
         Assert.Equal(1, clicks);
         Assert.False(button.IsPressed);
+        ui.Frame();
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

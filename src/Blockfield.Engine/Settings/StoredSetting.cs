@@ -1,0 +1,67 @@
+namespace Blockfield.Engine;
+
+/// <summary>
+/// A stored whole number with its default and the range it must lie in: read and written through
+/// <see cref="StoredSettings.Get(IntSetting)"/> and <see cref="StoredSettings.Set(IntSetting, int)"/>,
+/// which clamp a value outside the range and fall back to the default for a value of another kind.
+/// </summary>
+public sealed record IntSetting
+{
+    public IntSetting(string key, int defaultValue, int min, int max)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (min > max || defaultValue < min || defaultValue > max)
+        {
+            throw new ArgumentOutOfRangeException(nameof(defaultValue), $"{key}: the default {defaultValue} is not within {min} to {max}.");
+        }
+
+        Key = key;
+        Default = defaultValue;
+        Min = min;
+        Max = max;
+    }
+
+    public string Key { get; }
+
+    public int Default { get; }
+
+    public int Min { get; }
+
+    public int Max { get; }
+
+    /// <summary>True when <paramref name="value"/> lies within the range.</summary>
+    public bool Allows(int value) => value >= Min && value <= Max;
+}
+
+/// <summary>
+/// A stored number with its default and the range it must lie in: read and written through
+/// <see cref="StoredSettings.Get(FloatSetting)"/> and <see cref="StoredSettings.Set(FloatSetting, float)"/>,
+/// which clamp a value outside the range and fall back to the default for NaN or a value of another kind.
+/// </summary>
+public sealed record FloatSetting
+{
+    public FloatSetting(string key, float defaultValue, float min, float max)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        if (!float.IsFinite(min) || !float.IsFinite(max) || min > max || !(defaultValue >= min && defaultValue <= max))
+        {
+            throw new ArgumentOutOfRangeException(nameof(defaultValue), $"{key}: the default {defaultValue} is not within {min} to {max}.");
+        }
+
+        Key = key;
+        Default = defaultValue;
+        Min = min;
+        Max = max;
+    }
+
+    public string Key { get; }
+
+    public float Default { get; }
+
+    public float Min { get; }
+
+    public float Max { get; }
+
+    /// <summary>True when <paramref name="value"/> is a number within the range.</summary>
+    public bool Allows(float value) => value >= Min && value <= Max;
+}

@@ -1,0 +1,124 @@
+namespace Blockfield.Game.GameFlow;
+
+using System.Numerics;
+using Blockfield.Engine;
+using Blockfield.Game.Save;
+using Blockfield.Game.Ui;
+
+/// <summary>
+/// The open world's <see cref="WorldState"/>: read when the game scene is built, so the player comes
+/// back where they left the world (place, look, movement mode, hotbar slot), and written when the
+/// world is entered (the last-played time) and when it is left or the game quits.
+/// </summary>
+public sealed class WorldSession : Component
+{
+    /// <summary>The world's folder.</summary>
+    public string worldPath = string.Empty;
+
+    public Player.Player player = null!;
+
+    public Hotbar hotbar = null!;
+
+    /// <summary>Whether the player's state is restored and kept; off for headless runs.</summary>
+    public bool keepPlayer = true;
+
+    /// <summary>What the state file held on entry, or a new state.</summary>
+    public WorldState state = new();
+
+    private bool entered;
+
+    /// <summary>
+    /// Reads the state of the world in <paramref name="worldPath"/> and, when <paramref name="keepPlayer"/>,
+    /// puts the player and the hotbar back as they were left. Called while the scene is built. True
+    /// when the player was given a place to return to.
+    /// </summary>
+    public bool Restore(string worldPath, bool keepPlayer)
+    {
+        this.worldPath = worldPath;
+        this.keepPlayer = keepPlayer;
+        state = (Directory.Exists(worldPath) ? WorldState.Read(worldPath, Clock.UnixMilliseconds) : null) ?? new WorldState();
+        if (!keepPlayer)
+        {
+            return false;
+        }
+
+        hotbar.currentHighlighted = state.hotbar;
+        if (!state.hasPlayer)
+        {
+            return false;
+        }
+
+        player.ReturnTo(new Vector3(state.x, state.y, state.z), state.pitch, state.yaw, (Player.Player.State)state.mode);
+        return true;
+    }
+
+    /// <summary>Called once per frame: in the first frame after the world's folder exists, the last-played time is kept.</summary>
+    protected override void OnFrame()
+    {
+        // A scene told to open another world than the one chosen keeps no state for either.
+        if (!entered && keepPlayer && GameManager.instance is { IsDestroyed: false, saveDataManager.WorldPath: string opened } driver
+            && driver.Host == Host && !SamePath(opened, worldPath))
+        {
+            keepPlayer = false;
+        }
+
+        if (!entered && keepPlayer && Directory.Exists(worldPath))
+        {
+            entered = true;
+            state.lastPlayed = Clock.UnixMilliseconds;
+            Write();
+        }
+    }
+
+    /// <summary>Called when the game quits.</summary>
+    protected override void OnQuit() => Keep();
+
+    /// <summary>Called when the scene is left (back to the menu) or the component goes.</summary>
+    protected override void OnDestroyed() => Keep();
+
+    /// <summary>Writes where the player is now; a player not yet put on the ground keeps the place kept before.</summary>
+    public void Keep()
+    {
+        if (!keepPlayer || !entered)
+        {
+            return;
+        }
+
+        if (player is { IsDestroyed: false, HasSpawned: true })
+        {
+            Vector3 p = player.Position;
+            state.hasPlayer = true;
+            (state.x, state.y, state.z) = (p.X, p.Y, p.Z);
+            (state.pitch, state.yaw) = (player.euler.X, player.euler.Y);
+            state.mode = (int)player.state;
+        }
+
+        if (hotbar is { IsDestroyed: false })
+        {
+            state.hotbar = hotbar.currentHighlighted;
+        }
+
+        Write();
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), StringComparison.Ordinal);
+
+    private void Write()
+    {
+        // A world deleted meanwhile is not brought back by its state file.
+        if (!Directory.Exists(worldPath))
+        {
+            return;
+        }
+
+        try
+        {
+            state.Write(worldPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep the player's place in {Path.Combine(worldPath, WorldState.FILE_NAME)}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,136 @@
+namespace Blockfield.Game.Save;
+
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Blockfield.Engine;
+
+/// <summary>
+/// What a world keeps beside its description "Info.json", in <see cref="FILE_NAME"/> in the world's
+/// folder: the name the world list shows, when it was last played, and where the player was (position,
+/// look, movement mode, hotbar slot) when the world was left. "Info.json" itself is never touched by it.
+/// </summary>
+[Serializable]
+public sealed class WorldState
+{
+    public const string FILE_NAME = "State.json";
+
+    /// <summary>Suffix of a state file that could not be read, kept aside beside a new one.</summary>
+    public const string UNREADABLE_SUFFIX = ".unreadable-";
+
+    /// <summary>Positions further out than this are taken as damage, not as a place the player walked to.</summary>
+    public const float MAX_HORIZONTAL = 30_000_000f;
+
+    public const float MIN_HEIGHT = -64f;
+    public const float MAX_HEIGHT = 512f;
+
+    /// <summary>The name shown in the world list; empty means the folder's name.</summary>
+    public string shownName = string.Empty;
+
+    /// <summary>Unix milliseconds of the last entry into the world; 0 when never played.</summary>
+    public long lastPlayed;
+
+    /// <summary>Whether the player fields below hold a place to come back to.</summary>
+    public bool hasPlayer;
+
+    public float x;
+    public float y;
+    public float z;
+
+    /// <summary>Look angles in degrees: pitch (positive looks down) and yaw.</summary>
+    public float pitch;
+    public float yaw;
+
+    /// <summary>The movement mode, as the player's state number.</summary>
+    public int mode = 1;
+
+    /// <summary>The selected hotbar slot, 0 to 8.</summary>
+    public int hotbar;
+
+    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, WriteIndented = true };
+
+    /// <summary>
+    /// The state kept in <paramref name="worldFolder"/>; null when there is none. A file that cannot be
+    /// read is moved aside (its name gets <see cref="UNREADABLE_SUFFIX"/> and the time) with a warning,
+    /// so the world opens with the player at the spawn and nothing of the old file is lost. Values
+    /// that cannot be right (not a number, far outside the world, an unknown slot) are dropped or
+    /// brought into range, each with a warning.
+    /// </summary>
+    public static WorldState? Read(string worldFolder, long nowMilliseconds)
+    {
+        string path = Path.Combine(worldFolder, FILE_NAME);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        WorldState? state;
+        try
+        {
+            state = JsonSerializer.Deserialize<WorldState>(File.ReadAllText(path, Encoding.UTF8), Options);
+            if (state == null)
+            {
+                throw new JsonException("the file holds null");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or NotSupportedException)
+        {
+            KeepAside(path, nowMilliseconds, e.Message);
+            return null;
+        }
+
+        state.shownName ??= string.Empty;
+        state.Check(path);
+        return state;
+    }
+
+    /// <summary>Writes the state to <paramref name="worldFolder"/>; the old file is replaced only once the new one is complete.</summary>
+    public void Write(string worldFolder)
+    {
+        byte[] content = JsonSerializer.SerializeToUtf8Bytes(this, Options);
+        SaveDataManager.WriteAtomically(Path.Combine(worldFolder, FILE_NAME), stream => stream.Write(content));
+    }
+
+    private void Check(string path)
+    {
+        if (hasPlayer && !(IsHorizontal(x) && IsHorizontal(z) && float.IsFinite(y) && y >= MIN_HEIGHT && y <= MAX_HEIGHT
+            && float.IsFinite(pitch) && float.IsFinite(yaw)))
+        {
+            Log.Warning($"{path}: the player's place ({x.ToString(CultureInfo.InvariantCulture)}, {y.ToString(CultureInfo.InvariantCulture)}, {z.ToString(CultureInfo.InvariantCulture)}) cannot be right; the player starts at the spawn");
+            hasPlayer = false;
+        }
+
+        if (hotbar is < 0 or > 8)
+        {
+            Log.Warning($"{path}: hotbar slot {hotbar} does not exist; slot 1 is chosen");
+            hotbar = 0;
+        }
+
+        if (mode is < 0 or > 3)
+        {
+            Log.Warning($"{path}: movement mode {mode} does not exist; walking is chosen");
+            mode = 1;
+        }
+
+        if (lastPlayed < 0)
+        {
+            lastPlayed = 0;
+        }
+    }
+
+    private static bool IsHorizontal(float v) => float.IsFinite(v) && MathF.Abs(v) <= MAX_HORIZONTAL;
+
+    private static void KeepAside(string path, long nowMilliseconds, string reason)
+    {
+        string aside = path + UNREADABLE_SUFFIX + nowMilliseconds.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
+            Log.Warning($"{path} could not be read ({reason}); kept it as {Path.GetFileName(aside)}, the player starts at the spawn");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{path} could not be read ({reason}) nor kept aside ({e.Message}); the player starts at the spawn");
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using Blockfield.Engine;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Publisher;
+using Blockfield.Game.Save;
+using Blockfield.Game.Scenes;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
+using Blockfield.Tests.Publisher;
+using Blockfield.Tests.Save;
+
+namespace Blockfield.Tests.Ui;
+
+/// <summary>The menu scene's world list on a headless host, worked through its own buttons and fields as a player would.</summary>
+public sealed class WorldListMenuTests : IDisposable
+{
+    private readonly TempDataFolder folder = new();
+    private readonly Host host;
+    private readonly ScriptedInput input;
+
+    public WorldListMenuTests()
+    {
+        Log.Enabled = false;
+        DataPath.Persistent = folder.Path;
+        PublisherBridge.Current = new RecordingPublisherHost();
+        host = Host.CreateHeadless(frameSeconds: 0.1f);
+        input = (ScriptedInput)host.InputSource;
+        BuildList.Register(host);
+    }
+
+    public void Dispose()
+    {
+        if (!host.HasQuit)
+        {
+            host.Quit();
+            host.RunFrame();
+        }
+
+        PublisherBridge.Current = null;
+        MainMenu.curIndexChaTu = -1;
+        DataPath.Reset();
+        Log.Enabled = true;
+        folder.Dispose();
+    }
+
+    private string Worlds => Path.Combine(folder.Path, "Worlds");
+
+    private WorldListMenu List => host.FindComponent<WorldListMenu>(includeInactive: true)!;
+
+    private string Message => host.FindObject("Message")!.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void StartListsTheOldWorldAndPlayOpensItInTheGame()
+    {
+        OpenList();
+        WorldEntry only = Assert.Single(List.Entries);
+        Assert.Equal("World", Row(0));
+        Assert.Equal("Seed 1234   new", RowDetails(0));
+
+        Click("Play");
+        host.RunFrames(25);
+        Assert.Equal(BuildList.GAME, host.ActiveScene.Name);
+        host.RunFrame();
+        Blockfield.Game.GameFlow.World world = host.FindComponent<Blockfield.Game.GameFlow.World>()!;
+        Assert.Equal(("World", 1234), (world.info.name, world.info.seed));
+    }
+
+    [Fact]
+    public void CreateRenameAndDeleteThroughTheForms()
+    {
+        OpenList();
+        Click("Create");
+        Assert.True(List.nameField.Focused);
+        input.Type("Forest/../..");
+        host.RunFrame();
+        input.Tap(Key.Tab);
+        host.RunFrame();
+        input.Type("hello");
+        host.RunFrame();
+        Click("Create World");
+
+        WorldEntry made = List.Chosen!;
+        Assert.Equal(("Forest_.._", "Forest/../..", StringHash.Of("hello")), (made.Folder, made.ShownName, made.Seed));
+        Assert.True(Directory.Exists(Path.Combine(Worlds, made.Folder)));
+        Assert.Equal("Forest/../..", Row(0));
+        Assert.StartsWith("Seed " + StringHash.Of("hello"), RowDetails(0));
+
+        Click("Rename");
+        Assert.Equal("Forest/../..", List.renameField.Text);
+        for (int i = 0; i < "/../..".Length; i++)
+        {
+            input.Tap(Key.Backspace);
+            host.RunFrame();
+        }
+
+        input.Type(" Deep");
+        host.RunFrame();
+        input.Tap(Key.Enter);
+        host.RunFrame();
+        Assert.False(List.renameForm.IsActiveSelf);
+        Assert.Equal("Forest Deep", Row(0));
+        Assert.Equal("Forest_.._", List.Chosen!.Folder);
+
+        // A delete asks first; Cancel keeps the world.
+        Click("Delete");
+        Click("Cancel Delete");
+        Assert.True(Directory.Exists(Path.Combine(Worlds, made.Folder)));
+        Click("Delete");
+        Assert.Contains("Forest Deep", host.FindObject("Question")!.GetComponent<Label>()!.Text);
+        Click("Confirm Delete");
+        Assert.False(Directory.Exists(Path.Combine(Worlds, made.Folder)));
+        Assert.Equal("World", Row(0));
+    }
+
+    [Fact]
+    public void AWorldThatCannotBeReadOrHasGoneIsShownWithTheReasonAndDoesNotOpen()
+    {
+        Directory.CreateDirectory(Path.Combine(Worlds, "Broken"));
+        File.WriteAllText(Path.Combine(Worlds, "Broken", "Info.json"), "{\"name\":");
+        Directory.CreateDirectory(Path.Combine(Worlds, "Fine"));
+        File.WriteAllText(Path.Combine(Worlds, "Fine", "Info.json"), "{\"name\":\"Fine\",\"seed\":3}");
+
+        OpenList();
+        Assert.Equal(new[] { "Broken", "Fine" }, List.Entries.Select(e => e.Folder));
+        Assert.StartsWith("Cannot be opened", RowDetails(0));
+        Assert.Contains(Path.Combine(Worlds, "Broken", "Info.json"), Message);
+        Assert.False(List.playButton.Interactable);
+        List.Play();
+        host.RunFrames(25);
+        Assert.Equal(BuildList.HOME, host.ActiveScene.Name);
+
+        // The folder of the chosen world goes while the list is open.
+        input.Tap(Key.Down);
+        host.RunFrame();
+        Assert.Equal("Fine", List.Chosen!.Folder);
+        Directory.Delete(Path.Combine(Worlds, "Fine"), recursive: true);
+        host.RunFrames(12);
+        Assert.Equal(new[] { "Broken" }, List.Entries.Select(e => e.Folder));
+
+        // Gone between the last look and the click: refused with the reason, never opened.
+        File.WriteAllText(Path.Combine(Worlds, "Broken", "Info.json"), "{\"name\":\"Broken\",\"seed\":4}");
+        host.RunFrames(12);
+        List.Open();
+        Assert.True(List.playButton.Interactable);
+        Directory.Delete(Path.Combine(Worlds, "Broken"), recursive: true);
+        Click("Play");
+        Assert.True(Message.Contains("missing"), Message);
+        host.RunFrames(25);
+        Assert.Equal(BuildList.HOME, host.ActiveScene.Name);
+    }
+
+    private void OpenList()
+    {
+        host.LoadScene(BuildList.HOME);
+        host.RunFrames(25);
+        Click("Start");
+        host.RunFrame();
+        Assert.True(List.IsOpen);
+    }
+
+    private string Row(int row) => List.rowNames[row].Text;
+
+    private string RowDetails(int row) => List.rowDetails[row].Text;
+
+    private void Click(string name)
+    {
+        Button? button = host.FindObject(name)?.GetComponent<Button>();
+        Assert.True(button != null, $"no active button '{name}'");
+        button.Click();
+        host.RunFrame();
+    }
+}
