@@ -1,5 +1,6 @@
 namespace Blockfield.Game.GameFlow;
 
+using System.Diagnostics;
 using Blockfield.Engine;
 using Blockfield.Game.Player;
 using Blockfield.Game.Save;
@@ -15,8 +16,14 @@ using Blockfield.Game.World;
 /// </summary>
 public class World : Component, IWorldBlocks
 {
+    internal static readonly GameContext.Slot<World> activeWorldSlot = new();
+
     /// <summary>The facade of the running world; the last one initialised.</summary>
-    public static World? activeWorld;
+    public static World? activeWorld
+    {
+        get => activeWorldSlot.Value;
+        internal set => activeWorldSlot.Set(value);
+    }
 
     /// <summary>The open world's description.</summary>
     public WorldInfo info = new();
@@ -49,9 +56,10 @@ public class World : Component, IWorldBlocks
             SaveDataManager.instance.SaveWorldInfo(info);
         }
 
-        activeWorld = this;
+        activeWorldSlot.Set(this);
         chunkManager.Initialize();
         SimplexNoise.Seed = info.seed;
+        chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
         Memory.ReclaimAll();
         initialized = true;
     }
@@ -63,7 +71,7 @@ public class World : Component, IWorldBlocks
     public void Activate(WorldInfo worldInfo)
     {
         info = worldInfo;
-        activeWorld = this;
+        activeWorldSlot.Set(this);
     }
 
     /// <summary>A fresh seed from 0 to 2147483646, drawn from the tick count and the process id.</summary>
@@ -81,9 +89,14 @@ public class World : Component, IWorldBlocks
             return;
         }
 
+        long start = Stopwatch.GetTimestamp();
         debugText.text = "Seed: " + info.seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         chunkManager.UpdateChunks(mainCamera);
+        LastUpdateSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
+
+    /// <summary>Wall-clock seconds the last frame's streaming update took on the main thread.</summary>
+    public double LastUpdateSeconds { get; private set; }
 
     /// <summary>The block at a world position; air (255) outside the build limit or before initialisation.</summary>
     /// <exception cref="InvalidOperationException">The position's chunk is not shown.</exception>

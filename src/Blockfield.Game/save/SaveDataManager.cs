@@ -25,8 +25,14 @@ public sealed class SaveDataManager
 
     private static readonly Regex ChunkFileName = new(@"^R\.-?[0-9]+\.-?[0-9]+\.bin$", RegexOptions.CultureInvariant);
 
-    /// <summary>The store created last.</summary>
-    public static SaveDataManager instance { get; private set; } = null!;
+    internal static readonly GameContext.Slot<SaveDataManager> instanceSlot = new();
+
+    /// <summary>The store created last in the running game.</summary>
+    public static SaveDataManager instance
+    {
+        get => instanceSlot.Value!;
+        internal set => instanceSlot.Set(value);
+    }
 
     /// <summary>True while a chunk change file is being read or written.</summary>
     public bool busy { get; private set; }
@@ -47,7 +53,7 @@ public sealed class SaveDataManager
     /// <summary>Creates the store with its "Worlds" folder in <paramref name="dataPath"/> and makes it <see cref="instance"/>.</summary>
     public SaveDataManager(string dataPath)
     {
-        instance = this;
+        instanceSlot.Set(this);
         saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
         if (!saveDirectory.Exists)
         {

@@ -26,6 +26,9 @@ public static partial class GameScene
 
     public static void Build(Scene scene)
     {
+        // Everything the scene's parts register, from the hotbar on, goes into the game's own context.
+        GameContext.Begin(scene);
+
         Camera camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
         camera.IsMain = true;
         camera.Transform.Position = CAMERA_START;
@@ -70,6 +73,7 @@ public static partial class GameScene
             RenderDistance = GameSettings.StoredRenderDistance(scene.Host.Settings),
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
+            useWorkerThreads = GameSettings.StoredWorkerThreads(scene.Host.Settings),
         };
         WorldChoice choice = WorldChoice.Of(scene.Host);
         gameManager.testWorld = choice.ToWorldInfo();
@@ -86,5 +90,9 @@ public static partial class GameScene
         }
         gameManager.textures = atlas;
         gameManager.PauseMenu = AddPauseMenu(scene).Owner;
+
+        ScreenMessages messages = ScreenMessages.Build(scene);
+        gameManager.messages = messages;
+        gameManager.Owner.AddComponent<ScreenshotKey>().messages = messages;
     }
 }
