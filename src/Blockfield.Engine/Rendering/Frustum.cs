@@ -15,6 +15,7 @@ public readonly struct Frustum
     private readonly Vector4 near;
     private readonly Vector4 far;
 
+    /// <summary>The frustum of a view-projection matrix.</summary>
     public Frustum(in Matrix4x4 viewProjection)
     {
         // With row vectors clip = p * M, so clip.x is p dotted with the matrix's first column.

@@ -20,6 +20,7 @@ public readonly record struct DrawStatistics(
     int DrawCalls,
     double DrawMilliseconds)
 {
+    /// <summary>The counts of two views (or frames) together.</summary>
     public static DrawStatistics operator +(DrawStatistics a, DrawStatistics b) => new(
         a.SectionsConsidered + b.SectionsConsidered,
         a.SectionsCulledByFrustum + b.SectionsCulledByFrustum,

@@ -25,11 +25,13 @@ public sealed class MeshSections
     private Vector3[] max = Array.Empty<Vector3>();
     private int[] groupOfTriangle = Array.Empty<int>();
 
+    /// <summary>Sections of the mesh this layout was made from.</summary>
     public int SectionCount { get; private set; }
 
     /// <summary>The mesh version this layout was made from; -1 before the first <see cref="Build"/>.</summary>
     public int Version { get; private set; } = -1;
 
+    /// <summary>The mesh this layout was made from.</summary>
     public Mesh? Source { get; private set; }
 
     /// <summary>Triangle numbers (index of the triangle's first index / 3) in section order.</summary>
@@ -38,11 +40,13 @@ public sealed class MeshSections
     /// <summary>Where the triangles of one facing of a section start in <see cref="TriangleOrder"/>.</summary>
     public int FirstTriangle(int facing, int section) => start[(facing * SectionCount) + section];
 
+    /// <summary>The triangles of one facing of a section.</summary>
     public int TriangleCount(int facing, int section) => start[(facing * SectionCount) + section + 1] - start[(facing * SectionCount) + section];
 
     /// <summary>All the triangles of a section, every facing.</summary>
     public int TriangleCount(int section) => sectionTriangles[section];
 
+    /// <summary>True when the section has no triangle.</summary>
     public bool IsEmpty(int section) => sectionTriangles[section] == 0;
 
     /// <summary>
@@ -86,6 +90,7 @@ public sealed class MeshSections
     /// <summary>The box around the section's triangles in mesh-local units; min &gt; max when empty.</summary>
     public Vector3 BoundsMin(int section) => min[section];
 
+    /// <summary>The largest corner of the box around the section's triangles.</summary>
     public Vector3 BoundsMax(int section) => max[section];
 
     /// <summary>True when the layout was made from this version of <paramref name="mesh"/>.</summary>

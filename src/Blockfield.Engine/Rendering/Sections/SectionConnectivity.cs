@@ -9,12 +9,25 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class SectionConnectivity
 {
+    /// <summary>Faces of a section.</summary>
     public const int FaceCount = 6;
+
+    /// <summary>The face at the section's lowest x.</summary>
     public const int NegativeX = 0;
+
+    /// <summary>The face at the section's highest x.</summary>
     public const int PositiveX = 1;
+
+    /// <summary>The bottom face.</summary>
     public const int NegativeY = 2;
+
+    /// <summary>The top face.</summary>
     public const int PositiveY = 3;
+
+    /// <summary>The face at the section's lowest z.</summary>
     public const int NegativeZ = 4;
+
+    /// <summary>The face at the section's highest z.</summary>
     public const int PositiveZ = 5;
 
     /// <summary>The mask of all six faces.</summary>
@@ -33,10 +46,13 @@ public sealed class SectionConnectivity
         Array.Fill(reach, AllFaces);
     }
 
+    /// <summary>Sections in the column, from y = 0 up.</summary>
     public int SectionCount { get; }
 
+    /// <summary>Cells along each side of a section.</summary>
     public int SectionSize { get; }
 
+    /// <summary>The face on the other side: -x for +x and so on.</summary>
     public static int Opposite(int face) => face ^ 1;
 
     /// <summary>
@@ -61,6 +77,7 @@ public sealed class SectionConnectivity
         return faces;
     }
 
+    /// <summary>Sets what <paramref name="face"/> of <paramref name="section"/> reaches.</summary>
     public void SetReach(int section, int face, byte faces) => reach[(section * FaceCount) + face] = (byte)(faces & AllFaces);
 
     /// <summary>Sets one section's six rows at once, <c>rows[face]</c> for each face.</summary>
