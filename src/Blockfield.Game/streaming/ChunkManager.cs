@@ -225,16 +225,7 @@ public sealed partial class ChunkManager : Component
             return;
         }
 
-        foreach (ChunkData chunkData in chunkDataManager.data.Values)
-        {
-            if (chunkData.isDirty)
-            {
-                SaveDataManager.instance.Save(chunkData.saveData);
-
-                // The file now holds the whole list; only a later change needs another write.
-                chunkData.isDirty = false;
-            }
-        }
+        chunkDataManager.SaveAll();
     }
 
     /// <summary>Called when the application quits: saves the changes still in memory.</summary>
