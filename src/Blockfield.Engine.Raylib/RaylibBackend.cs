@@ -9,14 +9,18 @@ public sealed class RaylibBackend : IDisposable
 {
     private readonly bool ownsWindow;
 
-    /// <summary>A backend on an open window; <paramref name="ownsWindow"/> makes <see cref="Dispose"/> close it.</summary>
-    public RaylibBackend(RaylibWindow window, bool ownsWindow)
+    /// <summary>
+    /// A backend on an open window; <paramref name="ownsWindow"/> makes <see cref="Dispose"/> close it.
+    /// Without <paramref name="rawButtons"/> the mouse buttons are polled once a frame, as where the
+    /// X server has no input extension.
+    /// </summary>
+    public RaylibBackend(RaylibWindow window, bool ownsWindow, bool rawButtons = true)
     {
         Window = window;
         this.ownsWindow = ownsWindow;
         HostWindow = new RaylibHostWindow(window);
         Renderer = new RaylibRenderer(window);
-        Input = new RaylibInput();
+        Input = new RaylibInput(rawButtons);
         Audio = new RaylibAudioOutput(window.Audio);
         Host = new HostBackend(HostWindow, Renderer, Input, Audio, new RealTimeSource());
     }

@@ -12,7 +12,7 @@ using Texture2D = Blockfield.Engine.Texture2D;
 /// colours and light floor from the shader globals the view's bindings name, and fog at the view's
 /// fog distance. Meshes are placed at their object's position (they neither turn nor scale).
 /// </summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed class RaylibRenderer : IRenderer, IScreenCapture
 {
     /// <summary>A GPU mesh or target unused for this many frames is freed (and made again if it comes back).</summary>
     public const int UNUSED_FRAMES_BEFORE_RELEASE = 300;

@@ -70,6 +70,7 @@ public sealed partial class Host
     /// <summary>Runs one frame in the order written above.</summary>
     public void RunFrame()
     {
+        current.Value = this;
         if (HasQuit)
         {
             return;

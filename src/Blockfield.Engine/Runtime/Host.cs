@@ -19,6 +19,7 @@ public sealed partial class Host
     private int buildDepth;
     private int pendingSceneIndex = -1;
     private bool quitRequested;
+    private static readonly AsyncLocal<Host?> current = new();
 
     public Host(HostBackend backend)
     {
@@ -32,11 +33,14 @@ public sealed partial class Host
         PersistentScene = new Scene(this, "Persistent", -1, persistent: true);
         renderView = new RenderView(this);
         Ui = new UiSystem(this);
-        Current = this;
+        current.Value = this;
     }
 
-    /// <summary>The host made last.</summary>
-    public static Host? Current { get; private set; }
+    /// <summary>
+    /// The host of this flow of control: the one made last on it, or the one whose frame ran last
+    /// on it. Tests side by side each run their own hosts and so each see their own.
+    /// </summary>
+    public static Host? Current => current.Value;
 
     /// <summary>A host without window, drawing or sound, with scripted input and a manual clock.</summary>
     public static Host CreateHeadless(float frameSeconds = 0.02f) => new(HostBackend.Headless(frameSeconds));

@@ -30,6 +30,9 @@ public sealed class Scene
 
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>Raised once, after every object of the scene has been destroyed by a scene load or the host's quit.</summary>
+    public event Action? Unloaded;
+
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     /// <summary>Creates an active object, at the root of this scene or under <paramref name="parent"/> (local pose zero).</summary>
@@ -180,6 +183,17 @@ public sealed class Scene
                 roots.RemoveAt(i);
                 root.DestroyTree();
             }
+        }
+
+        Action? unloaded = Unloaded;
+        Unloaded = null;
+        try
+        {
+            unloaded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
         }
     }
 

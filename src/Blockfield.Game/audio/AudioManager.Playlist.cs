@@ -9,8 +9,14 @@ using Blockfield.Engine;
 /// </summary>
 public partial class AudioManager : Component
 {
+    internal static readonly GameContext.Slot<AudioManager> instanceSlot = new();
+
     /// <summary>The registered audio manager.</summary>
-    public static AudioManager? instance { get; private set; }
+    public static AudioManager? instance
+    {
+        get => instanceSlot.Value;
+        internal set => instanceSlot.Set(value);
+    }
 
     /// <summary>The three playlists.</summary>
     public readonly Music music = new();
@@ -36,7 +42,7 @@ public partial class AudioManager : Component
             return;
         }
 
-        instance = this;
+        instanceSlot.Set(this);
         int seed = unchecked((int)Clock.UnixMilliseconds);
         rnd = new Random(seed);
         soundRnd = new Random(unchecked(seed * 31 + 17));

@@ -40,10 +40,7 @@ public partial class AudioManager : Component
     /// <summary>Called when the component is destroyed: a destroyed manager is no longer the registered one.</summary>
     protected override void OnDestroyed()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        instanceSlot.Release(this);
     }
 
     /// <summary>The dig sound groups.</summary>

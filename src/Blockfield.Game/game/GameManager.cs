@@ -17,8 +17,17 @@ using Blockfield.Game.World;
 /// </summary>
 public class GameManager : Component
 {
-    /// <summary>The driver of the running scene.</summary>
-    public static GameManager instance = null!;
+    internal static readonly GameContext.Slot<GameManager> instanceSlot = new();
+
+    /// <summary>The driver of the running game; set when its scene starts.</summary>
+    public static GameManager instance
+    {
+        get => instanceSlot.Value!;
+        internal set => instanceSlot.Set(value);
+    }
+
+    /// <summary>The game context this driver began when it was created; disposed when its scene is unloaded.</summary>
+    public GameContext? context;
 
     /// <summary>Nothing reads it; kept true while the loading screen is meant to be up.</summary>
     public bool showLoadingScreen = true;
@@ -61,6 +70,10 @@ public class GameManager : Component
 
     // Panoramas still being converted and written, oldest first.
     private readonly List<Task<Texture2D>> pendingScreenshots = new();
+    private readonly Dictionary<Task<Texture2D>, string> panoramaPaths = new();
+
+    /// <summary>The message line that tells the player about files written; set in the scene. Without it they are only logged.</summary>
+    public ScreenMessages? messages;
 
     /// <summary>The panoramas whose picture is still being converted or written.</summary>
     public IReadOnlyList<Task<Texture2D>> PendingScreenshots => pendingScreenshots;
@@ -73,10 +86,16 @@ public class GameManager : Component
     /// <summary>Advertisement clicks counted since the counter last started over.</summary>
     internal int AdsClicks => AdsClicksRemaining;
 
+    /// <summary>Called when the component is created: the game's context begins with it (unless its scene began one already).</summary>
+    protected override void OnCreated()
+    {
+        context = GameContext.Begin(Owner.Scene);
+    }
+
     /// <summary>Called once, when the game scene starts, after every component of the scene was created.</summary>
     protected override void OnBegin()
     {
-        instance = this;
+        instanceSlot.Set(this);
         Initialize();
         BlockTypes.Initialize();
         textureMapper = new TextureMapper();
@@ -154,7 +173,25 @@ public class GameManager : Component
         Camera camera = screenshotCamera ?? world.mainCamera;
         camera.Transform.Position = position;
         string path = DataPath.Persistent + "/" + TimeStamp().ToString(CultureInfo.InvariantCulture) + ".png";
-        pendingScreenshots.Add(PanoramaScreenshot.Capture(Host, camera, position, path));
+        Task<Texture2D> panorama = PanoramaScreenshot.Capture(Host, camera, position, path);
+        pendingScreenshots.Add(panorama);
+        panoramaPaths[panorama] = path;
+        if (messages != null && !messages.IsDestroyed)
+        {
+            messages.ShowWhile("Saving panorama", () => !panorama.IsCompleted);
+        }
+    }
+
+    private void Tell(string text)
+    {
+        if (messages != null && !messages.IsDestroyed)
+        {
+            messages.Show(text);
+        }
+        else
+        {
+            Log.Message(text);
+        }
     }
 
     /// <summary>Waits for the panoramas still being written; a failure to write one is raised.</summary>
@@ -173,7 +210,14 @@ public class GameManager : Component
         {
             Task<Texture2D> done = pendingScreenshots[0];
             pendingScreenshots.RemoveAt(0);
+            panoramaPaths.Remove(done, out string? path);
+            if (!done.IsCompletedSuccessfully)
+            {
+                Tell("Panorama not saved: " + done.Exception?.GetBaseException().Message);
+            }
+
             latestScreenshot = done.GetAwaiter().GetResult();
+            Tell("Panorama saved: " + path);
         }
     }
 

@@ -15,8 +15,14 @@ using Blockfield.Game.World;
 /// </summary>
 public class World : Component, IWorldBlocks
 {
+    internal static readonly GameContext.Slot<World> activeWorldSlot = new();
+
     /// <summary>The facade of the running world; the last one initialised.</summary>
-    public static World? activeWorld;
+    public static World? activeWorld
+    {
+        get => activeWorldSlot.Value;
+        internal set => activeWorldSlot.Set(value);
+    }
 
     /// <summary>The open world's description.</summary>
     public WorldInfo info = new();
@@ -49,7 +55,7 @@ public class World : Component, IWorldBlocks
             SaveDataManager.instance.SaveWorldInfo(info);
         }
 
-        activeWorld = this;
+        activeWorldSlot.Set(this);
         chunkManager.Initialize();
         SimplexNoise.Seed = info.seed;
         Memory.ReclaimAll();
@@ -63,7 +69,7 @@ public class World : Component, IWorldBlocks
     public void Activate(WorldInfo worldInfo)
     {
         info = worldInfo;
-        activeWorld = this;
+        activeWorldSlot.Set(this);
     }
 
     /// <summary>A fresh seed from 0 to 2147483646, drawn from the tick count and the process id.</summary>

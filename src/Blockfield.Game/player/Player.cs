@@ -42,7 +42,13 @@ public sealed partial class Player : Component
     public static readonly Vector3 EYE_OFFSET = new(0f, 0.5f, 0f);
 
     /// <summary>The live player; set when the component is created.</summary>
-    public static Player init = null!;
+    public static Player init
+    {
+        get => initSlot.Value!;
+        internal set => initSlot.Set(value);
+    }
+
+    internal static readonly GameContext.Slot<Player> initSlot = new();
 
     /// <summary>Look angles in degrees: x pitch (positive looks down), y yaw, z roll.</summary>
     public Vector3 euler;
@@ -157,7 +163,7 @@ public sealed partial class Player : Component
     /// <summary>Called when the component is created: it becomes the live player.</summary>
     protected override void OnCreated()
     {
-        init = this;
+        initSlot.Set(this);
     }
 
     /// <summary>Called once when the scene starts: reads the stored speeds and puts the camera at the body.</summary>

@@ -25,8 +25,14 @@ public sealed class SaveDataManager
 
     private static readonly Regex ChunkFileName = new(@"^R\.-?[0-9]+\.-?[0-9]+\.bin$", RegexOptions.CultureInvariant);
 
-    /// <summary>The store created last.</summary>
-    public static SaveDataManager instance { get; private set; } = null!;
+    internal static readonly GameContext.Slot<SaveDataManager> instanceSlot = new();
+
+    /// <summary>The store created last in the running game.</summary>
+    public static SaveDataManager instance
+    {
+        get => instanceSlot.Value!;
+        internal set => instanceSlot.Set(value);
+    }
 
     /// <summary>True while a chunk change file is being read or written.</summary>
     public bool busy { get; private set; }
@@ -53,7 +59,7 @@ public sealed class SaveDataManager
     /// <summary>As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/> (a test's failing disk).</summary>
     internal SaveDataManager(string dataPath, Action<string, byte[]>? write)
     {
-        instance = this;
+        instanceSlot.Set(this);
         write ??= (path, content) => DurableFile.Write(path, content);
         writes = new WriteBehind("world", (path, content) =>
         {

@@ -26,6 +26,9 @@ public static partial class GameScene
 
     public static void Build(Scene scene)
     {
+        // Everything the scene's parts register, from the hotbar on, goes into the game's own context.
+        GameContext.Begin(scene);
+
         Camera camera = scene.CreateObject("Main Camera").AddComponent<Camera>();
         camera.IsMain = true;
         camera.Transform.Position = CAMERA_START;
@@ -86,5 +89,9 @@ public static partial class GameScene
         }
         gameManager.textures = atlas;
         gameManager.PauseMenu = AddPauseMenu(scene).Owner;
+
+        ScreenMessages messages = ScreenMessages.Build(scene);
+        gameManager.messages = messages;
+        gameManager.Owner.AddComponent<ScreenshotKey>().messages = messages;
     }
 }

@@ -18,7 +18,13 @@ public class Hotbar : Component
     public const string SLOT_BUTTON = "Button (Legacy)V";
 
     /// <summary>The hotbar created last; set when the component is created.</summary>
-    public static Hotbar init = null!;
+    public static Hotbar init
+    {
+        get => initSlot.Value!;
+        internal set => initSlot.Set(value);
+    }
+
+    internal static readonly GameContext.Slot<Hotbar> initSlot = new();
 
     /// <summary>Horizontal anchored position of the selection frame for each slot; set in the scene.</summary>
     public int[] highlightPositions;
@@ -57,7 +63,7 @@ public class Hotbar : Component
     /// <summary>Called when the component is created, before any start-up code: registers it.</summary>
     protected override void OnCreated()
     {
-        init = this;
+        initSlot.Set(this);
     }
 
     /// <summary>Builds the nine slots, hides the template, draws the slots and lays the three slot buttons over the last slots.</summary>

@@ -22,11 +22,37 @@ public sealed class MainMenu : Component
     /// <summary>Build index of the scene that <see cref="StartGame2"/> loads.</summary>
     public int sceneToLoad = 1;
 
+    private static readonly GameContext.Slot<IllustrationCounter> counterSlot = new(acrossGames: true);
+
     /// <summary>
-    /// The illustration shown last, counted over the whole process: static, so every new start of
-    /// the menu scene moves on to the next picture.
+    /// The illustration shown last, counted across games (kept in the root of the game context), so
+    /// every new start of the menu scene moves on to the next picture.
     /// </summary>
-    public static int curIndexChaTu = -1;
+    public static int curIndexChaTu
+    {
+        get => counterSlot.Value?.value ?? -1;
+        internal set => Counter.value = value;
+    }
+
+    private static IllustrationCounter Counter
+    {
+        get
+        {
+            IllustrationCounter? counter = counterSlot.Value;
+            if (counter == null)
+            {
+                counter = new IllustrationCounter();
+                counterSlot.Set(counter);
+            }
+
+            return counter;
+        }
+    }
+
+    private sealed class IllustrationCounter
+    {
+        public int value = -1;
+    }
 
     /// <summary>The illustrations to rotate through; set in the scene.</summary>
     public Sprite[] sps = [];

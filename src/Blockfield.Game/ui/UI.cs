@@ -8,8 +8,14 @@ using Blockfield.Engine;
 /// </summary>
 public class UI : Component
 {
-    /// <summary>The HUD of the running scene; set by <see cref="Initialize"/>.</summary>
-    public static UI instance = null!;
+    internal static readonly GameContext.Slot<UI> instanceSlot = new();
+
+    /// <summary>The HUD of the running game; set by <see cref="Initialize"/>.</summary>
+    public static UI instance
+    {
+        get => instanceSlot.Value!;
+        internal set => instanceSlot.Set(value);
+    }
 
     /// <summary>Root of the in-game overlay that F1 hides and shows; set in the scene.</summary>
     public SceneObject playingUI = null!;
@@ -29,7 +35,7 @@ public class UI : Component
     /// <summary>Called by the game driver once at start-up, after the world is initialised.</summary>
     public void Initialize()
     {
-        instance = this;
+        instanceSlot.Set(this);
         hotbar.Initialize();
         loadingScreen.Initialize();
     }

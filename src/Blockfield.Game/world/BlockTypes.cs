@@ -26,14 +26,20 @@ public static class BlockTypes
     public const byte LEAVES_OAK = 128;
     public const byte AIR = 255;
 
+    private static readonly GameContext.Slot<BlockTable<byte>> lightLevelSlot = new();
+    private static readonly GameContext.Slot<BlockTable<byte>> densitySlot = new();
+    private static readonly GameContext.Slot<BlockTable<AudioManager.Dig.Type>> digSoundSlot = new();
+
+    // The tables are kept in the game context, made by Initialize.
+
     /// <summary>Light emitted by a block on the 0..15 scale; 0 for blocks that emit none.</summary>
-    public static BlockTable<byte> lightLevel = null!;
+    public static BlockTable<byte> lightLevel => lightLevelSlot.Value!;
 
     /// <summary>A tree writes a block only into a cell whose current id is not below the new block's density.</summary>
-    public static BlockTable<byte> density = null!;
+    public static BlockTable<byte> density => densitySlot.Value!;
 
     /// <summary>The sound family played when a block is dug or placed.</summary>
-    public static BlockTable<AudioManager.Dig.Type> digSound = null!;
+    public static BlockTable<AudioManager.Dig.Type> digSound => digSoundSlot.Value!;
 
     /// <summary>Creates the three tables anew. Called once at start, before any terrain exists.</summary>
     public static void Initialize()
@@ -67,8 +73,8 @@ public static class BlockTypes
         Add(LEAVES_OAK, 0, 63, AudioManager.Dig.Type.Grass);
         Add(AIR, 0, 0, AudioManager.Dig.Type.Silent);
 
-        lightLevel = light;
-        density = dens;
-        digSound = sound;
+        lightLevelSlot.Set(light);
+        densitySlot.Set(dens);
+        digSoundSlot.Set(sound);
     }
 }

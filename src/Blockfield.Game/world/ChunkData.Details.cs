@@ -23,6 +23,8 @@ public sealed partial class ChunkData
 
     private void BuildStructures()
     {
+        // Read once: the table sits in the game context.
+        BlockTable<byte> density = BlockTypes.density;
         foreach (StructureInfo structure in structures)
         {
             IReadOnlyList<Structure.Change> changes = Structure.Generate(structure.type, structure.seed);
@@ -43,7 +45,7 @@ public sealed partial class ChunkData
                 }
 
                 int index = Index(x, y, z);
-                if (overwrite || blocks[index] >= BlockTypes.density[change.b])
+                if (overwrite || blocks[index] >= density[change.b])
                 {
                     blocks[index] = change.b;
                 }
@@ -53,11 +55,12 @@ public sealed partial class ChunkData
 
     private void ReplaySavedChanges()
     {
+        BlockTable<byte> lightLevel = BlockTypes.lightLevel;
         foreach (ChunkSaveData.C change in saveData.changes)
         {
             blocks[Index(change.x, change.y, change.z)] = change.b;
             var local = new Int3(change.x, change.y, change.z);
-            byte level = BlockTypes.lightLevel[change.b];
+            byte level = lightLevel[change.b];
             if (level != 0)
             {
                 lightSources[local] = level;

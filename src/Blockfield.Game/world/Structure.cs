@@ -19,8 +19,10 @@ public static class Structure
     /// <summary>One block change, as an offset from the structure's anchor.</summary>
     public readonly record struct Change(int x, int y, int z, byte b);
 
-    /// <summary>Per type its fixed change list; only the well's has content.</summary>
-    public static Dictionary<Type, List<Change>> templates = null!;
+    private static readonly GameContext.Slot<Dictionary<Type, List<Change>>> templatesSlot = new();
+
+    /// <summary>Per type its fixed change list; only the well's has content. Kept in the game context.</summary>
+    public static Dictionary<Type, List<Change>> templates => templatesSlot.Value!;
 
     private const int CAVE_WIDTH = 16;
     private const int CAVE_LAYERS = 48;
@@ -28,7 +30,7 @@ public static class Structure
     /// <summary>Builds the templates. Called once at start.</summary>
     public static void Initialize()
     {
-        templates = new Dictionary<Type, List<Change>>();
+        templatesSlot.Set(new Dictionary<Type, List<Change>>());
         foreach (Type type in Enum.GetValues<Type>())
         {
             GenerateTemplate(type);

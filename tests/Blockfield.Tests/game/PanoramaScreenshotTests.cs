@@ -49,6 +49,22 @@ public sealed class PanoramaScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void APanoramaInProgressSaysSoAndThenWhereItWent()
+    {
+        game.Open(renderDistance: 2);
+        game.Host.RunFrames(3);
+        var messages = game.Host.FindComponent<Blockfield.Game.Ui.ScreenMessages>()!;
+        Keys.Tap(Key.F4);
+        game.Host.RunFrame();
+        Assert.StartsWith("Saving panorama", Assert.Single(messages.Lines));
+
+        game.Driver.FinishScreenshots();
+        game.Host.RunFrame();
+        string file = Assert.Single(Directory.GetFiles(game.DataFolder, "*.png"));
+        Assert.Equal(new[] { "Panorama saved: " + file }, messages.Lines);
+    }
+
+    [Fact]
     public void TheNameIsTheTimeOfThePressInMilliseconds()
     {
         game.Open(renderDistance: 2);

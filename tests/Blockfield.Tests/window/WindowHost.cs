@@ -16,12 +16,12 @@ internal sealed class WindowHost : IDisposable
     private readonly TempDataFolder folder = new();
     private readonly bool consoleLog;
 
-    public WindowHost(WindowFixture fixture)
+    public WindowHost(WindowFixture fixture, bool rawButtons = true)
     {
         consoleLog = Log.Enabled;
         Log.Enabled = false;
         DataPath.Persistent = folder.Path;
-        Backend = new RaylibBackend(fixture.Window, ownsWindow: false);
+        Backend = new RaylibBackend(fixture.Window, ownsWindow: false, rawButtons);
         Host = new Host(Backend.Host);
         Backend.ShareTextMetrics(Host);
     }
@@ -33,9 +33,9 @@ internal sealed class WindowHost : IDisposable
     public string DataFolder => folder.Path;
 
     /// <summary>The game scene with the game's resources, loaded at <paramref name="renderDistance"/>.</summary>
-    public static WindowHost WithGameScene(WindowFixture fixture, int renderDistance)
+    public static WindowHost WithGameScene(WindowFixture fixture, int renderDistance, bool rawButtons = true)
     {
-        var window = new WindowHost(fixture);
+        var window = new WindowHost(fixture, rawButtons);
         window.Host.Resources.Root = SceneResources.Find();
         window.Host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, renderDistance);
         BuildList.Register(window.Host);
