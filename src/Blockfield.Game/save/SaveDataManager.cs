@@ -80,10 +80,27 @@ public sealed class SaveDataManager
                 $"Could not save the changes to chunk {Format(PositionOf(path))} to {path}: {e.Message}; trying again in {pause.TotalSeconds} s")),
         };
         saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
-        if (!saveDirectory.Exists)
+        try
         {
-            saveDirectory.Create();
+            if (!saveDirectory.Exists)
+            {
+                saveDirectory.Create();
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game runs on without saving; the player is told why.
+            FolderUnusable(saveDirectory.FullName, e);
+        }
+    }
+
+    /// <summary>Why the save folder cannot be used at all, or null; the world then runs on without being saved.</summary>
+    private string? folderProblem;
+
+    private void FolderUnusable(string folder, Exception e)
+    {
+        folderProblem ??= $"the folder {folder} cannot be used ({e.Message})";
+        Log.Warning($"The world cannot be saved: the folder {folder} cannot be used: {e.Message}");
     }
 
     /// <summary>The folder of the open world; null before <see cref="Initialize"/>.</summary>
@@ -118,8 +135,16 @@ public sealed class SaveDataManager
         }
 
         Log.Message("Creating world");
-        worldDirectory.Create();
-        WriteWorldInfo(worldInfo);
+        try
+        {
+            worldDirectory.Create();
+            WriteWorldInfo(worldInfo);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FolderUnusable(worldDirectory.FullName, e);
+        }
+
         return worldInfo;
     }
 
@@ -184,7 +209,7 @@ public sealed class SaveDataManager
     public int UnsavedCount => writes.PendingCount;
 
     /// <summary>Why the world cannot be saved, while a write is failing; null while saving works.</summary>
-    public string? Problem => writes.Problem;
+    public string? Problem => writes.Problem ?? folderProblem;
 
     internal static string GetFileName(Int2 position) => string.Format(CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
 

@@ -228,8 +228,17 @@ public sealed partial class ChunkManager : Component
         chunkDataManager.SaveAll();
     }
 
-    /// <summary>Called when the application quits: saves the changes still in memory.</summary>
-    protected override void OnQuit() => SaveChangedChunks();
+    /// <summary>Called when the application quits: saves the changes still in memory, and tells the host when some could not be saved.</summary>
+    protected override void OnQuit()
+    {
+        SaveChangedChunks();
+        if (SaveDataManager.instance is { UnsavedCount: > 0 } store)
+        {
+            Host.ReportQuitProblem(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Could not save the world: {store.Problem ?? "the write failed"} ({store.UnsavedCount} chunk(s) of changes are not on disk)"));
+        }
+    }
 
     /// <summary>Called when the component or its scene goes away: the routine is already stopped; saves the changes still in memory.</summary>
     protected override void OnDestroyed()
