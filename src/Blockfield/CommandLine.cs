@@ -15,7 +15,7 @@ public sealed class CommandLine
 
     public const string HelpText =
         """
-        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--headless (--frames N | --until-started)]
+        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--headless (--frames N [--fly SPEED] | --until-started)]
                blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE] [--mesh]
 
         Options:
@@ -28,6 +28,9 @@ public sealed class CommandLine
                              show N chunks around the camera (1 to 32, default 16); kept in the
                              stored settings for later runs. Lower it (e.g. 6) on weak
                              machines or software rendering
+          --workers on|off   generate terrain on worker threads ahead of the main thread (on,
+                             the default) or all of it on the main thread; kept in the stored
+                             settings. What the game shows is the same either way
 
         Without --headless the game opens in a window (F11: fullscreen, F4: panorama screenshot).
           --quit-after N     close the window by itself after N frames, as if the player
@@ -37,11 +40,21 @@ public sealed class CommandLine
           --frames N         run N frames (with --until-started: at most N, default 100000)
           --until-started    stop after the frame in which start-up finished;
                              exit code 1 if it did not finish
+          --fly SPEED        after start-up, fly as a spectator along +x at SPEED blocks per
+                             second for the N frames of --frames (start-up frames not counted;
+                             exit code 1 if start-up did not finish within 100000 frames)
         The log goes to DIR/blockfield.log (DIR the data folder); at the end three lines are printed:
           the seed label's text, e.g. "Seed: 1234 / Chunks (Q:8 R:0 A:256 M:396)"
           frames N           (the frames that ran)
           startup T s        (wall-clock seconds from the first frame to the end of
                               start-up, or "startup unfinished")
+        With --fly six more lines report the flight's frames (times in milliseconds of wall clock):
+          frame ms p50 P p95 P p99 P max M     (the whole frame)
+          frames over 16.7 ms N, over 33 ms N
+          world ms p99 P max M                 (the streaming update on the main thread)
+          alloc KiB per frame median A max A   (bytes allocated on the main thread)
+          memory resident R MiB, managed M MiB (at the end of the flight)
+          gc G0 G1 G2, longest pause P ms      (collections per generation during the flight)
 
         worldgen: generates chunks of a fresh world with seed S (0 is the seed 0 itself)
         exactly as the game does, without reading or writing any saved world, and prints
@@ -99,6 +112,12 @@ public sealed class CommandLine
 
     /// <summary>The render distance to keep in the stored settings, or null to keep the stored one.</summary>
     public int? RenderDistance { get; private set; }
+
+    /// <summary>Whether to generate terrain on worker threads, kept in the stored settings; null to keep the stored choice.</summary>
+    public bool? WorkerThreads { get; private set; }
+
+    /// <summary>Headless flight: the camera's speed along +x in blocks per second after start-up, or null for no flight.</summary>
+    public float? Fly { get; private set; }
 
     /// <summary>The scene to start in, or null for the default.</summary>
     public string? Scene { get; private set; }
@@ -190,6 +209,19 @@ public sealed class CommandLine
             case "--render-distance":
                 RenderDistance = Count(args, ref i, GameSettings.MIN_RENDER_DISTANCE, GameSettings.MAX_RENDER_DISTANCE);
                 return true;
+            case "--workers":
+                string option = args[i];
+                string value = Value(args, ref i);
+                WorkerThreads = value switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    _ => throw new CommandLineException($"Option '{option}' needs 'on' or 'off', not '{value}'."),
+                };
+                return true;
+            case "--fly":
+                Fly = Speed(args, ref i);
+                return true;
             case "--scene":
                 Scene = Value(args, ref i);
                 return true;
@@ -225,6 +257,11 @@ public sealed class CommandLine
                 throw new CommandLineException("'--quit-after' is for the window; headless runs use '--frames'.");
             }
 
+            if (Fly != null && (!Headless || Frames == null || UntilStarted))
+            {
+                throw new CommandLineException("'--fly' needs '--headless' and '--frames N', without '--until-started'.");
+            }
+
             if (Headless && Frames == null && !UntilStarted)
             {
                 throw new CommandLineException("--headless needs '--frames N' or '--until-started'.");
@@ -243,6 +280,19 @@ public sealed class CommandLine
         }
 
         return count;
+    }
+
+    /// <summary>The option's speed in blocks per second: a finite number of 0 or more.</summary>
+    private static float Speed(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        string text = Value(args, ref i);
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float speed) || !float.IsFinite(speed) || speed < 0f)
+        {
+            throw new CommandLineException($"Option '{option}' needs a speed of 0 or more in blocks per second, not '{text}'.");
+        }
+
+        return speed;
     }
 
     /// <summary>The option's integer value, which must lie within <paramref name="least"/> to <paramref name="most"/>.</summary>

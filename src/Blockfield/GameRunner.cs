@@ -46,6 +46,11 @@ public static class GameRunner
                 host.Settings.Set(GameSettings.RenderDistanceSetting, renderDistance);
             }
 
+            if (commandLine.WorkerThreads is bool workers)
+            {
+                host.Settings.SetInt(GameSettings.WORKER_THREADS_KEY, workers ? 1 : 0);
+            }
+
             return window == null ? RunHeadless(host, scene, commandLine, output) : RunWindow(host, scene, commandLine.QuitAfter);
         }
     }
@@ -112,13 +117,24 @@ public static class GameRunner
         Log.Enabled = false;
         try
         {
-            HeadlessResult result = RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
+            FlightReport? report = commandLine.Fly is float speed ? new FlightReport() : null;
+            HeadlessResult result = report != null
+                ? RunFlight(host, scene, commandLine.Frames ?? 0, commandLine.Fly!.Value, report)
+                : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
             output.WriteLine(result.label);
             output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
             output.WriteLine(result.startupSeconds is double seconds
                 ? "startup " + seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s"
                 : "startup unfinished");
-            return commandLine.UntilStarted && result.startupSeconds == null ? 1 : 0;
+            if (report != null)
+            {
+                foreach (string line in report.Lines())
+                {
+                    output.WriteLine(line);
+                }
+            }
+
+            return (commandLine.UntilStarted || report != null) && result.startupSeconds == null ? 1 : 0;
         }
         finally
         {
@@ -164,6 +180,71 @@ public static class GameRunner
         host.Quit();
         host.RunFrame();
         return new HeadlessResult(label, ran, startupSeconds);
+    }
+
+    /// <summary>
+    /// Runs the scene until start-up has finished (at most <see cref="DEFAULT_STARTUP_FRAME_CAP"/>
+    /// frames), then <paramref name="flightFrames"/> frames in which the player moves as a
+    /// spectator along +x at <paramref name="speed"/> blocks per second, measured into
+    /// <paramref name="report"/>; then quits. No flight when start-up does not finish.
+    /// </summary>
+    public static HeadlessResult RunFlight(Host host, string scene, int flightFrames, float speed, FlightReport report)
+    {
+        host.LoadScene(scene);
+        int ran = RunStartup(host, out double? startupSeconds);
+        if (startupSeconds != null)
+        {
+            ran += Fly(host, flightFrames, speed, report);
+        }
+
+        report.Finish();
+        string label = host.FindComponent<World>()?.debugText?.text ?? string.Empty;
+        host.Quit();
+        host.RunFrame();
+        return new HeadlessResult(label, ran, startupSeconds);
+    }
+
+    /// <summary>
+    /// Runs the loaded scene until start-up has finished, at most <see cref="DEFAULT_STARTUP_FRAME_CAP"/>
+    /// frames; returns the frames run, with the start-up time when it finished.
+    /// </summary>
+    public static int RunStartup(Host host, out double? startupSeconds)
+    {
+        var stopwatch = Stopwatch.StartNew();
+        startupSeconds = null;
+        int ran = 0;
+        GameManager? driver = null;
+        bool starting = false;
+        while (startupSeconds == null && ran < DEFAULT_STARTUP_FRAME_CAP && !host.HasQuit)
+        {
+            host.RunFrame();
+            ran++;
+            driver ??= host.FindComponent<GameManager>();
+            starting |= driver != null && driver.isInStartup;
+            if (starting && !driver!.isInStartup)
+            {
+                startupSeconds = stopwatch.Elapsed.TotalSeconds;
+            }
+        }
+
+        return ran;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of flight as a spectator along +x at <paramref name="speed"/> blocks per second, measured into <paramref name="report"/>; returns the frames run.</summary>
+    public static int Fly(Host host, int frames, float speed, FlightReport report)
+    {
+        World? world = host.FindComponent<World>();
+        report.Start();
+        int ran = 0;
+        for (; ran < frames && !host.HasQuit; ran++)
+        {
+            report.BeginFrame();
+            FlightReport.Fly(host, speed, host.Clock.UnscaledDeltaTime);
+            host.RunFrame();
+            report.EndFrame(world?.LastUpdateSeconds ?? 0);
+        }
+
+        return ran;
     }
 
     /// <summary>What a headless run reports: the seed label's text, the frames that ran and the start-up time, if it finished.</summary>

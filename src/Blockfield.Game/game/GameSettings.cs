@@ -15,6 +15,15 @@ public class GameSettings
     /// <summary>Light floor of the block shader, published as "_MinLightLevel".</summary>
     public float minimumLightLevel;
 
+    /// <summary>Generate terrain on worker threads ahead of the main thread; what is shown stays the same either way.</summary>
+    public bool useWorkerThreads = true;
+
+    /// <summary>The stored setting that turns the worker threads off (0) or on (1, the default).</summary>
+    public const string WORKER_THREADS_KEY = "WorkerThreads";
+
+    /// <summary>Whether the stored settings keep the worker threads on (the default).</summary>
+    public static bool StoredWorkerThreads(StoredSettings settings) => settings.GetInt(WORKER_THREADS_KEY, 1) != 0;
+
     /// <summary>The stored setting that lowers (or raises) the render distance of the game scene, for weak machines.</summary>
     public const string RENDER_DISTANCE_KEY = "RenderDistance";
 

@@ -1,5 +1,6 @@
 namespace Blockfield.Game.GameFlow;
 
+using System.Diagnostics;
 using Blockfield.Engine;
 using Blockfield.Game.Player;
 using Blockfield.Game.Save;
@@ -58,6 +59,7 @@ public class World : Component, IWorldBlocks
         activeWorldSlot.Set(this);
         chunkManager.Initialize();
         SimplexNoise.Seed = info.seed;
+        chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
         Memory.ReclaimAll();
         initialized = true;
     }
@@ -87,9 +89,14 @@ public class World : Component, IWorldBlocks
             return;
         }
 
+        long start = Stopwatch.GetTimestamp();
         debugText.text = "Seed: " + info.seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         chunkManager.UpdateChunks(mainCamera);
+        LastUpdateSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
+
+    /// <summary>Wall-clock seconds the last frame's streaming update took on the main thread.</summary>
+    public double LastUpdateSeconds { get; private set; }
 
     /// <summary>The block at a world position; air (255) outside the build limit or before initialisation.</summary>
     /// <exception cref="InvalidOperationException">The position's chunk is not shown.</exception>

@@ -73,6 +73,7 @@ public static partial class GameScene
             RenderDistance = GameSettings.StoredRenderDistance(scene.Host.Settings),
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
+            useWorkerThreads = GameSettings.StoredWorkerThreads(scene.Host.Settings),
         };
         WorldChoice choice = WorldChoice.Of(scene.Host);
         gameManager.testWorld = choice.ToWorldInfo();

@@ -26,6 +26,9 @@ public sealed class ChunkDataManager
     public readonly Int2 nLeft;
     public readonly Int2 nRight;
 
+    /// <summary>Workers that generate terrain ahead, or null to generate every column in <see cref="OpenOrCreateChunkData"/>.</summary>
+    public TerrainWorkers? terrainWorkers;
+
     /// <summary>The nine offsets of a 3 x 3 block: centre, front, back, left, right, front-left, front-right, back-left, back-right.</summary>
     private readonly Int2[] block3x3;
 
@@ -129,7 +132,11 @@ public sealed class ChunkDataManager
         return chunkData;
     }
 
-    /// <summary>The chunk data at <paramref name="position"/>; a missing one is created and its terrain generated in this call.</summary>
+    /// <summary>
+    /// The chunk data at <paramref name="position"/>; a missing one is created and its terrain
+    /// generated in this call, or taken from <see cref="terrainWorkers"/> when they generated it
+    /// ahead (its saved changes are read now either way).
+    /// </summary>
     public ChunkData OpenOrCreateChunkData(Int2 position)
     {
         if (data.TryGetValue(position, out ChunkData? existing))
@@ -137,8 +144,19 @@ public sealed class ChunkDataManager
             return existing;
         }
 
-        var chunkData = new ChunkData(position);
-        chunkData.LoadTerrain();
+        ChunkData? ahead = terrainWorkers?.Take(position);
+        ChunkData chunkData;
+        if (ahead != null)
+        {
+            chunkData = ahead;
+            chunkData.AdoptTerrain();
+        }
+        else
+        {
+            chunkData = new ChunkData(position);
+            chunkData.LoadTerrain();
+        }
+
         data.Add(position, chunkData);
         return chunkData;
     }

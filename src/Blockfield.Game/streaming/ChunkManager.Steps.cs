@@ -13,6 +13,9 @@ public sealed partial class ChunkManager
 
     private int lastLoadQueueCount;
 
+    /// <summary>Raised on the main thread after every build or rebuild of a shown chunk, with the chunk built.</summary>
+    public event Action<Chunk>? ChunkBuilt;
+
     /// <summary>
     /// Called by the world facade once per frame after every other per-frame call: runs the
     /// details passes of the chunk data, takes the camera, and makes one step (eight in start-up),
@@ -33,6 +36,7 @@ public sealed partial class ChunkManager
         }
 
         shouldRenderWaitForUpdate = false;
+        PrefetchTerrain();
 
         TextLabel? label = World.activeWorld?.debugText;
         if (label != null)
@@ -58,6 +62,7 @@ public sealed partial class ChunkManager
                 if (chunkMap.TryGetValue(changed, out Chunk? shown))
                 {
                     shown.Build(chunkDataManager);
+                    ChunkBuilt?.Invoke(shown);
                 }
 
                 return;
@@ -127,5 +132,6 @@ public sealed partial class ChunkManager
         chunkMap.Add(position, free);
         free.Build(chunkDataManager);
         activeChunks.Add(position);
+        ChunkBuilt?.Invoke(free);
     }
 }

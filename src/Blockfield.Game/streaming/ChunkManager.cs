@@ -90,6 +90,7 @@ public sealed partial class ChunkManager : Component
         // The pool and the start-up square grow with the square of the distance: it is held to 1-32 whatever set it.
         renderDistance = GameSettings.Bounded(settings.RenderDistance);
         maximumLoadQueueSize = settings.maximumLoadQueueSize;
+        useWorkerThreads = settings.useWorkerThreads;
 
         chunkDataManager = new ChunkDataManager();
         chunkMap = new Dictionary<Int2, Chunk>();
@@ -228,9 +229,10 @@ public sealed partial class ChunkManager : Component
         chunkDataManager.SaveAll();
     }
 
-    /// <summary>Called when the application quits: saves the changes still in memory, and tells the host when some could not be saved.</summary>
+    /// <summary>Called when the application quits: stops the workers, saves the changes still in memory, and tells the host when some could not be saved.</summary>
     protected override void OnQuit()
     {
+        StopWorkers();
         SaveChangedChunks();
         if (SaveDataManager.instance is { UnsavedCount: > 0 } store)
         {
@@ -240,10 +242,11 @@ public sealed partial class ChunkManager : Component
         }
     }
 
-    /// <summary>Called when the component or its scene goes away: the routine is already stopped; saves the changes still in memory.</summary>
+    /// <summary>Called when the component or its scene goes away: the routine is already stopped; stops the workers and saves the changes still in memory.</summary>
     protected override void OnDestroyed()
     {
         shouldRenderRoutine = null;
+        StopWorkers();
         SaveChangedChunks();
     }
 

@@ -15,6 +15,19 @@ public sealed partial class ChunkData
             position.x.ToString(CultureInfo.InvariantCulture),
             position.y.ToString(CultureInfo.InvariantCulture)));
 
+    /// <summary>Logs the line now, or holds it with the result when the terrain is generated ahead.</summary>
+    private void WriteLog(string line)
+    {
+        if (heldLog != null)
+        {
+            heldLog.Add(line);
+        }
+        else
+        {
+            Log.Message(line);
+        }
+    }
+
     private void ScheduleStructures(int worldSeed) => ScheduleStructures(new SeededRandom(GeneratorSeed(worldSeed, position)));
 
     /// <summary>
@@ -55,7 +68,7 @@ public sealed partial class ChunkData
 
         if (random.Next() < STRUCTURE_CHANCE_WELL && IsSpotFree(spotsTaken, new Int2(7, 7), 3) && WellGroundIsFlat())
         {
-            Log.Message("spawning well structure");
+            WriteLog("spawning well structure");
             for (int x = 5; x <= 10; x++)
             {
                 for (int z = 5; z <= 10; z++)

@@ -1,5 +1,6 @@
 namespace Blockfield.Game.World;
 
+using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Save;
 
@@ -38,6 +39,38 @@ public sealed partial class ChunkData
     }
 
     /// <summary>
+    /// The pure part of terrain generation for another thread: a chunk data with the blocks and
+    /// the scheduled structures of <paramref name="position"/>, made from the arguments only,
+    /// whose log lines are held until <see cref="AdoptTerrain"/>.
+    /// </summary>
+    public static ChunkData GenerateAhead(Int2 position, NoiseTables noise, int worldSeed, NoisePath path)
+    {
+        var chunkData = new ChunkData(position) { heldLog = new List<string>() };
+        chunkData.GenerateTerrain(noise, worldSeed, path);
+        return chunkData;
+    }
+
+    /// <summary>
+    /// Ends the terrain generation of a chunk data made by <see cref="GenerateAhead"/>, on the
+    /// main thread, at the point where <see cref="LoadTerrain"/> would have run: writes its held
+    /// log lines, then fetches the saved changes as they stand now (<see cref="FinishTerrain"/>).
+    /// </summary>
+    public void AdoptTerrain()
+    {
+        if (heldLog != null)
+        {
+            foreach (string line in heldLog)
+            {
+                Log.Message(line);
+            }
+
+            heldLog = null;
+        }
+
+        FinishTerrain();
+    }
+
+    /// <summary>
     /// The part of <see cref="LoadTerrain"/> after <see cref="GenerateTerrain"/>: fetches the
     /// saved changes of the position from the save store and sets <see cref="terrainReady"/>.
     /// It belongs on the thread that owns the save store, at the moment the chunk is taken in,
@@ -50,8 +83,8 @@ public sealed partial class ChunkData
     }
 
     /// <summary>
-    /// The pure part of <see cref="LoadTerrain"/>: fills <see cref="blocks"/>, <see cref="light"/>
-    /// and <see cref="structures"/> from explicit inputs only, so it may run on any thread for a
+    /// The pure part of <see cref="LoadTerrain"/>: fills <see cref="blocks"/> and
+    /// <see cref="structures"/> from explicit inputs only, so it may run on any thread for a
     /// chunk that no other thread touches meanwhile. It reads no saved changes and leaves
     /// <see cref="terrainReady"/> alone; scheduling a well writes its log line from the calling
     /// thread. Every path gives the same blocks.
@@ -66,7 +99,6 @@ public sealed partial class ChunkData
         }
 
         blocks = new byte[BLOCK_COUNT];
-        light = new byte[BLOCK_COUNT];
         if (path == NoisePath.Scalar)
         {
             for (int x = 0; x < SIZE; x++)

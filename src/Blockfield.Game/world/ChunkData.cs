@@ -29,8 +29,20 @@ public sealed partial class ChunkData
     /// </summary>
     public byte[] blocks = null!;
 
-    /// <summary>Light values, laid out like <see cref="blocks"/>. Null until <see cref="LoadTerrain"/>.</summary>
-    public byte[] light = null!;
+    /// <summary>
+    /// Light values, laid out like <see cref="blocks"/>. Nothing in the game reads or writes
+    /// them, so the array is made only when somebody asks for it: all zero, 16 x 256 x 16.
+    /// </summary>
+    public byte[] light
+    {
+        get => lightValues ??= new byte[BLOCK_COUNT];
+        set => lightValues = value;
+    }
+
+    private byte[]? lightValues;
+
+    // Log lines of a generation run ahead on another thread, written when the result is adopted.
+    private List<string>? heldLog;
 
     public bool terrainReady { get; private set; }
 

@@ -1,7 +1,10 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
+using Blockfield.Game.GameFlow;
 using Blockfield.Game.Render;
+using Blockfield.Game.Scenes;
 using Blockfield.Game.Streaming;
 using Blockfield.Tests.Facade;
 using Blockfield.Tests.Save;
@@ -73,12 +76,67 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("needs a signed 32-bit integer, not '99999999999'", "--render-distance", "99999999999")]
     [InlineData("needs a value", "--headless", "--frames", "1", "--render-distance")]
     [InlineData("no scene named 'Menu'", "--headless", "--frames", "1", "--scene", "Menu")]
+    [InlineData("'--fly' needs '--headless'", "--fly", "16")]
+    [InlineData("'--fly' needs '--headless'", "--headless", "--until-started", "--fly", "16")]
+    [InlineData("'--fly' needs '--headless'", "--headless", "--until-started", "--frames", "9", "--fly", "16")]
+    [InlineData("speed of 0 or more", "--headless", "--frames", "9", "--fly", "-1")]
+    [InlineData("speed of 0 or more", "--headless", "--frames", "9", "--fly", "NaN")]
+    [InlineData("speed of 0 or more", "--headless", "--frames", "9", "--fly", "fast")]
     public void RefusedCommandLinesExplainThemselves(string message, params string[] args)
     {
         var (code, output, error) = Run(["--data-dir", folder.Path, .. args]);
         Assert.Equal(2, code);
         Assert.Empty(output);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void AFlightReportsItsFramesInSixLinesAfterTheUsualThree()
+    {
+        var (code, output, error) = Run("--data-dir", folder.Path, "--headless", "--render-distance", "4", "--fly", "16", "--frames", "30");
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        Assert.Equal(9, output.Length);
+        Match frames = Regex.Match(output[1], @"^frames (\d+)$");
+        Assert.True(frames.Success, output[1]);
+        Assert.True(int.Parse(frames.Groups[1].Value) > 30, "start-up frames come before the 30 of the flight");
+        Assert.Matches(@"^startup \d+\.\d{3} s$", output[2]);
+        Assert.Matches(@"^frame ms p50 \d+\.\d\d p95 \d+\.\d\d p99 \d+\.\d\d max \d+\.\d\d$", output[3]);
+        Assert.Matches(@"^frames over 16\.7 ms \d+, over 33 ms \d+$", output[4]);
+        Assert.Matches(@"^world ms p99 \d+\.\d\d max \d+\.\d\d$", output[5]);
+        Assert.Matches(@"^alloc KiB per frame median \d+\.\d max \d+\.\d$", output[6]);
+        Assert.Matches(@"^memory resident [1-9]\d* MiB, managed \d+ MiB$", output[7]);
+        Assert.Matches(@"^gc \d+ \d+ \d+, longest pause \d+\.\d ms$", output[8]);
+
+        double[] percentiles = Regex.Matches(output[3], @"\d+\.\d\d").Select(m => double.Parse(m.Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(percentiles.Order(), percentiles);
+        Assert.True(percentiles[0] > 0);
+    }
+
+    [Fact]
+    public void TheFlightMovesThePlayerAlongXAtTheGivenSpeedAfterStartup()
+    {
+        DataPath.Persistent = folder.Path;
+        var host = Host.CreateHeadless();
+        BuildList.Register(host);
+        host.Settings.SetInt(GameSettings.RENDER_DISTANCE_KEY, 4);
+        host.LoadScene(BuildList.HEADLESS_DEFAULT_SCENE);
+        GameRunner.RunStartup(host, out double? startupSeconds);
+        Assert.NotNull(startupSeconds);
+        Blockfield.Game.Player.Player player = host.FindComponent<Blockfield.Game.Player.Player>()!;
+        Vector3 start = player.Position;
+        var report = new FlightReport();
+
+        Assert.Equal(50, GameRunner.Fly(host, 50, 16f, report));
+
+        Assert.Equal(50, report.Frames);
+        Assert.Equal(Blockfield.Game.Player.Player.State.Spectator, player.state);
+        // 50 frames of 0.02 s at 16 blocks per second.
+        Assert.Equal(start.X + 16f, player.Position.X, 0.01f);
+        Assert.Equal(start.Z, player.Position.Z);
+        host.Quit();
+        host.RunFrame();
     }
 
     [Fact]

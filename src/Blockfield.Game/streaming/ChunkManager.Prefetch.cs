@@ -1,0 +1,166 @@
+namespace Blockfield.Game.Streaming;
+
+using Blockfield.Engine;
+
+// Terrain generated ahead: after every update the streaming manager tells its workers which
+// columns it will want, those of the waiting positions first, then every column within reach of
+// the camera, nearest first. What the game shows does not depend on it: a column the workers have
+// not finished is waited for or generated in place, as without workers.
+public sealed partial class ChunkManager
+{
+    /// <summary>Chunks beyond the render distance whose columns are generated ahead: a chunk's 21 columns reach two further, and one more is the lead.</summary>
+    private const int PREFETCH_MARGIN = 3;
+
+    /// <summary>Generate terrain on worker threads, from the game settings.</summary>
+    public bool useWorkerThreads;
+
+    private TerrainWorkers? terrainWorkers;
+    private readonly List<Int2> wantedColumns = new();
+    private readonly HashSet<Int2> wantedSet = new();
+
+    private Int2 prefetchCamera = new(int.MinValue, int.MinValue);
+    private int prefetchDataCount = -1;
+    private int prefetchLoadQueueKey;
+
+    // Offsets from the camera chunk within the prefetch radius, nearest first.
+    private Int2[] prefetchOffsets = [];
+
+    // The column offsets of a position's 3 x 3 block and their side neighbours.
+    private static readonly Int2[] footprint = CreateFootprint();
+
+    /// <summary>The workers generating terrain ahead, or null when they are off or not started.</summary>
+    public TerrainWorkers? TerrainWorkers => terrainWorkers;
+
+    /// <summary>
+    /// Starts the terrain workers for <paramref name="worldSeed"/> and its noise, unless the
+    /// settings turned them off.
+    /// </summary>
+    public void StartWorkers(World.NoiseTables noise, int worldSeed)
+    {
+        if (!useWorkerThreads || terrainWorkers != null)
+        {
+            return;
+        }
+
+        terrainWorkers = TerrainWorkers.ForWorld(noise, worldSeed);
+        chunkDataManager.terrainWorkers = terrainWorkers;
+        prefetchOffsets = CreatePrefetchOffsets(renderDistance + PREFETCH_MARGIN);
+    }
+
+    /// <summary>Stops the workers and waits for their threads to end; the chunk data generates in place from then on.</summary>
+    public void StopWorkers()
+    {
+        TerrainWorkers? workers = terrainWorkers;
+        if (workers == null)
+        {
+            return;
+        }
+
+        terrainWorkers = null;
+        if (chunkDataManager != null)
+        {
+            chunkDataManager.terrainWorkers = null;
+        }
+
+        workers.Dispose();
+    }
+
+    /// <summary>Hands the workers the columns not in memory that the next steps may need, nearest first.</summary>
+    private void PrefetchTerrain()
+    {
+        if (terrainWorkers == null)
+        {
+            return;
+        }
+
+        // Nothing the list is made from changed: the workers already have it.
+        Dictionary<Int2, World.ChunkData> data = chunkDataManager.data;
+        var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
+        int loadQueueKey = LoadQueueKey();
+        if (camera == prefetchCamera && data.Count == prefetchDataCount && loadQueueKey == prefetchLoadQueueKey)
+        {
+            return;
+        }
+
+        prefetchCamera = camera;
+        prefetchDataCount = data.Count;
+        prefetchLoadQueueKey = loadQueueKey;
+        wantedColumns.Clear();
+        wantedSet.Clear();
+        lock (shouldRenderLock)
+        {
+            foreach (Int2 position in loadQueue)
+            {
+                foreach (Int2 offset in footprint)
+                {
+                    Want(data, position + offset);
+                }
+            }
+        }
+
+        foreach (Int2 offset in prefetchOffsets)
+        {
+            Want(data, camera + offset);
+        }
+
+        terrainWorkers.SetWanted(wantedColumns);
+    }
+
+    // Changes whenever an entry is added to or taken from the load queue.
+    private int LoadQueueKey()
+    {
+        lock (shouldRenderLock)
+        {
+            var hash = new HashCode();
+            foreach (Int2 position in loadQueue)
+            {
+                hash.Add(position);
+            }
+
+            return hash.ToHashCode();
+        }
+    }
+
+    private void Want(Dictionary<Int2, World.ChunkData> data, Int2 column)
+    {
+        if (!data.ContainsKey(column) && wantedSet.Add(column))
+        {
+            wantedColumns.Add(column);
+        }
+    }
+
+    private static Int2[] CreateFootprint()
+    {
+        var offsets = new List<Int2>();
+        for (int dz = -2; dz <= 2; dz++)
+        {
+            for (int dx = -2; dx <= 2; dx++)
+            {
+                if (Math.Abs(dx) + Math.Abs(dz) <= 3)
+                {
+                    offsets.Add(new Int2(dx, dz));
+                }
+            }
+        }
+
+        return offsets.ToArray();
+    }
+
+    private static Int2[] CreatePrefetchOffsets(int radius)
+    {
+        var offsets = new List<Int2>();
+        for (int dz = -radius; dz <= radius; dz++)
+        {
+            for (int dx = -radius; dx <= radius; dx++)
+            {
+                if ((dx * dx) + (dz * dz) <= radius * radius)
+                {
+                    offsets.Add(new Int2(dx, dz));
+                }
+            }
+        }
+
+        // Stable: equally near offsets keep grid order.
+        return offsets.OrderBy(o => (o.x * o.x) + (o.y * o.y)).ToArray();
+    }
+}

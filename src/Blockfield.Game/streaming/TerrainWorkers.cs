@@ -1,0 +1,265 @@
+namespace Blockfield.Game.Streaming;
+
+using System.Globalization;
+using Blockfield.Engine;
+using Blockfield.Game.World;
+
+/// <summary>
+/// Worker threads that generate terrain columns ahead of the main thread. The main thread says
+/// which columns it will want, nearest first (<see cref="SetWanted"/>); the workers take them in
+/// that order. When the main thread reaches the point where a column is generated it calls
+/// <see cref="Take"/>: a finished result is handed over, a running one is waited for, and one
+/// not started is left to the caller. Results are pure: the workers see only the position and
+/// the world's seed and noise tables, which are immutable, so a new world seeded meanwhile
+/// cannot reach them; they touch no scene object and no chunk data in use.
+/// Everything else (saved changes, log lines, the chunk map) is done by the caller on adoption.
+/// </summary>
+public sealed class TerrainWorkers : IDisposable
+{
+    private readonly Func<Int2, ChunkData> generate;
+    private readonly object gate = new();
+    private readonly Thread[] threads;
+
+    // Wanted and not started, nearest first; the set mirrors the list.
+    private readonly List<Int2> pending = new();
+    private readonly HashSet<Int2> pendingSet = new();
+
+    // Started: running or finished, not yet taken.
+    private readonly Dictionary<Int2, Job> jobs = new();
+
+    private readonly HashSet<Int2> wantedSet = new();
+    private readonly List<Int2> dropped = new();
+    private bool stopping;
+    private int handed;
+
+    /// <summary>Starts <paramref name="threadCount"/> threads that run <paramref name="generate"/> for the wanted positions.</summary>
+    public TerrainWorkers(Func<Int2, ChunkData> generate, int threadCount)
+    {
+        this.generate = generate;
+        threads = new Thread[Math.Max(1, threadCount)];
+        for (int n = 0; n < threads.Length; n++)
+        {
+            threads[n] = new Thread(Work)
+            {
+                // Below the main thread (set by the thread itself): the software renderer wants every core as well.
+                IsBackground = true,
+                Name = "Terrain worker " + n.ToString(CultureInfo.InvariantCulture),
+            };
+            threads[n].Start();
+        }
+    }
+
+    /// <summary>A pool for the world seed <paramref name="worldSeed"/> and its noise: one thread fewer than the cores, at least one.</summary>
+    public static TerrainWorkers ForWorld(NoiseTables noise, int worldSeed)
+    {
+        NoisePath path = NoiseTables.BestPath;
+        return new(position => ChunkData.GenerateAhead(position, noise, worldSeed, path), DefaultThreadCount);
+    }
+
+    /// <summary>One fewer than the cores, at least one.</summary>
+    public static int DefaultThreadCount => Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>The pool's threads that have not ended yet.</summary>
+    public int LiveThreads => threads.Count(thread => thread.IsAlive);
+
+    /// <summary>Results started and not taken, and requests not started; for tests and reports.</summary>
+    public int Outstanding
+    {
+        get
+        {
+            lock (gate)
+            {
+                return jobs.Count + pending.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The columns wanted next, nearest first. Requests not started that are no longer wanted
+    /// are cancelled and finished results no longer wanted are dropped; a running one that is no
+    /// longer wanted finishes and is dropped then. Nothing of a cancelled column is logged.
+    /// </summary>
+    public void SetWanted(IReadOnlyList<Int2> positions)
+    {
+        lock (gate)
+        {
+            pending.Clear();
+            pendingSet.Clear();
+            wantedSet.Clear();
+            for (int n = 0; n < positions.Count; n++)
+            {
+                wantedSet.Add(positions[n]);
+            }
+
+            dropped.Clear();
+            foreach (KeyValuePair<Int2, Job> entry in jobs)
+            {
+                entry.Value.wanted = wantedSet.Contains(entry.Key);
+                if (!entry.Value.wanted && entry.Value.done)
+                {
+                    dropped.Add(entry.Key);
+                }
+            }
+
+            foreach (Int2 position in dropped)
+            {
+                jobs.Remove(position);
+            }
+
+            if (stopping)
+            {
+                return;
+            }
+
+            for (int n = 0; n < positions.Count; n++)
+            {
+                Int2 position = positions[n];
+                if (!jobs.ContainsKey(position) && pendingSet.Add(position))
+                {
+                    pending.Add(position);
+                }
+            }
+
+            if (pending.Count > 0)
+            {
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The generated column at <paramref name="position"/>: a finished one at once, a running one
+    /// once it finishes, or null when none was started (the request, if any, is withdrawn and the
+    /// caller generates the column itself). A generation that failed is logged and gives null too.
+    /// </summary>
+    public ChunkData? Take(Int2 position)
+    {
+        Job? job;
+        lock (gate)
+        {
+            if (pendingSet.Remove(position))
+            {
+                pending.Remove(position);
+                return null;
+            }
+
+            if (!jobs.TryGetValue(position, out job))
+            {
+                return null;
+            }
+
+            while (!job.done)
+            {
+                Monitor.Wait(gate);
+            }
+
+            jobs.Remove(position);
+        }
+
+        if (job.error != null)
+        {
+            Log.Error(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Generating chunk ({position.x}, {position.y}) on a worker failed; it is generated here instead: {job.error}"));
+            return null;
+        }
+
+        if (job.result != null)
+        {
+            Interlocked.Increment(ref handed);
+        }
+
+        return job.result;
+    }
+
+    /// <summary>True when the column at <paramref name="position"/> was generated (or failed) and waits to be taken.</summary>
+    internal bool IsFinished(Int2 position)
+    {
+        lock (gate)
+        {
+            return jobs.TryGetValue(position, out Job? job) && job.done;
+        }
+    }
+
+    /// <summary>Columns handed over by <see cref="Take"/> so far.</summary>
+    public int Handed => Volatile.Read(ref handed);
+
+    /// <summary>Stops the threads: requests not started are cancelled, a running column is finished first. Waits for every thread to end.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            pending.Clear();
+            pendingSet.Clear();
+            Monitor.PulseAll(gate);
+        }
+
+        foreach (Thread thread in threads)
+        {
+            thread.Join();
+        }
+
+        lock (gate)
+        {
+            jobs.Clear();
+        }
+    }
+
+    private void Work()
+    {
+        WorkerPriority.LowerCurrentThread();
+        while (true)
+        {
+            Int2 position;
+            Job job;
+            lock (gate)
+            {
+                while (!stopping && pending.Count == 0)
+                {
+                    Monitor.Wait(gate);
+                }
+
+                if (stopping)
+                {
+                    return;
+                }
+
+                position = pending[0];
+                pending.RemoveAt(0);
+                pendingSet.Remove(position);
+                job = new Job();
+                jobs.Add(position, job);
+            }
+
+            try
+            {
+                job.result = generate(position);
+            }
+            catch (Exception e)
+            {
+                // Handed to the main thread, which logs it and generates the column itself.
+                job.error = e;
+            }
+
+            lock (gate)
+            {
+                job.done = true;
+                if (!job.wanted && jobs.TryGetValue(position, out Job? current) && current == job)
+                {
+                    jobs.Remove(position);
+                }
+
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private sealed class Job
+    {
+        public ChunkData? result;
+        public Exception? error;
+        public bool done;
+        public bool wanted = true;
+    }
+}

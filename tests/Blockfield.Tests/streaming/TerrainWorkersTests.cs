@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using Blockfield.Engine;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Render;
+using Blockfield.Game.Save;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
+using Blockfield.Tests.Facade;
+using Blockfield.Tests.Save;
+using GamePlayer = Blockfield.Game.Player.Player;
+
+namespace Blockfield.Tests.Streaming;
+
+public sealed class TerrainWorkersTests
+{
+    private const int FLIGHT_FRAMES = 240;
+    private const int CHANGE_FRAME = 60;
+
+    // 40 blocks per second at 0.02 s per frame: a chunk border every 20 frames.
+    private const float FLIGHT_SPEED = 40f;
+
+    private static GameSceneFixture OpenGame(bool workers)
+    {
+        var game = new GameSceneFixture();
+        Open(game, workers);
+        return game;
+    }
+
+    private static void Open(GameSceneFixture game, bool workers) =>
+        game.Open(4, addToScene: scene =>
+            scene.FindObject("Game Manager")!.GetComponent<GameManager>()!.gameSettings.useWorkerThreads = workers);
+
+    /// <summary>
+    /// Per frame, from the first: the seed label, the shown chunks in build order, and every
+    /// chunk built in that frame with the hash of its vertex stream; then the log messages.
+    /// </summary>
+    private static (List<string> frames, List<string> log, int handed) Fly(bool workers)
+    {
+        using LogCapture capture = Log.Capture();
+        using GameSceneFixture game = OpenGame(workers);
+        var builds = new List<string>();
+        var frames = new List<string>();
+        bool subscribed = false;
+        int flown = 0;
+        int handed = 0;
+        while (flown < FLIGHT_FRAMES)
+        {
+            bool flying = game.Host.FindComponent<GameManager>() is { isInStartup: false };
+            if (flying)
+            {
+                GamePlayer player = game.Host.FindComponent<GamePlayer>()!;
+                player.state = GamePlayer.State.Spectator;
+                player.Transform.Position += new Vector3(FLIGHT_SPEED * 0.02f, 0f, 0f);
+                if (flown == CHANGE_FRAME)
+                {
+                    RemoveTopBlockUnder(game.World, player.Position);
+                }
+
+                flown++;
+            }
+
+            game.Host.RunFrame();
+            if (!subscribed && game.Host.FindComponent<Blockfield.Game.GameFlow.World>() is { initialized: true } world)
+            {
+                world.chunkManager.ChunkBuilt += chunk => builds.Add(chunk.position + " " + MeshHash(chunk));
+                subscribed = true;
+            }
+
+            ChunkManager manager = game.ChunkManager;
+            handed = manager.TerrainWorkers?.Handed ?? handed;
+            frames.Add(game.World.debugText.text + " | " + string.Join(" ", manager.GetActiveChunkPositions()) + " | " + string.Join(" ", builds));
+            builds.Clear();
+        }
+
+        game.Quit();
+        return (frames, capture.Messages.ToList(), handed);
+    }
+
+    private static void RemoveTopBlockUnder(Blockfield.Game.GameFlow.World world, Vector3 position)
+    {
+        int x = (int)MathF.Floor(position.X);
+        int z = (int)MathF.Floor(position.Z);
+        for (int y = 255; y > 0; y--)
+        {
+            if (world.GetBlock(x, y, z) != BlockTypes.AIR)
+            {
+                Assert.True(world.Modify(x, y, z, BlockTypes.AIR));
+                return;
+            }
+        }
+
+        Assert.Fail("no block under the flight");
+    }
+
+    private static string MeshHash(Chunk chunk)
+    {
+        var stream = new byte[chunk.VertexStreamLength];
+        chunk.CopyVertexStream(stream);
+        return Convert.ToHexStringLower(SHA256.HashData(stream))[..16];
+    }
+
+    [Fact]
+    public void AFlightWithWorkersShowsFrameByFrameWhatItShowsWithout()
+    {
+        var (without, withoutLog, _) = Fly(workers: false);
+        var (with, withLog, handed) = Fly(workers: true);
+
+        // The flight did what it is meant to cover: columns came from the workers, several
+        // borders were crossed and the change was rebuilt.
+        Assert.True(handed > 50, $"only {handed} columns came from the workers");
+        Assert.True(without.Select(f => f.Split(" | ")[1]).Distinct().Count() > 10);
+        Assert.Contains(without, f => f.Contains(" R:8 "));
+
+        Assert.Equal(without.Count, with.Count);
+        for (int frame = 0; frame < without.Count; frame++)
+        {
+            Assert.True(without[frame] == with[frame], $"frame {frame} differs:\n{without[frame]}\n{with[frame]}");
+        }
+
+        Assert.Equal(withoutLog, withLog);
+    }
+
+    [Fact]
+    public void AGameClosedWhileWorkersAreBusyStopsThemAndKeepsItsChange()
+    {
+        using GameSceneFixture game = OpenGame(workers: true);
+        game.RunUntilStarted();
+        GamePlayer player = game.Host.FindComponent<GamePlayer>()!;
+        int x = (int)MathF.Floor(player.Position.X);
+        int z = (int)MathF.Floor(player.Position.Z);
+        int y = 255;
+        while (game.World.GetBlock(x, y, z) == BlockTypes.AIR)
+        {
+            y--;
+        }
+
+        Assert.True(game.World.Modify(x, y, z, BlockTypes.AIR));
+
+        // A jump far away gives the workers a whole new disk of columns to generate.
+        player.state = GamePlayer.State.Spectator;
+        player.Transform.Position += new Vector3(5000f, 0f, 0f);
+        game.Host.RunFrame();
+        ChunkManager manager = game.ChunkManager;
+        WorldInfo world = game.Driver.testWorld;
+        TerrainWorkers workers = manager.TerrainWorkers!;
+        Assert.True(workers.Outstanding > 0, "the workers had nothing to do");
+
+        game.Quit();
+        Assert.Null(manager.TerrainWorkers);
+        Assert.Equal(0, workers.LiveThreads);
+        Assert.Equal(0, workers.Outstanding);
+
+        // The change is in the world's save.
+        WorldCoordinates.Split(x, z, out Int2 chunk, out int lx, out int lz);
+        BlockTypes.Initialize();
+        var store = new SaveDataManager(game.DataFolder);
+        store.Initialize(world);
+        Assert.Contains(new ChunkSaveData.C((byte)lx, (byte)y, (byte)lz, BlockTypes.AIR), store.Load(chunk).changes);
+    }
+
+    [Fact]
+    public void AFailedGenerationOnAWorkerIsLoggedAndTheColumnIsGeneratedInPlace()
+    {
+        using var folder = new TempDataFolder();
+        Log.Enabled = false;
+        BlockTypes.Initialize();
+        Structure.Initialize();
+        var store = new SaveDataManager(folder.Path);
+        new Blockfield.Game.GameFlow.World().Activate(store.Initialize(new WorldInfo("Test", 1234)));
+        SimplexNoise.Seed = 1234;
+        var broken = new Int2(3, -2);
+        using var workers = new TerrainWorkers(
+            position => position == broken ? throw new InvalidOperationException("broken column") : ChunkData.GenerateAhead(position, SimplexNoise.Tables, 1234, NoiseTables.BestPath),
+            threadCount: 2);
+        var manager = new ChunkDataManager { terrainWorkers = workers };
+        workers.SetWanted([broken, new Int2(3, -1)]);
+        Assert.True(SpinWait.SpinUntil(() => workers.IsFinished(broken) && workers.IsFinished(new Int2(3, -1)), TimeSpan.FromSeconds(30)));
+
+        using LogCapture capture = Log.Capture();
+        ChunkData column = manager.OpenOrCreateChunkData(broken);
+        ChunkData neighbour = manager.OpenOrCreateChunkData(new Int2(3, -1));
+
+        string error = Assert.Single(capture.Errors);
+        Assert.Contains("(3, -2)", error);
+        Assert.Contains("broken column", error);
+        Assert.True(column.terrainReady);
+        var reference = new ChunkData(broken);
+        reference.LoadTerrain();
+        Assert.Equal(reference.blocks, column.blocks);
+        Assert.True(neighbour.terrainReady);
+        Assert.Equal(1, workers.Handed);
+    }
+}
