@@ -52,6 +52,31 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Writes a line to <see cref="File"/>. A log file that cannot be written (a full disk, a folder
+    /// gone) is dropped for standard error, once and with the reason, so the game goes on and its log
+    /// is not lost.
+    /// </summary>
+    private static void WriteToFile(string line)
+    {
+        TextWriter? file = File;
+        if (file == null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            File = Console.Error;
+            Console.Error.WriteLine("Warning: the log file cannot be written (" + e.Message + "); the log goes to standard error");
+            Console.Error.WriteLine(line);
+        }
+    }
+
     private static void Write(LogLevel level, string text)
     {
         for (var capture = currentCapture.Value; capture != null; capture = capture.Outer)
@@ -77,7 +102,7 @@ public static class Log
                 (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
             }
 
-            File?.WriteLine(line);
+            WriteToFile(line);
         }
     }
 }

@@ -41,6 +41,9 @@ public sealed class SaveDataManager
     private FileInfo? worldInfoFile;
     private DirectoryInfo? worldDirectory;
 
+    /// <summary>The writer of stores the game makes itself, when a test puts a failing disk under a whole game.</summary>
+    internal static Action<string, byte[]>? writeOverride;
+
     /// <summary>Chunk change lists handed over and not yet on disk, and the thread that writes them.</summary>
     private readonly WriteBehind writes;
 
@@ -60,7 +63,7 @@ public sealed class SaveDataManager
     internal SaveDataManager(string dataPath, Action<string, byte[]>? write)
     {
         instanceSlot.Set(this);
-        write ??= (path, content) => DurableFile.Write(path, content);
+        write ??= writeOverride ?? ((path, content) => DurableFile.Write(path, content));
         writes = new WriteBehind("world", (path, content) =>
         {
             busy = true;

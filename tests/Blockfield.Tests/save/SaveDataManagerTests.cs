@@ -330,6 +330,25 @@ public sealed class SaveDataManagerTests : IDisposable
         Assert.Equal("second", File.ReadAllText(world + "/Info.json.unreadable.1"));
     }
 
+    [Fact]
+    public void InAFolderThatCannotHoldFilesTheWorldRunsOnWithoutSavingAndSaysWhy()
+    {
+        string file = folder.Path + "/not-a-folder";
+        File.WriteAllText(file, "x");
+        using var log = Log.Capture();
+
+        var store = new SaveDataManager(file);
+        var passed = new WorldInfo("Test", 77);
+        Assert.Same(passed, store.Initialize(passed));
+        store.Save(List(new Int2(0, 0), (1, 2, 3, 4)));
+
+        Assert.NotNull(store.Problem);
+        Assert.Contains(file, store.Problem, StringComparison.Ordinal);
+        Assert.Equal(new[] { new ChunkSaveData.C(1, 2, 3, 4) }, store.Load(new Int2(0, 0)).changes);
+        Assert.False(store.Flush());
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData(".")]
