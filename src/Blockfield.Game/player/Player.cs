@@ -13,7 +13,9 @@ using Blockfield.Game.GameFlow;
 public sealed partial class Player : Component
 {
     /// <summary>Scene layer of the player's own colliders; the aiming ray leaves it out.</summary>
+#pragma warning disable IDE1006 // The design's name for it.
     public const int playerLayer = 8;
+#pragma warning restore IDE1006
 
     public const string WALKING_SPEED_KEY = "WalkingSpeed";
     public const string RUNNING_SPEED_KEY = "RunningSpeed";

@@ -61,6 +61,7 @@ public sealed partial class Chunk
     }
 
     /// <summary>Fills <see cref="LightMap"/> for the region of <paramref name="map"/> (and the region's block copy the mesh reads).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ComputeLightMap(ChunkData[,] map)
     {
         CopyRegionBlocks(map);
@@ -82,6 +83,7 @@ public sealed partial class Chunk
 
     // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy;
     // the three chunks along z fill one map row of 48 cells, written in memory order.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CopyRegionBlocks(ChunkData[,] map)
     {
         ref byte region = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
@@ -125,6 +127,7 @@ public sealed partial class Chunk
     // Warning: the lit cells above the queued one, and the ring, pass no light on. Queueing them
     // looks harmless but lights the air beside columns that reach the top, the inner cells next
     // to the ring and the top layer of the map.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddSunlight(ChunkData[,] map)
     {
         for (int mx = 0; mx < MAP_WIDTH; mx++)
@@ -205,6 +208,7 @@ public sealed partial class Chunk
     }
 
     // Light sources of all nine chunks, diagonal ones included, replace what the sky put there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddLightSources(ChunkData[,] map)
     {
         for (int b = 0; b < 3; b++)
@@ -222,7 +226,7 @@ public sealed partial class Chunk
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void Enqueue(int level, int index)
     {
         int[] queue = levelQueues[level];
@@ -247,6 +251,7 @@ public sealed partial class Chunk
     // cell pass its light on once, at its final level: a level only ever feeds the one below it
     // (and full light feeds itself downward), so when a level's list is reached nothing brighter
     // can still arrive. An entry whose cell has since risen is stale and skipped.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spread()
     {
         ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
@@ -303,7 +308,7 @@ public sealed partial class Chunk
     }
 
     /// <summary>Raises the air among the four side neighbours and the one above of a cell to <paramref name="level"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void SpreadAround(ref byte light, ref byte blocks, int cell, int mx, int y, int mz, int level)
     {
         if (mx < MAP_WIDTH - 1)
@@ -332,7 +337,7 @@ public sealed partial class Chunk
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void Raise(ref byte light, ref byte blocks, int neighbour, int level)
     {
         if (Unsafe.Add(ref blocks, neighbour) == BlockTypes.AIR && Unsafe.Add(ref light, neighbour) < level)
