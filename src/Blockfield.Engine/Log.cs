@@ -73,7 +73,7 @@ public static class Log
     /// <summary>
     /// Writes a line to <see cref="File"/>. A log file that cannot be written (a full disk, a folder
     /// gone) is dropped for standard error, once and with the reason, so the game goes on and its log
-    /// is not lost.
+    /// is not lost. Called under the write lock.
     /// </summary>
     private static void WriteToFile(string line)
     {
@@ -89,9 +89,10 @@ public static class Log
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
-            File = Console.Error;
-            Console.Error.WriteLine("Warning: the log file cannot be written (" + e.Message + "); the log goes to standard error");
-            Console.Error.WriteLine(line);
+            // Without a console error stream the lines still reach the captures.
+            File = consoleError;
+            consoleError?.WriteLine("Warning: the log file cannot be written (" + e.Message + "); the log goes to standard error");
+            consoleError?.WriteLine(line);
         }
     }
 

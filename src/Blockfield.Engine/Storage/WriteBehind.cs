@@ -12,7 +12,7 @@ namespace Blockfield.Engine;
 /// </summary>
 /// <remarks>
 /// The writing thread starts when there is something to write and ends when nothing is left, so
-/// an idle game has no thread of it; it never touches scene objects. <see cref="Flush"/> writes
+/// an idle game has no thread of it; it never touches scene objects. <see cref="Flush()"/> writes
 /// everything on the calling thread (at quit and when a scene goes away).
 /// </remarks>
 public sealed class WriteBehind
