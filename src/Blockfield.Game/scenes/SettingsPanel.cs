@@ -49,7 +49,7 @@ public static class SettingsPanel
     {
         Transform panel = menu.generalPage.Transform;
         Button button = MenuWidgets.Button(scene, panel, "Reopen World", "Save and reopen world", new Vector2(410f, -205f), new Vector2(250f, 34f), MenuWidgets.BUTTON, reopen);
-        button.Owner.GetComponentInChildren<Label>()!.FontSize = 18f;
+        button.Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 18f;
         menu.reopenButton = button.Owner;
         menu.renderDistanceInUse = renderDistanceInUse;
         button.Owner.SetActive(false);
@@ -96,7 +96,7 @@ public static class SettingsPanel
             float y = -205f + (33f * (i % perColumn));
             MenuWidgets.Label(scene, page.Transform, action + " Caption", Controls.Label(action), 19f, new Vector2(x - 115f, y), new Vector2(220f, 28f), MenuWidgets.TEXT).Alignment = TextAlignment.Right;
             Button button = MenuWidgets.Button(scene, page.Transform, action + " Key", string.Empty, new Vector2(x + 110f, y), new Vector2(210f, 30f), MenuWidgets.QUIET_BUTTON, () => menu.BeginCapture(action));
-            Label label = button.Owner.GetComponentInChildren<Label>()!;
+            Label label = button.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
             label.FontSize = 18f;
             menu.keyLabels[i] = label;
         }

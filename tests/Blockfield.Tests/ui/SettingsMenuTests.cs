@@ -93,6 +93,22 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
+    public void ANewRenderDistanceIsAppliedBySavingAndReopeningTheWorld()
+    {
+        Host host = Start(renderDistanceFromSettings: true);
+        Assert.Equal(RENDER_DISTANCE, game.ChunkManager.renderDistance);
+        SettingsMenu settings = OpenSettings(host);
+        Assert.Null(host.FindObject("Reopen World"));
+        settings.Step(SettingsMenu.Option.RenderDistance, 1);
+        Button reopen = host.FindObject("Reopen World")!.GetComponent<Button>()!;
+        reopen.Click();
+        host.RunFrame();
+        game.RunUntilStarted();
+        Assert.Equal(RENDER_DISTANCE + 1, game.ChunkManager.renderDistance);
+        Assert.True(File.Exists(Path.Combine(game.DataFolder, "Worlds", "World", Blockfield.Game.Save.WorldState.FILE_NAME)));
+    }
+
+    [Fact]
     public void VolumesAreGainsOnTopOfTheMusicFadesAndTheDigSounds()
     {
         Host host = Start();
