@@ -25,6 +25,9 @@ public sealed partial class ChunkManager
     public void UpdateChunks(Camera mainCamera)
     {
         chunkDataManager.Update();
+
+        // The details passes just run may have made waiting positions buildable.
+        PrepareBuilds();
         cameraPosition = mainCamera.Transform.Position;
         cameraForward = mainCamera.Transform.Forward;
 
@@ -60,7 +63,7 @@ public sealed partial class ChunkManager
                 Int2 changed = modifiedRebuildQueue.Dequeue();
                 if (chunkMap.TryGetValue(changed, out Chunk? shown))
                 {
-                    shown.Build(chunkDataManager);
+                    BuildOrAdopt(shown);
                     ChunkBuilt?.Invoke(shown);
                 }
 
@@ -69,6 +72,20 @@ public sealed partial class ChunkManager
 
             DropQueuedChunks();
             BuildFirstReadyChunk();
+        }
+    }
+
+    /// <summary>Shows the build the workers computed ahead for the chunk, when they have a current one; builds it here otherwise.</summary>
+    private void BuildOrAdopt(Chunk chunk)
+    {
+        BuildResult? ahead = buildWorkers?.Take(chunk.position, chunkDataManager.data);
+        if (ahead != null)
+        {
+            chunk.Adopt(ahead);
+        }
+        else
+        {
+            chunk.Build(chunkDataManager);
         }
     }
 
@@ -129,7 +146,7 @@ public sealed partial class ChunkManager
         Chunk free = chunkPool.Dequeue();
         free.Initialize(position);
         chunkMap.Add(position, free);
-        free.Build(chunkDataManager);
+        BuildOrAdopt(free);
         activeChunks.Add(position);
         ChunkBuilt?.Invoke(free);
     }
