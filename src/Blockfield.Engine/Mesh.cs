@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Blockfield.Engine;
 
@@ -61,6 +62,7 @@ public sealed class Mesh
     public void SetColors(ReadOnlySpan<Color32> source) => SetStream(ref colors, source);
 
     /// <summary>Replaces the triangle list; every index must name an existing vertex.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetIndices(ReadOnlySpan<int> source)
     {
         foreach (int index in source)

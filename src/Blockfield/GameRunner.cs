@@ -41,9 +41,11 @@ public static class GameRunner
                 return 2;
             }
 
-            if (commandLine.RenderDistance is int renderDistance)
+            // A render distance on the command line is for this run only; the stored one stays for the next.
+            WorldChoice.Of(host).RenderDistanceThisRun = commandLine.RenderDistance;
+            if (window != null)
             {
-                host.Settings.Set(GameSettings.RenderDistanceSetting, renderDistance);
+                GameOptions.ApplyToWindow(host);
             }
 
             if (commandLine.WorkerThreads is bool workers)

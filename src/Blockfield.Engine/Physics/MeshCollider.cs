@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Blockfield.Engine;
@@ -101,6 +102,7 @@ public sealed partial class MeshCollider : Collider
     /// the collider without a shape. A chunk gives its mesh again after every rebuild.
     /// </summary>
     /// <exception cref="ArgumentException">The mesh's indices name vertices it no longer has; the collider is left without a shape.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TakeShape(Mesh? source)
     {
         mesh = source;
@@ -256,6 +258,7 @@ public sealed partial class MeshCollider : Collider
         boundsMax = Vector3.MaxNative(boundsMax, Vector3.MaxNative(a, Vector3.MaxNative(b, c)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildGrid()
     {
         int items = rectCount + triangleCount;

@@ -65,6 +65,7 @@ public sealed partial class Chunk
     /// As <see cref="ComputeLightMap(ChunkData[,])"/>, with the light sources of the nine chunks
     /// taken from <paramref name="lightSources"/> (index b * 3 + a of map[a, b]) when given.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ComputeLightMap(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources)
     {
         CopyRegionBlocks(map);
@@ -75,6 +76,7 @@ public sealed partial class Chunk
 
     // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy;
     // the three chunks along z fill one map row of 48 cells, written in memory order.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CopyRegionBlocks(ChunkData[,] map)
     {
         ref byte region = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
@@ -118,6 +120,7 @@ public sealed partial class Chunk
     // Warning: the lit cells above the queued one, and the ring, pass no light on. Queueing them
     // looks harmless but lights the air beside columns that reach the top, the inner cells next
     // to the ring and the top layer of the map.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddSunlight(ChunkData[,] map)
     {
         BuildScratch scratch = BuildScratch.OfThread;
@@ -200,6 +203,7 @@ public sealed partial class Chunk
 
     // Light sources of all nine chunks, diagonal ones included, replace what the sky put there.
     // A build on another thread reads copies taken on the main thread (index b * 3 + a).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddLightSources(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
     {
         BuildScratch scratch = BuildScratch.OfThread;
@@ -225,6 +229,7 @@ public sealed partial class Chunk
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void AddLightSource(BuildScratch scratch, int a, int b, KeyValuePair<Int3, byte> source)
     {
         Int3 local = source.Key;
@@ -233,7 +238,7 @@ public sealed partial class Chunk
         Enqueue(scratch, source.Value, index);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void Enqueue(BuildScratch scratch, int level, int index)
     {
         int[] queue = scratch.levelQueues[level];
@@ -258,6 +263,7 @@ public sealed partial class Chunk
     // cell pass its light on once, at its final level: a level only ever feeds the one below it
     // (and full light feeds itself downward), so when a level's list is reached nothing brighter
     // can still arrive. An entry whose cell has since risen is stale and skipped.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spread()
     {
         BuildScratch scratch = BuildScratch.OfThread;
@@ -317,7 +323,7 @@ public sealed partial class Chunk
     }
 
     /// <summary>Raises the air among the four side neighbours and the one above of a cell to <paramref name="level"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void SpreadAround(BuildScratch scratch, ref byte light, ref byte blocks, int cell, int mx, int y, int mz, int level)
     {
         if (mx < MAP_WIDTH - 1)
@@ -346,7 +352,7 @@ public sealed partial class Chunk
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void Raise(BuildScratch scratch, ref byte light, ref byte blocks, int neighbour, int level)
     {
         if (Unsafe.Add(ref blocks, neighbour) == BlockTypes.AIR && Unsafe.Add(ref light, neighbour) < level)

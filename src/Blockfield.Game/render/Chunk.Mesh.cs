@@ -25,6 +25,7 @@ public sealed partial class Chunk
     private static ushort[] exposedByX => BuildScratch.OfThread.exposedByX;
 
     /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildMesh(TextureMapper textureMapper)
     {
         ReadOnlySpan<byte> blocks = regionBlocks;
@@ -56,6 +57,7 @@ public sealed partial class Chunk
     // Finds, sixteen cells at a time, the blocks that are not air and have a neighbour of id 128
     // or more (air or foliage), whose face therefore shows. A block hidden on all six sides is
     // never drawn, so the texture table is only asked for blocks that show.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MarkExposedBlocks()
     {
         ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
@@ -93,6 +95,7 @@ public sealed partial class Chunk
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddBlockFaces(
         TextureMapper.TextureMap textureMap, int x, int y, int z,
         byte right, byte left, byte top, byte bottom, byte front, byte back)
@@ -167,7 +170,7 @@ public sealed partial class Chunk
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void AddRightFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = (c.mx + 1) * STEP_X;
@@ -183,7 +186,7 @@ public sealed partial class Chunk
             Corner(layer + c.lowRow + c.mz, c.lowStep, STEP_Z));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void AddLeftFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = (c.mx - 1) * STEP_X;
@@ -199,7 +202,7 @@ public sealed partial class Chunk
             Corner(layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void AddTopFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.yAbove * STEP_Y;
@@ -217,7 +220,7 @@ public sealed partial class Chunk
             Corner(layer + xHigh + c.mz - 1, STEP_X, STEP_Z));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void AddBottomFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.yBelow * STEP_Y;
@@ -235,7 +238,7 @@ public sealed partial class Chunk
             Corner(layer + xHigh + c.mz, STEP_X, STEP_Z));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void AddFrontFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.mz + 1;
@@ -253,7 +256,7 @@ public sealed partial class Chunk
             Corner(layer + xLow + c.lowRow, STEP_X, c.lowStep));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void AddBackFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.mz - 1;

@@ -201,6 +201,7 @@ public sealed partial class Chunk : Component
     /// Appends one quad with corners a (bottom-left), b (top-left), c (top-right) and
     /// d (bottom-right), clockwise seen from outside, as the triangles abc and cda.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
         int i = vertices.Count;
@@ -224,6 +225,7 @@ public sealed partial class Chunk : Component
     }
 
     /// <summary>Appends the tile corners for the corners a, b, c, d of the last face.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddTextureFace(TextureMapper.TextureMap.Face face)
     {
         ref Vector2 corner = ref uvs.Append(4);
@@ -234,6 +236,7 @@ public sealed partial class Chunk : Component
     }
 
     /// <summary>Appends the block's tint with the light of the corners a, b, c, d as alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddColors(TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
     {
         Color32 tint = textureMap.defaultColor;

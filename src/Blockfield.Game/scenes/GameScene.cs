@@ -70,7 +70,9 @@ public static partial class GameScene
         gameManager.screenshotCamera = screenshotCamera;
         gameManager.gameSettings = new GameSettings
         {
-            RenderDistance = GameSettings.StoredRenderDistance(scene.Host.Settings),
+            RenderDistance = WorldChoice.Of(scene.Host).RenderDistanceThisRun is int forThisRun
+                ? GameSettings.Bounded(forThisRun)
+                : GameSettings.StoredRenderDistance(scene.Host.Settings),
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
             useWorkerThreads = GameSettings.StoredWorkerThreads(scene.Host.Settings),

@@ -22,7 +22,7 @@ public sealed class PauseMenuControls : Component
     /// </summary>
     protected override void OnLateFrame()
     {
-        if (Input.WasPressed(Key.Escape))
+        if (Controls.Of(Host).WasPressed(Input, GameAction.Pause))
         {
             TogglePauseMenu();
         }

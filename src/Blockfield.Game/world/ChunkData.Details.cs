@@ -1,5 +1,6 @@
 namespace Blockfield.Game.World;
 
+using System.Runtime.CompilerServices;
 using Blockfield.Engine;
 using Blockfield.Game.Save;
 
@@ -72,6 +73,7 @@ public sealed partial class ChunkData
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ComputeColumnHeights()
     {
         for (int x = 0; x < SIZE; x++)

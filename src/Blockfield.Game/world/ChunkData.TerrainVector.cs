@@ -129,6 +129,7 @@ public sealed partial class ChunkData
     private static int CellColumn(int cell) => ((cell >> 12) * SIZE) + (cell & (SIZE - 1));
 
     /// <summary>Gold below y 64; returns the count of cells left undecided, compacted in place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe int ClaimGold(in Sampler sampler, int* open, int count, int* scratch, float* values)
     {
         int candidates = 0;
@@ -164,6 +165,7 @@ public sealed partial class ChunkData
     }
 
     /// <summary>Diamond below y 16, its second sample only where the first is rich enough.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe int ClaimDiamond(in Sampler sampler, int* open, int count, int* scratch, float* values)
     {
         int candidates = 0;
@@ -190,6 +192,7 @@ public sealed partial class ChunkData
     }
 
     /// <summary>Iron where the first sample is low and the second high.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe int ClaimIron(in Sampler sampler, int* open, int count, int* scratch, float* values)
     {
         sampler.Sample(open, count, IRON1_OFFSET, IRON1_SCALE, values);
@@ -219,6 +222,7 @@ public sealed partial class ChunkData
     /// Writes <paramref name="id"/> at the cells of <paramref name="claimed"/> (ascending, a
     /// subset of <paramref name="open"/>) and removes them from <paramref name="open"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe int Claim(int* open, int count, int* claimed, int claimedCount, byte id)
     {
         if (claimedCount == 0)
@@ -260,6 +264,7 @@ public sealed partial class ChunkData
         /// The surface and bedrock heights of every column, indexed by <see cref="ColumnIndex"/>,
         /// from the two 2D samples of the scalar rules.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Heights(Span<int> heights, Span<int> bottoms)
         {
             fixed (byte* table = noise.Combined2)
@@ -294,6 +299,7 @@ public sealed partial class ChunkData
         /// <paramref name="cells"/> below <paramref name="count"/>. The last vector is padded by
         /// repeating the last cell; its extra lanes are ignored.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Sample(int* cells, int count, int offsetX, float scale, float* values)
         {
             if (count == 0)
@@ -321,6 +327,7 @@ public sealed partial class ChunkData
         }
 
         /// <summary>As <see cref="Sample"/>, then keeps in place the cells whose sample is below <paramref name="below"/> in single precision.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int KeepWhere(int* cells, int count, int offsetX, float scale, float* values, float below)
         {
             Sample(cells, count, offsetX, scale, values);
@@ -337,6 +344,7 @@ public sealed partial class ChunkData
         }
 
         /// <summary>As the single-precision form, but the sample is widened and compared in double.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int KeepWhere(int* cells, int count, int offsetX, float scale, float* values, double below)
         {
             Sample(cells, count, offsetX, scale, values);
@@ -352,6 +360,7 @@ public sealed partial class ChunkData
             return kept;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Sample256(byte* table, int* cells, int count, int x, float* values, float scale)
         {
             Vector256<int> xv = Vector256.Create(x);
@@ -370,6 +379,7 @@ public sealed partial class ChunkData
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Sample512(byte* table, int* cells, int count, int x, float* values, float scale)
         {
             Vector512<int> xv = Vector512.Create(x);

@@ -1,6 +1,8 @@
 namespace Blockfield.Game.World;
 
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 /// <summary>
 /// The vector width a caller samples noise with. Every path gives bit-identical values;
@@ -55,7 +57,7 @@ public sealed unsafe partial class NoiseTables
         Seed = seed;
         perm = permutation;
         combined2 = BuildCombined2(permutation);
-        combined3Build = Task.Run(() => combined3 = BuildCombined3(permutation));
+        combined3Build = Task.Run(() => combined3 = BuildCombined3(permutation, Avx512Vbmi.IsSupported));
     }
 
     /// <summary>The vector path this machine runs fastest; it always gives the same values as the scalar one.</summary>
@@ -138,6 +140,7 @@ public sealed unsafe partial class NoiseTables
         return table;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte[] BuildCombined2(byte[] p)
     {
         byte[] table = GC.AllocateUninitializedArray<byte>((SIDE * SIDE) + GATHER_PAD, pinned: true);
@@ -153,7 +156,12 @@ public sealed unsafe partial class NoiseTables
         return table;
     }
 
-    private static byte[] BuildCombined3(byte[] p)
+    /// <summary>
+    /// The combined 3D table of permutation <paramref name="p"/>; with <paramref name="wide"/>
+    /// (which needs 512-bit byte permutes) each plane is looked up 64 entries at a time.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static byte[] BuildCombined3(byte[] p, bool wide)
     {
         // inner[b, c] = p[b + p[c]], then each plane a reads p[a + inner[b, c]].
         var inner = new byte[PLANE];
@@ -170,7 +178,8 @@ public sealed unsafe partial class NoiseTables
         {
             ReadOnlySpan<byte> window = p.AsSpan(a, 256);
             Span<byte> plane = table.AsSpan(a * PLANE, PLANE);
-            for (int n = 0; n < PLANE; n++)
+            int done = wide ? LookUpWide(window, inner, plane) : 0;
+            for (int n = done; n < PLANE; n++)
             {
                 plane[n] = window[inner[n]];
             }
@@ -178,6 +187,30 @@ public sealed unsafe partial class NoiseTables
 
         table.AsSpan(SIDE * PLANE).Clear();
         return table;
+    }
+
+    /// <summary>
+    /// destination[n] = window[indices[n]] for whole blocks of 64 entries; returns how many
+    /// entries it wrote. A 256-entry lookup is two 128-entry permutes and a choice by bit 7.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int LookUpWide(ReadOnlySpan<byte> window, ReadOnlySpan<byte> indices, Span<byte> destination)
+    {
+        Vector512<byte> t0 = Vector512.Create(window[..64]);
+        Vector512<byte> t1 = Vector512.Create(window.Slice(64, 64));
+        Vector512<byte> t2 = Vector512.Create(window.Slice(128, 64));
+        Vector512<byte> t3 = Vector512.Create(window.Slice(192, 64));
+        int n = 0;
+        for (; n + 64 <= destination.Length; n += 64)
+        {
+            Vector512<byte> index = Vector512.Create(indices.Slice(n, 64));
+            Vector512<byte> low = Avx512Vbmi.PermuteVar64x8x2(t0, index, t1);
+            Vector512<byte> high = Avx512Vbmi.PermuteVar64x8x2(t2, index, t3);
+            Vector512<byte> upperHalf = Vector512.LessThan(index.AsSByte(), Vector512<sbyte>.Zero).AsByte();
+            Vector512.ConditionalSelect(upperHalf, high, low).CopyTo(destination.Slice(n, 64));
+        }
+
+        return n;
     }
 
     private byte[] WaitForCombined3() => combined3Build.GetAwaiter().GetResult();

@@ -140,16 +140,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void ARenderDistanceGivenOnceIsKeptForLaterRuns()
+    public void ARenderDistanceOnTheCommandLineAppliesToThatRunOnly()
     {
+        File.WriteAllText(folder.Path + "/settings.json", "{\"int\":{\"RenderDistance\":5}}");
         var (code, output, _) = Run("--data-dir", folder.Path, "--headless", "--until-started", "--render-distance", "3");
         Assert.Equal(0, code);
         Assert.Matches(@"A:(9|1\d) ", output[0]);
         Assert.Contains("Chunk pool size: 36", File.ReadAllText(folder.Path + "/blockfield.log"));
+        Assert.Contains("\"RenderDistance\": 5", File.ReadAllText(folder.Path + "/settings.json"));
 
         (code, _, _) = Run("--data-dir", folder.Path, "--headless", "--frames", "2");
         Assert.Equal(0, code);
-        Assert.Contains("Chunk pool size: 36", File.ReadAllText(folder.Path + "/blockfield.log"));
+        Assert.Contains("Chunk pool size: 100", File.ReadAllText(folder.Path + "/blockfield.log"));
     }
 
     [Fact]

@@ -204,6 +204,18 @@ public sealed class SimplexNoiseTests : IDisposable
     }
 
     [Fact]
+    public void CombinedTableIsTheSameBuiltEitherWay()
+    {
+        byte[] p = NoiseTables.For(-4321).Permutation;
+        byte[] scalar = NoiseTables.BuildCombined3(p, wide: false);
+        Assert.Equal(NoiseTables.For(-4321).Combined3, scalar);
+        if (System.Runtime.Intrinsics.X86.Avx512Vbmi.IsSupported)
+        {
+            Assert.Equal(scalar, NoiseTables.BuildCombined3(p, wide: true));
+        }
+    }
+
+    [Fact]
     public void TablesOfASeedStayAsTheyWereWhenTheSeedMovesOn()
     {
         SimplexNoise.Seed = 1234;
