@@ -70,6 +70,32 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Writes a line to <see cref="File"/>. A log file that cannot be written (a full disk, a folder
+    /// gone) is dropped for standard error, once and with the reason, so the game goes on and its log
+    /// is not lost. Called under the write lock.
+    /// </summary>
+    private static void WriteToFile(string line)
+    {
+        TextWriter? file = File;
+        if (file == null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Without a console error stream the lines still reach the captures.
+            File = consoleError;
+            consoleError?.WriteLine("Warning: the log file cannot be written (" + e.Message + "); the log goes to standard error");
+            consoleError?.WriteLine(line);
+        }
+    }
+
     private static void Write(LogLevel level, string text)
     {
         for (var capture = currentCapture.Value; capture != null; capture = capture.Outer)
@@ -95,7 +121,7 @@ public static class Log
                 (level == LogLevel.Message ? consoleOut : consoleError)?.WriteLine(line);
             }
 
-            File?.WriteLine(line);
+            WriteToFile(line);
         }
     }
 }

@@ -40,6 +40,9 @@ public sealed class CommandLine
           --frames N         run N frames (with --until-started: at most N, default 100000)
           --until-started    stop after the frame in which start-up finished;
                              exit code 1 if it did not finish
+          --edit             after start-up, change one block every 50 ms of wall-clock time
+                             high above the start (prints "editing" when it begins and
+                             "edits N" at the end): a run whose changes must be saved
           --fly SPEED        after start-up, fly as a spectator along +x at SPEED blocks per
                              second for the N frames of --frames (start-up frames not counted;
                              exit code 1 if start-up did not finish within 100000 frames)
@@ -118,6 +121,9 @@ public sealed class CommandLine
 
     /// <summary>Headless flight: the camera's speed along +x in blocks per second after start-up, or null for no flight.</summary>
     public float? Fly { get; private set; }
+
+    /// <summary>Headless: after start-up, change a block every 50 ms of wall-clock time (a run with changes to save).</summary>
+    public bool Edit { get; private set; }
 
     /// <summary>The scene to start in, or null for the default.</summary>
     public string? Scene { get; private set; }
@@ -219,6 +225,9 @@ public sealed class CommandLine
                     _ => throw new CommandLineException($"Option '{option}' needs 'on' or 'off', not '{value}'."),
                 };
                 return true;
+            case "--edit":
+                Edit = true;
+                return true;
             case "--fly":
                 Fly = Speed(args, ref i);
                 return true;
@@ -260,6 +269,11 @@ public sealed class CommandLine
             if (Fly != null && (!Headless || Frames == null || UntilStarted))
             {
                 throw new CommandLineException("'--fly' needs '--headless' and '--frames N', without '--until-started'.");
+            }
+
+            if (Edit && (!Headless || Fly != null || UntilStarted))
+            {
+                throw new CommandLineException("'--edit' is for headless runs of '--frames N' without '--fly'.");
             }
 
             if (Headless && Frames == null && !UntilStarted)

@@ -35,7 +35,15 @@ public static class Program
 
         if (commandLine.DataDir != null)
         {
-            DataPath.Persistent = commandLine.DataDir;
+            try
+            {
+                DataPath.Persistent = commandLine.DataDir;
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+            {
+                error.WriteLine(DataFolder.Problem(commandLine.DataDir) ?? $"The data folder {commandLine.DataDir} cannot be used: {e.Message}");
+                return 1;
+            }
         }
 
         if (commandLine.Mode == CommandLine.WORLDGEN)

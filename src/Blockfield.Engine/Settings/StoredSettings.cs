@@ -23,7 +23,22 @@ public sealed class StoredSettings
     /// <summary>Keys whose stored value was found faulty and logged; a key is logged again only after it is set anew.</summary>
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    private StoredSettings(string path) => FilePath = path;
+    private readonly WriteBehind writes;
+
+    private StoredSettings(string path, Action<string, byte[]>? write)
+    {
+        FilePath = path;
+        write ??= (file, content) => DurableFile.Write(file, content);
+        writes = new WriteBehind("settings", (file, content) =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            write(file, content);
+        })
+        {
+            Failed = (file, e, pause) => Log.Warning(
+                $"Could not write the settings to {file}: {e.Message}; trying again in {pause.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"),
+        };
+    }
 
     /// <summary>The file the settings are kept in.</summary>
     public string FilePath { get; }
@@ -34,9 +49,12 @@ public sealed class StoredSettings
     public IEnumerable<string> Keys => values.Keys;
 
     /// <summary>Reads the settings kept in <paramref name="folder"/>; a missing file gives none, an unreadable one is logged and gives none.</summary>
-    public static StoredSettings Open(string folder)
+    public static StoredSettings Open(string folder) => Open(folder, null);
+
+    /// <summary>As <see cref="Open(string)"/>, writing through <paramref name="write"/> (a test's failing disk) instead of the durable write.</summary>
+    internal static StoredSettings Open(string folder, Action<string, byte[]>? write)
     {
-        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME));
+        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME), write);
         settings.Load();
         return settings;
     }
@@ -161,42 +179,49 @@ public sealed class StoredSettings
         }
     }
 
-    /// <summary>Writes the file if a value changed since it was last written.</summary>
+    /// <summary>
+    /// Hands the settings to the writing thread if a value changed since they were last handed over:
+    /// the file is replaced off the calling thread, and a failed write is retried after a pause.
+    /// </summary>
     public void SaveIfChanged()
     {
         if (HasUnsavedChanges)
         {
-            Save();
+            writes.Put(FilePath, Serialize());
+            HasUnsavedChanges = false;
         }
     }
 
     /// <summary>
-    /// Writes every value to the file. The file is first written beside the old one and then moved over
-    /// it, so a crash while writing leaves the old settings rather than half a file. A failure is logged.
+    /// Writes every value to the file now, on the calling thread: the file is first written beside
+    /// the old one, flushed to disk and then moved over it, so a crash while writing leaves the old
+    /// settings rather than half a file. A failure is logged; false when the settings are not on disk.
     /// </summary>
-    public void Save()
+    public bool Save()
     {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            string temporary = FilePath + ".tmp";
-            using (var stream = File.Create(temporary))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                WriteSection<int>(writer, "int", (w, v) => w.WriteNumberValue(v));
-                WriteSection<float>(writer, "float", WriteFloat);
-                WriteSection<string>(writer, "string", (w, v) => w.WriteStringValue(v));
-                writer.WriteEndObject();
-            }
+        HasUnsavedChanges = false;
+        return writes.WriteNow(FilePath, Serialize());
+    }
 
-            File.Move(temporary, FilePath, overwrite: true);
-            HasUnsavedChanges = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    /// <summary>Writes what was handed over and is not yet on disk now, on the calling thread; false when something could not be written.</summary>
+    public bool Flush() => writes.Flush();
+
+    /// <summary>The reason the settings could not be written while a write is failing; null when they are on disk or on their way.</summary>
+    public string? WriteProblem => writes.Problem;
+
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            Log.Warning($"Could not write the settings to {FilePath}: {e.Message}");
+            writer.WriteStartObject();
+            WriteSection<int>(writer, "int", (w, v) => w.WriteNumberValue(v));
+            WriteSection<float>(writer, "float", WriteFloat);
+            WriteSection<string>(writer, "string", (w, v) => w.WriteStringValue(v));
+            writer.WriteEndObject();
         }
+
+        return stream.ToArray();
     }
 
     private void WarnOnce(string key, string message)

@@ -45,6 +45,9 @@ public static partial class GameScene
         ui.playingUI = playing;
 
         TextLabel seedLabel = BuildSeedLabel(scene, playing.Transform);
+
+        // Outside the playing overlay: a world that is not being saved is told even with the overlay hidden.
+        SaveStatus.Build(scene, root.Transform);
         BuildCrosshair(scene, playing.Transform);
         ui.hotbar = BuildHotbar(scene, playing.Transform, atlas);
 

@@ -25,6 +25,7 @@ public sealed partial class ChunkManager
     public void UpdateChunks(Camera mainCamera)
     {
         chunkDataManager.Update();
+        chunkDataManager.AutoSave();
 
         // The details passes just run may have made waiting positions buildable.
         PrepareBuilds();

@@ -76,7 +76,9 @@ public sealed class TerrainWorkersTests
         }
 
         game.Quit();
-        return (frames, capture.Messages.ToList(), handed, handedBuilds);
+        // The autosave's lines follow the wall clock, not the frames.
+        List<string> log = capture.Messages.Where(line => !line.StartsWith("SaveManager saved changes", StringComparison.Ordinal)).ToList();
+        return (frames, log, handed, handedBuilds);
     }
 
     private static void RemoveTopBlockUnder(Blockfield.Game.GameFlow.World world, Vector3 position)
