@@ -32,6 +32,8 @@ internal sealed class BuildScratch
     public readonly ScratchList<Vector2> uvs = new(16384);
     public readonly ScratchList<Color32> colors = new(16384);
 
+    public readonly ChunkConnectivity.Scratch connectivity = new();
+
     /// <summary>The calling thread's set, made on its first build.</summary>
     public static BuildScratch OfThread => ofThread ??= new BuildScratch();
 

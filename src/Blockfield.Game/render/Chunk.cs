@@ -41,6 +41,7 @@ public sealed partial class Chunk : Component
     private static ScratchList<Vector3> normals => BuildScratch.OfThread.normals;
     private static ScratchList<Vector2> uvs => BuildScratch.OfThread.uvs;
     private static ScratchList<Color32> colors => BuildScratch.OfThread.colors;
+    private static ChunkConnectivity.Scratch connectivityScratch => BuildScratch.OfThread.connectivity;
 
     /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
     public ChunkData[,] chunkMap = new ChunkData[3, 3];
@@ -60,7 +61,11 @@ public sealed partial class Chunk : Component
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
         mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        connectivity = ChunkConnectivity.Create();
     }
+
+    /// <summary>Which faces of each section see each other; handed to the mesh with every build.</summary>
+    private SectionConnectivity connectivity;
 
     /// <summary>
     /// Called when the component comes to life: a pooled copy of the template gets a mesh and a
@@ -69,6 +74,7 @@ public sealed partial class Chunk : Component
     protected override void OnCreated()
     {
         mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        connectivity = ChunkConnectivity.Create();
         chunkMap = new ChunkData[3, 3];
         if (meshFilter != null)
         {
@@ -146,9 +152,12 @@ public sealed partial class Chunk : Component
     {
         ComputeLightMap(map, lightSources);
         BuildMesh(textureMapper);
+        SectionConnectivity sections = ChunkConnectivity.Create();
+        ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
         var result = new BuildResult(
             position,
             map,
+            sections,
             vertices.AsSpan().ToArray(),
             triangles.AsSpan().ToArray(),
             normals.AsSpan().ToArray(),
@@ -173,6 +182,8 @@ public sealed partial class Chunk : Component
         origin = new Vector3(16 * position.x, 0, 16 * position.y);
         mesh.Clear();
         Array.Copy(result.map, chunkMap, result.map.Length);
+        connectivity = result.connectivity;
+        mesh.Connectivity = connectivity;
         UploadStreams(result.vertices, result.triangles, result.uvs, result.normals, result.colors);
         if (Owner != null)
         {
@@ -293,6 +304,9 @@ public sealed partial class Chunk : Component
 
     private void Upload()
     {
+        // The sections' open paths come from the same copy of the blocks as the faces.
+        ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, connectivity);
+        mesh.Connectivity = connectivity;
         UploadStreams(vertices.AsSpan(), triangles.AsSpan(), uvs.AsSpan(), normals.AsSpan(), colors.AsSpan());
         ClearScratchLists();
     }

@@ -48,9 +48,7 @@ public sealed class BuildWorkersTests : IDisposable
         var chunk = new Chunk();
         chunk.Initialize(Built);
         chunk.Build(manager, textureMapper);
-        var stream = new byte[chunk.VertexStreamLength];
-        chunk.CopyVertexStream(stream);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
+        return Hash(chunk);
     }
 
     private static string Hash(BuildResult result)
@@ -58,9 +56,25 @@ public sealed class BuildWorkersTests : IDisposable
         var chunk = new Chunk();
         chunk.Initialize(result.position);
         chunk.Adopt(result);
+        return Hash(chunk);
+    }
+
+    // The vertex stream and the sections' connectivity the mesh carries.
+    private static string Hash(Chunk chunk)
+    {
         var stream = new byte[chunk.VertexStreamLength];
         chunk.CopyVertexStream(stream);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
+        SectionConnectivity sections = chunk.mesh.Connectivity!;
+        var reach = new List<byte>();
+        for (int section = 0; section < sections.SectionCount; section++)
+        {
+            for (int face = 0; face < SectionConnectivity.FaceCount; face++)
+            {
+                reach.Add(sections.Reach(section, face));
+            }
+        }
+
+        return Convert.ToHexStringLower(SHA256.HashData(stream)) + " " + Convert.ToHexStringLower(reach.ToArray());
     }
 
     [Fact]
