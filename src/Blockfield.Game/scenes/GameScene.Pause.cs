@@ -76,6 +76,9 @@ public static partial class GameScene
     {
         Label value = MenuWidgets.Label(scene, panel, slider.Owner.Name + " Value", string.Empty, 22f, new Vector2(318f, y), new Vector2(100f, 30f), MenuWidgets.TEXT);
         value.Alignment = TextAlignment.Left;
-        slider.ValueChanged.AddListener(v => value.Text = v.ToString(format, System.Globalization.CultureInfo.InvariantCulture));
+        SliderValueLabel shown = value.Owner.AddComponent<SliderValueLabel>();
+        shown.slider = slider;
+        shown.label = value;
+        shown.format = format;
     }
 }
