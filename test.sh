@@ -14,6 +14,6 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   # xvfb-run -a probes upward from one display number, and two runs started together can both
   # take the same one; a random start keeps side-by-side runs (several checkouts) apart.
   # -noreset: the server stays up between clients instead of resetting when the last one leaves.
-  runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24 -noreset")
+  runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 2560x1440x24 -noreset")
 fi
 "${runner[@]}" dotnet test Blockfield.slnx -c Release --no-build

@@ -67,12 +67,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         voice.loop = source.Loop;
-        voice.volume = source.Volume;
+        voice.volume = source.OutputVolume;
         voice.pan = source.Pan;
         if (voice.music is Music music)
         {
             music.Looping = source.Loop;
-            Raylib_cs.Raylib.SetMusicVolume(music, source.Volume);
+            Raylib_cs.Raylib.SetMusicVolume(music, source.OutputVolume);
             Raylib_cs.Raylib.SetMusicPan(music, ToRaylibPan(source.Pan));
             Raylib_cs.Raylib.PlayMusicStream(music);
             if (voice.time > 0f)
@@ -84,7 +84,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         else if (voice.sound is Sound sound)
         {
-            Raylib_cs.Raylib.SetSoundVolume(sound, source.Volume);
+            Raylib_cs.Raylib.SetSoundVolume(sound, source.OutputVolume);
             Raylib_cs.Raylib.SetSoundPan(sound, ToRaylibPan(source.Pan));
             Raylib_cs.Raylib.PlaySound(sound);
         }
@@ -194,7 +194,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
                 continue;
             }
 
-            float volume = source.IsDestroyed ? 0f : source.Volume;
+            float volume = source.IsDestroyed ? 0f : source.OutputVolume;
             float pan = source.Pan;
             if (voice.music is Music music)
             {

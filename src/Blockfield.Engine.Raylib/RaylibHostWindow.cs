@@ -6,6 +6,7 @@ public sealed class RaylibHostWindow : IWindow
     private readonly RaylibWindow window;
     private string title = RaylibWindow.Title;
     private bool closeAsked;
+    private int frameCap = RaylibWindow.TargetFps;
 
     public RaylibHostWindow(RaylibWindow window) => this.window = window;
 
@@ -25,6 +26,28 @@ public sealed class RaylibHostWindow : IWindow
 
     /// <summary>True once the close button was used or <see cref="Close"/> called; Escape never closes.</summary>
     public bool CloseRequested => closeAsked || window.CloseRequested;
+
+    public bool Fullscreen
+    {
+        get => window.IsFullscreen;
+        set
+        {
+            if (value != window.IsFullscreen)
+            {
+                window.ToggleFullscreen();
+            }
+        }
+    }
+
+    public int FrameCap
+    {
+        get => frameCap;
+        set
+        {
+            frameCap = Math.Max(0, value);
+            Raylib_cs.Raylib.SetTargetFPS(frameCap);
+        }
+    }
 
     public void Close() => closeAsked = true;
 }

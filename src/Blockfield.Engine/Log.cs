@@ -12,20 +12,38 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Text);
 
 /// <summary>
-/// The game's log output. Entries go to the console (unless <see cref="Enabled"/> is off)
-/// and to every open <see cref="Capture"/> of the current async flow, so that a test sees
-/// exactly the lines its own code wrote.
+/// The game's log output. Entries go to the console writers the program hands over with
+/// <see cref="UseConsole"/> (unless <see cref="Enabled"/> is off) and to every open
+/// <see cref="Capture"/> of the current async flow, so that a test sees exactly the lines its own
+/// code wrote.
 /// </summary>
 public static class Log
 {
     private static readonly AsyncLocal<LogCapture?> currentCapture = new();
     private static readonly object writeLock = new();
 
+    private static TextWriter? consoleOut;
+    private static TextWriter? consoleError;
+
     /// <summary>When false nothing is written to the console; captures still record.</summary>
     public static bool Enabled { get; set; } = true;
 
     /// <summary>Optional extra destination, such as a log file of the headless program.</summary>
     public static TextWriter? File { get; set; }
+
+    /// <summary>
+    /// The console: messages go to <paramref name="output"/>, warnings and errors to
+    /// <paramref name="error"/>. The program hands over its standard streams; without them the log
+    /// writes to its file and captures only.
+    /// </summary>
+    public static void UseConsole(TextWriter? output, TextWriter? error)
+    {
+        lock (writeLock)
+        {
+            consoleOut = output;
+            consoleError = error;
+        }
+    }
 
     public static void Message(string text) => Write(LogLevel.Message, text);
 
@@ -52,6 +70,32 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Writes a line to <see cref="File"/>. A log file that cannot be written (a full disk, a folder
+    /// gone) is dropped for standard error, once and with the reason, so the game goes on and its log
+    /// is not lost. Called under the write lock.
+    /// </summary>
+    private static void WriteToFile(string line)
+    {
+        TextWriter? file = File;
+        if (file == null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Without a console error stream the lines still reach the captures.
+            File = consoleError;
+            consoleError?.WriteLine("Warning: the log file cannot be written (" + e.Message + "); the log goes to standard error");
+            consoleError?.WriteLine(line);
+        }
+    }
+
     private static void Write(LogLevel level, string text)
     {
         for (var capture = currentCapture.Value; capture != null; capture = capture.Outer)
@@ -74,10 +118,10 @@ public static class Log
         {
             if (Enabled)
             {
-                (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
+                (level == LogLevel.Message ? consoleOut : consoleError)?.WriteLine(line);
             }
 
-            File?.WriteLine(line);
+            WriteToFile(line);
         }
     }
 }

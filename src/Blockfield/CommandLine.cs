@@ -15,7 +15,8 @@ public sealed class CommandLine
 
     public const string HelpText =
         """
-        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--headless (--frames N [--fly SPEED] | --until-started)]
+        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--draw-stats] [--occlusion on|off]
+                          [--headless (--frames N [--fly SPEED] | --until-started)]
                blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE] [--mesh]
 
         Options:
@@ -32,6 +33,12 @@ public sealed class CommandLine
                              the default) or all of it on the main thread; kept in the stored
                              settings. What the game shows is the same either way
 
+          --draw-stats       print once a second what the renderer drew, averaged over that second:
+                             draw fps F frame ms T sections D/C chunks D/C triangles N calls N
+                             (sections and chunks drawn/considered; headless runs count without drawing)
+          --occlusion on|off start with occlusion culling on or off for this run (default: the
+                             stored setting "OcclusionCulling", on); off culls by the view alone
+
         Without --headless the game opens in a window (F11: fullscreen, F4: panorama screenshot).
           --quit-after N     close the window by itself after N frames, as if the player
                              closed it (a smoke run of the window, its drawing and sound)
@@ -40,6 +47,9 @@ public sealed class CommandLine
           --frames N         run N frames (with --until-started: at most N, default 100000)
           --until-started    stop after the frame in which start-up finished;
                              exit code 1 if it did not finish
+          --edit             after start-up, change one block every 50 ms of wall-clock time
+                             high above the start (prints "editing" when it begins and
+                             "edits N" at the end): a run whose changes must be saved
           --fly SPEED        after start-up, fly as a spectator along +x at SPEED blocks per
                              second for the N frames of --frames (start-up frames not counted;
                              exit code 1 if start-up did not finish within 100000 frames)
@@ -113,11 +123,20 @@ public sealed class CommandLine
     /// <summary>The render distance to keep in the stored settings, or null to keep the stored one.</summary>
     public int? RenderDistance { get; private set; }
 
+    /// <summary>Print the renderer's counts once a second.</summary>
+    public bool DrawStats { get; private set; }
+
+    /// <summary>Occlusion culling for this run (the stored setting when null); not stored.</summary>
+    public bool? Occlusion { get; private set; }
+
     /// <summary>Whether to generate terrain on worker threads, kept in the stored settings; null to keep the stored choice.</summary>
     public bool? WorkerThreads { get; private set; }
 
     /// <summary>Headless flight: the camera's speed along +x in blocks per second after start-up, or null for no flight.</summary>
     public float? Fly { get; private set; }
+
+    /// <summary>Headless: after start-up, change a block every 50 ms of wall-clock time (a run with changes to save).</summary>
+    public bool Edit { get; private set; }
 
     /// <summary>The scene to start in, or null for the default.</summary>
     public string? Scene { get; private set; }
@@ -219,11 +238,25 @@ public sealed class CommandLine
                     _ => throw new CommandLineException($"Option '{option}' needs 'on' or 'off', not '{value}'."),
                 };
                 return true;
+            case "--edit":
+                Edit = true;
+                return true;
             case "--fly":
                 Fly = Speed(args, ref i);
                 return true;
             case "--scene":
                 Scene = Value(args, ref i);
+                return true;
+            case "--draw-stats":
+                DrawStats = true;
+                return true;
+            case "--occlusion":
+                Occlusion = Value(args, ref i) switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    string other => throw new CommandLineException($"'--occlusion' takes 'on' or 'off', not '{other}'."),
+                };
                 return true;
             default:
                 return false;
@@ -260,6 +293,11 @@ public sealed class CommandLine
             if (Fly != null && (!Headless || Frames == null || UntilStarted))
             {
                 throw new CommandLineException("'--fly' needs '--headless' and '--frames N', without '--until-started'.");
+            }
+
+            if (Edit && (!Headless || Fly != null || UntilStarted))
+            {
+                throw new CommandLineException("'--edit' is for headless runs of '--frames N' without '--fly'.");
             }
 
             if (Headless && Frames == null && !UntilStarted)

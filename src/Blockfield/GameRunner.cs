@@ -20,6 +20,18 @@ public static class GameRunner
     /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
     public static int Run(CommandLine commandLine, TextWriter output, TextWriter error)
     {
+        // Without a usable data folder a headless run has nothing to do; the window game runs on
+        // without saving and tells the player on screen.
+        string? folderProblem = DataFolder.Problem(DataPath.Persistent);
+        if (folderProblem != null)
+        {
+            error.WriteLine(folderProblem);
+            if (commandLine.Headless)
+            {
+                return 1;
+            }
+        }
+
         Host? host = CreateHost(commandLine.Headless, error, out RaylibBackend? window);
         if (host == null)
         {
@@ -41,9 +53,11 @@ public static class GameRunner
                 return 2;
             }
 
-            if (commandLine.RenderDistance is int renderDistance)
+            // A render distance on the command line is for this run only; the stored one stays for the next.
+            WorldChoice.Of(host).RenderDistanceThisRun = commandLine.RenderDistance;
+            if (window != null)
             {
-                host.Settings.Set(GameSettings.RenderDistanceSetting, renderDistance);
+                GameOptions.ApplyToWindow(host);
             }
 
             if (commandLine.WorkerThreads is bool workers)
@@ -51,7 +65,30 @@ public static class GameRunner
                 host.Settings.SetInt(GameSettings.WORKER_THREADS_KEY, workers ? 1 : 0);
             }
 
-            return window == null ? RunHeadless(host, scene, commandLine, output) : RunWindow(host, scene, commandLine.QuitAfter);
+            host.Renderer.OcclusionCulling = commandLine.Occlusion ?? GameSettings.StoredOcclusionCulling(host.Settings);
+            DrawStatsReporter? drawStats = null;
+            if (commandLine.DrawStats)
+            {
+                drawStats = new DrawStatsReporter(output);
+                if (host.Renderer is HeadlessRenderer headless)
+                {
+                    headless.CountsDraws = true;
+                }
+            }
+
+            int code;
+            using (QuitSignals signals = QuitSignals.Register(host))
+            {
+                code = window == null ? RunHeadless(host, scene, commandLine, output, error, drawStats) : RunWindow(host, scene, commandLine.QuitAfter, drawStats);
+            }
+
+            // What the player would lose is said last, where it is seen, and fails the run.
+            foreach (string problem in host.QuitProblems)
+            {
+                error.WriteLine(problem);
+            }
+
+            return host.QuitProblems.Count > 0 ? Math.Max(code, 1) : code;
         }
     }
 
@@ -90,37 +127,62 @@ public static class GameRunner
     /// Closing runs the quit calls (settings and changed chunks are saved); the caller then frees
     /// the GPU resources and closes the window.
     /// </summary>
-    private static int RunWindow(Host host, string scene, int? quitAfter)
+    private static int RunWindow(Host host, string scene, int? quitAfter, DrawStatsReporter? drawStats)
     {
         host.LoadScene(scene);
-        if (quitAfter is int frames)
+        var clock = Stopwatch.StartNew();
+        for (int frame = 0; !host.HasQuit && (quitAfter == null || frame < quitAfter); frame++)
         {
-            host.RunFrames(frames);
+            RunFrame(host, drawStats, clock);
+        }
+
+        if (quitAfter != null)
+        {
             host.Quit();
             host.RunFrame();
-        }
-        else
-        {
-            host.Run();
         }
 
         return 0;
     }
 
-    private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output)
+    /// <summary>One frame, reported to <paramref name="drawStats"/> with the wall-clock time since the previous one.</summary>
+    private static void RunFrame(Host host, DrawStatsReporter? drawStats, Stopwatch clock)
     {
-        Directory.CreateDirectory(DataPath.Persistent);
+        host.RunFrame();
+        if (drawStats != null)
+        {
+            drawStats.Frame(host.Renderer.LastFrameStatistics, clock.Elapsed.TotalSeconds);
+            clock.Restart();
+        }
+    }
+
+    private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output, TextWriter error, DrawStatsReporter? drawStats)
+    {
         bool consoleLog = Log.Enabled;
         TextWriter? previousFile = Log.File;
-        using var logFile = new StreamWriter(Path.Combine(DataPath.Persistent, LOG_FILE_NAME), append: false);
-        Log.File = logFile;
+        string logPath = Path.Combine(DataPath.Persistent, LOG_FILE_NAME);
+        StreamWriter? logFile = null;
+        try
+        {
+            // Each line reaches the file at once, so a run that is killed leaves its log behind.
+            logFile = new StreamWriter(logPath, append: false) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The log cannot be written to {logPath} ({e.Message}); it goes to standard error.");
+        }
+
+        Log.File = logFile ?? error;
         Log.Enabled = false;
         try
         {
             FlightReport? report = commandLine.Fly is float speed ? new FlightReport() : null;
+            HeadlessEdits? edits = commandLine.Edit ? new HeadlessEdits() : null;
             HeadlessResult result = report != null
                 ? RunFlight(host, scene, commandLine.Frames ?? 0, commandLine.Fly!.Value, report)
-                : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
+                : edits != null
+                ? RunEdits(host, scene, commandLine.Frames ?? 0, edits, output)
+                : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted, drawStats);
             output.WriteLine(result.label);
             output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
             output.WriteLine(result.startupSeconds is double seconds
@@ -134,13 +196,53 @@ public static class GameRunner
                 }
             }
 
+            if (edits != null)
+            {
+                output.WriteLine("edits " + edits.Count.ToString(CultureInfo.InvariantCulture));
+            }
+
             return (commandLine.UntilStarted || report != null) && result.startupSeconds == null ? 1 : 0;
         }
         finally
         {
             Log.Enabled = consoleLog;
             Log.File = previousFile;
+            try
+            {
+                logFile?.Dispose();
+            }
+            catch (IOException e)
+            {
+                // A full disk may refuse the log's last lines; the run's result stands.
+                error.WriteLine($"The end of the log could not be written to {logPath}: {e.Message}");
+            }
         }
+    }
+
+    /// <summary>
+    /// Runs the scene until start-up has finished, then <paramref name="frames"/> frames in which
+    /// <paramref name="edits"/> changes blocks; prints <see cref="HeadlessEdits.STARTED_LINE"/> as the
+    /// edits begin. Then quits, which saves them.
+    /// </summary>
+    public static HeadlessResult RunEdits(Host host, string scene, int frames, HeadlessEdits edits, TextWriter output)
+    {
+        host.LoadScene(scene);
+        int ran = RunStartup(host, out double? startupSeconds);
+        if (startupSeconds != null && !host.HasQuit)
+        {
+            output.WriteLine(HeadlessEdits.STARTED_LINE);
+            output.Flush();
+            for (int i = 0; i < frames && !host.HasQuit; i++, ran++)
+            {
+                edits.BeforeFrame(host);
+                host.RunFrame();
+            }
+        }
+
+        string label = host.FindComponent<World>()?.debugText?.text ?? string.Empty;
+        host.Quit();
+        host.RunFrame();
+        return new HeadlessResult(label, ran, startupSeconds);
     }
 
     /// <summary>
@@ -148,8 +250,9 @@ public static class GameRunner
     /// run). Start-up time is wall-clock time from the start of the first frame to the end of the
     /// frame in which the driver left start-up.
     /// </summary>
-    public static HeadlessResult RunFrames(Host host, string scene, int? frames, bool untilStarted)
+    public static HeadlessResult RunFrames(Host host, string scene, int? frames, bool untilStarted, DrawStatsReporter? drawStats = null)
     {
+        var frameClock = Stopwatch.StartNew();
         host.LoadScene(scene);
         int limit = frames ?? (untilStarted ? DEFAULT_STARTUP_FRAME_CAP : 0);
         var stopwatch = Stopwatch.StartNew();
@@ -159,7 +262,7 @@ public static class GameRunner
         bool starting = false;
         while (ran < limit && !host.HasQuit)
         {
-            host.RunFrame();
+            RunFrame(host, drawStats, frameClock);
             ran++;
             driver ??= host.FindComponent<GameManager>();
 

@@ -5,7 +5,12 @@ namespace Blockfield;
 /// <summary>The program: reads the command line, sets the data path and runs the chosen mode.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The engine and game never write to the console themselves; the log gets the streams here.
+        Log.UseConsole(Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the program with the given arguments and output streams; returns the exit code.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -30,7 +35,15 @@ public static class Program
 
         if (commandLine.DataDir != null)
         {
-            DataPath.Persistent = commandLine.DataDir;
+            try
+            {
+                DataPath.Persistent = commandLine.DataDir;
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+            {
+                error.WriteLine(DataFolder.Problem(commandLine.DataDir) ?? $"The data folder {commandLine.DataDir} cannot be used: {e.Message}");
+                return 1;
+            }
         }
 
         if (commandLine.Mode == CommandLine.WORLDGEN)

@@ -45,7 +45,10 @@ public static class Atlas
     {
         var image = new byte[SIZE * SIZE * 4];
         foreach (var (column, row, tile) in Tiles())
+        {
             tile.CopyTo(image, SIZE, column * Tile.SIZE, row * Tile.SIZE);
+        }
+
         return image;
     }
 
@@ -54,8 +57,13 @@ public static class Atlas
         int scaled = size * factor;
         var result = new byte[scaled * scaled * 4];
         for (int y = 0; y < scaled; y++)
+        {
             for (int x = 0; x < scaled; x++)
+            {
                 Array.Copy(image, ((y / factor) * size + x / factor) * 4, result, (y * scaled + x) * 4, 4);
+            }
+        }
+
         return result;
     }
 

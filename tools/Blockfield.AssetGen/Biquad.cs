@@ -47,6 +47,9 @@ public sealed class Biquad
 
     public void Process(Span<float> samples)
     {
-        for (int i = 0; i < samples.Length; i++) samples[i] = Process(samples[i]);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = Process(samples[i]);
+        }
     }
 }

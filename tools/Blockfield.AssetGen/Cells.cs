@@ -19,12 +19,14 @@ public sealed class Cells
         ys = new float[grid * grid];
         float cell = (float)Tile.SIZE / grid;
         for (int j = 0; j < grid; j++)
+        {
             for (int i = 0; i < grid; i++)
             {
                 int k = j * grid + i;
                 xs[k] = (i + 0.5f + (float)rng.Range(-0.5, 0.5) * jitter) * cell;
                 ys[k] = (j + 0.5f + (float)rng.Range(-0.5, 0.5) * jitter) * cell;
             }
+        }
     }
 
     /// <summary>Nearest point to the pixel centre (x, y): its index, distance, offset, and the second-nearest distance.</summary>
@@ -56,8 +58,16 @@ public sealed class Cells
     private static float Wrap(float d)
     {
         const float half = Tile.SIZE / 2f;
-        if (d > half) return d - Tile.SIZE;
-        if (d < -half) return d + Tile.SIZE;
+        if (d > half)
+        {
+            return d - Tile.SIZE;
+        }
+
+        if (d < -half)
+        {
+            return d + Tile.SIZE;
+        }
+
         return d;
     }
 }

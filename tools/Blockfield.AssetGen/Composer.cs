@@ -24,7 +24,12 @@ public sealed class Composer
         rng = new Rng(style.Seed);
         slotSeconds = 60.0 / style.Bpm / 2;
         for (int n = style.Root - 5; n <= style.Root + 19; n++)
-            if (Array.IndexOf(Pentatonic, Mod(n - style.Root, 12)) >= 0) melodyNotes.Add(n);
+        {
+            if (Array.IndexOf(Pentatonic, Mod(n - style.Root, 12)) >= 0)
+            {
+                melodyNotes.Add(n);
+            }
+        }
     }
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
@@ -59,21 +64,33 @@ public sealed class Composer
         {
             int degree = style.Progression[bar % style.Progression.Length];
             bool last = bar == bars - 1;
-            if (last) degree = 0; // end at home
+            if (last)
+            {
+                degree = 0; // end at home
+            }
+
             double barStart = bar * barSeconds;
             int[] tones = ChordTones(degree, seventh: rng.Chance(0.4));
 
             int padLength = Sample(barSeconds + (last ? 3.0 : 0.9));
             foreach (int t in tones)
+            {
                 Voices.Pad(pad, SAMPLE_RATE, Sample(barStart), padLength, style.Root - 12 + t, 0.032);
+            }
 
             int bassNote = style.Root - 24 + Mod(ScalePitch(degree), 12);
             Voices.Bass(bass, SAMPLE_RATE, Sample(barStart + Humanize()), bassNote, 0.8);
             if (!last && rng.Chance(0.5))
+            {
                 Voices.Bass(bass, SAMPLE_RATE, Sample(barStart + barSeconds / 2 + Humanize()), bassNote + 7, 0.45);
+            }
 
             // The first bar is only pad and bass, so each piece opens gently.
-            if (bar == 0) continue;
+            if (bar == 0)
+            {
+                continue;
+            }
+
             if (last)
             {
                 Voices.Pluck(arpeggio, SAMPLE_RATE, style.Instrument, Sample(barStart), style.Root - 12, 0.4);
@@ -94,7 +111,10 @@ public sealed class Composer
 
         var mix = new float[total];
         for (int i = 0; i < total; i++)
+        {
             mix[i] = melody[i] + 0.5f * arpeggio[i] + (float)style.PadLevel * pad[i] + 0.42f * bass[i];
+        }
+
         Reverb.Apply(mix, SAMPLE_RATE, wet: 0.45f);
         Biquad.HighPass(SAMPLE_RATE, 35).Process(mix);
         Biquad.LowPass(SAMPLE_RATE, 7500).Process(mix);
@@ -143,12 +163,20 @@ public sealed class Composer
 
             for (int s = 0; s < phraseSlots; s++)
             {
-                if (!rhythm[s]) continue;
+                if (!rhythm[s])
+                {
+                    continue;
+                }
+
                 int bar = firstBar + s / SLOTS_PER_BAR;
                 int degree = style.Progression[bar % style.Progression.Length];
                 index = Math.Clamp(index + steps[s], 0, melodyNotes.Count - 1);
                 // Beats that carry weight land on a note of the chord underneath.
-                if (s % 4 == 0) index = NearestChordTone(index, degree);
+                if (s % 4 == 0)
+                {
+                    index = NearestChordTone(index, degree);
+                }
+
                 double velocity = (s % 8 == 0 ? 0.8 : 0.62) + rng.Range(-0.08, 0.08);
                 double start = (firstBar * SLOTS_PER_BAR + s) * slotSeconds + Humanize();
                 Voices.Pluck(melody, SAMPLE_RATE, style.Instrument, Sample(start), melodyNotes[index], velocity);
@@ -167,10 +195,17 @@ public sealed class Composer
     {
         var pitchClasses = ChordTones(degree, seventh: false).Select(t => Mod(t, 12)).ToArray();
         for (int d = 0; d < melodyNotes.Count; d++)
+        {
             foreach (int candidate in new[] { index - d, index + d })
+            {
                 if (candidate >= 0 && candidate < melodyNotes.Count &&
                     Array.IndexOf(pitchClasses, Mod(melodyNotes[candidate] - style.Root, 12)) >= 0)
+                {
                     return candidate;
+                }
+            }
+        }
+
         return index;
     }
 }

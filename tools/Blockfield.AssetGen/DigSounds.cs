@@ -19,8 +19,13 @@ public static class DigSounds
         };
         ulong seed = 0xD16;
         foreach (var (name, make) in groups)
+        {
             for (int v = 1; v <= VARIANTS; v++)
+            {
                 yield return Save(digDir, name + v, make(new Rng(seed++ * 7919)));
+            }
+        }
+
         yield return Save(digDir, "grass_wet1", WetGrass(new Rng(0x3E7)));
     }
 
@@ -59,8 +64,11 @@ public static class DigSounds
         double[] ratios = { 1, 1.73, 2.61, 3.93 };
         double[] amps = { 1, 0.55, 0.35, 0.2 };
         for (int k = 0; k < ratios.Length; k++)
+        {
             Mix.AddDecayingSine(b, 0, SAMPLE_RATE, baseFreq * ratios[k] * rng.Range(0.98, 1.02), amps[k] * 0.5,
                 0.05 / (1 + 0.4 * k), 0.0008, b.Length);
+        }
+
         AddBurst(b, rng, 0, rng.Range(1900, 2700), 1.3, 1.4, 0.018);
         // A second, smaller chip a moment later makes it sound dug rather than struck.
         double second = rng.Range(0.035, 0.06);
@@ -78,8 +86,11 @@ public static class DigSounds
         double[] ratios = { 1, 2.42, 3.87, 5.3 };
         double[] amps = { 1, 0.6, 0.3, 0.15 };
         for (int k = 0; k < ratios.Length; k++)
+        {
             Mix.AddDecayingSine(b, 0, SAMPLE_RATE, baseFreq * ratios[k] * rng.Range(0.98, 1.02), amps[k],
                 0.075 / (1 + 0.5 * k), 0.0015, b.Length);
+        }
+
         AddBurst(b, rng, 0, rng.Range(900, 1400), 2.0, 1.2, 0.01);
         Biquad.LowPass(SAMPLE_RATE, 5000).Process(b);
         return b;

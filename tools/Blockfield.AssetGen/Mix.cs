@@ -7,10 +7,21 @@ public static class Mix
     public static void NormalizePeak(Span<float> samples, float peakDb)
     {
         float peak = 0f;
-        foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
-        if (peak <= 0f) return;
+        foreach (float s in samples)
+        {
+            peak = MathF.Max(peak, MathF.Abs(s));
+        }
+
+        if (peak <= 0f)
+        {
+            return;
+        }
+
         float gain = MathF.Pow(10f, peakDb / 20f) / peak;
-        for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] *= gain;
+        }
     }
 
     /// <summary>Raised-cosine fade in and out, so neither end clicks.</summary>
@@ -19,9 +30,14 @@ public static class Mix
         int fadeIn = Math.Min(samples.Length, (int)(inSeconds * sampleRate));
         int fadeOut = Math.Min(samples.Length, (int)(outSeconds * sampleRate));
         for (int i = 0; i < fadeIn; i++)
+        {
             samples[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeIn);
+        }
+
         for (int i = 0; i < fadeOut; i++)
+        {
             samples[samples.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeOut);
+        }
     }
 
     /// <summary>
@@ -31,7 +47,11 @@ public static class Mix
     public static void AddDecayingSine(Span<float> buffer, int start, int sampleRate, double frequency,
         double amplitude, double decaySeconds, double attackSeconds, int maxSamples)
     {
-        if (frequency >= sampleRate * 0.48) return;
+        if (frequency >= sampleRate * 0.48)
+        {
+            return;
+        }
+
         double w = 2 * Math.PI * frequency / sampleRate;
         double cosW = Math.Cos(w), sinW = Math.Sin(w);
         double c = 1, s = 0;
@@ -44,13 +64,20 @@ public static class Mix
         {
             int n = i - start;
             double a = env * (n < attack ? (double)n / attack : 1.0);
-            if (end - i < tail) a *= (double)(end - i) / tail;
+            if (end - i < tail)
+            {
+                a *= (double)(end - i) / tail;
+            }
+
             buffer[i] += (float)(a * s);
             double nc = c * cosW - s * sinW;
             s = s * cosW + c * sinW;
             c = nc;
             env *= decay;
-            if (env < 1e-5) break;
+            if (env < 1e-5)
+            {
+                break;
+            }
         }
     }
 }

@@ -18,12 +18,19 @@ if (textures)
 if (illustrations)
 {
     foreach (string path in Illustrations.Write(Path.Combine(resources, "Textures", "Illustrations"), atlas))
+    {
         Console.WriteLine("Wrote " + path);
+    }
 }
 if (sounds)
 {
     foreach (string path in DigSounds.Write(Path.Combine(resources, "Audio", "dig")))
+    {
         Console.WriteLine("Wrote " + path);
+    }
+
     foreach (string path in Music.Write(Path.Combine(resources, "Audio", "music")))
+    {
         Console.WriteLine("Wrote " + path);
+    }
 }

@@ -31,8 +31,12 @@ public sealed class Tile
     public void Fill(Func<int, int, Rgb> colourAt)
     {
         for (int y = 0; y < SIZE; y++)
+        {
             for (int x = 0; x < SIZE; x++)
+            {
                 this[x, y] = colourAt(x, y);
+            }
+        }
     }
 
     public Tile Copy()

@@ -16,9 +16,21 @@ public static partial class TilePainter
             float n = Fbm(coarse, fine, x, y) - 0.5f;
             Rgb c = DirtColour * (1f + n * 0.32f) + Rgb.Grey(Jitter(rng, 6f));
             double roll = rng.NextDouble();
-            if (roll < 0.10) return c * 0.74f;
-            if (roll < 0.17) return c * 1.16f;
-            if (roll < 0.20) return new Rgb(124, 116, 106).Shift(Jitter(rng, 10f)); // small pebbles
+            if (roll < 0.10)
+            {
+                return c * 0.74f;
+            }
+
+            if (roll < 0.17)
+            {
+                return c * 1.16f;
+            }
+
+            if (roll < 0.20)
+            {
+                return new Rgb(124, 116, 106).Shift(Jitter(rng, 10f)); // small pebbles
+            }
+
             return c;
         });
         return tile;
@@ -28,8 +40,16 @@ public static partial class TilePainter
     {
         Rgb c = GrassColour * (1f + n * 0.30f) + new Rgb(Jitter(rng, 5f), Jitter(rng, 9f), Jitter(rng, 4f));
         double roll = rng.NextDouble();
-        if (roll < 0.12) return c * 0.80f;
-        if (roll < 0.22) return c * 1.14f;
+        if (roll < 0.12)
+        {
+            return c * 0.80f;
+        }
+
+        if (roll < 0.22)
+        {
+            return c * 1.14f;
+        }
+
         return c;
     }
 
@@ -59,8 +79,16 @@ public static partial class TilePainter
         for (int x = 0; x < Tile.SIZE; x++)
         {
             int depth = 3 + rng.Next(2);
-            if (rng.Chance(0.25)) depth += 1 + rng.Next(2);
-            if (rng.Chance(0.12)) depth = 2;
+            if (rng.Chance(0.25))
+            {
+                depth += 1 + rng.Next(2);
+            }
+
+            if (rng.Chance(0.12))
+            {
+                depth = 2;
+            }
+
             for (int y = 0; y < depth; y++)
             {
                 float n = fine.Sample((x + 0.5f) / Tile.SIZE, (y + 0.5f) / Tile.SIZE) - 0.5f;
@@ -87,10 +115,21 @@ public static partial class TilePainter
         {
             float n = Fbm(coarse, fine, x, y);
             double roll = rng.NextDouble();
-            if (n < 0.33f || roll < 0.10) return Rgb.Grey(38f + Jitter(rng, 8f));
+            if (n < 0.33f || roll < 0.10)
+            {
+                return Rgb.Grey(38f + Jitter(rng, 8f));
+            }
+
             float v = 128f + 110f * (n - 0.33f) + Jitter(rng, 16f);
-            if (roll < 0.22) v += 34f;
-            else if (roll < 0.30) v -= 30f;
+            if (roll < 0.22)
+            {
+                v += 34f;
+            }
+            else if (roll < 0.30)
+            {
+                v -= 30f;
+            }
+
             return Rgb.Grey(v);
         });
         return tile;

@@ -32,7 +32,10 @@ public static partial class TilePainter
             {
                 tile[x + i, y] = tile[x + i, y].Shift(-22f);
                 tile[x + i, y + 1] = tile[x + i, y + 1].Shift(6f);
-                if (rng.Chance(0.35)) y += step;
+                if (rng.Chance(0.35))
+                {
+                    y += step;
+                }
             }
         }
         return tile;
@@ -63,7 +66,11 @@ public static partial class TilePainter
         while (centres.Count < clusters && attempts++ < 500)
         {
             int cx = rng.Next(12), cy = rng.Next(13);
-            if (centres.Exists(c => Math.Abs(c.x - cx) < 5 && Math.Abs(c.y - cy) < 5)) continue;
+            if (centres.Exists(c => Math.Abs(c.x - cx) < 5 && Math.Abs(c.y - cy) < 5))
+            {
+                continue;
+            }
+
             centres.Add((cx, cy));
         }
         foreach (var (cx, cy) in centres)
@@ -72,9 +79,21 @@ public static partial class TilePainter
             bool mirror = rng.Chance(0.5);
             var blob = new List<(int x, int y)>();
             for (int sy = 0; sy < shape.Length; sy++)
+            {
                 for (int sx = 0; sx < shape[sy].Length; sx++)
-                    if (shape[sy][mirror ? shape[sy].Length - 1 - sx : sx] == '#') blob.Add((cx + sx, cy + sy));
-            foreach (var (bx, by) in blob) taken[bx, by] = true;
+                {
+                    if (shape[sy][mirror ? shape[sy].Length - 1 - sx : sx] == '#')
+                    {
+                        blob.Add((cx + sx, cy + sy));
+                    }
+                }
+            }
+
+            foreach (var (bx, by) in blob)
+            {
+                taken[bx, by] = true;
+            }
+
             foreach (var (bx, by) in blob)
             {
                 bool litEdge = !blob.Contains((bx - 1, by)) && !blob.Contains((bx, by - 1));
@@ -84,6 +103,7 @@ public static partial class TilePainter
             }
             // A dark rim below and right of the crystals seats them in the rock.
             foreach (var (bx, by) in blob)
+            {
                 foreach (var (ox, oy) in new[] { (1, 0), (0, 1) })
                 {
                     int nx = bx + ox, ny = by + oy;
@@ -93,6 +113,7 @@ public static partial class TilePainter
                         taken[nx, ny] = true;
                     }
                 }
+            }
         }
         return tile;
     }
@@ -126,7 +147,11 @@ public static partial class TilePainter
             double roll = rng.NextDouble();
             foreach (var (colour, share) in speckles)
             {
-                if (roll < share) return colour.Shift(Jitter(rng, 8f));
+                if (roll < share)
+                {
+                    return colour.Shift(Jitter(rng, 8f));
+                }
+
                 roll -= share;
             }
             return c;

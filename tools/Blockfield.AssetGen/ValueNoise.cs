@@ -17,7 +17,10 @@ public sealed class ValueNoise
         this.periodX = periodX;
         this.periodY = periodY;
         lattice = new float[periodX * periodY];
-        for (int i = 0; i < lattice.Length; i++) lattice[i] = (float)rng.NextDouble();
+        for (int i = 0; i < lattice.Length; i++)
+        {
+            lattice[i] = (float)rng.NextDouble();
+        }
     }
 
     public ValueNoise(Rng rng, int period) : this(rng, period, period) { }

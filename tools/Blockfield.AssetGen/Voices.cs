@@ -39,8 +39,11 @@ public static class Voices
                 double[] amps = { 1, 0.4, 0.2, 0.1, 0.05 };
                 double[] decays = { 1.8, 1.0, 0.6, 0.4, 0.25 };
                 for (int k = 0; k < ratios.Length; k++)
-                    Mix.AddDecayingSine(buffer, start, sampleRate, f * ratios[k], velocity * 0.4 * amps[k], decays[k], 0.002, max);
-                break;
+                    {
+                        Mix.AddDecayingSine(buffer, start, sampleRate, f * ratios[k], velocity * 0.4 * amps[k], decays[k], 0.002, max);
+                    }
+
+                    break;
             }
         }
     }

@@ -4,6 +4,7 @@ namespace Blockfield.Engine;
 public sealed class AudioSource : Component
 {
     private float volume = 1f;
+    private float gain = 1f;
     private float pan;
 
     public AudioClip? Clip { get; set; }
@@ -14,6 +15,19 @@ public sealed class AudioSource : Component
         get => volume;
         set => volume = Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>
+    /// A second factor, 0 to 1, on top of <see cref="Volume"/>: the player's volume settings, kept apart
+    /// from the volume that fades and distances drive. Values outside are clamped.
+    /// </summary>
+    public float Gain
+    {
+        get => gain;
+        set => gain = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>What the output plays at: <see cref="Volume"/> times <see cref="Gain"/>.</summary>
+    public float OutputVolume => volume * gain;
 
     /// <summary>Left-right balance: -1 only the left speaker, 0 both alike, 1 only the right; values outside are clamped.</summary>
     public float Pan

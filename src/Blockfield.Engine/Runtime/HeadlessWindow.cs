@@ -17,5 +17,10 @@ public sealed class HeadlessWindow : IWindow
 
     public bool CloseRequested { get; private set; }
 
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Kept for the game to read back; the headless clock runs as fast as it is driven.</summary>
+    public int FrameCap { get; set; } = 60;
+
     public void Close() => CloseRequested = true;
 }

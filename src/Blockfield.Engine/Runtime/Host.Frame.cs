@@ -254,7 +254,11 @@ public sealed partial class Host
             }
         }
 
-        settings?.Save();
+        if (settings != null && !settings.Save())
+        {
+            ReportQuitProblem("Could not save the settings: " + (settings.WriteProblem ?? "the write failed"));
+        }
+
         ActiveScene.Unload();
         PersistentScene.Unload();
         Audio.StopAll();

@@ -18,7 +18,9 @@ public sealed partial class Host
     private StoredSettings? settings;
     private int buildDepth;
     private int pendingSceneIndex = -1;
-    private bool quitRequested;
+    // Set from any thread (a signal handler asks the game to quit), read by the frame loop.
+    private volatile bool quitRequested;
+    private readonly List<string> quitProblems = new();
     private static readonly AsyncLocal<Host?> current = new();
 
     public Host(HostBackend backend)
@@ -142,7 +144,18 @@ public sealed partial class Host
     }
 
     /// <summary>Asks the host to quit at the end of the current frame (at once between frames when <see cref="RunFrame"/> is next called).</summary>
+    /// <remarks>May be called from any thread: the quit itself runs on the frame loop's thread.</remarks>
     public void Quit() => quitRequested = true;
+
+    /// <summary>What could not be done at quit (changes that could not be saved), each one line for the player; empty when all went well.</summary>
+    public IReadOnlyList<string> QuitProblems => quitProblems;
+
+    /// <summary>Called from a quit call (OnQuit) when something the player would lose could not be saved.</summary>
+    public void ReportQuitProblem(string message)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(message);
+        quitProblems.Add(message);
+    }
 
     /// <summary>
     /// Fills a scene outside the build list with <paramref name="build"/>, deferring the creation calls

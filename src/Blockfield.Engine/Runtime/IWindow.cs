@@ -13,5 +13,11 @@ public interface IWindow
     /// <summary>True once the user (or <see cref="Close"/>) asked the window to close; the host then quits.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Whether the window covers the whole screen.</summary>
+    bool Fullscreen { get; set; }
+
+    /// <summary>The frames per second the frame loop is held to; 0 for no cap.</summary>
+    int FrameCap { get; set; }
+
     void Close();
 }

@@ -82,7 +82,7 @@ public sealed class Transform
     /// <summary>The world direction of local +y.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    /// <summary>World rotation as angles in degrees, each in [0, 360): see <see cref="Angles.FromEuler"/> for the order.</summary>
+    /// <summary>World rotation as angles in degrees, each in [0, 360): see <see cref="Angles.FromEuler(System.Numerics.Vector3)"/> for the order.</summary>
     public Vector3 EulerAngles
     {
         get => Angles.ToEuler(Rotation);

@@ -18,12 +18,30 @@ public sealed class StoredSettings
 {
     public const string FILE_NAME = "settings.json";
 
+    /// <summary>Suffix (before the time) of a settings file that could not be read, kept beside the new one.</summary>
+    public const string UNREADABLE_SUFFIX = ".unreadable-";
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
     /// <summary>Keys whose stored value was found faulty and logged; a key is logged again only after it is set anew.</summary>
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    private StoredSettings(string path) => FilePath = path;
+    private readonly WriteBehind writes;
+
+    private StoredSettings(string path, Action<string, byte[]>? write)
+    {
+        FilePath = path;
+        write ??= (file, content) => DurableFile.Write(file, content);
+        writes = new WriteBehind("settings", (file, content) =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            write(file, content);
+        })
+        {
+            Failed = (file, e, pause) => Log.Warning(
+                $"Could not write the settings to {file}: {e.Message}; trying again in {pause.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"),
+        };
+    }
 
     /// <summary>The file the settings are kept in.</summary>
     public string FilePath { get; }
@@ -34,9 +52,12 @@ public sealed class StoredSettings
     public IEnumerable<string> Keys => values.Keys;
 
     /// <summary>Reads the settings kept in <paramref name="folder"/>; a missing file gives none, an unreadable one is logged and gives none.</summary>
-    public static StoredSettings Open(string folder)
+    public static StoredSettings Open(string folder) => Open(folder, null);
+
+    /// <summary>As <see cref="Open(string)"/>, writing through <paramref name="write"/> (a test's failing disk) instead of the durable write.</summary>
+    internal static StoredSettings Open(string folder, Action<string, byte[]>? write)
     {
-        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME));
+        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME), write);
         settings.Load();
         return settings;
     }
@@ -161,42 +182,49 @@ public sealed class StoredSettings
         }
     }
 
-    /// <summary>Writes the file if a value changed since it was last written.</summary>
+    /// <summary>
+    /// Hands the settings to the writing thread if a value changed since they were last handed over:
+    /// the file is replaced off the calling thread, and a failed write is retried after a pause.
+    /// </summary>
     public void SaveIfChanged()
     {
         if (HasUnsavedChanges)
         {
-            Save();
+            writes.Put(FilePath, Serialize());
+            HasUnsavedChanges = false;
         }
     }
 
     /// <summary>
-    /// Writes every value to the file. The file is first written beside the old one and then moved over
-    /// it, so a crash while writing leaves the old settings rather than half a file. A failure is logged.
+    /// Writes every value to the file now, on the calling thread: the file is first written beside
+    /// the old one, flushed to disk and then moved over it, so a crash while writing leaves the old
+    /// settings rather than half a file. A failure is logged; false when the settings are not on disk.
     /// </summary>
-    public void Save()
+    public bool Save()
     {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            string temporary = FilePath + ".tmp";
-            using (var stream = File.Create(temporary))
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                writer.WriteStartObject();
-                WriteSection<int>(writer, "int", (w, v) => w.WriteNumberValue(v));
-                WriteSection<float>(writer, "float", WriteFloat);
-                WriteSection<string>(writer, "string", (w, v) => w.WriteStringValue(v));
-                writer.WriteEndObject();
-            }
+        HasUnsavedChanges = false;
+        return writes.WriteNow(FilePath, Serialize());
+    }
 
-            File.Move(temporary, FilePath, overwrite: true);
-            HasUnsavedChanges = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    /// <summary>Writes what was handed over and is not yet on disk now, on the calling thread; false when something could not be written.</summary>
+    public bool Flush() => writes.Flush();
+
+    /// <summary>The reason the settings could not be written while a write is failing; null when they are on disk or on their way.</summary>
+    public string? WriteProblem => writes.Problem;
+
+    private byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            Log.Warning($"Could not write the settings to {FilePath}: {e.Message}");
+            writer.WriteStartObject();
+            WriteSection<int>(writer, "int", (w, v) => w.WriteNumberValue(v));
+            WriteSection<float>(writer, "float", WriteFloat);
+            WriteSection<string>(writer, "string", (w, v) => w.WriteStringValue(v));
+            writer.WriteEndObject();
         }
+
+        return stream.ToArray();
     }
 
     private void WarnOnce(string key, string message)
@@ -327,7 +355,25 @@ public sealed class StoredSettings
             or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             values.Clear();
-            Log.Warning($"Could not read the settings from {FilePath}, starting with defaults: {e.Message}");
+            Log.Warning($"Could not read the settings from {FilePath}, starting with defaults: {e.Message} {KeepAside()}");
+        }
+    }
+
+    /// <summary>
+    /// Moves a settings file that could not be read out of the way, so the next save does not write
+    /// over what may still be rescued from it.
+    /// </summary>
+    private string KeepAside()
+    {
+        string aside = FilePath + UNREADABLE_SUFFIX + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, aside);
+            return $"The file is kept as {Path.GetFileName(aside)}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The file could not be kept aside ({e.Message}).";
         }
     }
 

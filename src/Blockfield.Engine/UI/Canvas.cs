@@ -48,7 +48,7 @@ public sealed class Canvas : Widget
 
     internal void LayoutRoot(int windowWidth, int windowHeight)
     {
-        ScaleFactor = ScaleFor(windowWidth, windowHeight);
+        ScaleFactor = MathF.Min(ScaleFor(windowWidth, windowHeight), Host.Ui.ScaleLimit);
         var local = Transform.LocalScale;
         SetCanvasRect(this, new ScreenRect(0f, 0f, windowWidth, windowHeight), new Vector2(ScaleFactor * local.X, ScaleFactor * local.Y));
     }

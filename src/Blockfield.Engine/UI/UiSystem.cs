@@ -34,6 +34,24 @@ public sealed class UiSystem
 
     public WidgetTemplates Templates { get; }
 
+    /// <summary>
+    /// The most window pixels per reference pixel any canvas takes (the interface scale); a canvas
+    /// whose window calls for more stays at this. Infinity lets every canvas fill its window.
+    /// </summary>
+    public float ScaleLimit
+    {
+        get => scaleLimit;
+        set => scaleLimit = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "An interface scale is above zero.");
+    }
+
+    private float scaleLimit = float.PositiveInfinity;
+
+    /// <summary>True once the input reported a touch on this host: from then on touch-only widgets show.</summary>
+    public bool TouchSeen { get; set; }
+
+    /// <summary>Shows the touch-only widgets (see <see cref="Widget.TouchOnly"/>) without a touch seen.</summary>
+    public bool ShowTouchOnly { get; set; }
+
     /// <summary>The enabled canvases, in draw order as of the last layout.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -68,6 +86,9 @@ public sealed class UiSystem
     public void ProcessPointers()
     {
         var input = host.Input;
+
+        // Before the layout, so the touch that reveals the touch-only widgets already reaches them.
+        TouchSeen |= input.TouchCount > 0;
         LayOut(emit: false);
         bool over = false;
         bool taken = false;
@@ -229,12 +250,12 @@ public sealed class UiSystem
             var transform = canvas.Transform;
             for (int i = 0; i < transform.ChildCount; i++)
             {
-                Walk(canvas, transform.GetChild(i), canvas.ScreenRect, canvas.ScreenScale, emit);
+                Walk(canvas, transform.GetChild(i), canvas.ScreenRect, canvas.ScreenScale, emit, hidden: false);
             }
         }
     }
 
-    private void Walk(Canvas canvas, Transform transform, ScreenRect parentRect, Vector2 parentScale, bool emit)
+    private void Walk(Canvas canvas, Transform transform, ScreenRect parentRect, Vector2 parentScale, bool emit, bool hidden)
     {
         var obj = transform.Owner;
         if (!obj.IsActive)
@@ -258,7 +279,8 @@ public sealed class UiSystem
             widget.Layout(canvas, parentRect, parentScale, scale);
             rect = widget.ScreenRect;
             ShareRect(obj, widget, canvas, scale);
-            if (widget.IsActiveAndEnabled)
+            hidden |= widget.Hidden || (widget.TouchOnly && !(TouchSeen || ShowTouchOnly));
+            if (widget.IsActiveAndEnabled && !hidden)
             {
                 laidOut.Add(widget);
                 if (widget.ReceivesPointer)
@@ -286,7 +308,7 @@ public sealed class UiSystem
 
         for (int i = 0; i < transform.ChildCount; i++)
         {
-            Walk(canvas, transform.GetChild(i), rect, scale, emit);
+            Walk(canvas, transform.GetChild(i), rect, scale, emit, hidden);
         }
     }
 

@@ -57,6 +57,19 @@ public class Widget : Component
     /// <summary>The height follows the parent's height (plus <see cref="Size"/>.Y).</summary>
     public bool StretchHeight { get; set; }
 
+    /// <summary>
+    /// Not drawn and not hit by the pointer, with all the widgets under it, while its object and
+    /// components go on working (a hidden stick still shows what the keys do to it, for when it shows).
+    /// </summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>
+    /// Hidden like <see cref="Hidden"/> until the host has seen a touch or shows touch-only widgets
+    /// (<see cref="UiSystem.TouchSeen"/>, <see cref="UiSystem.ShowTouchOnly"/>): on-screen sticks and
+    /// buttons that a mouse and keyboard do not need.
+    /// </summary>
+    public bool TouchOnly { get; set; }
+
     /// <summary>Whether the widget can be the target of pointer events and hides the world from the pointer.</summary>
     public bool ReceivesPointer { get; set; }
 

@@ -37,6 +37,20 @@ public partial class AudioManager
         }
 
         /// <summary>The sources dig sounds play on, once the first one played.</summary>
+        /// <summary>Sets every voice's gain.</summary>
+        internal void SetGain(float gain)
+        {
+            if (voiceObject == null || voiceObject.IsDestroyed)
+            {
+                return;
+            }
+
+            foreach (AudioSource voice in voices)
+            {
+                voice.Gain = gain;
+            }
+        }
+
         internal ReadOnlySpan<AudioSource> Voices => voiceObject == null ? ReadOnlySpan<AudioSource>.Empty : voices;
 
         /// <summary>The clips of a group; null for <see cref="Type.Silent"/> and any value that names no group.</summary>
@@ -110,6 +124,7 @@ public partial class AudioManager
                 }
 
                 nextVoice = 0;
+                manager.ApplyVolumes();
             }
 
             AudioSource voice = voices[nextVoice];

@@ -34,6 +34,7 @@ public partial class AudioManager
         musicAudioSource = Owner.AddComponent<AudioSource>();
         musicAudioSource.PlayOnCreate = false;
         musicAudioSource.Loop = false;
+        ApplyVolumes();
 
         // A folder load includes its sub-folders, so the game list starts out with the creative clips too.
         List<AudioClip> gameClips = Resources.LoadAll<AudioClip>(MUSIC_GAME_PATH);

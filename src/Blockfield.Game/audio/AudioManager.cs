@@ -12,6 +12,13 @@ public partial class AudioManager : Component
     /// <summary>The four dig sound groups and the operation that plays one of their clips at a point.</summary>
     public readonly Dig dig;
 
+    /// <summary>The player's volumes, 0 to 1: gains on top of what the music fades and the dig sounds' distance give.</summary>
+    public static readonly FloatSetting MasterVolumeSetting = new("MasterVolume", 1f, 0f, 1f);
+
+    public static readonly FloatSetting MusicVolumeSetting = new("MusicVolume", 1f, 0f, 1f);
+
+    public static readonly FloatSetting EffectsVolumeSetting = new("EffectsVolume", 1f, 0f, 1f);
+
     /// <summary>Plays the music; added by the loading routine, so missing until then.</summary>
     private AudioSource? musicAudioSource;
 
@@ -35,6 +42,23 @@ public partial class AudioManager : Component
     /// </summary>
     public void Initialize()
     {
+    }
+
+    /// <summary>
+    /// Takes the stored volumes as gains on top of what the music fades and the dig sounds' distance
+    /// give: master times music for the music, master times effects for the dig sounds. Called when
+    /// the sources are made and whenever the settings change.
+    /// </summary>
+    public void ApplyVolumes()
+    {
+        StoredSettings settings = Settings;
+        float master = settings.Get(MasterVolumeSetting);
+        if (musicAudioSource != null)
+        {
+            musicAudioSource.Gain = master * settings.Get(MusicVolumeSetting);
+        }
+
+        dig.SetGain(master * settings.Get(EffectsVolumeSetting));
     }
 
     /// <summary>Called when the component is destroyed: a destroyed manager is no longer the registered one.</summary>

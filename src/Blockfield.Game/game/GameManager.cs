@@ -164,7 +164,7 @@ public class GameManager : Component
     private void DebugStuff()
     {
         TakeFinishedScreenshots();
-        if (!Input.WasPressed(Key.F4))
+        if (!Controls.Of(Host).WasPressed(Input, GameAction.Panorama))
         {
             return;
         }

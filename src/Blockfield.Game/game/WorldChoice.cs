@@ -25,6 +25,12 @@ public sealed class WorldChoice
     /// </summary>
     public bool RestorePlayer { get; set; } = true;
 
+    /// <summary>
+    /// A render distance for this run only (from the command line), used instead of the stored one
+    /// until the player changes the render distance in the settings.
+    /// </summary>
+    public int? RenderDistanceThisRun { get; set; }
+
     public static WorldChoice Of(Host host) => Choices.GetValue(host, _ => new WorldChoice());
 
     /// <summary>Chooses the world in <paramref name="folder"/>, created with <paramref name="seed"/> if it does not exist yet.</summary>

@@ -1,9 +1,17 @@
 namespace Blockfield.Game.Player;
 
 using Blockfield.Engine;
+using Blockfield.Game.Ui;
 
 public sealed partial class Player
 {
+    /// <summary>Whether the action's key went down; a mouse button counts only off the widgets.</summary>
+    private bool Pressed(GameAction action, bool onWidget)
+    {
+        KeyBinding binding = Keys.Binding(action);
+        return binding.WasPressed(Input) && !(onWidget && binding.Button != null);
+    }
+
     private BlockInteraction? blockInteraction;
 
     /// <summary>The removal and placement of blocks, made at the first frame with a world to change.</summary>
@@ -17,12 +25,12 @@ public sealed partial class Player
     {
         // While the cursor is locked the mouse reaches no widget, so every click acts on the world.
         bool onWidget = !Input.CursorLocked && Input.PointerOverUi;
-        if (Input.WasPressed(MouseButton.Left) && !onWidget)
+        if (Pressed(GameAction.Dig, onWidget))
         {
             RemoveCubes();
         }
 
-        if (Input.WasPressed(MouseButton.Right) && !onWidget)
+        if (Pressed(GameAction.Place, onWidget))
         {
             PlaceCubes();
         }

@@ -2,6 +2,7 @@ namespace Blockfield.Game.Player;
 
 using System.Numerics;
 using Blockfield.Engine;
+using Blockfield.Game.Ui;
 
 public sealed partial class Player
 {
@@ -38,11 +39,11 @@ public sealed partial class Player
 
         float target = setup.fieldOfView + (running ? 10f : 0f);
         camera.FieldOfView += (target - camera.FieldOfView) * Math.Clamp(8f * dt, 0f, 1f);
-        if (Input.IsHeld(Key.Tab))
+        if (Keys.IsHeld(Input, GameAction.Zoom))
         {
             camera.FieldOfView = ZOOM_FIELD_OF_VIEW;
         }
-        else if (Input.WasReleased(Key.Tab))
+        else if (Keys.WasReleased(Input, GameAction.Zoom))
         {
             camera.FieldOfView = target;
         }

@@ -2,6 +2,7 @@ namespace Blockfield.Game.Player;
 
 using System.Numerics;
 using Blockfield.Engine;
+using Blockfield.Game.Ui;
 
 public sealed partial class Player
 {
@@ -12,19 +13,19 @@ public sealed partial class Player
     /// </summary>
     public const float MOUSE_LOOK_PER_AXIS_UNIT = 0.3f;
 
-    /// <summary>Space works as the jump button and the hold button together.</summary>
+    /// <summary>The jump key works as the jump button, the fly-up key as the hold button (both Space unless rebound).</summary>
     private void ReadJumpKey()
     {
-        if (Input.WasPressed(Key.Space))
+        if (Keys.WasPressed(Input, GameAction.Jump))
         {
             Jump();
         }
 
-        if (Input.IsHeld(Key.Space))
+        if (Keys.IsHeld(Input, GameAction.FlyUp))
         {
             JumpbtnStillPressed();
         }
-        else if (Input.WasReleased(Key.Space))
+        else if (Keys.WasReleased(Input, GameAction.FlyUp))
         {
             JumpButtonIsStillPressed = false;
         }
@@ -37,7 +38,9 @@ public sealed partial class Player
     /// </summary>
     private Vector2 ReadMovement()
     {
-        var keys = new Vector2(Input.GetAxis("Keys X"), Input.GetAxis("Keys Y"));
+        var keys = new Vector2(
+            Either(GameAction.MoveRight, Key.Right) - Either(GameAction.MoveLeft, Key.Left),
+            Either(GameAction.MoveForward, Key.Up) - Either(GameAction.MoveBack, Key.Down));
         if (keys.LengthSquared() > 1f)
         {
             keys = Vector2.Normalize(keys);
@@ -57,7 +60,7 @@ public sealed partial class Player
         return Movmentsjoystick == null ? Vector2.Zero : new Vector2(Movmentsjoystick.Horizontal, Movmentsjoystick.Vertical);
     }
 
-    /// <summary>The look stick plus, while the cursor is locked, the mouse's movement this frame.</summary>
+    /// <summary>The look stick plus, while the cursor is locked, the mouse's movement this frame; upside down with invert look.</summary>
     private Vector2 ReadLook()
     {
         Vector2 look = CameraJoystick == null ? Vector2.Zero : new Vector2(CameraJoystick.Horizontal, CameraJoystick.Vertical);
@@ -66,6 +69,17 @@ public sealed partial class Player
             look += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) * MOUSE_LOOK_PER_AXIS_UNIT;
         }
 
-        return look;
+        return invertLook ? new Vector2(look.X, -look.Y) : look;
+    }
+
+    /// <summary>
+    /// 1 while the action's key is held, or its arrow key, which moves as well unless another action
+    /// was bound to it.
+    /// </summary>
+    private float Either(GameAction action, Key arrow)
+    {
+        Controls keys = Keys;
+        bool arrowFree = keys.ClashWith(action, KeyBinding.Of(arrow)) == null;
+        return keys.IsHeld(Input, action) || (arrowFree && Input.IsHeld(arrow)) ? 1f : 0f;
     }
 }

@@ -2,6 +2,7 @@ namespace Blockfield.Game.Player;
 
 using System.Numerics;
 using Blockfield.Engine;
+using Blockfield.Game.Ui;
 
 public sealed partial class Player
 {
@@ -84,7 +85,7 @@ public sealed partial class Player
         if (state == State.Creative_Flying)
         {
             y = JumpButtonIsStillPressed ? FLY_UP_SPEED : 0f;
-            if (Input.IsHeld(Key.LeftShift))
+            if (Keys.IsHeld(Input, GameAction.FlyDown))
             {
                 y -= FLY_DOWN_SPEED;
             }
@@ -106,8 +107,8 @@ public sealed partial class Player
         p += fwd * movement.Y * dt * speed;
         p += right * movement.X * dt * speed;
 
-        float vertical = Input.IsHeld(Key.Space) ? SPECTATOR_VERTICAL_SPEED : 0f;
-        if (Input.IsHeld(Key.LeftShift))
+        float vertical = Keys.IsHeld(Input, GameAction.FlyUp) ? SPECTATOR_VERTICAL_SPEED : 0f;
+        if (Keys.IsHeld(Input, GameAction.FlyDown))
         {
             vertical -= SPECTATOR_VERTICAL_SPEED;
         }

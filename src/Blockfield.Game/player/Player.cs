@@ -3,6 +3,7 @@ namespace Blockfield.Game.Player;
 using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
+using Blockfield.Game.Ui;
 
 /// <summary>
 /// The player controller: turns the joysticks, the touch buttons and the keyboard and mouse into
@@ -13,7 +14,9 @@ using Blockfield.Game.GameFlow;
 public sealed partial class Player : Component
 {
     /// <summary>Scene layer of the player's own colliders; the aiming ray leaves it out.</summary>
+#pragma warning disable IDE1006 // The design's name for it.
     public const int playerLayer = 8;
+#pragma warning restore IDE1006
 
     public const string WALKING_SPEED_KEY = "WalkingSpeed";
     public const string RUNNING_SPEED_KEY = "RunningSpeed";
@@ -177,9 +180,8 @@ public sealed partial class Player : Component
             settings.SetFloat(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED);
         }
 
-        setup.walkForce = settings.Get(WalkingSpeedSetting);
-        setup.runForce = settings.Get(RunningSpeedSetting);
-        CameraRotationSpeed = settings.Get(CameraSpeedSetting);
+        ApplyOptions();
+        setup.mainCamera.FieldOfView = setup.fieldOfView;
 
         cameraRotation = Angles.FromEuler(euler);
         cameraPosition = Position + EYE_OFFSET;
@@ -197,7 +199,7 @@ public sealed partial class Player : Component
         bool unbuiltBelow = setup.world != null && !startup && !HasGroundBelow();
         setup.myRigidbody.IsKinematic = startup || state == State.Spectator || awaitingGround || unbuiltBelow;
 
-        if (Input.WasPressed(Key.Escape))
+        if (Keys.WasPressed(Input, GameAction.Pause))
         {
             Input.CursorLocked = !Input.CursorLocked;
         }
@@ -205,7 +207,7 @@ public sealed partial class Player : Component
         ReadJumpKey();
         Vector2 movement = ReadMovement();
         bool still = IsZero(movement);
-        if (Input.WasPressed(Key.LeftControl) && !still)
+        if (Keys.WasPressed(Input, GameAction.Sprint) && !still)
         {
             running = true;
         }
@@ -249,7 +251,7 @@ public sealed partial class Player : Component
 
     public void RemoveCubes() => remove = true;
 
-    /// <summary>For the walking slider: stores its value, then applies the stored value.</summary>
+    /// <summary>For the walking slider: stores its value, then applies the stored value. Running is raised to walking if it was slower.</summary>
     public void ChangeWalkSpeed()
     {
         if (WalkSpeedSlider != null)
@@ -258,9 +260,18 @@ public sealed partial class Player : Component
         }
 
         setup.walkForce = Settings.Get(WalkingSpeedSetting);
+        if (setup.runForce < setup.walkForce)
+        {
+            setup.runForce = setup.walkForce;
+            Settings.Set(RunningSpeedSetting, setup.runForce);
+            if (RunSpeedSpeedSlider is Slider run && run.Value < setup.walkForce)
+            {
+                run.Value = setup.walkForce;
+            }
+        }
     }
 
-    /// <summary>For the running slider: stores its value, then applies the stored value.</summary>
+    /// <summary>For the running slider: stores its value, then applies the stored value. Walking is lowered to running if it was faster.</summary>
     public void ChangeRunSpeed()
     {
         if (RunSpeedSpeedSlider != null)
@@ -269,7 +280,38 @@ public sealed partial class Player : Component
         }
 
         setup.runForce = Settings.Get(RunningSpeedSetting);
+        if (setup.walkForce > setup.runForce)
+        {
+            setup.walkForce = setup.runForce;
+            Settings.Set(WalkingSpeedSetting, setup.walkForce);
+            if (WalkSpeedSlider is Slider walk && walk.Value > setup.runForce)
+            {
+                walk.Value = setup.runForce;
+            }
+        }
     }
+
+    /// <summary>
+    /// Takes the settings screen's values: speeds (running never below walking), look speed, invert
+    /// look and field of view. Called at start and whenever the settings change.
+    /// </summary>
+    public void ApplyOptions()
+    {
+        StoredSettings settings = Settings;
+        setup.walkForce = settings.Get(WalkingSpeedSetting);
+        setup.runForce = MathF.Max(settings.Get(RunningSpeedSetting), setup.walkForce);
+        CameraRotationSpeed = settings.Get(CameraSpeedSetting);
+        invertLook = settings.Get(GameOptions.InvertLook) == 1;
+        setup.fieldOfView = settings.Get(GameOptions.FieldOfView);
+    }
+
+    /// <summary>True when looking up and down is turned round.</summary>
+    public bool invertLook;
+
+    private Controls? controls;
+
+    /// <summary>The host's key bindings.</summary>
+    private Controls Keys => controls ??= Controls.Of(Host);
 
     /// <summary>For the look-speed slider: stores its value, then applies the stored value.</summary>
     public void ChangeCameraSpeed()

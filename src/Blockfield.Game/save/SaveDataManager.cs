@@ -41,8 +41,11 @@ public sealed class SaveDataManager
     private FileInfo? worldInfoFile;
     private DirectoryInfo? worldDirectory;
 
-    /// <summary>Lets a test break a write after the given number of records has been written.</summary>
-    internal Action<int>? recordWritten;
+    /// <summary>The writer of stores the game makes itself, when a test puts a failing disk under a whole game.</summary>
+    internal static Action<string, byte[]>? writeOverride;
+
+    /// <summary>Chunk change lists handed over and not yet on disk, and the thread that writes them.</summary>
+    private readonly WriteBehind writes;
 
     /// <summary>Creates the store on the persistent data path and makes it <see cref="instance"/>.</summary>
     public SaveDataManager()
@@ -52,13 +55,55 @@ public sealed class SaveDataManager
 
     /// <summary>Creates the store with its "Worlds" folder in <paramref name="dataPath"/> and makes it <see cref="instance"/>.</summary>
     public SaveDataManager(string dataPath)
+        : this(dataPath, null)
+    {
+    }
+
+    /// <summary>As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/> (a test's failing disk).</summary>
+    internal SaveDataManager(string dataPath, Action<string, byte[]>? write)
     {
         instanceSlot.Set(this);
-        saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
-        if (!saveDirectory.Exists)
+        write ??= writeOverride ?? ((path, content) => DurableFile.Write(path, content));
+        writes = new WriteBehind("world", (path, content) =>
         {
-            saveDirectory.Create();
+            busy = true;
+            try
+            {
+                write(path, content);
+            }
+            finally
+            {
+                busy = false;
+            }
+        })
+        {
+            Written = path => Log.Message("SaveManager saved changes to chunk " + Format(PositionOf(path))),
+            Failed = (path, e, pause) => Log.Warning(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Could not save the changes to chunk {Format(PositionOf(path))} to {path}: {e.Message}; trying again in {pause.TotalSeconds} s")),
+        };
+        saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
+        try
+        {
+            if (!saveDirectory.Exists)
+            {
+                saveDirectory.Create();
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game runs on without saving; the player is told why.
+            FolderUnusable(saveDirectory.FullName, e);
+        }
+    }
+
+    /// <summary>Why the save folder cannot be used at all, or null; the world then runs on without being saved.</summary>
+    private string? folderProblem;
+
+    private void FolderUnusable(string folder, Exception e)
+    {
+        folderProblem ??= $"the folder {folder} cannot be used ({e.Message})";
+        Log.Warning($"The world cannot be saved: the folder {folder} cannot be used: {e.Message}");
     }
 
     /// <summary>The folder of the open world; null before <see cref="Initialize"/>.</summary>
@@ -93,8 +138,16 @@ public sealed class SaveDataManager
         }
 
         Log.Message("Creating world");
-        worldDirectory.Create();
-        WriteWorldInfo(worldInfo);
+        try
+        {
+            worldDirectory.Create();
+            WriteWorldInfo(worldInfo);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FolderUnusable(worldDirectory.FullName, e);
+        }
+
         return worldInfo;
     }
 
@@ -106,11 +159,20 @@ public sealed class SaveDataManager
     }
 
     /// <summary>The saved changes of one chunk, oldest first; an empty list when it has none.</summary>
+    /// <remarks>
+    /// A list handed over and not yet on disk (an autosave on its way, or a write that failed and
+    /// waits for its retry) is the newest one: it is returned instead of the file's.
+    /// </remarks>
     public ChunkSaveData Load(Int2 position)
     {
         var result = new ChunkSaveData(position);
         var file = new FileInfo(RequireWorldPath() + "/" + GetFileName(position));
-        if (file.Exists)
+        if (writes.TryGetPending(file.FullName, out byte[] pending))
+        {
+            using var stream = new MemoryStream(pending, writable: false);
+            ReadRecords(stream, file.FullName, result);
+        }
+        else if (file.Exists)
         {
             ReadChunk(file, result);
         }
@@ -118,13 +180,39 @@ public sealed class SaveDataManager
         return result;
     }
 
-    /// <summary>Writes one chunk's whole change list, replacing its change file.</summary>
+    /// <summary>
+    /// Writes one chunk's whole change list, replacing its change file, on the calling thread. A
+    /// failed write is logged and does not throw: the list is kept and written again after a pause
+    /// (and at quit), and <see cref="Load"/> returns it meanwhile.
+    /// </summary>
     public void Save(ChunkSaveData chunkData)
     {
         Log.Message("Saving changes to chunk " + Format(chunkData.position));
         var file = new FileInfo(RequireWorldPath() + "/" + GetFileName(chunkData.position));
         WriteChunk(file, chunkData);
     }
+
+    /// <summary>
+    /// Hands a copy of one chunk's change list to the writing thread (an autosave): the caller goes
+    /// on at once, and the list may go on changing.
+    /// </summary>
+    public void SaveInBackground(ChunkSaveData chunkData)
+    {
+        string path = RequireWorldPath() + "/" + GetFileName(chunkData.position);
+        writes.Put(path, Encode(chunkData.changes));
+    }
+
+    /// <summary>
+    /// Writes every change list not yet on disk now, on the calling thread, each tried once whatever
+    /// the others do. True when everything is saved.
+    /// </summary>
+    public bool Flush() => writes.Flush();
+
+    /// <summary>Change lists whose newest state is not on disk yet.</summary>
+    public int UnsavedCount => writes.PendingCount;
+
+    /// <summary>Why the world cannot be saved, while a write is failing; null while saving works.</summary>
+    public string? Problem => writes.Problem ?? folderProblem;
 
     internal static string GetFileName(Int2 position) => string.Format(CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
 
@@ -141,12 +229,24 @@ public sealed class SaveDataManager
         busy = true;
         try
         {
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+            ReadRecords(stream, file.FullName, saveData);
+        }
+        finally
+        {
+            busy = false;
+        }
+    }
+
+    /// <summary>Appends the stream's sound records to <c>saveData.changes</c>, warning of the damaged ones.</summary>
+    private static void ReadRecords(Stream stream, string fileName, ChunkSaveData saveData)
+    {
+        {
             var buffer = new byte[4];
             int outsideChunk = 0;
             int unknownBlock = 0;
             long firstOutside = -1;
             long firstUnknown = -1;
-            using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read))
             {
                 long length = stream.Length;
                 long records = length / 4;
@@ -180,63 +280,59 @@ public sealed class SaveDataManager
 
                 if (length % 4 != 0)
                 {
-                    Log.Warning($"Change file {file.FullName} ends in a fragment of {length % 4} bytes, which is ignored");
+                    Log.Warning($"Change file {fileName} ends in a fragment of {length % 4} bytes, which is ignored");
                 }
             }
 
             if (outsideChunk > 0)
             {
-                Log.Warning($"Change file {file.FullName}: skipped {outsideChunk} record(s) with x or z above 15, the first is record {firstOutside}");
+                Log.Warning($"Change file {fileName}: skipped {outsideChunk} record(s) with x or z above 15, the first is record {firstOutside}");
             }
 
             if (unknownBlock > 0)
             {
-                Log.Warning($"Change file {file.FullName}: skipped {unknownBlock} record(s) with a block id that is not in the catalogue, the first is record {firstUnknown}");
+                Log.Warning($"Change file {fileName}: skipped {unknownBlock} record(s) with a block id that is not in the catalogue, the first is record {firstUnknown}");
             }
-        }
-        finally
-        {
-            busy = false;
         }
     }
 
     /// <summary>
     /// Replaces the file with the list's records. The records go to a temporary file beside it,
-    /// which is flushed to disk and then renamed over the old file, so a crash or a failed write
-    /// leaves the old file as it was and never a half-written one.
+    /// which is flushed to disk and then renamed over the old file (and the folder flushed), so a
+    /// crash or a failed write leaves the old file as it was and never a half-written one.
     /// </summary>
     private void WriteChunk(FileInfo file, ChunkSaveData saveData)
     {
-        busy = true;
-        try
+        writes.WriteNow(file.FullName, Encode(saveData.changes));
+    }
+
+    /// <summary>The change file's bytes for <paramref name="changes"/>: four per record, in list order.</summary>
+    internal static byte[] Encode(List<ChunkSaveData.C> changes)
+    {
+        var content = new byte[changes.Count * 4];
+        for (int i = 0; i < changes.Count; i++)
         {
-            WriteAtomically(file.FullName, stream =>
-            {
-                var buffer = new byte[4];
-                List<ChunkSaveData.C> changes = saveData.changes;
-                for (int i = 0; i < changes.Count; i++)
-                {
-                    ChunkSaveData.C change = changes[i];
-                    buffer[0] = change.x;
-                    buffer[1] = change.y;
-                    buffer[2] = change.z;
-                    buffer[3] = change.b;
-                    stream.Write(buffer, 0, 4);
-                    recordWritten?.Invoke(i + 1);
-                }
-            });
-            Log.Message("SaveManager saved changes to chunk " + Format(saveData.position));
+            ChunkSaveData.C change = changes[i];
+            content[(i * 4) + 0] = change.x;
+            content[(i * 4) + 1] = change.y;
+            content[(i * 4) + 2] = change.z;
+            content[(i * 4) + 3] = change.b;
         }
-        finally
-        {
-            busy = false;
-        }
+
+        return content;
+    }
+
+    /// <summary>The chunk position in a change file's name.</summary>
+    private static Int2 PositionOf(string path)
+    {
+        string[] parts = Path.GetFileName(path).Split('.');
+        return new Int2(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
     }
 
     private void WriteWorldInfo(WorldInfo worldInfo)
     {
         byte[] content = System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo));
-        WriteAtomically(worldInfoFile!.FullName, stream => stream.Write(content));
+        DurableFile.Write(worldInfoFile!.FullName, content);
     }
 
     /// <summary>The stored description, or null (with a warning) when it is missing or does not parse.</summary>
@@ -297,6 +393,8 @@ public sealed class SaveDataManager
             DeleteQuietly(temporary);
             throw;
         }
+
+        DurableFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
     }
 
     private static void DeleteQuietly(string path)

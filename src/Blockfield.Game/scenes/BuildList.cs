@@ -30,9 +30,16 @@ public static class BuildList
     public static void Register(Host host)
     {
         host.Resources.Root ??= SceneResources.Find();
-        host.Scenes.Register(START, StartScene.Build);
-        host.Scenes.Register(POLICY, PolicyScene.Build);
-        host.Scenes.Register(HOME, HomeScene.Build);
-        host.Scenes.Register(GAME, GameScene.Build);
+        host.Scenes.Register(START, WithInterfaceScale(StartScene.Build));
+        host.Scenes.Register(POLICY, WithInterfaceScale(PolicyScene.Build));
+        host.Scenes.Register(HOME, WithInterfaceScale(HomeScene.Build));
+        host.Scenes.Register(GAME, WithInterfaceScale(GameScene.Build));
     }
+
+    /// <summary>Each scene starts with the stored interface scale in force.</summary>
+    private static Action<Scene> WithInterfaceScale(Action<Scene> build) => scene =>
+    {
+        Ui.InterfaceScale.Apply(scene.Host);
+        build(scene);
+    };
 }

@@ -27,14 +27,17 @@ public static partial class GameScene
 
     /// <summary>
     /// Builds the HUD under a canvas: the in-game overlay (crosshair, hotbar with its selection frame,
-    /// touch buttons, the two joysticks, the seed label) and the loading screen over it.
+    /// the seed label, and the touch buttons and two joysticks, hidden until touch is used) and the
+    /// loading screen over it. The canvas keeps its whole 1280 x 720 layout inside any window.
     /// </summary>
     public static Hud BuildHud(Scene scene, Texture2D atlas)
     {
         RegisterSlotButton(scene.Host);
 
         SceneObject root = scene.CreateObject("UI");
-        root.AddComponent<Canvas>().ReferenceResolution = new Vector2(1280f, 720f);
+        Canvas canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.ScaleMode = CanvasScaleMode.SmallerRatio;
         UI ui = root.AddComponent<UI>();
 
         SceneObject playing = scene.CreateObject("Playing UI", root.Transform);
@@ -42,17 +45,26 @@ public static partial class GameScene
         ui.playingUI = playing;
 
         TextLabel seedLabel = BuildSeedLabel(scene, playing.Transform);
+
+        // Outside the playing overlay: a world that is not being saved is told even with the overlay hidden.
+        SaveStatus.Build(scene, root.Transform);
         BuildCrosshair(scene, playing.Transform);
         ui.hotbar = BuildHotbar(scene, playing.Transform, atlas);
 
+        SceneObject touch = scene.CreateObject("Touch Controls", playing.Transform);
+        Widget touchBox = touch.AddComponent<Widget>();
+        Stretch(touchBox);
+        TouchControls touchControls = touch.AddComponent<TouchControls>();
+        touchControls.group = touchBox;
         var hud = new Hud(ui, seedLabel)
         {
-            moveJoystick = BuildJoystick(scene, playing.Transform, "Move Joystick", new Vector2(0f, 1f), new Vector2(150f, -150f)),
-            lookJoystick = BuildJoystick(scene, playing.Transform, "Look Joystick", new Vector2(1f, 1f), new Vector2(-150f, -150f)),
-            jumpButton = BuildButton(scene, playing.Transform, "Jump Button", "Jump", new Vector2(1f, 1f), new Vector2(-330f, -90f), new Vector2(110f, 80f)),
-            placeButton = BuildButton(scene, playing.Transform, "Place Button", "Place", new Vector2(1f, 1f), new Vector2(-330f, -190f), new Vector2(110f, 80f)),
-            removeButton = BuildButton(scene, playing.Transform, "Remove Button", "Dig", new Vector2(1f, 1f), new Vector2(-450f, -190f), new Vector2(110f, 80f)),
-            pauseButton = BuildButton(scene, playing.Transform, "Pause Button", "II", new Vector2(1f, 0f), new Vector2(-50f, 50f), new Vector2(60f, 60f)),
+            touchControls = touchControls,
+            moveJoystick = BuildJoystick(scene, touch.Transform, "Move Joystick", new Vector2(0f, 1f), new Vector2(150f, -150f)),
+            lookJoystick = BuildJoystick(scene, touch.Transform, "Look Joystick", new Vector2(1f, 1f), new Vector2(-150f, -150f)),
+            jumpButton = BuildButton(scene, touch.Transform, "Jump Button", "Jump", new Vector2(1f, 1f), new Vector2(-330f, -90f), new Vector2(110f, 80f)),
+            placeButton = BuildButton(scene, touch.Transform, "Place Button", "Place", new Vector2(1f, 1f), new Vector2(-330f, -190f), new Vector2(110f, 80f)),
+            removeButton = BuildButton(scene, touch.Transform, "Remove Button", "Dig", new Vector2(1f, 1f), new Vector2(-450f, -190f), new Vector2(110f, 80f)),
+            pauseButton = BuildButton(scene, touch.Transform, "Pause Button", "II", new Vector2(1f, 0f), new Vector2(-50f, 50f), new Vector2(60f, 60f)),
         };
         hud.jumpPress = hud.jumpButton.Owner.AddComponent<PressEvent>();
         hud.jumpHold = hud.jumpButton.Owner.AddComponent<ContinuesButton>();
@@ -272,6 +284,9 @@ public static partial class GameScene
     {
         public readonly UI ui = ui;
         public readonly TextLabel seedLabel = seedLabel;
+
+        /// <summary>Hides the sticks and buttons below until touch is used.</summary>
+        public TouchControls touchControls = null!;
         public Joystick moveJoystick = null!;
         public Joystick lookJoystick = null!;
         public Button jumpButton = null!;

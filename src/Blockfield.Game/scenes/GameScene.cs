@@ -70,7 +70,9 @@ public static partial class GameScene
         gameManager.screenshotCamera = screenshotCamera;
         gameManager.gameSettings = new GameSettings
         {
-            RenderDistance = GameSettings.StoredRenderDistance(scene.Host.Settings),
+            RenderDistance = WorldChoice.Of(scene.Host).RenderDistanceThisRun is int forThisRun
+                ? GameSettings.Bounded(forThisRun)
+                : GameSettings.StoredRenderDistance(scene.Host.Settings),
             maximumLoadQueueSize = 8,
             minimumLightLevel = 0.1f,
             useWorkerThreads = GameSettings.StoredWorkerThreads(scene.Host.Settings),
@@ -89,7 +91,12 @@ public static partial class GameScene
             camera.Transform.Position = player.cameraPosition;
         }
         gameManager.textures = atlas;
-        gameManager.PauseMenu = AddPauseMenu(scene).Owner;
+        PauseMenu pause = AddPauseMenu(scene);
+        gameManager.PauseMenu = pause.Owner;
+
+        // A new render distance needs the world opened again: leaving the scene saves every change and the player's place first.
+        SettingsMenu settings = pause.Owner.Transform.Parent!.Owner.GetComponent<PauseMenuControls>()!.settingsMenu!;
+        SettingsPanel.AddReopenButton(scene, settings, () => gameManager.gameSettings.RenderDistance, () => scene.Host.LoadScene(scene.Host.ActiveScene.BuildIndex));
 
         ScreenMessages messages = ScreenMessages.Build(scene);
         gameManager.messages = messages;

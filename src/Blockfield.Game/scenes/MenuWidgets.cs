@@ -34,7 +34,8 @@ public static class MenuWidgets
     {
         Canvas canvas = scene.CreateObject(name).AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        canvas.ScaleMode = CanvasScaleMode.MatchHeight;
+        // The whole layout stays inside windows narrower than 16:9 too.
+        canvas.ScaleMode = CanvasScaleMode.SmallerRatio;
         canvas.SortOrder = sortOrder;
         return canvas;
     }

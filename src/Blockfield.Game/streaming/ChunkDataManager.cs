@@ -2,6 +2,7 @@ namespace Blockfield.Game.Streaming;
 
 using System.Globalization;
 using Blockfield.Engine;
+using Blockfield.Game.Save;
 using Blockfield.Game.World;
 
 /// <summary>
@@ -33,6 +34,18 @@ public sealed class ChunkDataManager
 
     /// <summary>The four side offsets: front, back, left, right.</summary>
     private readonly Int2[] sides;
+
+    /// <summary>
+    /// A changed chunk's list is handed to the save store's writing thread this long after its first
+    /// change: with the write itself, well within the five seconds that a crash may cost at most.
+    /// </summary>
+    public const long AUTOSAVE_DELAY_MILLISECONDS = 4000;
+
+    /// <summary>The monotonic clock of the autosave, in milliseconds; a test may set its own.</summary>
+    internal static Func<long> monotonicClock = () => Environment.TickCount64;
+
+    /// <summary>Chunks changed since their list was last handed to the save store.</summary>
+    private readonly HashSet<Int2> unsaved = new();
 
     public ChunkDataManager()
     {
@@ -200,6 +213,13 @@ public sealed class ChunkDataManager
     {
         ChunkData chunkData = Require(chunk);
         chunkData.Modify(x, y, z, blockType);
+        if (!chunkData.isDirty)
+        {
+            chunkData.dirtySince = monotonicClock();
+        }
+
+        unsaved.Add(chunk);
+
         chunkData.isDirty = true;
 
         byte light = BlockTypes.lightLevel[blockType];
@@ -246,7 +266,60 @@ public sealed class ChunkDataManager
         {
             chunkData.Unload();
             data.Remove(position);
+            unsaved.Remove(position);
         }
+    }
+
+    /// <summary>
+    /// The autosave, once per frame: every chunk whose first unsaved change is
+    /// <see cref="AUTOSAVE_DELAY_MILLISECONDS"/> old hands a copy of its change list to the save
+    /// store's writing thread. Several changes within the delay cost one write.
+    /// </summary>
+    public void AutoSave()
+    {
+        if (unsaved.Count == 0)
+        {
+            return;
+        }
+
+        long now = monotonicClock();
+        bool handedOver = false;
+        foreach (Int2 position in unsaved)
+        {
+            ChunkData chunkData = data[position];
+            if (chunkData.isDirty && now - chunkData.dirtySince >= AUTOSAVE_DELAY_MILLISECONDS)
+            {
+                SaveDataManager.instance.SaveInBackground(chunkData.saveData);
+                chunkData.isDirty = false;
+                handedOver = true;
+            }
+        }
+
+        if (handedOver)
+        {
+            unsaved.RemoveWhere(position => !data[position].isDirty);
+        }
+    }
+
+    /// <summary>
+    /// Writes the change list of every changed chunk data in memory now, each tried whatever the
+    /// others do, then everything still waiting in the save store. True when all is on disk.
+    /// </summary>
+    public bool SaveAll()
+    {
+        foreach (ChunkData chunkData in data.Values)
+        {
+            if (chunkData.isDirty)
+            {
+                SaveDataManager.instance.Save(chunkData.saveData);
+
+                // The store now holds the whole list (on disk, or pending when the write failed).
+                chunkData.isDirty = false;
+            }
+        }
+
+        unsaved.Clear();
+        return SaveDataManager.instance.Flush();
     }
 
     private ChunkData Require(Int2 chunk) =>

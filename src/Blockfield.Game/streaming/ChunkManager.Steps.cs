@@ -25,6 +25,7 @@ public sealed partial class ChunkManager
     public void UpdateChunks(Camera mainCamera)
     {
         chunkDataManager.Update();
+        chunkDataManager.AutoSave();
         cameraPosition = mainCamera.Transform.Position;
         cameraForward = mainCamera.Transform.Forward;
 

@@ -226,23 +226,20 @@ public sealed partial class ChunkManager : Component
             return;
         }
 
-        foreach (ChunkData chunkData in chunkDataManager.data.Values)
-        {
-            if (chunkData.isDirty)
-            {
-                SaveDataManager.instance.Save(chunkData.saveData);
-
-                // The file now holds the whole list; only a later change needs another write.
-                chunkData.isDirty = false;
-            }
-        }
+        chunkDataManager.SaveAll();
     }
 
-    /// <summary>Called when the application quits: stops the workers and saves the changes still in memory.</summary>
+    /// <summary>Called when the application quits: stops the workers, saves the changes still in memory, and tells the host when some could not be saved.</summary>
     protected override void OnQuit()
     {
         StopWorkers();
         SaveChangedChunks();
+        if (SaveDataManager.instance is { UnsavedCount: > 0 } store)
+        {
+            Host.ReportQuitProblem(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Could not save the world: {store.Problem ?? "the write failed"} ({store.UnsavedCount} chunk(s) of changes are not on disk)"));
+        }
     }
 
     /// <summary>Called when the component or its scene goes away: the routine is already stopped; stops the workers and saves the changes still in memory.</summary>

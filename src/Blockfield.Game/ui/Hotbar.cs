@@ -47,10 +47,6 @@ public class Hotbar : Component
     /// <summary>The slot components of the nine slot widgets, in slot order.</summary>
     public List<BlocksUi> blocksUi;
 
-    private static readonly Key[] NumberKeys =
-    [
-        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9,
-    ];
 
     public Hotbar()
     {
@@ -118,9 +114,10 @@ public class Hotbar : Component
             Rebuild();
         }
 
-        for (int k = 0; k < NumberKeys.Length; k++)
+        Controls keys = Controls.Of(Host);
+        for (int k = 0; k < SLOTS; k++)
         {
-            if (Input.WasPressed(NumberKeys[k]))
+            if (keys.WasPressed(Input, GameAction.Hotbar1 + k))
             {
                 currentHighlighted = k;
                 Rebuild();

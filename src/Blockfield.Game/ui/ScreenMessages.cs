@@ -45,6 +45,7 @@ public sealed class ScreenMessages : Component
         SceneObject root = scene.CreateObject("Messages");
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.ScaleMode = CanvasScaleMode.SmallerRatio;
         canvas.SortOrder = 100;
         SceneObject stack = scene.CreateObject("Lines", root.Transform);
         Widget box = stack.AddComponent<Widget>();

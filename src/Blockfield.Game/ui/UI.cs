@@ -44,7 +44,7 @@ public class UI : Component
     public void UpdateUI()
     {
         hotbar.UpdateHotbar();
-        if (Input.WasPressed(Key.F1))
+        if (Controls.Of(Host).WasPressed(Input, GameAction.HideHud))
         {
             hideUI = !hideUI;
             playingUI.SetActive(!hideUI);

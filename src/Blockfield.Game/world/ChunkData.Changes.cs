@@ -31,6 +31,9 @@ public sealed partial class ChunkData
         }
     }
 
+    /// <summary>When the first change since the change list was last handed to the save store was made (monotonic milliseconds).</summary>
+    public long dirtySince;
+
     /// <summary>Hands the change list to the save store if the player changed this chunk.</summary>
     public void Unload()
     {

@@ -38,8 +38,13 @@ public class AtlasTests
     {
         var pixels = new uint[TILE * TILE];
         for (int y = 0; y < TILE; y++)
+        {
             for (int x = 0; x < TILE; x++)
+            {
                 pixels[y * TILE + x] = BitConverter.ToUInt32(atlas.Data, ((row * TILE + y) * atlas.Width + column * TILE + x) * 4);
+            }
+        }
+
         return pixels;
     }
 
@@ -55,14 +60,21 @@ public class AtlasTests
     {
         var faults = new List<string>();
         foreach (var (id, map) in new TextureMapper().map)
+        {
             foreach (var (side, face) in Sides(map))
             {
                 uint[] pixels = TilePixels((int)face.tl.X, (int)face.tl.Y);
                 if (pixels.Any(p => p >> 24 != 255))
+                {
                     faults.Add($"block {id} {side}: tile {face.tl} has transparent pixels");
+                }
                 else if (pixels.Distinct().Count() < 16)
+                {
                     faults.Add($"block {id} {side}: tile {face.tl} is nearly flat");
+                }
             }
+        }
+
         Assert.Empty(faults);
     }
 
@@ -79,9 +91,13 @@ public class AtlasTests
         {
             string key = string.Join(',', TilePixels(column, row));
             if (seen.TryGetValue(key, out var first))
+            {
                 duplicates.Add($"tile ({column}, {row}) repeats tile {first}");
+            }
             else
+            {
                 seen[key] = (column, row);
+            }
         }
         Assert.Empty(duplicates);
     }

@@ -36,17 +36,21 @@ public class CallByNameTests
         public readonly List<string> received = new();
         public int level;
 
+#pragma warning disable IDE1006 // Named as the host calls them.
         private void setEmail(string value) => received.Add(value);
 
         private void setLevel(int value) => level = value;
 
         private void fail() => throw new InvalidOperationException("callback failed");
+#pragma warning restore IDE1006
     }
 
     private sealed class QuietListener : Component
     {
         public int calls;
 
+#pragma warning disable IDE1006 // Named as the host calls it.
         public void setEmail() => calls++;
+#pragma warning restore IDE1006
     }
 }

@@ -23,6 +23,35 @@ public class LogTests
     }
 
     [Fact]
+    public void TheConsoleIsOnlyWhatTheProgramHandsOver()
+    {
+        bool enabled = Log.Enabled;
+        var output = new StringWriter();
+        var error = new StringWriter();
+        try
+        {
+            Log.Enabled = true;
+            Log.UseConsole(output, error);
+            Log.Message("hello");
+            Log.Warning("careful");
+            Log.Error("broken");
+            Log.Enabled = false;
+            Log.Message("quiet");
+            Log.Enabled = true;
+            Log.UseConsole(null, null);
+            Log.Message("nowhere");
+        }
+        finally
+        {
+            Log.UseConsole(null, null);
+            Log.Enabled = enabled;
+        }
+
+        Assert.Equal("hello" + Environment.NewLine, output.ToString());
+        Assert.Equal("Warning: careful" + Environment.NewLine + "Error: broken" + Environment.NewLine, error.ToString());
+    }
+
+    [Fact]
     public void DataPathFollowsEnvironmentAndExplicitSetting()
     {
         string dir = Path.Combine(Path.GetTempPath(), "bf-datapath-" + Guid.NewGuid().ToString("N"));

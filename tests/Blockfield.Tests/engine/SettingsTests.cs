@@ -55,6 +55,7 @@ public sealed class SettingsTests : IDisposable
         Assert.False(File.Exists(path));
 
         host.RunFrame();
+        host.Settings.Flush();
         Assert.Equal(3, StoredSettings.Open(folder).GetInt("Level"));
 
         var writer = host.ActiveScene.CreateObject("w").AddComponent<QuitWriter>();
@@ -75,6 +76,7 @@ public sealed class SettingsTests : IDisposable
         settings.Save();
         settings.Delete("a");
         settings.SaveIfChanged();
+        settings.Flush();
 
         var again = StoredSettings.Open(folder);
         Assert.False(again.HasKey("a"));
@@ -85,7 +87,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("")]
-    public void AnUnreadableFileIsLoggedAndGivesDefaults(string content)
+    public void AnUnreadableFileIsLoggedKeptAsideAndGivesDefaults(string content)
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, StoredSettings.FILE_NAME), content);
@@ -94,7 +96,16 @@ public sealed class SettingsTests : IDisposable
         var settings = StoredSettings.Open(folder);
 
         Assert.Equal(42, settings.GetInt("WalkingSpeed", 42));
-        Assert.Contains("Could not read the settings", Assert.Single(capture.Warnings));
+        string warning = Assert.Single(capture.Warnings);
+        Assert.Contains("Could not read the settings", warning);
+
+        // The next save writes a new file; the old one is still there to be looked at.
+        settings.SetInt("Level", 3);
+        settings.Save();
+        string aside = Assert.Single(Directory.GetFiles(folder, StoredSettings.FILE_NAME + StoredSettings.UNREADABLE_SUFFIX + "*"));
+        Assert.Contains(Path.GetFileName(aside), warning);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(3, StoredSettings.Open(folder).GetInt("Level"));
     }
 
     [Fact]
@@ -256,6 +267,63 @@ public sealed class SettingsTests : IDisposable
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new IntSetting("k", defaultValue, min, max));
         Assert.Throws<ArgumentOutOfRangeException>(() => new FloatSetting("k", defaultValue, min, max));
+    }
+
+    [Fact]
+    public void ChangesAreWrittenOffTheFrameAndAFailingWriteIsRetriedAfterAPauseNotEveryFrame()
+    {
+        int tries = 0;
+        var written = new ManualResetEventSlim();
+        bool fail = true;
+        var settings = StoredSettings.Open(folder, (path, content) =>
+        {
+            Interlocked.Increment(ref tries);
+            if (Volatile.Read(ref fail))
+            {
+                throw new IOException("No space left on device");
+            }
+
+            DurableFile.Write(path, content);
+            written.Set();
+        });
+        using var capture = Log.Capture();
+
+        // A frame's end hands the settings over; fifty more frames of changes within the first pause try no more.
+        for (int frame = 0; frame < 50; frame++)
+        {
+            settings.SetInt("Frame", frame);
+            settings.SaveIfChanged();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(SpinWait.SpinUntil(() => settings.WriteProblem != null, TimeSpan.FromSeconds(10)));
+        Assert.InRange(Volatile.Read(ref tries), 1, 2);
+        Assert.Equal("No space left on device", settings.WriteProblem);
+
+        Volatile.Write(ref fail, false);
+        Assert.True(written.Wait(TimeSpan.FromSeconds(10)), "the retry after the pause did not come");
+        Assert.True(SpinWait.SpinUntil(() => settings.WriteProblem == null, TimeSpan.FromSeconds(5)));
+        Assert.Equal(49, StoredSettings.Open(folder).GetInt("Frame"));
+    }
+
+    [Fact]
+    public void AFailedWriteLeavesTheOldFileAndNoTemporaryFile()
+    {
+        var settings = StoredSettings.Open(folder);
+        settings.SetInt("a", 1);
+        Assert.True(settings.Save());
+
+        // A folder in the file's place cannot be replaced by the finished temporary file.
+        string path = Path.Combine(folder, StoredSettings.FILE_NAME);
+        File.Move(path, path + ".kept");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside"), "x");
+        settings.SetInt("a", 2);
+
+        Assert.False(settings.Save());
+        Assert.False(File.Exists(path + DurableFile.TEMPORARY_SUFFIX));
+        Assert.True(File.Exists(Path.Combine(path, "inside")));
+        Assert.NotNull(settings.WriteProblem);
     }
 
     private void WriteFile(string content)

@@ -139,17 +139,59 @@ public sealed class HeadlessRunTests : IDisposable
         host.RunFrame();
     }
 
-    [Fact]
-    public void ARenderDistanceGivenOnceIsKeptForLaterRuns()
+    public static TheoryData<string, string> UnusableDataFolders => new()
     {
+        // the --data-dir value ("FILE" is a file the test makes), what the message says
+        { string.Empty, "its name is empty" },
+        { "FILE", "it is a file, not a folder" },
+        { "/dev/null", "it is a file, not a folder" },
+        { "/proc/self", "cannot be used" },
+        { "/tmp/" + new string('d', 300), "cannot be used" },
+        { "FILE/below", "cannot be used" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public void AnUnusableDataFolderIsOneClearMessageAndExitCodeOne(string dataDir, string message)
+    {
+        string file = folder.Path + "/plain-file";
+        File.WriteAllText(file, "x");
+        dataDir = dataDir.Replace("FILE", file, StringComparison.Ordinal);
+
+        var (code, output, error) = Run("--data-dir", dataDir, "--headless", "--frames", "2");
+
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void ALogFileThatCannotBeWrittenGoesToStandardError()
+    {
+        Directory.CreateDirectory(folder.Path + "/blockfield.log");
+
+        var (code, output, error) = Run("--data-dir", folder.Path, "--headless", "--frames", "3");
+
+        Assert.Equal(0, code);
+        Assert.Equal(3, output.Length);
+        Assert.Contains("The log cannot be written to", error, StringComparison.Ordinal);
+        Assert.Contains("Chunk pool size", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARenderDistanceOnTheCommandLineAppliesToThatRunOnly()
+    {
+        File.WriteAllText(folder.Path + "/settings.json", "{\"int\":{\"RenderDistance\":5}}");
         var (code, output, _) = Run("--data-dir", folder.Path, "--headless", "--until-started", "--render-distance", "3");
         Assert.Equal(0, code);
         Assert.Matches(@"A:(9|1\d) ", output[0]);
         Assert.Contains("Chunk pool size: 36", File.ReadAllText(folder.Path + "/blockfield.log"));
+        Assert.Contains("\"RenderDistance\": 5", File.ReadAllText(folder.Path + "/settings.json"));
 
         (code, _, _) = Run("--data-dir", folder.Path, "--headless", "--frames", "2");
         Assert.Equal(0, code);
-        Assert.Contains("Chunk pool size: 36", File.ReadAllText(folder.Path + "/blockfield.log"));
+        Assert.Contains("Chunk pool size: 100", File.ReadAllText(folder.Path + "/blockfield.log"));
     }
 
     [Fact]

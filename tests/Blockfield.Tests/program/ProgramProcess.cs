@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Blockfield.Tests.Program;
 
@@ -6,23 +8,24 @@ namespace Blockfield.Tests.Program;
 /// The built program run as a child process, for what only a process of its own shows: signals,
 /// kills, exit codes and crashes in native code.
 /// </summary>
-public sealed class ProgramProcess : IDisposable
+public sealed partial class ProgramProcess : IDisposable
 {
     private readonly Process process;
-    private readonly Task<string> output;
-    private readonly Task<string> error;
+    private readonly StringBuilder output = new();
+    private readonly StringBuilder error = new();
+    private readonly object gate = new();
 
     private ProgramProcess(Process process)
     {
         this.process = process;
-        output = process.StandardOutput.ReadToEndAsync();
-        error = process.StandardError.ReadToEndAsync();
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(error, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
     }
 
     /// <summary>The program beside the test assembly (the test project references it).</summary>
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "blockfield.exe" : "blockfield");
-
-    public int Id => process.Id;
 
     public static ProgramProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
@@ -46,6 +49,50 @@ public sealed class ProgramProcess : IDisposable
         return new ProgramProcess(Process.Start(start) ?? throw new InvalidOperationException("the program did not start"));
     }
 
+    /// <summary>The standard output so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (gate)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits until the program has printed <paramref name="line"/> as a line of its own; false when it ended or the time ran out first.</summary>
+    public bool WaitForLine(string line, TimeSpan limit)
+    {
+        var stopwatch = Stopwatch.StartNew();
+        while (stopwatch.Elapsed < limit)
+        {
+            if (Output.Split('\n').Contains(line))
+            {
+                return true;
+            }
+
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                return Output.Split('\n').Contains(line);
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return false;
+    }
+
+    /// <summary>Sends <paramref name="signal"/> (a POSIX signal number) to the program.</summary>
+    public void Signal(int signal)
+    {
+        if (kill(process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"signal {signal} could not be sent to {process.Id}");
+        }
+    }
+
     /// <summary>Waits for the end (killing the process after <paramref name="limit"/>); the exit code (128 + signal when a signal ended it) and both outputs.</summary>
     public (int code, string output, string error) WaitForExit(TimeSpan limit)
     {
@@ -53,11 +100,12 @@ public sealed class ProgramProcess : IDisposable
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException($"the program did not end within {limit.TotalSeconds} s; output: {output.Result}; error: {error.Result}");
+            throw new TimeoutException($"the program did not end within {limit.TotalSeconds} s; output: {Output}; error: {Error()}");
         }
 
+        // The second wait lets the output readers reach the end of both streams.
         process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
+        return (process.ExitCode, Output, Error());
     }
 
     public void Dispose()
@@ -70,4 +118,28 @@ public sealed class ProgramProcess : IDisposable
 
         process.Dispose();
     }
+
+    private string Error()
+    {
+        lock (gate)
+        {
+            return error.ToString();
+        }
+    }
+
+    private void Append(StringBuilder to, string? line)
+    {
+        if (line == null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            to.Append(line).Append('\n');
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int kill(int pid, int signal);
 }

@@ -103,6 +103,8 @@ public sealed class DesktopPublisherHostTests : PublisherFixture
 
     private sealed class FailingControl : Component
     {
+#pragma warning disable IDE1006 // Named as the host calls it.
         public void setPolicy(string value) => throw new InvalidOperationException("broken answer " + value);
+#pragma warning restore IDE1006
     }
 }

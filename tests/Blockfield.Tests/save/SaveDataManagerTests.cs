@@ -116,30 +116,114 @@ public sealed class SaveDataManagerTests : IDisposable
         Assert.Equal("{\"name\":\"Test\",\"seed\":0}", File.ReadAllText(folder.Worlds + "/Test/Info.json"));
     }
 
-    [Fact]
-    public void FailedWriteKeepsTheOldFileAndLeavesNoTemporaryFile()
+    /// <summary>A disk that refuses every write while <see cref="full"/> is set, and otherwise writes as the game does.</summary>
+    private sealed class FailingDisk
     {
-        var store = OpenWorld();
+        public volatile bool full;
+        public int refused;
+
+        public void Write(string path, byte[] content)
+        {
+            if (full)
+            {
+                Interlocked.Increment(ref refused);
+                throw new IOException("No space left on device");
+            }
+
+            DurableFile.Write(path, content);
+        }
+    }
+
+    [Fact]
+    public void AFailedWriteKeepsTheOldFileAndTheNewListUntilTheDiskTakesIt()
+    {
+        var disk = new FailingDisk();
+        var store = new SaveDataManager(folder.Path, disk.Write);
+        store.Initialize(new WorldInfo("Test", 1234));
         var position = new Int2(2, -3);
         store.Save(List(position, (1, 1, 1, 1), (2, 2, 2, 2)));
         string file = folder.Worlds + "/Test/R.2.-3.bin";
         byte[] before = File.ReadAllBytes(file);
 
-        store.recordWritten = n =>
-        {
-            if (n == 3)
-            {
-                throw new IOException("disk full");
-            }
-        };
+        disk.full = true;
         using var log = Log.Capture();
         var longer = List(position, (1, 1, 1, 1), (2, 2, 2, 2), (3, 3, 3, 3), (4, 4, 4, 4));
-        Assert.Throws<IOException>(() => store.Save(longer));
+        store.Save(longer);
 
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.Empty(Directory.GetFiles(folder.Worlds + "/Test", "*.tmp"));
         Assert.DoesNotContain(log.Messages, m => m.StartsWith("SaveManager saved", StringComparison.Ordinal));
+        Assert.Contains("Could not save the changes to chunk (2, -3)", Assert.Single(log.Warnings));
+        Assert.Equal("No space left on device", store.Problem);
+        Assert.Equal(1, store.UnsavedCount);
         Assert.False(store.busy);
+
+        // The list not yet on disk is the one a reload of the chunk gets.
+        Assert.Equal(longer.changes, store.Load(position).changes);
+
+        disk.full = false;
+        Assert.True(store.Flush());
+        Assert.Equal(SaveDataManager.Encode(longer.changes), File.ReadAllBytes(file));
+        Assert.Null(store.Problem);
+        Assert.Equal(0, store.UnsavedCount);
+    }
+
+    [Fact]
+    public void OnAFullDiskEveryChunkIsTriedAndNoneStopsTheOthers()
+    {
+        var disk = new FailingDisk { full = true };
+        var store = new SaveDataManager(folder.Path, disk.Write);
+        disk.full = false;
+        store.Initialize(new WorldInfo("Test", 1234));
+        disk.full = true;
+        using var log = Log.Capture();
+
+        for (int i = 0; i < 5; i++)
+        {
+            store.Save(List(new Int2(i, 0), (1, 1, 1, (byte)(i + 1))));
+        }
+
+        Assert.Equal(5, disk.refused);
+        Assert.Equal(5, store.UnsavedCount);
+        Assert.False(store.Flush());
+        Assert.Equal(10, disk.refused);
+
+        disk.full = false;
+        Assert.True(store.Flush());
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(new byte[] { 1, 1, 1, (byte)(i + 1) }, File.ReadAllBytes(folder.Worlds + $"/Test/R.{i}.0.bin"));
+        }
+    }
+
+    [Fact]
+    public void ABackgroundSaveIsACopyWrittenOffTheCallersThreadAndSeenByLoadsMeanwhile()
+    {
+        var release = new ManualResetEventSlim();
+        int writerThread = -1;
+        var store = new SaveDataManager(folder.Path, (path, content) =>
+        {
+            if (path.EndsWith(".bin", StringComparison.Ordinal))
+            {
+                writerThread = Environment.CurrentManagedThreadId;
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+
+            DurableFile.Write(path, content);
+        });
+        store.Initialize(new WorldInfo("Test", 1234));
+        var position = new Int2(7, 7);
+        var list = List(position, (1, 2, 3, 4));
+
+        store.SaveInBackground(list);
+        list.changes.Add(new ChunkSaveData.C(5, 6, 7, 8));
+
+        Assert.Equal(new[] { new ChunkSaveData.C(1, 2, 3, 4) }, store.Load(position).changes);
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => store.UnsavedCount == 0, TimeSpan.FromSeconds(20)));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, writerThread);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, File.ReadAllBytes(folder.Worlds + "/Test/R.7.7.bin"));
+        Assert.Equal(new[] { new ChunkSaveData.C(1, 2, 3, 4) }, store.Load(position).changes);
     }
 
     [Fact]
@@ -244,6 +328,25 @@ public sealed class SaveDataManagerTests : IDisposable
 
         Assert.Equal("first", File.ReadAllText(world + "/Info.json.unreadable"));
         Assert.Equal("second", File.ReadAllText(world + "/Info.json.unreadable.1"));
+    }
+
+    [Fact]
+    public void InAFolderThatCannotHoldFilesTheWorldRunsOnWithoutSavingAndSaysWhy()
+    {
+        string file = folder.Path + "/not-a-folder";
+        File.WriteAllText(file, "x");
+        using var log = Log.Capture();
+
+        var store = new SaveDataManager(file);
+        var passed = new WorldInfo("Test", 77);
+        Assert.Same(passed, store.Initialize(passed));
+        store.Save(List(new Int2(0, 0), (1, 2, 3, 4)));
+
+        Assert.NotNull(store.Problem);
+        Assert.Contains(file, store.Problem, StringComparison.Ordinal);
+        Assert.Equal(new[] { new ChunkSaveData.C(1, 2, 3, 4) }, store.Load(new Int2(0, 0)).changes);
+        Assert.False(store.Flush());
+        Assert.Equal("x", File.ReadAllText(file));
     }
 
     [Theory]

@@ -1,0 +1,40 @@
+namespace Blockfield.Engine;
+
+/// <summary>Checks that a folder can hold the game's files before anything is kept in it.</summary>
+public static class DataFolder
+{
+    /// <summary>
+    /// Creates <paramref name="folder"/> when it is missing and writes (and removes) a small file in
+    /// it; null when that works, otherwise one sentence for the player saying what is wrong.
+    /// </summary>
+    public static string? Problem(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            return "The data folder cannot be used: its name is empty.";
+        }
+
+        try
+        {
+            if (File.Exists(folder))
+            {
+                return $"The data folder {folder} cannot be used: it is a file, not a folder.";
+            }
+
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                // One byte and a flush to disk: a full disk accepts an empty file but not this.
+                stream.WriteByte(0);
+                stream.Flush(flushToDisk: true);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The data folder {folder} cannot be used: {e.Message}";
+        }
+    }
+}

@@ -1,0 +1,66 @@
+namespace Blockfield.Game.GameFlow;
+
+using Blockfield.Engine;
+using Blockfield.Game.Audio;
+using Blockfield.Game.Ui;
+
+/// <summary>
+/// The settings the settings screen shows, each a stored setting with its default and range, and the
+/// reset that puts exactly these (and the key bindings) back to their defaults; every other stored
+/// key ("Total_Cash", "Level", the rewarded-video keys) is left alone.
+/// </summary>
+public static class GameOptions
+{
+    /// <summary>Vertical field of view in degrees; running widens it by 10 and zooming narrows it, on top.</summary>
+    public static readonly FloatSetting FieldOfView = new("FieldOfView", 60f, 50f, 110f);
+
+    /// <summary>1 turns moving the mouse (or the look stick) up into looking down.</summary>
+    public static readonly IntSetting InvertLook = new("InvertLook", 0, 0, 1);
+
+    /// <summary>Gains on top of what the music fades and the dig sounds' distance give, 0 to 1.</summary>
+    public static FloatSetting MasterVolume => AudioManager.MasterVolumeSetting;
+
+    public static FloatSetting MusicVolume => AudioManager.MusicVolumeSetting;
+
+    public static FloatSetting EffectsVolume => AudioManager.EffectsVolumeSetting;
+
+    public static readonly IntSetting Fullscreen = new("Fullscreen", 0, 0, 1);
+
+    /// <summary>Frames per second the window is held to; 0 means no cap.</summary>
+    public static readonly IntSetting FrameCap = new("FrameCap", 60, 0, 1000);
+
+    /// <summary>The caps the settings screen steps through.</summary>
+    public static readonly int[] FrameCaps = [30, 60, 120, 144, 240, 0];
+
+    /// <summary>The lowest cap a stored value can set; a lower one (other than 0) is taken as this.</summary>
+    public const int MIN_FRAME_CAP = 15;
+
+    /// <summary>The frame cap to use for a stored <paramref name="cap"/>.</summary>
+    public static int UsableFrameCap(int cap) => cap == 0 ? 0 : Math.Max(cap, MIN_FRAME_CAP);
+
+    /// <summary>Gives the window the stored fullscreen choice and frame cap.</summary>
+    public static void ApplyToWindow(Host host)
+    {
+        StoredSettings settings = host.Settings;
+        host.Window.FrameCap = UsableFrameCap(settings.Get(FrameCap));
+        host.Window.Fullscreen = settings.Get(Fullscreen) == 1;
+    }
+
+    /// <summary>Puts every setting of the settings screen and every key binding back to its default.</summary>
+    public static void ResetToDefaults(Host host)
+    {
+        StoredSettings settings = host.Settings;
+        settings.Set(GameSettings.RenderDistanceSetting, GameSettings.RenderDistanceSetting.Default);
+        foreach (FloatSetting setting in new[] { FieldOfView, MasterVolume, MusicVolume, EffectsVolume, Player.Player.WalkingSpeedSetting, Player.Player.RunningSpeedSetting, Player.Player.CameraSpeedSetting })
+        {
+            settings.Set(setting, setting.Default);
+        }
+
+        foreach (IntSetting setting in new[] { InvertLook, Fullscreen, FrameCap })
+        {
+            settings.Set(setting, setting.Default);
+        }
+
+        Controls.Of(host).ResetToDefaults();
+    }
+}
