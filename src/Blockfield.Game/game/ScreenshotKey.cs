@@ -5,7 +5,7 @@ using Blockfield.Engine;
 using Blockfield.Game.Ui;
 
 /// <summary>
-/// The screenshot key (F2 unless bound otherwise) keeps what the window shows as a PNG in the data folder's "screenshots" folder, named by the
+/// F2 (or the key bound to the screenshot) keeps what the window shows as a PNG in the data folder's "screenshots" folder, named by the
 /// local date and time. The picture is taken in the frame of the press (drawn with the interface,
 /// as the player sees it), read back in the next frame and written on a worker thread; the message
 /// line says where it went, or why it did not.
