@@ -86,7 +86,8 @@ public sealed partial class ChunkManager : Component
     /// </summary>
     public void Initialize()
     {
-        GameSettings settings = GameManager.instance.gameSettings;
+        GameManager driver = GameManager.instance;
+        GameSettings settings = driver.gameSettings;
         // The pool and the start-up square grow with the square of the distance: it is held to 1-32 whatever set it.
         renderDistance = GameSettings.Bounded(settings.RenderDistance);
         maximumLoadQueueSize = settings.maximumLoadQueueSize;
@@ -109,7 +110,10 @@ public sealed partial class ChunkManager : Component
             SceneObject copy = Owner.Scene.Instantiate(chunkTemplate.Owner, parent);
             copy.SetActive(false);
             copy.Name = "Chunk " + i.ToString(CultureInfo.InvariantCulture);
-            chunkPool.Enqueue(copy.GetComponent<Chunk>()!);
+            Chunk pooled = copy.GetComponent<Chunk>()!;
+            // The chunk builds with the driver's texture mapper, handed over here rather than looked up.
+            pooled.textureMapper = driver.textureMapper;
+            chunkPool.Enqueue(pooled);
         }
 
         shouldRenderRoutine = StartRoutine(ShouldRenderThread());
