@@ -20,6 +20,9 @@ public sealed partial class ChunkManager : Component
     /// <summary>Template of the pooled chunks; its parent becomes theirs. Set in the scene.</summary>
     public Chunk chunkTemplate = null!;
 
+    /// <summary>The driver's texture mapper, taken with the settings; every build of this manager's chunks uses it.</summary>
+    public TextureMapper? textureMapper;
+
     public ChunkDataManager chunkDataManager = null!;
 
     /// <summary>Radius of the shown area in chunks, from the game settings.</summary>
@@ -88,6 +91,7 @@ public sealed partial class ChunkManager : Component
     {
         GameManager driver = GameManager.instance;
         GameSettings settings = driver.gameSettings;
+        textureMapper = driver.textureMapper;
         // The pool and the start-up square grow with the square of the distance: it is held to 1-32 whatever set it.
         renderDistance = GameSettings.Bounded(settings.RenderDistance);
         maximumLoadQueueSize = settings.maximumLoadQueueSize;
@@ -112,7 +116,7 @@ public sealed partial class ChunkManager : Component
             copy.Name = "Chunk " + i.ToString(CultureInfo.InvariantCulture);
             Chunk pooled = copy.GetComponent<Chunk>()!;
             // The chunk builds with the driver's texture mapper, handed over here rather than looked up.
-            pooled.textureMapper = driver.textureMapper;
+            pooled.textureMapper = textureMapper;
             chunkPool.Enqueue(pooled);
         }
 
@@ -168,6 +172,7 @@ public sealed partial class ChunkManager : Component
         }
 
         chunkDataManager.Modify(chunk, x, y, z, blockType);
+        InvalidateBuildsAround(chunk);
 
         // A removed border block opens a face of the neighbour across that border; that
         // neighbour is rebuilt first so the hole never shows for a frame.
@@ -252,6 +257,23 @@ public sealed partial class ChunkManager : Component
         shouldRenderRoutine = null;
         StopWorkers();
         SaveChangedChunks();
+    }
+
+    // A build computed ahead from the changed chunk data would show the block as it was.
+    private void InvalidateBuildsAround(Int2 chunk)
+    {
+        if (buildWorkers == null)
+        {
+            return;
+        }
+
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                buildWorkers.Invalidate(new Int2(chunk.x + dx, chunk.y + dz));
+            }
+        }
     }
 
     private void AddNeighbor(Int2 neighbor, bool first)
