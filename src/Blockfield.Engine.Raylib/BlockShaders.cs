@@ -30,9 +30,10 @@ internal static class BlockShaders
 
     /// <summary>
     /// The colour of the sky in a direction, shared by the sky and the fog so that a fully fogged
-    /// face is exactly the sky behind it. The published colours are mapped as a clear sky: the pale
-    /// "top" colour is the haze along the horizon, the blue "horizon" colour the sky from about 30
-    /// degrees up to straight overhead, and below the horizon the haze darkens to the "bottom" colour.
+    /// face is exactly the sky behind it. The published colours are mapped as a clear sky: the blue
+    /// "horizon" colour from about 35 degrees up to straight overhead, a haze of it and the pale
+    /// "top" colour along the horizon and down to about 15 degrees below it (where the edge of
+    /// the world lies from any usual height), and only further down the "bottom" colour.
     /// </summary>
     private const string SkyFunction = """
         uniform vec3 skyTop;
@@ -41,9 +42,10 @@ internal static class BlockShaders
         vec3 skyColor(vec3 direction)
         {
             float up = direction.y;
+            vec3 haze = mix(skyHorizon, skyTop, 0.6);
             return up >= 0.0
-                ? mix(skyTop, skyHorizon, smoothstep(0.0, 0.5, up))
-                : mix(skyTop, skyBottom, smoothstep(0.0, 0.6, -up));
+                ? mix(haze, skyHorizon, smoothstep(0.0, 0.6, up))
+                : mix(haze, skyBottom, smoothstep(0.25, 1.0, -up));
         }
 
         """;
