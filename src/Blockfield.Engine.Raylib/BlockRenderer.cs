@@ -28,6 +28,7 @@ public sealed unsafe class BlockRenderer : IDisposable
     private readonly Shader blockShader;
     private readonly Shader skyShader;
     private readonly int minLightLoc, fogColorLoc, fogStartLoc, fogEndLoc, cameraPositionLoc;
+    private readonly int mvpLoc, modelLoc, textureLoc;
     private readonly int inverseViewProjectionLoc, viewportSizeLoc, skyTopLoc, skyHorizonLoc, skyBottomLoc;
     private readonly GpuTexture whiteTexture;
     private Material blockMaterial;
@@ -36,6 +37,10 @@ public sealed unsafe class BlockRenderer : IDisposable
     private bool inView;
     private RenderTarget? viewTarget;
     private Frustum frustum;
+    private Matrix4x4 viewProjection;
+    private Vector3 cameraPosition;
+    private bool inBatch;
+    private uint boundVertexArray;
 
     internal BlockRenderer()
     {
@@ -48,6 +53,9 @@ public sealed unsafe class BlockRenderer : IDisposable
         fogStartLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogStart");
         fogEndLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogEnd");
         cameraPositionLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "cameraPosition");
+        mvpLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "mvp");
+        modelLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "matModel");
+        textureLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "texture0");
 
         skyShader = LoadShader(BlockShaders.SkyVertex, BlockShaders.SkyFragment, "sky");
         inverseViewProjectionLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "inverseViewProjection");
@@ -78,6 +86,12 @@ public sealed unsafe class BlockRenderer : IDisposable
 
     /// <summary>Meshes skipped since the current view began because they lay outside the frustum.</summary>
     public int MeshesCulled { get; private set; }
+
+    /// <summary>Triangles handed to the GPU since the current view began.</summary>
+    public long TrianglesDrawn { get; private set; }
+
+    /// <summary>Draw calls made since the current view began.</summary>
+    public int DrawCalls { get; private set; }
 
     public bool IsDisposed { get; private set; }
 
@@ -155,6 +169,8 @@ public sealed unsafe class BlockRenderer : IDisposable
         viewTarget = target;
         MeshesDrawn = 0;
         MeshesCulled = 0;
+        TrianglesDrawn = 0;
+        DrawCalls = 0;
         int width, height;
         if (target != null)
         {
@@ -169,7 +185,8 @@ public sealed unsafe class BlockRenderer : IDisposable
         }
 
         SceneLighting lighting = Lighting;
-        Matrix4x4 viewProjection = camera.ViewProjection;
+        viewProjection = camera.ViewProjection;
+        cameraPosition = camera.Position;
         frustum = new Frustum(viewProjection);
         Raylib_cs.Raylib.ClearBackground(ToColor(lighting.SkyColorHorizon));
         DrawSky(viewProjection, width, height, lighting);
@@ -208,6 +225,8 @@ public sealed unsafe class BlockRenderer : IDisposable
             throw new InvalidOperationException("DrawMesh needs a view: call BeginView first.");
         }
 
+        EndBatch();
+
         if (mesh.IsEmpty)
         {
             return false;
@@ -223,10 +242,140 @@ public sealed unsafe class BlockRenderer : IDisposable
         foreach (ref readonly GpuMesh.Part part in mesh.Parts)
         {
             Raylib_cs.Raylib.DrawMesh(part.mesh, blockMaterial, transform);
+            TrianglesDrawn += part.mesh.TriangleCount;
+            DrawCalls++;
         }
 
         MeshesDrawn++;
         return true;
+    }
+
+    /// <summary>
+    /// Starts a run of <see cref="DrawCulled"/> calls: the block shader, the atlas and their
+    /// settings are bound once for the whole run instead of once per mesh.
+    /// </summary>
+    public void BeginBatch()
+    {
+        ThrowIfDisposed();
+        if (!inView)
+        {
+            throw new InvalidOperationException("BeginBatch needs a view: call BeginView first.");
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(blockShader.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture((Atlas ?? whiteTexture).Texture.Id);
+        int slot = 0;
+        Rlgl.SetUniform(textureLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+        boundVertexArray = 0;
+        inBatch = true;
+    }
+
+    /// <summary>
+    /// Draws the sections of <paramref name="mesh"/> in <paramref name="sectionMask"/> (bit s for
+    /// section s; any non-zero mask draws a mesh without sections whole), already culled by the
+    /// caller. Neighbouring sections that lie next to each other in one part go in one call.
+    /// </summary>
+    public void DrawCulled(GpuMesh mesh, Vector3 origin, uint sectionMask)
+    {
+        if (!inBatch)
+        {
+            throw new InvalidOperationException("DrawCulled needs a batch: call BeginBatch first.");
+        }
+
+        if (mesh.IsEmpty || sectionMask == 0)
+        {
+            return;
+        }
+
+        // raylib reads its matrices as column vectors: the transpose of System.Numerics' rows.
+        Matrix4x4 model = Matrix4x4.CreateTranslation(origin);
+        Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(model * viewProjection));
+        Rlgl.SetUniformMatrix(modelLoc, Matrix4x4.Transpose(model));
+        ReadOnlySpan<GpuMesh.Part> parts = mesh.Parts;
+        if (!mesh.IsSectioned)
+        {
+            for (int p = 0; p < parts.Length; p++)
+            {
+                DrawRange(parts[p].mesh.VaoId, 0, parts[p].mesh.TriangleCount * 3);
+            }
+
+            MeshesDrawn++;
+            return;
+        }
+
+        Vector3 local = cameraPosition - origin;
+        MeshSections sections = mesh.Sections;
+        int runPart = -1, runFirst = 0, runCount = 0;
+        for (int facing = 0; facing < MeshSections.FacingCount; facing++)
+        {
+            for (uint bits = sectionMask; bits != 0; bits &= bits - 1)
+            {
+                int section = BitOperations.TrailingZeroCount(bits);
+                if (section >= sections.SectionCount)
+                {
+                    break;
+                }
+
+                if (!MeshSections.CanFace(facing, sections.BoundsMin(section), sections.BoundsMax(section), local))
+                {
+                    continue;
+                }
+
+                foreach (GpuMesh.Piece piece in mesh.PiecesOf(facing, section))
+                {
+                    if (piece.part == runPart && piece.first == runFirst + runCount)
+                    {
+                        runCount += piece.count;
+                        continue;
+                    }
+
+                    if (runCount > 0)
+                    {
+                        DrawRange(parts[runPart].mesh.VaoId, runFirst, runCount);
+                    }
+
+                    (runPart, runFirst, runCount) = (piece.part, piece.first, piece.count);
+                }
+            }
+        }
+
+        if (runCount > 0)
+        {
+            DrawRange(parts[runPart].mesh.VaoId, runFirst, runCount);
+        }
+
+        MeshesDrawn++;
+    }
+
+    private void DrawRange(uint vertexArray, int first, int count)
+    {
+        if (vertexArray != boundVertexArray)
+        {
+            Rlgl.EnableVertexArray(vertexArray);
+            boundVertexArray = vertexArray;
+        }
+
+        // With no pointer the offset counts 16-bit indices into the bound index buffer.
+        Rlgl.DrawVertexArrayElements(first, count, null);
+        TrianglesDrawn += count / 3;
+        DrawCalls++;
+    }
+
+    /// <summary>Ends the run begun by <see cref="BeginBatch"/>, leaving raylib's state as it was.</summary>
+    public void EndBatch()
+    {
+        if (!inBatch)
+        {
+            return;
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        boundVertexArray = 0;
+        inBatch = false;
     }
 
     /// <summary>Uploads the engine mesh if it changed, then draws it like <see cref="DrawMesh(GpuMesh, Vector3)"/>.</summary>
@@ -240,6 +389,7 @@ public sealed unsafe class BlockRenderer : IDisposable
             throw new InvalidOperationException("DrawOutlineBox needs a view: call BeginView first.");
         }
 
+        EndBatch();
         Vector3 size = max - min;
         Vector3 centre = min + size * 0.5f;
         Raylib_cs.Raylib.DrawCubeWires(centre, size.X, size.Y, size.Z, new RlColor(color.r, color.g, color.b, color.a));
@@ -252,6 +402,7 @@ public sealed unsafe class BlockRenderer : IDisposable
             throw new InvalidOperationException("No view is being drawn.");
         }
 
+        EndBatch();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBackFaces);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);

@@ -15,6 +15,9 @@ public sealed unsafe class GpuMesh : IDisposable
     private Part[] parts = new Part[2];
     private Mesh? source;
     private int uploadedVersion = -1;
+    private readonly MeshSections sections = new();
+    private int[] pieceStart = new int[1];
+    private Piece[] pieces = new Piece[16];
 
     internal GpuMesh(BlockRenderer owner)
     {
@@ -42,6 +45,19 @@ public sealed unsafe class GpuMesh : IDisposable
 
     internal ReadOnlySpan<Part> Parts => parts.AsSpan(0, PartCount);
 
+    /// <summary>True when the mesh was uploaded section by section (it has connectivity).</summary>
+    public bool IsSectioned { get; private set; }
+
+    /// <summary>The sections of the uploaded mesh, in the order they lie on the GPU; meaningful when <see cref="IsSectioned"/>.</summary>
+    public MeshSections Sections => sections;
+
+    /// <summary>The runs of part indices that hold one facing of a section (one run, unless a part filled up inside it).</summary>
+    internal ReadOnlySpan<Piece> PiecesOf(int facing, int section)
+    {
+        int group = (facing * sections.SectionCount) + section;
+        return pieces.AsSpan(pieceStart[group], pieceStart[group + 1] - pieceStart[group]);
+    }
+
     /// <summary>Uploads <paramref name="mesh"/> unless this exact version is already on the GPU.</summary>
     /// <returns>True when an upload happened.</returns>
     public bool Sync(Mesh mesh)
@@ -63,10 +79,19 @@ public sealed unsafe class GpuMesh : IDisposable
     {
         ReadOnlySpan<int> indices = mesh.Indices;
         int triangles = indices.Length - indices.Length % 3;
-        int partCount = TryUploadRanges(mesh, triangles);
-        if (partCount < 0)
+        IsSectioned = mesh.Connectivity != null;
+        int partCount;
+        if (IsSectioned)
         {
-            partCount = UploadRemapped(mesh, triangles);
+            partCount = UploadSectioned(mesh);
+        }
+        else
+        {
+            partCount = TryUploadRanges(mesh, triangles);
+            if (partCount < 0)
+            {
+                partCount = UploadRemapped(mesh, triangles);
+            }
         }
 
         for (int i = partCount; i < PartCount; i++)
@@ -254,6 +279,96 @@ public sealed unsafe class GpuMesh : IDisposable
         return partCount;
     }
 
+    /// <summary>
+    /// A mesh with sections: its triangles in the order of <see cref="MeshSections"/> (by facing,
+    /// then section), so that neighbouring sections of one facing can be drawn with one call. The
+    /// vertices are copied into each part the first time one of its triangles uses them.
+    /// </summary>
+    private int UploadSectioned(Mesh mesh)
+    {
+        sections.Build(mesh);
+        MeshStaging staging = owner.Staging;
+        ReadOnlySpan<Vector3> positions = mesh.Positions;
+        ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+        ReadOnlySpan<Vector3> normals = mesh.Normals;
+        ReadOnlySpan<Color32> colors = mesh.Colors;
+        ReadOnlySpan<int> indices = mesh.Indices;
+        ReadOnlySpan<int> order = sections.TriangleOrder;
+        int sectionCount = sections.SectionCount;
+        int groups = sectionCount * MeshSections.FacingCount;
+        if (pieceStart.Length < groups + 1)
+        {
+            pieceStart = new int[groups + 1];
+        }
+
+        staging.BeginMesh(positions.Length);
+        staging.BeginPart();
+        int partCount = 0;
+        int pieceCount = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            pieceStart[g] = pieceCount;
+            int pieceFirst = staging.indexCount;
+            int first = sections.FirstTriangle(g / sectionCount, g % sectionCount);
+            int end = first + sections.TriangleCount(g / sectionCount, g % sectionCount);
+            for (int t = first; t < end; t++)
+            {
+                int a = indices[3 * order[t]];
+                int b = indices[(3 * order[t]) + 1];
+                int c = indices[(3 * order[t]) + 2];
+                if (staging.vertexCount + staging.MissingVertices(a, b, c) > MeshStaging.MaxPartVertices)
+                {
+                    AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
+                    StoreStaged(partCount++, staging, mesh.dynamic);
+                    staging.BeginPart();
+                    pieceFirst = 0;
+                }
+
+                staging.AddIndex(staging.Map(a, positions, uvs, normals, colors));
+                staging.AddIndex(staging.Map(b, positions, uvs, normals, colors));
+                staging.AddIndex(staging.Map(c, positions, uvs, normals, colors));
+            }
+
+            AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
+        }
+
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+        for (int s = 0; s < sectionCount; s++)
+        {
+            if (!sections.IsEmpty(s))
+            {
+                min = Vector3.Min(min, sections.BoundsMin(s));
+                max = Vector3.Max(max, sections.BoundsMax(s));
+            }
+        }
+
+        pieceStart[groups] = pieceCount;
+        if (staging.indexCount > 0)
+        {
+            StoreStaged(partCount++, staging, mesh.dynamic);
+        }
+
+        BoundsMin = min;
+        BoundsMax = max;
+        return partCount;
+    }
+
+    private void AddPiece(ref int pieceCount, int part, int first, int end)
+    {
+        if (end == first)
+        {
+            return;
+        }
+
+        if (pieceCount == pieces.Length)
+        {
+            Array.Resize(ref pieces, pieces.Length * 2);
+        }
+
+        pieces[pieceCount++] = new Piece(part, first, end - first);
+    }
+
     private void StoreStaged(int index, MeshStaging staging, bool dynamic)
     {
         fixed (Vector3* pos = staging.positions)
@@ -359,6 +474,9 @@ public sealed unsafe class GpuMesh : IDisposable
         IsDisposed = true;
         owner.Forget(this);
     }
+
+    /// <summary>Indices [first, first + count) of part <c>part</c>.</summary>
+    internal readonly record struct Piece(int part, int first, int count);
 
     internal struct Part
     {

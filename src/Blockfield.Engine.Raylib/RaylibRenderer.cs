@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -17,8 +18,6 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
     /// <summary>A GPU mesh or target unused for this many frames is freed (and made again if it comes back).</summary>
     public const int UNUSED_FRAMES_BEFORE_RELEASE = 300;
 
-    /// <summary>The far plane reaches this far past the fog's end, so fogged chunks are never clipped.</summary>
-    private const float FAR_PLANE_MARGIN = 256f;
 
     private readonly RaylibWindow window;
     private readonly BlockRenderer blocks;
@@ -27,6 +26,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
     private readonly Dictionary<Mesh, int> meshLastUsed = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> staleMeshes = new();
     private readonly List<RenderTexture> staleTargets = new();
+    private readonly SectionCuller culler = new();
+    private readonly List<GpuMesh> entryMeshes = new();
 
     // Cube faces are read back as soon as each is drawn, so one GPU target serves all six; their
     // pixels live here, dropped with the render texture.
@@ -66,8 +67,20 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
     /// <summary>Meshes drawn in the last frame, over all its views.</summary>
     public int MeshesDrawn { get; private set; }
 
-    /// <summary>Meshes skipped in the last frame because they lay outside their view.</summary>
+    /// <summary>Meshes skipped in the last frame because nothing of them lay inside their view or could be seen.</summary>
     public int MeshesCulled { get; private set; }
+
+    public DrawStatistics LastFrameStatistics { get; private set; }
+
+    public bool OcclusionCulling
+    {
+        get => culler.OcclusionCulling;
+        set => culler.OcclusionCulling = value;
+    }
+
+    // Counts of the frame being drawn; views drawn outside a frame (panoramas) are not counted.
+    private DrawStatistics frameStatistics;
+    private bool countingFrame;
 
     /// <summary>GPU copies of engine meshes currently kept.</summary>
     public int MeshesKept => meshLastUsed.Count;
@@ -90,6 +103,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
         frame++;
         MeshesDrawn = 0;
         MeshesCulled = 0;
+        frameStatistics = default;
+        countingFrame = true;
         SyncGlobals(view);
         SortCameras(view.Cameras);
 
@@ -119,6 +134,8 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
         }
         finally
         {
+            countingFrame = false;
+            LastFrameStatistics = frameStatistics;
             window.EndFrame();
         }
 
@@ -244,45 +261,80 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
 
     private void DrawView(in CameraView camera, RenderTarget? target, LayerMask mask, RenderView view)
     {
+        long started = Stopwatch.GetTimestamp();
         blocks.BeginView(camera, target);
         try
         {
             if (view.DrawWorld && mask.Bits != 0)
             {
-                // Indexed: a foreach over the interface would box its enumerator every frame.
-                IReadOnlyList<MeshRenderer> renderers = view.MeshRenderers;
-                for (int i = 0; i < renderers.Count; i++)
-                {
-                    MeshRenderer renderer = renderers[i];
-                    Mesh? mesh = renderer.Mesh;
-                    if (mesh == null || mesh.IndexCount == 0 || !mask.Contains(renderer.Owner.Layer))
-                    {
-                        continue;
-                    }
-
-                    meshLastUsed[mesh] = frame;
-                    blocks.DrawMesh(mesh, renderer.Transform.Position);
-                }
-
+                DrawMeshes(camera, mask, view);
                 if (view.Outline is OutlineBox box)
                 {
                     blocks.DrawOutlineBox(box.Min, box.Max, box.Color);
                 }
             }
-
-            MeshesDrawn += blocks.MeshesDrawn;
-            MeshesCulled += blocks.MeshesCulled;
         }
         finally
         {
             blocks.EndView();
         }
+
+        if (countingFrame)
+        {
+            double milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            frameStatistics += culler.Statistics with
+            {
+                Triangles = blocks.TrianglesDrawn,
+                DrawCalls = blocks.DrawCalls,
+                DrawMilliseconds = milliseconds,
+            };
+        }
+    }
+
+    /// <summary>Uploads what changed, culls the view's meshes section by section and draws the rest nearest first.</summary>
+    private void DrawMeshes(in CameraView camera, LayerMask mask, RenderView view)
+    {
+        culler.Begin(camera.Position, camera.ViewProjection);
+        entryMeshes.Clear();
+
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        IReadOnlyList<MeshRenderer> renderers = view.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer renderer = renderers[i];
+            Mesh? mesh = renderer.Mesh;
+            if (mesh == null || mesh.IndexCount == 0 || !mask.Contains(renderer.Owner.Layer))
+            {
+                continue;
+            }
+
+            meshLastUsed[mesh] = frame;
+            GpuMesh gpu = blocks.Upload(mesh);
+            if (gpu.IsEmpty)
+            {
+                continue;
+            }
+
+            culler.Add(mesh, gpu.IsSectioned ? gpu.Sections : null, renderer.Transform.Position, gpu.BoundsMin, gpu.BoundsMax);
+            entryMeshes.Add(gpu);
+        }
+
+        culler.Run();
+        DrawStatistics counted = culler.Statistics;
+        MeshesDrawn += counted.ChunksDrawn;
+        MeshesCulled += counted.ChunksCulledByFrustum + counted.ChunksCulledByOcclusion;
+        blocks.BeginBatch();
+        foreach (int entry in culler.DrawOrder)
+        {
+            blocks.DrawCulled(entryMeshes[entry], culler.Origin(entry), culler.SectionMask(entry));
+        }
+
+        blocks.EndBatch();
     }
 
     private float FarPlane(Camera camera)
     {
-        float fogEnd = blocks.Lighting.FogEnd;
-        return fogEnd < float.MaxValue ? MathF.Max(camera.FarClip, fogEnd + FAR_PLANE_MARGIN) : camera.FarClip;
+        return ViewMatrices.FarPlane(camera.FarClip, blocks.Lighting.FogEnd);
     }
 
     private RenderTarget TargetFor(RenderTexture texture)

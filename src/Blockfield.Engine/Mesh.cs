@@ -16,11 +16,26 @@ public sealed class Mesh
     private Vector2[] uvs = Array.Empty<Vector2>();
     private Color32[] colors = Array.Empty<Color32>();
     private int[] indices = Array.Empty<int>();
+    private SectionConnectivity? connectivity;
 
     public string name = "";
 
     /// <summary>A hint that the mesh is rebuilt often, so a backend keeps its buffers for reuse.</summary>
     public bool dynamic;
+
+    /// <summary>
+    /// Null for a plain mesh; set, the mesh is a column of sections that the renderer culls one by
+    /// one (see <see cref="SectionConnectivity"/>). Set it with the streams of the build it belongs to.
+    /// </summary>
+    public SectionConnectivity? Connectivity
+    {
+        get => connectivity;
+        set
+        {
+            connectivity = value;
+            Version++;
+        }
+    }
 
     public int VertexCount { get; private set; }
 

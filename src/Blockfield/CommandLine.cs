@@ -15,7 +15,8 @@ public sealed class CommandLine
 
     public const string HelpText =
         """
-        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--headless (--frames N [--fly SPEED] | --until-started)]
+        Usage: blockfield [options] [--scene NAME] [--render-distance N] [--draw-stats] [--occlusion on|off]
+                          [--headless (--frames N [--fly SPEED] | --until-started)]
                blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE] [--mesh]
 
         Options:
@@ -31,6 +32,12 @@ public sealed class CommandLine
           --workers on|off   generate terrain on worker threads ahead of the main thread (on,
                              the default) or all of it on the main thread; kept in the stored
                              settings. What the game shows is the same either way
+
+          --draw-stats       print once a second what the renderer drew, averaged over that second:
+                             draw fps F frame ms T sections D/C chunks D/C triangles N calls N
+                             (sections and chunks drawn/considered; headless runs count without drawing)
+          --occlusion on|off start with occlusion culling on or off for this run (default: the
+                             stored setting "OcclusionCulling", on); off culls by the view alone
 
         Without --headless the game opens in a window (F11: fullscreen, F4: panorama screenshot).
           --quit-after N     close the window by itself after N frames, as if the player
@@ -115,6 +122,12 @@ public sealed class CommandLine
 
     /// <summary>The render distance to keep in the stored settings, or null to keep the stored one.</summary>
     public int? RenderDistance { get; private set; }
+
+    /// <summary>Print the renderer's counts once a second.</summary>
+    public bool DrawStats { get; private set; }
+
+    /// <summary>Occlusion culling for this run (the stored setting when null); not stored.</summary>
+    public bool? Occlusion { get; private set; }
 
     /// <summary>Whether to generate terrain on worker threads, kept in the stored settings; null to keep the stored choice.</summary>
     public bool? WorkerThreads { get; private set; }
@@ -233,6 +246,17 @@ public sealed class CommandLine
                 return true;
             case "--scene":
                 Scene = Value(args, ref i);
+                return true;
+            case "--draw-stats":
+                DrawStats = true;
+                return true;
+            case "--occlusion":
+                Occlusion = Value(args, ref i) switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    string other => throw new CommandLineException($"'--occlusion' takes 'on' or 'off', not '{other}'."),
+                };
                 return true;
             default:
                 return false;

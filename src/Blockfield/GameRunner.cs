@@ -65,10 +65,21 @@ public static class GameRunner
                 host.Settings.SetInt(GameSettings.WORKER_THREADS_KEY, workers ? 1 : 0);
             }
 
+            host.Renderer.OcclusionCulling = commandLine.Occlusion ?? GameSettings.StoredOcclusionCulling(host.Settings);
+            DrawStatsReporter? drawStats = null;
+            if (commandLine.DrawStats)
+            {
+                drawStats = new DrawStatsReporter(output);
+                if (host.Renderer is HeadlessRenderer headless)
+                {
+                    headless.CountsDraws = true;
+                }
+            }
+
             int code;
             using (QuitSignals signals = QuitSignals.Register(host))
             {
-                code = window == null ? RunHeadless(host, scene, commandLine, output, error) : RunWindow(host, scene, commandLine.QuitAfter);
+                code = window == null ? RunHeadless(host, scene, commandLine, output, error, drawStats) : RunWindow(host, scene, commandLine.QuitAfter, drawStats);
             }
 
             // What the player would lose is said last, where it is seen, and fails the run.
@@ -116,24 +127,36 @@ public static class GameRunner
     /// Closing runs the quit calls (settings and changed chunks are saved); the caller then frees
     /// the GPU resources and closes the window.
     /// </summary>
-    private static int RunWindow(Host host, string scene, int? quitAfter)
+    private static int RunWindow(Host host, string scene, int? quitAfter, DrawStatsReporter? drawStats)
     {
         host.LoadScene(scene);
-        if (quitAfter is int frames)
+        var clock = Stopwatch.StartNew();
+        for (int frame = 0; !host.HasQuit && (quitAfter == null || frame < quitAfter); frame++)
         {
-            host.RunFrames(frames);
+            RunFrame(host, drawStats, clock);
+        }
+
+        if (quitAfter != null)
+        {
             host.Quit();
             host.RunFrame();
-        }
-        else
-        {
-            host.Run();
         }
 
         return 0;
     }
 
-    private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output, TextWriter error)
+    /// <summary>One frame, reported to <paramref name="drawStats"/> with the wall-clock time since the previous one.</summary>
+    private static void RunFrame(Host host, DrawStatsReporter? drawStats, Stopwatch clock)
+    {
+        host.RunFrame();
+        if (drawStats != null)
+        {
+            drawStats.Frame(host.Renderer.LastFrameStatistics, clock.Elapsed.TotalSeconds);
+            clock.Restart();
+        }
+    }
+
+    private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output, TextWriter error, DrawStatsReporter? drawStats)
     {
         bool consoleLog = Log.Enabled;
         TextWriter? previousFile = Log.File;
@@ -159,7 +182,7 @@ public static class GameRunner
                 ? RunFlight(host, scene, commandLine.Frames ?? 0, commandLine.Fly!.Value, report)
                 : edits != null
                 ? RunEdits(host, scene, commandLine.Frames ?? 0, edits, output)
-                : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted);
+                : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted, drawStats);
             output.WriteLine(result.label);
             output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
             output.WriteLine(result.startupSeconds is double seconds
@@ -227,8 +250,9 @@ public static class GameRunner
     /// run). Start-up time is wall-clock time from the start of the first frame to the end of the
     /// frame in which the driver left start-up.
     /// </summary>
-    public static HeadlessResult RunFrames(Host host, string scene, int? frames, bool untilStarted)
+    public static HeadlessResult RunFrames(Host host, string scene, int? frames, bool untilStarted, DrawStatsReporter? drawStats = null)
     {
+        var frameClock = Stopwatch.StartNew();
         host.LoadScene(scene);
         int limit = frames ?? (untilStarted ? DEFAULT_STARTUP_FRAME_CAP : 0);
         var stopwatch = Stopwatch.StartNew();
@@ -238,7 +262,7 @@ public static class GameRunner
         bool starting = false;
         while (ran < limit && !host.HasQuit)
         {
-            host.RunFrame();
+            RunFrame(host, drawStats, frameClock);
             ran++;
             driver ??= host.FindComponent<GameManager>();
 

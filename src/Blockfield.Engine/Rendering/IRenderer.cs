@@ -17,6 +17,15 @@ public interface IRenderer
     /// </summary>
     void RenderCubeFaces(Camera settings, Vector3 position, IReadOnlyList<RenderTexture> faces, RenderView view);
 
+    /// <summary>What the last <see cref="DrawFrame"/> considered, culled and drew, summed over its views.</summary>
+    DrawStatistics LastFrameStatistics { get; }
+
+    /// <summary>
+    /// True (the default) draws only the sections that a walk through open space from the camera
+    /// reaches; false culls sections by the frustum alone. What is seen is the same either way.
+    /// </summary>
+    bool OcclusionCulling { get; set; }
+
     /// <summary>Copies the pixels of <paramref name="source"/> into <paramref name="destination"/> (same size; row 0 at the top).</summary>
     void ReadPixels(RenderTexture source, Texture2D destination);
 }

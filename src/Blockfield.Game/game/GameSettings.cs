@@ -29,6 +29,14 @@ public class GameSettings
 
     public const int DEFAULT_RENDER_DISTANCE = 16;
 
+    /// <summary>The stored setting that starts the renderer with occlusion culling on (1, the default) or off (0).</summary>
+    public const string OCCLUSION_CULLING_KEY = "OcclusionCulling";
+
+    public static readonly IntSetting OcclusionCullingSetting = new(OCCLUSION_CULLING_KEY, 1, 0, 1);
+
+    /// <summary>Whether the stored settings start the renderer with occlusion culling; on unless a 0 is kept.</summary>
+    public static bool StoredOcclusionCulling(StoredSettings settings) => settings.Get(OcclusionCullingSetting) != 0;
+
     /// <summary>The smallest and largest render distance accepted from any source.</summary>
     public const int MIN_RENDER_DISTANCE = 1;
 

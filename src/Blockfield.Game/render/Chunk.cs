@@ -41,6 +41,7 @@ public sealed partial class Chunk : Component
     private static readonly ScratchList<Vector3> normals = new(16384);
     private static readonly ScratchList<Vector2> uvs = new(16384);
     private static readonly ScratchList<Color32> colors = new(16384);
+    private static readonly ChunkConnectivity.Scratch connectivityScratch = new();
 
     /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
     public ChunkData[,] chunkMap = new ChunkData[3, 3];
@@ -60,7 +61,11 @@ public sealed partial class Chunk : Component
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
         mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        connectivity = ChunkConnectivity.Create();
     }
+
+    /// <summary>Which faces of each section see each other; handed to the mesh with every build.</summary>
+    private SectionConnectivity connectivity;
 
     /// <summary>
     /// Called when the component comes to life: a pooled copy of the template gets a mesh and a
@@ -69,6 +74,7 @@ public sealed partial class Chunk : Component
     protected override void OnCreated()
     {
         mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        connectivity = ChunkConnectivity.Create();
         chunkMap = new ChunkData[3, 3];
         if (meshFilter != null)
         {
@@ -245,6 +251,9 @@ public sealed partial class Chunk : Component
 
     private void Upload()
     {
+        // The sections' open paths come from the same copy of the blocks as the faces.
+        ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, connectivity);
+        mesh.Connectivity = connectivity;
         mesh.SetVertices(vertices.AsSpan());
         mesh.SetIndices(triangles.AsSpan());
         mesh.SetUvs(uvs.AsSpan());

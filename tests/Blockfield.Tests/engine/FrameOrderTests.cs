@@ -71,6 +71,10 @@ public class FrameOrderTests
 
     private sealed class RecordingRenderer(List<string> log) : IRenderer
     {
+        public DrawStatistics LastFrameStatistics => default;
+
+        public bool OcclusionCulling { get; set; } = true;
+
         public void DrawFrame(RenderView view) => log.Add("draw");
 
         public void Render(Camera camera, RenderView view)

@@ -163,6 +163,14 @@ public sealed class FeedbackTests : IDisposable
         private bool requested;
         private Color32[]? kept;
 
+        public DrawStatistics LastFrameStatistics => inner.LastFrameStatistics;
+
+        public bool OcclusionCulling
+        {
+            get => inner.OcclusionCulling;
+            set => inner.OcclusionCulling = value;
+        }
+
         public Color32[] Picture { get; } = Enumerable.Range(0, WIDTH * HEIGHT).Select(i => new Color32((byte)(i * 20), (byte)(255 - i), 7, 255)).ToArray();
 
         public void DrawFrame(RenderView view)

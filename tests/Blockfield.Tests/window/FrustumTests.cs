@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
 
 namespace Blockfield.Tests.Window;

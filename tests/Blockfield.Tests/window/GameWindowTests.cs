@@ -106,6 +106,89 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void OcclusionCullingLeavesThePictureAsItIs()
+    {
+        RunUntilStarted();
+        Camera camera = LookAcrossTheLand();
+        Vector3 above = camera.Transform.Position;
+
+        // Only the world is compared: the overlay goes, and the streaming comes to rest first.
+        host.FindComponent<Blockfield.Game.Ui.UI>()!.playingUI.SetActive(false);
+
+
+        int culled = 0;
+        foreach (var (position, pitch, yaw) in new[]
+        {
+            (above, 22f, 30f),
+            (above, 0f, 0f),
+            (above, 5f, 135f),
+            (above, 5f, 250f),
+            (above, 89.9f, 0f),
+            (above + new Vector3(0f, 60f, 0f), 45f, 200f),
+        })
+        {
+            camera.Transform.Position = position;
+            camera.Transform.Rotation = Angles.FromEuler(pitch, yaw, 0f);
+            SettleStreaming();
+            Color32[] with = Capture(occlusion: true, out int width, out int height);
+            DrawStatistics onStats = backend.Renderer.LastFrameStatistics;
+            culled += onStats.SectionsCulledByOcclusion;
+            Color32[] without = Capture(occlusion: false, out _, out _);
+            DrawStatistics offStats = backend.Renderer.LastFrameStatistics;
+            Assert.Equal(onStats.ChunksConsidered, offStats.ChunksConsidered);
+            Assert.Equal(onStats.SectionsCulledByFrustum, offStats.SectionsCulledByFrustum);
+
+            // Equal but for the odd pixel where two sections' faces meet at the same depth.
+            int differing = 0;
+            for (int i = 0; i < with.Length; i++)
+            {
+                Color32 a = with[i], b = without[i];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 6)
+                {
+                    differing++;
+                }
+            }
+
+            if (differing > with.Length / 10000)
+            {
+                Pictures.Save($"occlusion-on-{pitch}-{yaw}", with, width, height);
+                Pictures.Save($"occlusion-off-{pitch}-{yaw}", without, width, height);
+            }
+
+            Assert.True(differing <= with.Length / 10000, $"{differing} pixels differ looking {pitch} down, {yaw} round from {position}: {onStats} / {offStats}");
+        }
+
+        Assert.True(culled > 0, "occlusion culling culled nothing in any view, so the comparison shows nothing");
+        backend.Renderer.OcclusionCulling = true;
+    }
+
+    /// <summary>Runs frames until the shown chunks have stayed the same for two seconds: a moved camera may stream.</summary>
+    private void SettleStreaming()
+    {
+        int considered = -1;
+        int quiet = 0;
+        bool settled = host.RunUntil(
+            () =>
+            {
+                int now = backend.Renderer.LastFrameStatistics.ChunksConsidered;
+                quiet = now == considered ? quiet + 1 : 0;
+                considered = now;
+                return quiet >= 120;
+            },
+            maxFrames: 5000);
+        Assert.True(settled, "the shown chunks did not come to rest");
+    }
+
+    private Color32[] Capture(bool occlusion, out int width, out int height)
+    {
+        backend.Renderer.OcclusionCulling = occlusion;
+        host.RunFrame();
+        backend.Renderer.RequestScreenCapture();
+        host.RunFrame();
+        return backend.Renderer.TakeScreenCapture(out width, out height) ?? throw new InvalidOperationException("no capture was kept");
+    }
+
+    [Fact]
     public void WhileTheLoadingScreenIsUpNoChunkIsDrawn()
     {
         host.RunFrames(5);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine.Raylib;
+namespace Blockfield.Engine;
 
 /// <summary>
 /// The six planes of a view frustum, taken from a view-projection matrix (System.Numerics
@@ -15,6 +15,7 @@ public readonly struct Frustum
     private readonly Vector4 near;
     private readonly Vector4 far;
 
+    /// <summary>The frustum of a view-projection matrix.</summary>
     public Frustum(in Matrix4x4 viewProjection)
     {
         // With row vectors clip = p * M, so clip.x is p dotted with the matrix's first column.
@@ -40,6 +41,17 @@ public readonly struct Frustum
         return InFront(left, min, max) && InFront(right, min, max)
             && InFront(bottom, min, max) && InFront(top, min, max)
             && InFront(near, min, max) && InFront(far, min, max);
+    }
+
+    /// <summary>
+    /// Like <see cref="Intersects"/> without the near plane: the pyramid from the eye, which also
+    /// holds the stretch of every line of sight between the eye and the near plane.
+    /// </summary>
+    public bool IntersectsPyramid(Vector3 min, Vector3 max)
+    {
+        return InFront(left, min, max) && InFront(right, min, max)
+            && InFront(bottom, min, max) && InFront(top, min, max)
+            && InFront(far, min, max);
     }
 
     private static bool InFront(Vector4 plane, Vector3 min, Vector3 max)

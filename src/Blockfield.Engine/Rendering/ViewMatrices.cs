@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine.Raylib;
+namespace Blockfield.Engine;
 
 /// <summary>
 /// View and projection matrices for the game's axes: +x right, +y up, +z forward, so a camera
@@ -49,4 +49,11 @@ public static class ViewMatrices
             0f, 0f, 2f / (near - far), 0f,
             0f, 0f, (far + near) / (near - far), 1f);
     }
+
+    /// <summary>The far plane reaches this far past the fog's end, so fogged chunks are never clipped.</summary>
+    public const float FarPlaneMarginPastFog = 256f;
+
+    /// <summary>The far plane of a camera: its own, or far enough past a fog that ends at <paramref name="fogEnd"/> (a distance, or MaxValue for none).</summary>
+    public static float FarPlane(float cameraFar, float fogEnd) =>
+        fogEnd < float.MaxValue ? MathF.Max(cameraFar, fogEnd + FarPlaneMarginPastFog) : cameraFar;
 }
