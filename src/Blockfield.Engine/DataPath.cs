@@ -9,17 +9,29 @@ public static class DataPath
 {
     public const string EnvironmentVariable = "BLOCKFIELD_DATA_DIR";
 
+    // The folder set on this flow of control, so tests side by side each keep their own; the
+    // process-wide copy serves code that runs where the setting's flow does not reach.
+    private static readonly AsyncLocal<string?> flowDataPath = new();
     private static string? persistentDataPath;
 
     /// <summary>The persistent data path, without a trailing separator.</summary>
     public static string Persistent
     {
-        get => persistentDataPath ??= Default();
-        set => persistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+        get => flowDataPath.Value ?? (persistentDataPath ??= Default());
+        set
+        {
+            string path = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+            flowDataPath.Value = path;
+            persistentDataPath = path;
+        }
     }
 
     /// <summary>Forgets an explicit setting so that the next read recomputes the default.</summary>
-    public static void Reset() => persistentDataPath = null;
+    public static void Reset()
+    {
+        flowDataPath.Value = null;
+        persistentDataPath = null;
+    }
 
     /// <summary>
     /// The environment variable when set, else the platform's per-user data folder

@@ -1,3 +1,2 @@
-// The game reaches its singletons, the block tables and the noise seed through static
-// fields, so test classes must not run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side where they share no process-wide state; TestCollections decides which.
+[assembly: CollectionBehavior("Blockfield.Tests.TestCollections", "Blockfield.Tests")]

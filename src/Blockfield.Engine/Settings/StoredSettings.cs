@@ -18,6 +18,9 @@ public sealed class StoredSettings
 {
     public const string FILE_NAME = "settings.json";
 
+    /// <summary>Suffix (before the time) of a settings file that could not be read, kept beside the new one.</summary>
+    public const string UNREADABLE_SUFFIX = ".unreadable-";
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
 
     /// <summary>Keys whose stored value was found faulty and logged; a key is logged again only after it is set anew.</summary>
@@ -352,7 +355,25 @@ public sealed class StoredSettings
             or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             values.Clear();
-            Log.Warning($"Could not read the settings from {FilePath}, starting with defaults: {e.Message}");
+            Log.Warning($"Could not read the settings from {FilePath}, starting with defaults: {e.Message} {KeepAside()}");
+        }
+    }
+
+    /// <summary>
+    /// Moves a settings file that could not be read out of the way, so the next save does not write
+    /// over what may still be rescued from it.
+    /// </summary>
+    private string KeepAside()
+    {
+        string aside = FilePath + UNREADABLE_SUFFIX + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(FilePath, aside);
+            return $"The file is kept as {Path.GetFileName(aside)}.";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"The file could not be kept aside ({e.Message}).";
         }
     }
 

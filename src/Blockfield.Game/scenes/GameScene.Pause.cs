@@ -42,7 +42,11 @@ public static partial class GameScene
         pause.CameraSlider = MenuWidgets.Slider(scene, panel, "Camera Slider", "Look speed", new Vector2(0f, 10f), CAMERA_MIN, CAMERA_MAX);
 
         var size = new Vector2(300f, 64f);
-        MenuWidgets.Button(scene, panel, "Resume", "Resume", new Vector2(0f, 110f), size, MenuWidgets.BUTTON, controls.ClosePauseMenu);
+        MenuWidgets.Button(scene, panel, "Resume", "Resume", new Vector2(-160f, 110f), size, MenuWidgets.BUTTON, controls.ClosePauseMenu);
+        SettingsMenu settings = SettingsPanel.Build(scene, sortOrder: 20);
+        controls.settingsMenu = settings;
+        settings.closed = pause.ShowStoredValues;
+        MenuWidgets.Button(scene, panel, "Pause Settings", "Settings", new Vector2(160f, 110f), size, MenuWidgets.QUIET_BUTTON, settings.Open);
         MenuWidgets.Button(scene, panel, "Back To Menu", "Back to menu", new Vector2(0f, 190f), size, MenuWidgets.QUIET_BUTTON, pause.ReloadTheScene);
 
         // The player's own handlers store and apply a slider's value as it moves.

@@ -91,7 +91,12 @@ public static partial class GameScene
             camera.Transform.Position = player.cameraPosition;
         }
         gameManager.textures = atlas;
-        gameManager.PauseMenu = AddPauseMenu(scene).Owner;
+        PauseMenu pause = AddPauseMenu(scene);
+        gameManager.PauseMenu = pause.Owner;
+
+        // A new render distance needs the world opened again: leaving the scene saves every change and the player's place first.
+        SettingsMenu settings = pause.Owner.Transform.Parent!.Owner.GetComponent<PauseMenuControls>()!.settingsMenu!;
+        SettingsPanel.AddReopenButton(scene, settings, () => gameManager.gameSettings.RenderDistance, () => scene.Host.LoadScene(scene.Host.ActiveScene.BuildIndex));
 
         ScreenMessages messages = ScreenMessages.Build(scene);
         gameManager.messages = messages;

@@ -50,8 +50,9 @@ public static class HomeScene
 
         var buttonSize = new Vector2(340f, 66f);
         Button start = MenuWidgets.Button(scene, root, "Start", "Start", new Vector2(0f, 20f), buttonSize, MenuWidgets.BUTTON, onClick: null);
-        MenuWidgets.Button(scene, root, "Next Picture", "Next picture", new Vector2(0f, 100f), buttonSize, MenuWidgets.QUIET_BUTTON, menu.UpdateSp);
-        MenuWidgets.Button(scene, root, "Quit", "Quit", new Vector2(0f, 180f), buttonSize, MenuWidgets.QUIET_BUTTON, () => ADSS.Ins.GameExit());
+        Button settingsButton = MenuWidgets.Button(scene, root, "Home Settings", "Settings", new Vector2(0f, 95f), buttonSize, MenuWidgets.QUIET_BUTTON, onClick: null);
+        MenuWidgets.Button(scene, root, "Next Picture", "Next picture", new Vector2(0f, 170f), buttonSize, MenuWidgets.QUIET_BUTTON, menu.UpdateSp);
+        MenuWidgets.Button(scene, root, "Quit", "Quit", new Vector2(0f, 245f), buttonSize, MenuWidgets.QUIET_BUTTON, () => ADSS.Ins.GameExit());
 
         // Publisher pages, each shown only where the publisher host has one to open.
         var smallSize = new Vector2(220f, 40f);
@@ -63,6 +64,10 @@ public static class HomeScene
         // Start opens the world list, whose Play starts the game; it lies over the menu's buttons.
         WorldListMenu worlds = WorldListPanel.Build(scene, root, menu);
         start.Clicked.AddListener(worlds.Open);
+
+        // The settings screen lies on a canvas of its own above the menu.
+        SettingsMenu settings = SettingsPanel.Build(scene, sortOrder: 5);
+        settingsButton.Clicked.AddListener(settings.Open);
 
         // Last child of the canvas, so it covers the menu until the main menu hides it.
         Image splash = FullWindowImage(scene, root, "Splash");

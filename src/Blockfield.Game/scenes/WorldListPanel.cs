@@ -88,7 +88,7 @@ public static class WorldListPanel
     {
         MenuWidgets.Label(scene, box, name + " Caption", caption, 22f, offset + new Vector2(-255f, 0f), new Vector2(150f, 30f), MenuWidgets.TEXT).Alignment = TextAlignment.Right;
         Button button = MenuWidgets.Button(scene, box, name, string.Empty, offset + new Vector2(80f, 0f), new Vector2(480f, 50f), new Color(0.05f, 0.06f, 0.08f), onClick: null);
-        Label label = button.Owner.GetComponentInChildren<Label>()!;
+        Label label = button.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         label.StretchWidth = false;
         label.StretchHeight = false;
         label.Size = new Vector2(456f, 32f);

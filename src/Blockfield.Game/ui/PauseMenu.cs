@@ -43,6 +43,14 @@ public sealed class PauseMenu : Component
         Settings.Set(PlayerSpeeds.CameraSpeedSetting, CameraSlider.Value);
     }
 
+    /// <summary>Puts the stored speeds into the sliders (after the settings screen changed them); their handlers apply them to the player.</summary>
+    public void ShowStoredValues()
+    {
+        WalkSlider.Value = Settings.Get(PlayerSpeeds.WalkingSpeedSetting);
+        RunSlider.Value = Settings.Get(PlayerSpeeds.RunningSpeedSetting);
+        CameraSlider.Value = Settings.Get(PlayerSpeeds.CameraSpeedSetting);
+    }
+
     /// <summary>The back button: a custom advertisement is asked for, then the scene before this one in the build loads.</summary>
     public void ReloadTheScene()
     {

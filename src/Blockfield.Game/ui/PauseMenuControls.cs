@@ -14,6 +14,9 @@ public sealed class PauseMenuControls : Component
 
     public bool IsOpen => pauseMenu.IsActiveSelf;
 
+    /// <summary>The settings screen opened from the pause menu; while it is up, Escape is its own.</summary>
+    public SettingsMenu? settingsMenu;
+
     /// <summary>
     /// Called once per frame after every component's own frame call. Escape is handled here, after
     /// the player's frame call has toggled the cursor for the same key, so the menu's state decides
@@ -22,7 +25,11 @@ public sealed class PauseMenuControls : Component
     /// </summary>
     protected override void OnLateFrame()
     {
-        if (Controls.Of(Host).WasPressed(Input, GameAction.Pause))
+        if (settingsMenu is { HasEscape: true } && Input.WasPressed(Key.Escape))
+        {
+            Input.CursorLocked = false;
+        }
+        else if (Controls.Of(Host).WasPressed(Input, GameAction.Pause))
         {
             TogglePauseMenu();
         }

@@ -87,7 +87,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("")]
-    public void AnUnreadableFileIsLoggedAndGivesDefaults(string content)
+    public void AnUnreadableFileIsLoggedKeptAsideAndGivesDefaults(string content)
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, StoredSettings.FILE_NAME), content);
@@ -96,7 +96,16 @@ public sealed class SettingsTests : IDisposable
         var settings = StoredSettings.Open(folder);
 
         Assert.Equal(42, settings.GetInt("WalkingSpeed", 42));
-        Assert.Contains("Could not read the settings", Assert.Single(capture.Warnings));
+        string warning = Assert.Single(capture.Warnings);
+        Assert.Contains("Could not read the settings", warning);
+
+        // The next save writes a new file; the old one is still there to be looked at.
+        settings.SetInt("Level", 3);
+        settings.Save();
+        string aside = Assert.Single(Directory.GetFiles(folder, StoredSettings.FILE_NAME + StoredSettings.UNREADABLE_SUFFIX + "*"));
+        Assert.Contains(Path.GetFileName(aside), warning);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(3, StoredSettings.Open(folder).GetInt("Level"));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class GameSceneFixture : IDisposable
     public ChunkManager ChunkManager => World.chunkManager;
 
     /// <summary>Builds the game scene on a new host; it starts with the host's first frame.</summary>
-    public Host Open(int renderDistance, WorldInfo? world = null, Action<Scene>? addToScene = null, string? chosenWorld = null, Action<Host>? prepare = null)
+    public Host Open(int renderDistance, WorldInfo? world = null, Action<Scene>? addToScene = null, string? chosenWorld = null, Action<Host>? prepare = null, bool renderDistanceFromSettings = false)
     {
         Host = Host.CreateHeadless();
         if (chosenWorld != null)
@@ -50,7 +50,10 @@ public sealed class GameSceneFixture : IDisposable
             GameScene.Build(scene);
             addToScene?.Invoke(scene);
             GameManager driver = scene.FindObject("Game Manager")!.GetComponent<GameManager>()!;
-            driver.gameSettings.RenderDistance = renderDistance;
+            if (!renderDistanceFromSettings)
+            {
+                driver.gameSettings.RenderDistance = renderDistance;
+            }
             if (world != null)
             {
                 driver.testWorld = world;

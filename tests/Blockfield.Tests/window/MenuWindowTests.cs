@@ -152,7 +152,8 @@ public sealed class MenuWindowTests : IDisposable
 
         Assert.False(host.Input.CursorLocked);
         Vector2 panel = host.FindObject("Panel")!.GetComponent<Image>()!.ScreenRect.Center;
-        Color32 shade = pixels[(((int)panel.Y + 120) * width) + (int)panel.X + 300];
+        // Right of the Settings button, below the sliders: the panel itself.
+        Color32 shade = pixels[(((int)panel.Y + 120) * width) + (int)panel.X + 345];
         Assert.True(shade.r < 60 && shade.g < 60 && shade.b < 70, $"the panel at {panel} is {shade}, not dark");
 
         ClickWithTheMouse("Resume");

@@ -20,7 +20,8 @@ public sealed class WindowFixture : IDisposable
     public void Dispose() => Window.Dispose();
 }
 
-[CollectionDefinition(Name)]
+// One display and raylib's one window: these run one at a time, after the tests that run side by side.
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
     public const string Name = "window";

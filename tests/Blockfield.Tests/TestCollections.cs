@@ -1,0 +1,66 @@
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Blockfield.Tests;
+
+/// <summary>
+/// Decides which test classes run side by side. A class of a namespace listed in
+/// <see cref="SideBySide"/> is a collection of its own and runs in parallel with the others;
+/// every other class joins <see cref="SharedStateCollection"/>, whose tests run one at a time
+/// after the parallel ones, because they still share process-wide state: the chunk builder's
+/// scratch buffers, the log's console switch, environment variables. A class that names its own
+/// collection keeps it (the window tests share one display and raylib's one window).
+/// </summary>
+public sealed class TestCollections : IXunitTestCollectionFactory
+{
+    /// <summary>Namespaces whose tests touch no process-wide state.</summary>
+    public static readonly string[] SideBySide =
+    [
+        "Blockfield.Tests.Engine",
+        "Blockfield.Tests.Physics",
+        "Blockfield.Tests.World",
+        "Blockfield.Tests.Save",
+        "Blockfield.Tests.Assets",
+    ];
+
+    /// <summary>Classes of those namespaces that still share process-wide state.</summary>
+    public static readonly string[] NotSideBySide =
+    [
+        // Sets the log's console writers, an environment variable and the data folder's default.
+        "Blockfield.Tests.Engine.LogTests",
+    ];
+
+    private readonly CollectionPerClassTestCollectionFactory perClass;
+    private readonly ITestCollection shared;
+
+    public TestCollections(ITestAssembly testAssembly, IMessageSink diagnosticMessageSink)
+    {
+        perClass = new CollectionPerClassTestCollectionFactory(testAssembly, diagnosticMessageSink);
+        var definition = Reflector.Wrap(typeof(SharedStateCollection));
+        shared = new TestCollection(testAssembly, definition, SharedStateCollection.Name);
+    }
+
+    public string DisplayName => "side by side by namespace";
+
+    public ITestCollection Get(ITypeInfo testClass)
+    {
+        Type type = testClass.ToRuntimeType();
+        if (type.GetCustomAttribute<CollectionAttribute>() != null || RunsSideBySide(type))
+        {
+            return perClass.Get(testClass);
+        }
+
+        return shared;
+    }
+
+    internal static bool RunsSideBySide(Type type) =>
+        Array.IndexOf(SideBySide, type.Namespace) >= 0 && Array.IndexOf(NotSideBySide, type.FullName) < 0;
+}
+
+/// <summary>The tests that must not run alongside any other: see <see cref="TestCollections"/>.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SharedStateCollection
+{
+    public const string Name = "Shared process state";
+}
