@@ -20,18 +20,16 @@ public sealed partial class Chunk
     private const int STEP_X = MAP_HEIGHT * MAP_WIDTH;
     private const byte FULL_LIGHT = 15;
 
-    // One build at a time: the region buffers are shared by the whole pool. The light map of
-    // the last build stays readable until the next build.
-    private static readonly byte[] lightMap = new byte[MAP_CELLS];
-    private static readonly byte[] regionBlocks = new byte[MAP_CELLS];
-    private static readonly byte[] firstLitY = new byte[MAP_WIDTH * MAP_WIDTH];
-    private static readonly byte[] columnHeights = new byte[MAP_WIDTH * MAP_WIDTH];
+    // The region buffers are the calling thread's (BuildScratch), shared by every build on that
+    // thread. The light map of the thread's last build stays readable until its next build.
+    private static byte[] lightMap => BuildScratch.OfThread.lightMap;
+    private static byte[] regionBlocks => BuildScratch.OfThread.regionBlocks;
+    private static byte[] firstLitY => BuildScratch.OfThread.firstLitY;
+    private static byte[] columnHeights => BuildScratch.OfThread.columnHeights;
+    private static int[][] levelQueues => BuildScratch.OfThread.levelQueues;
+    private static int[] levelCounts => BuildScratch.OfThread.levelCounts;
 
-    // Cells waiting to pass on their light, one list per light level.
-    private static readonly int[][] levelQueues = CreateLevelQueues();
-    private static readonly int[] levelCounts = new int[256];
-
-    /// <summary>Light levels of the last build, indexed by <see cref="MapIndex"/>.</summary>
+    /// <summary>Light levels of the calling thread's last build, indexed by <see cref="MapIndex"/>.</summary>
     public static ReadOnlySpan<byte> LightMap => lightMap;
 
     /// <summary>Index of map cell (mx, y, mz) in <see cref="LightMap"/>.</summary>
@@ -61,24 +59,19 @@ public sealed partial class Chunk
     }
 
     /// <summary>Fills <see cref="LightMap"/> for the region of <paramref name="map"/> (and the region's block copy the mesh reads).</summary>
+    internal static void ComputeLightMap(ChunkData[,] map) => ComputeLightMap(map, null);
+
+    /// <summary>
+    /// As <see cref="ComputeLightMap(ChunkData[,])"/>, with the light sources of the nine chunks
+    /// taken from <paramref name="lightSources"/> (index b * 3 + a of map[a, b]) when given.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void ComputeLightMap(ChunkData[,] map)
+    internal static void ComputeLightMap(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources)
     {
         CopyRegionBlocks(map);
         AddSunlight(map);
-        AddLightSources(map);
+        AddLightSources(map, lightSources);
         Spread();
-    }
-
-    private static int[][] CreateLevelQueues()
-    {
-        var queues = new int[256][];
-        for (int level = 0; level < queues.Length; level++)
-        {
-            queues[level] = level <= FULL_LIGHT ? new int[8192] : Array.Empty<int>();
-        }
-
-        return queues;
     }
 
     // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy;
@@ -130,6 +123,7 @@ public sealed partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddSunlight(ChunkData[,] map)
     {
+        BuildScratch scratch = BuildScratch.OfThread;
         for (int mx = 0; mx < MAP_WIDTH; mx++)
         {
             for (int mz = 0; mz < MAP_WIDTH; mz++)
@@ -175,7 +169,7 @@ public sealed partial class Chunk
                 // A column lit from 255 gets no sunlight; its queued cell keeps 0 and passes nothing on.
                 if (h < 254)
                 {
-                    Enqueue(FULL_LIGHT, MapIndex(mx, h + 1, mz));
+                    Enqueue(scratch, FULL_LIGHT, MapIndex(mx, h + 1, mz));
                 }
             }
         }
@@ -208,37 +202,55 @@ public sealed partial class Chunk
     }
 
     // Light sources of all nine chunks, diagonal ones included, replace what the sky put there.
+    // A build on another thread reads copies taken on the main thread (index b * 3 + a).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddLightSources(ChunkData[,] map)
+    private static void AddLightSources(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
     {
+        BuildScratch scratch = BuildScratch.OfThread;
         for (int b = 0; b < 3; b++)
         {
             for (int a = 0; a < 3; a++)
             {
-                foreach (KeyValuePair<Int3, byte> source in map[a, b].lightSources)
+                if (copies != null)
                 {
-                    Int3 local = source.Key;
-                    int index = MapIndex(16 * a + local.x, local.y, 16 * b + local.z);
-                    lightMap[index] = source.Value;
-                    Enqueue(source.Value, index);
+                    foreach (KeyValuePair<Int3, byte> source in copies[(b * 3) + a])
+                    {
+                        AddLightSource(scratch, a, b, source);
+                    }
+                }
+                else
+                {
+                    foreach (KeyValuePair<Int3, byte> source in map[a, b].lightSources)
+                    {
+                        AddLightSource(scratch, a, b, source);
+                    }
                 }
             }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void Enqueue(int level, int index)
+    private static void AddLightSource(BuildScratch scratch, int a, int b, KeyValuePair<Int3, byte> source)
     {
-        int[] queue = levelQueues[level];
-        int count = levelCounts[level];
+        Int3 local = source.Key;
+        int index = MapIndex(16 * a + local.x, local.y, 16 * b + local.z);
+        scratch.lightMap[index] = source.Value;
+        Enqueue(scratch, source.Value, index);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void Enqueue(BuildScratch scratch, int level, int index)
+    {
+        int[] queue = scratch.levelQueues[level];
+        int count = scratch.levelCounts[level];
         if (count == queue.Length)
         {
-            Array.Resize(ref levelQueues[level], Math.Max(1024, count * 2));
-            queue = levelQueues[level];
+            Array.Resize(ref scratch.levelQueues[level], Math.Max(1024, count * 2));
+            queue = scratch.levelQueues[level];
         }
 
         queue[count] = index;
-        levelCounts[level] = count + 1;
+        scratch.levelCounts[level] = count + 1;
     }
 
     // Spreads the queued light through air: a neighbour rises to one level below the cell, and
@@ -254,8 +266,11 @@ public sealed partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spread()
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
-        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
+        BuildScratch scratch = BuildScratch.OfThread;
+        int[] levelCounts = scratch.levelCounts;
+        int[][] levelQueues = scratch.levelQueues;
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
 
         for (int level = levelCounts.Length - 1; level >= 2; level--)
         {
@@ -275,10 +290,10 @@ public sealed partial class Chunk
 
                 if (level != FULL_LIGHT)
                 {
-                    SpreadAround(ref light, ref blocks, cell, mx, y, mz, next);
+                    SpreadAround(scratch, ref light, ref blocks, cell, mx, y, mz, next);
                     if (y > 0)
                     {
-                        Raise(ref light, ref blocks, cell - STEP_Y, next);
+                        Raise(scratch, ref light, ref blocks, cell - STEP_Y, next);
                     }
 
                     continue;
@@ -288,7 +303,7 @@ public sealed partial class Chunk
                 // passes it on as a queued cell would, so the fall is walked here at once.
                 while (true)
                 {
-                    SpreadAround(ref light, ref blocks, cell, mx, y, mz, next);
+                    SpreadAround(scratch, ref light, ref blocks, cell, mx, y, mz, next);
                     if (y == 0 || Unsafe.Add(ref blocks, cell - STEP_Y) != BlockTypes.AIR)
                     {
                         break;
@@ -309,41 +324,41 @@ public sealed partial class Chunk
 
     /// <summary>Raises the air among the four side neighbours and the one above of a cell to <paramref name="level"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void SpreadAround(ref byte light, ref byte blocks, int cell, int mx, int y, int mz, int level)
+    private static void SpreadAround(BuildScratch scratch, ref byte light, ref byte blocks, int cell, int mx, int y, int mz, int level)
     {
         if (mx < MAP_WIDTH - 1)
         {
-            Raise(ref light, ref blocks, cell + STEP_X, level);
+            Raise(scratch, ref light, ref blocks, cell + STEP_X, level);
         }
 
         if (mx > 0)
         {
-            Raise(ref light, ref blocks, cell - STEP_X, level);
+            Raise(scratch, ref light, ref blocks, cell - STEP_X, level);
         }
 
         if (y < MAP_HEIGHT - 1)
         {
-            Raise(ref light, ref blocks, cell + STEP_Y, level);
+            Raise(scratch, ref light, ref blocks, cell + STEP_Y, level);
         }
 
         if (mz < MAP_WIDTH - 1)
         {
-            Raise(ref light, ref blocks, cell + STEP_Z, level);
+            Raise(scratch, ref light, ref blocks, cell + STEP_Z, level);
         }
 
         if (mz > 0)
         {
-            Raise(ref light, ref blocks, cell - STEP_Z, level);
+            Raise(scratch, ref light, ref blocks, cell - STEP_Z, level);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void Raise(ref byte light, ref byte blocks, int neighbour, int level)
+    private static void Raise(BuildScratch scratch, ref byte light, ref byte blocks, int neighbour, int level)
     {
         if (Unsafe.Add(ref blocks, neighbour) == BlockTypes.AIR && Unsafe.Add(ref light, neighbour) < level)
         {
             Unsafe.Add(ref light, neighbour) = (byte)level;
-            Enqueue(level, neighbour);
+            Enqueue(scratch, level, neighbour);
         }
     }
 }

@@ -21,12 +21,12 @@ public sealed partial class Chunk
 
     // Blocks of the middle chunk that show at least one face: per (y, x) a bit per z as found,
     // then per (z, y) a bit per x in the order the faces are emitted.
-    private static readonly ushort[] exposedByZ = new ushort[MAP_HEIGHT * 16];
-    private static readonly ushort[] exposedByX = new ushort[16 * MAP_HEIGHT];
+    private static ushort[] exposedByZ => BuildScratch.OfThread.exposedByZ;
+    private static ushort[] exposedByX => BuildScratch.OfThread.exposedByX;
 
     /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void BuildMesh(TextureMapper textureMapper)
+    private static void BuildMesh(TextureMapper textureMapper)
     {
         ReadOnlySpan<byte> blocks = regionBlocks;
         ClearScratchLists();
@@ -96,7 +96,7 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void AddBlockFaces(
+    private static void AddBlockFaces(
         TextureMapper.TextureMap textureMap, int x, int y, int z,
         byte right, byte left, byte top, byte bottom, byte front, byte back)
     {
@@ -171,7 +171,7 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private void AddRightFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddRightFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = (c.mx + 1) * STEP_X;
         AddFace(
@@ -187,7 +187,7 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private void AddLeftFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddLeftFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = (c.mx - 1) * STEP_X;
         AddFace(
@@ -203,7 +203,7 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private void AddTopFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddTopFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.yAbove * STEP_Y;
         int xLow = (c.mx - 1) * STEP_X;
@@ -221,7 +221,7 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private void AddBottomFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddBottomFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.yBelow * STEP_Y;
         int xLow = (c.mx - 1) * STEP_X;
@@ -239,7 +239,7 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private void AddFrontFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddFrontFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.mz + 1;
         int xLow = (c.mx - 1) * STEP_X;
@@ -257,7 +257,7 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private void AddBackFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddBackFace(TextureMapper.TextureMap textureMap, in FaceCell c)
     {
         int layer = c.mz - 1;
         int xLow = (c.mx - 1) * STEP_X;

@@ -34,14 +34,14 @@ public sealed partial class Chunk : Component
     /// <summary>Created with the object and refilled by every build.</summary>
     public Mesh mesh;
 
-    // Builds run one at a time on the main thread and every build leaves the scratch lists
-    // empty, so all chunks of the pool share one set rather than each keeping its own.
-    private static readonly ScratchList<Vector3> vertices = new(16384);
-    private static readonly ScratchList<int> triangles = new(24576);
-    private static readonly ScratchList<Vector3> normals = new(16384);
-    private static readonly ScratchList<Vector2> uvs = new(16384);
-    private static readonly ScratchList<Color32> colors = new(16384);
-    private static readonly ChunkConnectivity.Scratch connectivityScratch = new();
+    // Every build leaves the scratch lists empty, so all builds of a thread share its set
+    // (BuildScratch) rather than each chunk keeping its own.
+    private static ScratchList<Vector3> vertices => BuildScratch.OfThread.vertices;
+    private static ScratchList<int> triangles => BuildScratch.OfThread.triangles;
+    private static ScratchList<Vector3> normals => BuildScratch.OfThread.normals;
+    private static ScratchList<Vector2> uvs => BuildScratch.OfThread.uvs;
+    private static ScratchList<Color32> colors => BuildScratch.OfThread.colors;
+    private static ChunkConnectivity.Scratch connectivityScratch => BuildScratch.OfThread.connectivity;
 
     /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
     public ChunkData[,] chunkMap = new ChunkData[3, 3];
@@ -101,8 +101,10 @@ public sealed partial class Chunk : Component
     /// Rebuilds the mesh from the chunk data of the position's 3 x 3 block, all of which the
     /// caller has loaded. Reads the chunk data and the texture table; changes neither.
     /// </summary>
-    public void Build(ChunkDataManager chunkDataManager) =>
-        Build(chunkDataManager, GameManager.instance?.textureMapper ?? (sharedTextureMapper ??= new TextureMapper()));
+    public void Build(ChunkDataManager chunkDataManager) => Build(chunkDataManager, CurrentTextureMapper);
+
+    /// <summary>The running game's texture table, or one made for chunks built outside a game.</summary>
+    internal static TextureMapper CurrentTextureMapper => GameManager.instance?.textureMapper ?? (sharedTextureMapper ??= new TextureMapper());
 
     /// <inheritdoc cref="Build(ChunkDataManager)"/>
     public void Build(ChunkDataManager chunkDataManager, TextureMapper textureMapper)
@@ -139,6 +141,57 @@ public sealed partial class Chunk : Component
         Upload();
     }
 
+    /// <summary>
+    /// Lights and meshes the region <paramref name="map"/> ([x, z], [1, 1] the chunk at
+    /// <paramref name="position"/>) on the calling thread, with the nine chunks' light sources
+    /// taken from <paramref name="lightSources"/> (index z * 3 + x), and returns the vertex
+    /// streams for <see cref="Adopt"/>. Reads the blocks and column heights of the chunk data and
+    /// nothing else that the main thread changes; touches no chunk object.
+    /// </summary>
+    internal static BuildResult ComputeBuild(Int2 position, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, TextureMapper textureMapper)
+    {
+        ComputeLightMap(map, lightSources);
+        BuildMesh(textureMapper);
+        SectionConnectivity sections = ChunkConnectivity.Create();
+        ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
+        var result = new BuildResult(
+            position,
+            map,
+            sections,
+            vertices.AsSpan().ToArray(),
+            triangles.AsSpan().ToArray(),
+            normals.AsSpan().ToArray(),
+            uvs.AsSpan().ToArray(),
+            colors.AsSpan().ToArray());
+        ClearScratchLists();
+        return result;
+    }
+
+    /// <summary>
+    /// Shows a build computed by <see cref="ComputeBuild"/> for this chunk's position from the
+    /// chunk data in its map, as <see cref="Build(ChunkDataManager)"/> would have
+    /// built it here: the same mesh, collider and placement.
+    /// </summary>
+    internal void Adopt(BuildResult result)
+    {
+        if (result.position != position)
+        {
+            throw new ArgumentException($"The build is for {result.position}, not {position}.", nameof(result));
+        }
+
+        origin = new Vector3(16 * position.x, 0, 16 * position.y);
+        mesh.Clear();
+        Array.Copy(result.map, chunkMap, result.map.Length);
+        connectivity = result.connectivity;
+        mesh.Connectivity = connectivity;
+        UploadStreams(result.vertices, result.triangles, result.uvs, result.normals, result.colors);
+        if (Owner != null)
+        {
+            Transform.Position = origin;
+            Owner.SetActive(true);
+        }
+    }
+
     /// <summary>Meshes again from the light and blocks of the last light computation, which must be this chunk's.</summary>
     internal void RebuildMeshFromLastLight(TextureMapper textureMapper)
     {
@@ -160,7 +213,7 @@ public sealed partial class Chunk : Component
     /// d (bottom-right), clockwise seen from outside, as the triangles abc and cda.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AddFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    public static void AddFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
         int i = vertices.Count;
         ref Vector3 corner = ref vertices.Append(4);
@@ -184,7 +237,7 @@ public sealed partial class Chunk : Component
 
     /// <summary>Appends the tile corners for the corners a, b, c, d of the last face.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AddTextureFace(TextureMapper.TextureMap.Face face)
+    public static void AddTextureFace(TextureMapper.TextureMap.Face face)
     {
         ref Vector2 corner = ref uvs.Append(4);
         corner = face.bl;
@@ -195,7 +248,7 @@ public sealed partial class Chunk : Component
 
     /// <summary>Appends the block's tint with the light of the corners a, b, c, d as alpha.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AddColors(TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
+    public static void AddColors(TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
     {
         Color32 tint = textureMap.defaultColor;
         ref Color32 corner = ref colors.Append(4);
@@ -240,7 +293,7 @@ public sealed partial class Chunk : Component
 
     // A build that failed part-way (a block without a texture) leaves faces behind; the lists are
     // shared by the pool, so every build starts by dropping them.
-    private static void ClearScratchLists()
+    internal static void ClearScratchLists()
     {
         vertices.Clear();
         triangles.Clear();
@@ -254,13 +307,20 @@ public sealed partial class Chunk : Component
         // The sections' open paths come from the same copy of the blocks as the faces.
         ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, connectivity);
         mesh.Connectivity = connectivity;
-        mesh.SetVertices(vertices.AsSpan());
-        mesh.SetIndices(triangles.AsSpan());
-        mesh.SetUvs(uvs.AsSpan());
-        mesh.SetNormals(normals.AsSpan());
-        mesh.SetColors(colors.AsSpan());
+        UploadStreams(vertices.AsSpan(), triangles.AsSpan(), uvs.AsSpan(), normals.AsSpan(), colors.AsSpan());
+        ClearScratchLists();
+    }
+
+    private void UploadStreams(
+        ReadOnlySpan<Vector3> meshVertices, ReadOnlySpan<int> meshTriangles, ReadOnlySpan<Vector2> meshUvs,
+        ReadOnlySpan<Vector3> meshNormals, ReadOnlySpan<Color32> meshColors)
+    {
+        mesh.SetVertices(meshVertices);
+        mesh.SetIndices(meshTriangles);
+        mesh.SetUvs(meshUvs);
+        mesh.SetNormals(meshNormals);
+        mesh.SetColors(meshColors);
         meshCollider?.SetMesh(mesh);
         active = true;
-        ClearScratchLists();
     }
 }

@@ -1,6 +1,7 @@
 namespace Blockfield.Game.Streaming;
 
 using Blockfield.Engine;
+using Blockfield.Game.Render;
 
 // Terrain generated ahead: after every update the streaming manager tells its workers which
 // columns it will want, those of the waiting positions first, then every column within reach of
@@ -14,7 +15,14 @@ public sealed partial class ChunkManager
     /// <summary>Generate terrain on worker threads, from the game settings.</summary>
     public bool useWorkerThreads;
 
+    /// <summary>Threads that build ahead: at most one build is adopted per frame outside start-up and eight in it, each well under a millisecond of work.</summary>
+    private const int BUILD_THREADS = 2;
+
+    /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
+    private const int MAX_BUILDS_AHEAD = 12;
+
     private TerrainWorkers? terrainWorkers;
+    private BuildWorkers? buildWorkers;
     private readonly List<Int2> wantedColumns = new();
     private readonly HashSet<Int2> wantedSet = new();
 
@@ -43,26 +51,87 @@ public sealed partial class ChunkManager
         }
 
         terrainWorkers = TerrainWorkers.ForWorld(noise, worldSeed);
+        buildWorkers = BuildWorkers.Create(BUILD_THREADS);
         chunkDataManager.terrainWorkers = terrainWorkers;
         prefetchOffsets = CreatePrefetchOffsets(renderDistance + PREFETCH_MARGIN);
     }
 
-    /// <summary>Stops the workers and waits for their threads to end; the chunk data generates in place from then on.</summary>
+    /// <summary>The workers building ahead, or null when they are off or not started.</summary>
+    public BuildWorkers? BuildWorkers => buildWorkers;
+
+    /// <summary>Stops the workers and waits for their threads to end; terrain is generated and chunks built in place from then on.</summary>
     public void StopWorkers()
     {
         TerrainWorkers? workers = terrainWorkers;
-        if (workers == null)
-        {
-            return;
-        }
-
+        BuildWorkers? builders = buildWorkers;
         terrainWorkers = null;
+        buildWorkers = null;
         if (chunkDataManager != null)
         {
             chunkDataManager.terrainWorkers = null;
         }
 
-        workers.Dispose();
+        workers?.Dispose();
+        builders?.Dispose();
+    }
+
+    /// <summary>
+    /// Hands the build workers the builds the next steps will make, as far as their chunk data
+    /// is ready: the rebuilds after a change in their order, then the waiting positions in theirs.
+    /// </summary>
+    private void PrepareBuilds()
+    {
+        if (buildWorkers == null)
+        {
+            return;
+        }
+
+        int room = MAX_BUILDS_AHEAD - buildWorkers.Outstanding;
+        foreach (Int2 position in modifiedRebuildQueue)
+        {
+            if (room <= 0)
+            {
+                return;
+            }
+
+            if (chunkMap.ContainsKey(position) && SubmitBuild(position))
+            {
+                room--;
+            }
+        }
+
+        lock (shouldRenderLock)
+        {
+            foreach (Int2 position in loadQueue)
+            {
+                if (room <= 0)
+                {
+                    return;
+                }
+
+                if (!chunkMap.ContainsKey(position) && SubmitBuild(position))
+                {
+                    room--;
+                }
+            }
+        }
+    }
+
+    private bool SubmitBuild(Int2 position)
+    {
+        if (buildWorkers!.Has(position))
+        {
+            return false;
+        }
+
+        BuildInput? input = BuildWorkers.Capture(position, chunkDataManager.data, Chunk.CurrentTextureMapper);
+        if (input == null)
+        {
+            return false;
+        }
+
+        buildWorkers.Submit(input);
+        return true;
     }
 
     /// <summary>Hands the workers the columns not in memory that the next steps may need, nearest first.</summary>

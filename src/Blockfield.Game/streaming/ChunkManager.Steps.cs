@@ -26,6 +26,9 @@ public sealed partial class ChunkManager
     {
         chunkDataManager.Update();
         chunkDataManager.AutoSave();
+
+        // The details passes just run may have made waiting positions buildable.
+        PrepareBuilds();
         cameraPosition = mainCamera.Transform.Position;
         cameraForward = mainCamera.Transform.Forward;
 
@@ -61,7 +64,7 @@ public sealed partial class ChunkManager
                 Int2 changed = modifiedRebuildQueue.Dequeue();
                 if (chunkMap.TryGetValue(changed, out Chunk? shown))
                 {
-                    shown.Build(chunkDataManager);
+                    BuildOrAdopt(shown);
                     ChunkBuilt?.Invoke(shown);
                 }
 
@@ -70,6 +73,20 @@ public sealed partial class ChunkManager
 
             DropQueuedChunks();
             BuildFirstReadyChunk();
+        }
+    }
+
+    /// <summary>Shows the build the workers computed ahead for the chunk, when they have a current one; builds it here otherwise.</summary>
+    private void BuildOrAdopt(Chunk chunk)
+    {
+        BuildResult? ahead = buildWorkers?.Take(chunk.position, chunkDataManager.data);
+        if (ahead != null)
+        {
+            chunk.Adopt(ahead);
+        }
+        else
+        {
+            chunk.Build(chunkDataManager);
         }
     }
 
@@ -130,7 +147,7 @@ public sealed partial class ChunkManager
         Chunk free = chunkPool.Dequeue();
         free.Initialize(position);
         chunkMap.Add(position, free);
-        free.Build(chunkDataManager);
+        BuildOrAdopt(free);
         activeChunks.Add(position);
         ChunkBuilt?.Invoke(free);
     }

@@ -164,6 +164,7 @@ public sealed partial class ChunkManager : Component
         }
 
         chunkDataManager.Modify(chunk, x, y, z, blockType);
+        InvalidateBuildsAround(chunk);
 
         // A removed border block opens a face of the neighbour across that border; that
         // neighbour is rebuilt first so the hole never shows for a frame.
@@ -248,6 +249,23 @@ public sealed partial class ChunkManager : Component
         shouldRenderRoutine = null;
         StopWorkers();
         SaveChangedChunks();
+    }
+
+    // A build computed ahead from the changed chunk data would show the block as it was.
+    private void InvalidateBuildsAround(Int2 chunk)
+    {
+        if (buildWorkers == null)
+        {
+            return;
+        }
+
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                buildWorkers.Invalidate(new Int2(chunk.x + dx, chunk.y + dz));
+            }
+        }
     }
 
     private void AddNeighbor(Int2 neighbor, bool first)

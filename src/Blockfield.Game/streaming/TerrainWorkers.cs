@@ -1,5 +1,6 @@
 namespace Blockfield.Game.Streaming;
 
+using System.Diagnostics;
 using System.Globalization;
 using Blockfield.Engine;
 using Blockfield.Game.World;
@@ -17,6 +18,9 @@ using Blockfield.Game.World;
 public sealed class TerrainWorkers : IDisposable
 {
     private readonly Func<Int2, ChunkData> generate;
+    /// <summary>The longest the main thread waits for a running job before doing the work itself.</summary>
+    private const double MAX_WAIT_MILLISECONDS = 2.0;
+
     private readonly object gate = new();
     private readonly Thread[] threads;
 
@@ -148,9 +152,18 @@ public sealed class TerrainWorkers : IDisposable
                 return null;
             }
 
+            // A worker runs below the main thread, and on a busy machine it may not run for a
+            // while; past a short wait the caller does the work itself, with the same result.
+            long start = Stopwatch.GetTimestamp();
             while (!job.done)
             {
-                Monitor.Wait(gate);
+                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
+                {
+                    jobs.Remove(position);
+                    return null;
+                }
+
+                Monitor.Wait(gate, 1);
             }
 
             jobs.Remove(position);

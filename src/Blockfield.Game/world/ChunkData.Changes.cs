@@ -4,6 +4,9 @@ using Blockfield.Game.Save;
 
 public sealed partial class ChunkData
 {
+    /// <summary>Counts the player's block changes in this chunk data since it was loaded; a build computed before a change is out of date.</summary>
+    public int modificationCount { get; private set; }
+
     /// <summary>
     /// A block change by the player: logged in <see cref="saveData"/>, stored, and the
     /// column height kept current. Light sources and the dirty flag are the caller's.
@@ -17,6 +20,7 @@ public sealed partial class ChunkData
         }
 
         saveData.changes.Add(new ChunkSaveData.C((byte)x, (byte)y, (byte)z, blockType));
+        modificationCount++;
         blocks[Index(x, y, z)] = blockType;
 
         int column = ColumnIndex(x, z);

@@ -32,28 +32,54 @@ public sealed partial class ChunkData
         // the lowest cell each column leaves to decide.
         sampler.Heights(heights, bottoms);
 
+        // Air everywhere first: above the surface it stays, and so it does in the caves.
+        blocks.AsSpan().Fill(BlockTypes.AIR);
         int lowest = HEIGHT;
         int highest = -1;
+        Span<int> rowLow = stackalloc int[SIZE];
+        Span<int> rowHigh = stackalloc int[SIZE];
         for (int x = 0; x < SIZE; x++)
         {
+            rowLow[x] = 0;
+            rowHigh[x] = HEIGHT - 1;
             for (int z = 0; z < SIZE; z++)
             {
                 int c = ColumnIndex(x, z);
-                bottoms[c] = FillBedrockAndAir(Index(x, 0, z), bottoms[c], heights[c]);
-                lowest = Math.Min(lowest, bottoms[c]);
-                highest = Math.Max(highest, Math.Min(heights[c], HEIGHT - 1));
+                int bottom = Math.Max(bottoms[c], 0);
+                int column = Index(x, 0, z);
+                for (int y = 0; y < Math.Min(bottom, HEIGHT); y++)
+                {
+                    blocks[column + (y * SIZE)] = BlockTypes.BEDROCK;
+                }
+
+                int surface = Math.Min(heights[c], HEIGHT - 1);
+                bottoms[c] = bottom;
+                lowest = Math.Min(lowest, bottom);
+                highest = Math.Max(highest, surface);
+                rowLow[x] = Math.Max(rowLow[x], bottom);
+                rowHigh[x] = Math.Min(rowHigh[x], surface);
             }
         }
 
         fixed (int* open = lists.open, kept = lists.kept)
         fixed (float* values = lists.values)
         {
-            // Every undecided cell, in ascending block index: x, then y, then z.
+            // Every undecided cell, in ascending block index: x, then y, then z. Where every
+            // column of a row is open at y, the row's sixteen cells follow one another.
             int count = 0;
             for (int x = 0; x < SIZE; x++)
             {
                 for (int y = lowest; y <= highest; y++)
                 {
+                    if (y >= rowLow[x] && y <= rowHigh[x])
+                    {
+                        Vector256<int> first = Vector256.Create(Index(x, y, 0)) + Vector256<int>.Indices;
+                        first.Store(open + count);
+                        (first + Vector256.Create(8)).Store(open + count + 8);
+                        count += SIZE;
+                        continue;
+                    }
+
                     for (int z = 0; z < SIZE; z++)
                     {
                         int c = ColumnIndex(x, z);
@@ -90,8 +116,8 @@ public sealed partial class ChunkData
                 int h = heights[CellColumn(cell)];
                 if (nextCave < caves && kept[nextCave] == cell)
                 {
+                    // A cave cell keeps the air it was filled with.
                     nextCave++;
-                    blocks[cell] = BlockTypes.AIR;
                 }
                 else if (y == h)
                 {

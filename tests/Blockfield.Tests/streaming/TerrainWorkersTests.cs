@@ -35,7 +35,7 @@ public sealed class TerrainWorkersTests
     /// Per frame, from the first: the seed label, the shown chunks in build order, and every
     /// chunk built in that frame with the hash of its vertex stream; then the log messages.
     /// </summary>
-    private static (List<string> frames, List<string> log, int handed) Fly(bool workers)
+    private static (List<string> frames, List<string> log, int handed, int handedBuilds) Fly(bool workers)
     {
         using LogCapture capture = Log.Capture();
         using GameSceneFixture game = OpenGame(workers);
@@ -44,6 +44,7 @@ public sealed class TerrainWorkersTests
         bool subscribed = false;
         int flown = 0;
         int handed = 0;
+        int handedBuilds = 0;
         while (flown < FLIGHT_FRAMES)
         {
             bool flying = game.Host.FindComponent<GameManager>() is { isInStartup: false };
@@ -69,12 +70,15 @@ public sealed class TerrainWorkersTests
 
             ChunkManager manager = game.ChunkManager;
             handed = manager.TerrainWorkers?.Handed ?? handed;
+            handedBuilds = manager.BuildWorkers?.Handed ?? handedBuilds;
             frames.Add(game.World.debugText.text + " | " + string.Join(" ", manager.GetActiveChunkPositions()) + " | " + string.Join(" ", builds));
             builds.Clear();
         }
 
         game.Quit();
-        return (frames, capture.Messages.ToList(), handed);
+        // The autosave's lines follow the wall clock, not the frames.
+        List<string> log = capture.Messages.Where(line => !line.StartsWith("SaveManager saved changes", StringComparison.Ordinal)).ToList();
+        return (frames, log, handed, handedBuilds);
     }
 
     private static void RemoveTopBlockUnder(Blockfield.Game.GameFlow.World world, Vector3 position)
@@ -103,12 +107,13 @@ public sealed class TerrainWorkersTests
     [Fact]
     public void AFlightWithWorkersShowsFrameByFrameWhatItShowsWithout()
     {
-        var (without, withoutLog, _) = Fly(workers: false);
-        var (with, withLog, handed) = Fly(workers: true);
+        var (without, withoutLog, _, _) = Fly(workers: false);
+        var (with, withLog, handed, handedBuilds) = Fly(workers: true);
 
         // The flight did what it is meant to cover: columns came from the workers, several
         // borders were crossed and the change was rebuilt.
         Assert.True(handed > 50, $"only {handed} columns came from the workers");
+        Assert.True(handedBuilds > 5, $"only {handedBuilds} builds came from the workers");
         Assert.True(without.Select(f => f.Split(" | ")[1]).Distinct().Count() > 10);
         Assert.Contains(without, f => f.Contains(" R:8 "));
 

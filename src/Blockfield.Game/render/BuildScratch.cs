@@ -1,0 +1,50 @@
+namespace Blockfield.Game.Render;
+
+using System.Numerics;
+using Blockfield.Engine;
+
+/// <summary>
+/// The working buffers of one build (light map, the region's block copy, the fill's level
+/// queues, the mesher's masks and vertex lists), one set per thread: a build runs start to end
+/// on one thread and leaves the lists empty, so the builds of one thread share a set and builds
+/// on different threads never meet.
+/// </summary>
+internal sealed class BuildScratch
+{
+    [ThreadStatic]
+    private static BuildScratch? ofThread;
+
+    public readonly byte[] lightMap = new byte[Chunk.MAP_CELLS];
+    public readonly byte[] regionBlocks = new byte[Chunk.MAP_CELLS];
+    public readonly byte[] firstLitY = new byte[Chunk.MAP_WIDTH * Chunk.MAP_WIDTH];
+    public readonly byte[] columnHeights = new byte[Chunk.MAP_WIDTH * Chunk.MAP_WIDTH];
+
+    // Cells waiting to pass on their light, one list per light level.
+    public readonly int[][] levelQueues = CreateLevelQueues();
+    public readonly int[] levelCounts = new int[256];
+
+    public readonly ushort[] exposedByZ = new ushort[Chunk.MAP_HEIGHT * 16];
+    public readonly ushort[] exposedByX = new ushort[16 * Chunk.MAP_HEIGHT];
+
+    public readonly ScratchList<Vector3> vertices = new(16384);
+    public readonly ScratchList<int> triangles = new(24576);
+    public readonly ScratchList<Vector3> normals = new(16384);
+    public readonly ScratchList<Vector2> uvs = new(16384);
+    public readonly ScratchList<Color32> colors = new(16384);
+
+    public readonly ChunkConnectivity.Scratch connectivity = new();
+
+    /// <summary>The calling thread's set, made on its first build.</summary>
+    public static BuildScratch OfThread => ofThread ??= new BuildScratch();
+
+    private static int[][] CreateLevelQueues()
+    {
+        var queues = new int[256][];
+        for (int level = 0; level < queues.Length; level++)
+        {
+            queues[level] = level <= 15 ? new int[8192] : Array.Empty<int>();
+        }
+
+        return queues;
+    }
+}

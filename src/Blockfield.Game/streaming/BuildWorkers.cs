@@ -1,0 +1,307 @@
+namespace Blockfield.Game.Streaming;
+
+using System.Diagnostics;
+using System.Globalization;
+using Blockfield.Engine;
+using Blockfield.Game.Render;
+using Blockfield.Game.World;
+
+/// <summary>
+/// Worker threads that light and mesh chunk builds ahead of the main thread. The main thread
+/// hands over a build's inputs (<see cref="Submit"/>): the nine chunk data, copies of their light
+/// sources and their change counts at that moment. When it reaches the step where the chunk is
+/// built it calls <see cref="Take"/>: a finished build whose nine chunk data are still the same,
+/// unchanged ones is handed over, a running one is waited for first; anything else (not started,
+/// out of date, failed) is left to the caller, which builds in place. The workers read only the
+/// blocks and column heights of the chunk data; those change only with a block change, which
+/// makes the build out of date, so whatever a worker read meanwhile is never shown.
+/// </summary>
+public sealed class BuildWorkers : IDisposable
+{
+    /// <summary>The longest the main thread waits for a running job before doing the work itself.</summary>
+    private const double MAX_WAIT_MILLISECONDS = 2.0;
+
+    private readonly object gate = new();
+    private readonly Thread[] threads;
+    private readonly Func<BuildInput, BuildResult> compute;
+
+    // Submitted and not started, oldest first.
+    private readonly List<Job> pending = new();
+
+    // Every job not taken, by position: pending, running or finished.
+    private readonly Dictionary<Int2, Job> jobs = new();
+    private bool stopping;
+    private int handed;
+
+    /// <summary>Starts <paramref name="threadCount"/> threads that run <paramref name="compute"/> for the submitted builds.</summary>
+    public BuildWorkers(Func<BuildInput, BuildResult> compute, int threadCount)
+    {
+        this.compute = compute;
+        threads = new Thread[Math.Max(1, threadCount)];
+        for (int n = 0; n < threads.Length; n++)
+        {
+            threads[n] = new Thread(Work)
+            {
+                // Below the main thread (set by the thread itself), like the terrain workers.
+                IsBackground = true,
+                Name = "Build worker " + n.ToString(CultureInfo.InvariantCulture),
+            };
+            threads[n].Start();
+        }
+    }
+
+    /// <summary>Workers that build with <see cref="Chunk.ComputeBuild"/>.</summary>
+    public static BuildWorkers Create(int threadCount) =>
+        new(input => Chunk.ComputeBuild(input.position, input.map, input.lightSources, input.textureMapper), threadCount);
+
+    /// <summary>The pool's threads that have not ended yet.</summary>
+    public int LiveThreads => threads.Count(thread => thread.IsAlive);
+
+    /// <summary>Builds submitted and not taken.</summary>
+    public int Outstanding
+    {
+        get
+        {
+            lock (gate)
+            {
+                return jobs.Count;
+            }
+        }
+    }
+
+    /// <summary>True when the build of <paramref name="position"/> was computed (or failed) and waits to be taken.</summary>
+    internal bool IsFinished(Int2 position)
+    {
+        lock (gate)
+        {
+            return jobs.TryGetValue(position, out Job? job) && job.done;
+        }
+    }
+
+    /// <summary>Builds handed over by <see cref="Take"/> so far.</summary>
+    public int Handed => Volatile.Read(ref handed);
+
+    /// <summary>True when a build for <paramref name="position"/> is submitted and not taken.</summary>
+    public bool Has(Int2 position)
+    {
+        lock (gate)
+        {
+            return jobs.ContainsKey(position);
+        }
+    }
+
+    /// <summary>
+    /// The inputs of the build of <paramref name="position"/> from <paramref name="data"/> as it
+    /// stands, or null when one of the nine chunk data is missing or not ready.
+    /// </summary>
+    public static BuildInput? Capture(Int2 position, Dictionary<Int2, ChunkData> data, TextureMapper textureMapper)
+    {
+        var map = new ChunkData[3, 3];
+        var lightSources = new KeyValuePair<Int3, byte>[9][];
+        var counts = new int[9];
+        for (int b = 0; b < 3; b++)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                if (!data.TryGetValue(new Int2(position.x + a - 1, position.y + b - 1), out ChunkData? chunkData) || !chunkData.chunkReady)
+                {
+                    return null;
+                }
+
+                map[a, b] = chunkData;
+                lightSources[(b * 3) + a] = chunkData.lightSources.Count == 0 ? [] : chunkData.lightSources.ToArray();
+                counts[(b * 3) + a] = chunkData.modificationCount;
+            }
+        }
+
+        return new BuildInput(position, map, lightSources, counts, textureMapper);
+    }
+
+    /// <summary>Queues the build; one already submitted for the position is replaced.</summary>
+    public void Submit(BuildInput input)
+    {
+        lock (gate)
+        {
+            if (stopping)
+            {
+                return;
+            }
+
+            Forget(input.position);
+            var job = new Job(input);
+            jobs.Add(input.position, job);
+            pending.Add(job);
+            Monitor.Pulse(gate);
+        }
+    }
+
+    /// <summary>Forgets the build of <paramref name="position"/>; one running finishes unseen.</summary>
+    public void Invalidate(Int2 position)
+    {
+        lock (gate)
+        {
+            Forget(position);
+        }
+    }
+
+    /// <summary>
+    /// The build of <paramref name="position"/> when one was computed from the chunk data that
+    /// <paramref name="data"/> holds now, unchanged since; a running one is waited for. Null when
+    /// none was started, it is out of date, or it failed (which is logged); the caller builds then.
+    /// </summary>
+    public BuildResult? Take(Int2 position, Dictionary<Int2, ChunkData> data)
+    {
+        Job? job;
+        lock (gate)
+        {
+            if (!jobs.Remove(position, out job))
+            {
+                return null;
+            }
+
+            if (!job.started)
+            {
+                pending.Remove(job);
+                return null;
+            }
+
+            // A worker runs below the main thread, and on a busy machine it may not run for a
+            // while; past a short wait the caller does the work itself, with the same result.
+            long start = Stopwatch.GetTimestamp();
+            while (!job.done)
+            {
+                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
+                {
+                    return null;
+                }
+
+                Monitor.Wait(gate, 1);
+            }
+        }
+
+        if (job.error != null)
+        {
+            Log.Error(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Building chunk ({position.x}, {position.y}) on a worker failed; it is built here instead: {job.error}"));
+            return null;
+        }
+
+        if (!job.input.IsCurrent(data))
+        {
+            return null;
+        }
+
+        Interlocked.Increment(ref handed);
+        return job.result;
+    }
+
+    /// <summary>Stops the threads: builds not started are dropped, a running one is finished first. Waits for every thread to end.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            stopping = true;
+            pending.Clear();
+            jobs.Clear();
+            Monitor.PulseAll(gate);
+        }
+
+        foreach (Thread thread in threads)
+        {
+            thread.Join();
+        }
+    }
+
+    private void Forget(Int2 position)
+    {
+        if (jobs.Remove(position, out Job? old) && !old.started)
+        {
+            pending.Remove(old);
+        }
+    }
+
+    private void Work()
+    {
+        WorkerPriority.LowerCurrentThread();
+        while (true)
+        {
+            Job job;
+            lock (gate)
+            {
+                while (!stopping && pending.Count == 0)
+                {
+                    Monitor.Wait(gate);
+                }
+
+                if (stopping)
+                {
+                    return;
+                }
+
+                job = pending[0];
+                pending.RemoveAt(0);
+                job.started = true;
+            }
+
+            try
+            {
+                job.result = compute(job.input);
+            }
+            catch (Exception e)
+            {
+                // Handed to the main thread, which logs it and builds in place.
+                job.error = e;
+            }
+            finally
+            {
+                // The scratch lists of a build that failed part-way must not reach the next one.
+                Chunk.ClearScratchLists();
+            }
+
+            lock (gate)
+            {
+                job.done = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private sealed class Job(BuildInput input)
+    {
+        public readonly BuildInput input = input;
+        public BuildResult? result;
+        public Exception? error;
+        public bool started;
+        public bool done;
+    }
+}
+
+/// <summary>What one build reads, captured on the main thread: the nine chunk data ([x, z], [1, 1] the chunk itself), copies of their light sources (index z * 3 + x) and their change counts.</summary>
+public sealed class BuildInput(Int2 position, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, int[] modificationCounts, TextureMapper textureMapper)
+{
+    public readonly Int2 position = position;
+    public readonly ChunkData[,] map = map;
+    public readonly KeyValuePair<Int3, byte>[][] lightSources = lightSources;
+    public readonly TextureMapper textureMapper = textureMapper;
+    private readonly int[] modificationCounts = modificationCounts;
+
+    /// <summary>True while <paramref name="data"/> holds the same nine chunk data, none changed since the capture.</summary>
+    public bool IsCurrent(Dictionary<Int2, ChunkData> data)
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                if (!data.TryGetValue(new Int2(position.x + a - 1, position.y + b - 1), out ChunkData? chunkData)
+                    || !ReferenceEquals(chunkData, map[a, b])
+                    || chunkData.modificationCount != modificationCounts[(b * 3) + a])
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+}
