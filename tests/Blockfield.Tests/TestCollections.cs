@@ -22,6 +22,7 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.World",
         "Blockfield.Tests.Save",
         "Blockfield.Tests.Assets",
+        "Blockfield.Tests.Architecture",
     ];
 
     /// <summary>Classes of those namespaces that still share process-wide state.</summary>

@@ -128,8 +128,7 @@ public class GameManager : Component
 
         RenderView view = Host.RenderView;
         view.ShaderBindings = ShaderNames.Bindings;
-        // The fog is complete at the edge of the render distance.
-        view.FogDistance = gameSettings.RenderDistance * (float)ChunkData.SIZE;
+        view.FogDistance = GameSettings.FogDistance(gameSettings.RenderDistance);
 
         // One chunk's collider fills one cell of the physics broad phase.
         PhysicsScene.Of(Host).World.BroadCellSize = ChunkData.SIZE;

@@ -56,7 +56,7 @@ public static class GameOptions
             settings.Set(setting, setting.Default);
         }
 
-        foreach (IntSetting setting in new[] { InvertLook, Fullscreen, FrameCap })
+        foreach (IntSetting setting in new[] { InvertLook, Fullscreen, FrameCap, InterfaceScale.SETTING, TouchControls.SETTING })
         {
             settings.Set(setting, setting.Default);
         }

@@ -5,7 +5,7 @@ using Blockfield.Engine;
 using Blockfield.Game.Ui;
 
 /// <summary>
-/// F2 keeps what the window shows as a PNG in the data folder's "screenshots" folder, named by the
+/// F2 (or the key bound to the screenshot) keeps what the window shows as a PNG in the data folder's "screenshots" folder, named by the
 /// local date and time. The picture is taken in the frame of the press (drawn with the interface,
 /// as the player sees it), read back in the next frame and written on a worker thread; the message
 /// line says where it went, or why it did not.
@@ -24,9 +24,6 @@ public sealed class ScreenshotKey : Component
     /// <summary>Screenshots still being written.</summary>
     public int PendingWrites => writes.Count;
 
-    /// <summary>The key that takes a screenshot.</summary>
-    public Key key = Key.F2;
-
     /// <summary>Called once per frame: reports finished writes, hands the picture to a writer, and reads the key.</summary>
     protected override void OnFrame()
     {
@@ -41,7 +38,7 @@ public sealed class ScreenshotKey : Component
             }
         }
 
-        if (!Input.WasPressed(key) || waitingForPicture)
+        if (!Controls.Of(Host).WasPressed(Input, GameAction.Screenshot) || waitingForPicture)
         {
             return;
         }

@@ -40,6 +40,9 @@ public static partial class GameScene
         pause.WalkSlider = MenuWidgets.Slider(scene, panel, "Walk Slider", "Walking speed", new Vector2(0f, -110f), WALK_MIN, WALK_MAX);
         pause.RunSlider = MenuWidgets.Slider(scene, panel, "Run Slider", "Running speed", new Vector2(0f, -50f), RUN_MIN, RUN_MAX);
         pause.CameraSlider = MenuWidgets.Slider(scene, panel, "Camera Slider", "Look speed", new Vector2(0f, 10f), CAMERA_MIN, CAMERA_MAX);
+        ShowValue(scene, panel, pause.WalkSlider, -110f, "0");
+        ShowValue(scene, panel, pause.RunSlider, -50f, "0");
+        ShowValue(scene, panel, pause.CameraSlider, 10f, "0.0");
 
         var size = new Vector2(300f, 64f);
         MenuWidgets.Button(scene, panel, "Resume", "Resume", new Vector2(-160f, 110f), size, MenuWidgets.BUTTON, controls.ClosePauseMenu);
@@ -66,5 +69,16 @@ public static partial class GameScene
 
         pauseObject.SetActive(false);
         return pause;
+    }
+
+    /// <summary>A label right of <paramref name="slider"/> that shows its value as it moves.</summary>
+    private static void ShowValue(Scene scene, Transform panel, Slider slider, float y, string format)
+    {
+        Label value = MenuWidgets.Label(scene, panel, slider.Owner.Name + " Value", string.Empty, 22f, new Vector2(318f, y), new Vector2(100f, 30f), MenuWidgets.TEXT);
+        value.Alignment = TextAlignment.Left;
+        SliderValueLabel shown = value.Owner.AddComponent<SliderValueLabel>();
+        shown.slider = slider;
+        shown.label = value;
+        shown.format = format;
     }
 }

@@ -13,7 +13,7 @@ public static class SettingsPanel
 {
     public const string OBJECT_NAME = "Settings";
 
-    private const float ROW_HEIGHT = 40f;
+    private const float ROW_HEIGHT = 35f;
 
     public static SettingsMenu Build(Scene scene, int sortOrder)
     {
@@ -48,7 +48,7 @@ public static class SettingsPanel
     public static void AddReopenButton(Scene scene, SettingsMenu menu, Func<int> renderDistanceInUse, Action reopen)
     {
         Transform panel = menu.generalPage.Transform;
-        Button button = MenuWidgets.Button(scene, panel, "Reopen World", "Save and reopen world", new Vector2(410f, -205f), new Vector2(250f, 34f), MenuWidgets.BUTTON, reopen);
+        Button button = MenuWidgets.Button(scene, panel, "Reopen World", "Reopen world", new Vector2(410f, -210f), new Vector2(180f, 32f), MenuWidgets.BUTTON, reopen);
         button.Owner.GetComponentInChildren<Label>(includeInactive: true)!.FontSize = 18f;
         menu.reopenButton = button.Owner;
         menu.renderDistanceInUse = renderDistanceInUse;
@@ -65,11 +65,11 @@ public static class SettingsPanel
 
         IReadOnlyList<SettingsMenu.Option> options = SettingsMenu.Options;
         menu.values = new Label[options.Count];
-        var step = new Vector2(44f, 34f);
+        var step = new Vector2(44f, 31f);
         for (int i = 0; i < options.Count; i++)
         {
             SettingsMenu.Option option = options[i];
-            float y = -205f + (ROW_HEIGHT * i);
+            float y = -210f + (ROW_HEIGHT * i);
             MenuWidgets.Label(scene, page.Transform, option + " Caption", SettingsMenu.Caption(option), 22f, new Vector2(-190f, y), new Vector2(300f, 30f), MenuWidgets.TEXT).Alignment = TextAlignment.Right;
             MenuWidgets.Button(scene, page.Transform, option + " Down", "-", new Vector2(20f, y), step, MenuWidgets.QUIET_BUTTON, () => menu.Step(option, -1));
             menu.values[i] = MenuWidgets.Label(scene, page.Transform, option + " Value", string.Empty, 22f, new Vector2(150f, y), new Vector2(190f, 30f), MenuWidgets.TEXT);

@@ -57,6 +57,8 @@ public sealed class SettingsMenu : Component
         MasterVolume,
         MusicVolume,
         EffectsVolume,
+        InterfaceScale,
+        TouchControls,
         Fullscreen,
         FrameCap,
     }
@@ -79,6 +81,8 @@ public sealed class SettingsMenu : Component
         Option.MasterVolume => "Master volume",
         Option.MusicVolume => "Music volume",
         Option.EffectsVolume => "Effects volume",
+        Option.InterfaceScale => "Interface scale",
+        Option.TouchControls => "Touch controls",
         Option.Fullscreen => "Fullscreen",
         Option.FrameCap => "Frame cap",
         _ => option.ToString(),
@@ -123,6 +127,8 @@ public sealed class SettingsMenu : Component
             Option.MasterVolume => Percent(s.Get(GameOptions.MasterVolume)),
             Option.MusicVolume => Percent(s.Get(GameOptions.MusicVolume)),
             Option.EffectsVolume => Percent(s.Get(GameOptions.EffectsVolume)),
+            Option.InterfaceScale => s.Get(Ui.InterfaceScale.SETTING) is int scale && scale > 0 ? scale.ToString(CultureInfo.InvariantCulture) + "x" : "Auto",
+            Option.TouchControls => s.Get(Ui.TouchControls.SETTING) == 1 ? "Always shown" : "When touched",
             Option.Fullscreen => OnOff(s.Get(GameOptions.Fullscreen) == 1),
             Option.FrameCap => s.Get(GameOptions.FrameCap) is int cap && cap > 0 ? GameOptions.UsableFrameCap(cap).ToString(CultureInfo.InvariantCulture) + " fps" : "No cap",
             _ => string.Empty,
@@ -176,6 +182,13 @@ public sealed class SettingsMenu : Component
             case Option.EffectsVolume:
                 StepFloat(GameOptions.EffectsVolume, 0.1f, d);
                 break;
+            case Option.InterfaceScale:
+                IntSetting scaleSetting = Ui.InterfaceScale.SETTING;
+                s.Set(scaleSetting, (((s.Get(scaleSetting) + d) % (scaleSetting.Max + 1)) + scaleSetting.Max + 1) % (scaleSetting.Max + 1));
+                break;
+            case Option.TouchControls:
+                Toggle(Ui.TouchControls.SETTING);
+                break;
             case Option.Fullscreen:
                 Toggle(GameOptions.Fullscreen);
                 break;
@@ -192,7 +205,7 @@ public sealed class SettingsMenu : Component
         {
             SetMessage(renderDistanceInUse == null
                 ? "The render distance applies when a world is opened."
-                : "The render distance applies when the world is opened again: save and reopen it, or leave it and come back.", false);
+                : "The render distance applies when the world is opened again: Reopen world saves and reopens it now.", false);
         }
     }
 
@@ -277,6 +290,7 @@ public sealed class SettingsMenu : Component
         }
 
         GameOptions.ApplyToWindow(Host);
+        Ui.InterfaceScale.Apply(Host);
     }
 
     private void ShowAll()
@@ -296,7 +310,9 @@ public sealed class SettingsMenu : Component
 
         if (reopenButton != null && renderDistanceInUse != null)
         {
-            reopenButton.SetActive(Settings.Get(GameSettings.RenderDistanceSetting) != renderDistanceInUse());
+            // A distance given on the command line still holds until the player picks one here.
+            int next = WorldChoice.Of(Host).RenderDistanceThisRun ?? Settings.Get(GameSettings.RenderDistanceSetting);
+            reopenButton.SetActive(next != renderDistanceInUse());
         }
     }
 

@@ -26,6 +26,8 @@ public sealed class SettingsMenuTests : IDisposable
         { SettingsMenu.Option.InvertLook, "On" },
         { SettingsMenu.Option.WalkingSpeed, "3250" },
         { SettingsMenu.Option.RunningSpeed, "7250" },
+        { SettingsMenu.Option.InterfaceScale, "1x" },
+        { SettingsMenu.Option.TouchControls, "Always shown" },
         { SettingsMenu.Option.Fullscreen, "On" },
         { SettingsMenu.Option.FrameCap, "120 fps" },
         { SettingsMenu.Option.RenderDistance, "3 chunks" },
@@ -68,6 +70,12 @@ public sealed class SettingsMenuTests : IDisposable
                 break;
             case SettingsMenu.Option.RunningSpeed:
                 Assert.Equal(7250f, player.setup.runForce);
+                break;
+            case SettingsMenu.Option.InterfaceScale:
+                Assert.Equal(1f, host.Ui.ScaleLimit);
+                break;
+            case SettingsMenu.Option.TouchControls:
+                Assert.True(host.Ui.ShowTouchOnly);
                 break;
             case SettingsMenu.Option.Fullscreen:
                 Assert.True(host.Window.Fullscreen);
@@ -239,6 +247,7 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal(0, host.Settings.Get(GameOptions.InvertLook));
         Assert.Equal(1f, host.Settings.Get(GameOptions.MusicVolume));
         Assert.Equal(60, host.Settings.Get(GameOptions.FrameCap));
+        Assert.Equal(0, host.Settings.Get(InterfaceScale.SETTING));
         Assert.Equal(KeyBinding.Of(MouseButton.Right), Controls.Of(host).Binding(GameAction.Place));
         Assert.DoesNotContain(host.Settings.Keys, k => k.StartsWith(Controls.KEY_PREFIX, StringComparison.Ordinal));
         Assert.Equal((250, 7, 1), (host.Settings.GetInt("Total_Cash"), host.Settings.GetInt("Level"), host.Settings.GetInt("VideoBtn_Reward")));
