@@ -105,7 +105,20 @@ public class GameManager : Component
         audioManager = AudioManager.instance is { IsDestroyed: false } registered ? registered : null;
         CreateTextures();
         Structure.Initialize();
-        InitializeWorld(testWorld);
+        try
+        {
+            InitializeWorld(testWorld);
+        }
+        catch (WorldUnreadableException e)
+        {
+            // Opened on a guessed seed, the world's saved changes would land on other terrain: the
+            // game stops instead, and says which file is at fault.
+            Log.Error(e.Message);
+            Host.ReportQuitProblem(e.Message);
+            Host.Quit();
+            return;
+        }
+
         ui.Initialize();
 
         ShaderGlobals globals = Host.ShaderGlobals;
