@@ -104,7 +104,20 @@ public class GameManager : Component
         audioManager = AudioManager.instance is { IsDestroyed: false } registered ? registered : null;
         CreateTextures();
         Structure.Initialize();
-        InitializeWorld(testWorld);
+        try
+        {
+            InitializeWorld(testWorld);
+        }
+        catch (WorldUnreadableException e)
+        {
+            // Opened on a guessed seed, the world's saved changes would land on other terrain: the
+            // game stops instead, and says which file is at fault.
+            Log.Error(e.Message);
+            Host.ReportQuitProblem(e.Message);
+            Host.Quit();
+            return;
+        }
+
         ui.Initialize();
 
         ShaderGlobals globals = Host.ShaderGlobals;
@@ -115,8 +128,7 @@ public class GameManager : Component
 
         RenderView view = Host.RenderView;
         view.ShaderBindings = ShaderNames.Bindings;
-        // The fog is complete at the edge of the render distance.
-        view.FogDistance = gameSettings.RenderDistance * (float)ChunkData.SIZE;
+        view.FogDistance = GameSettings.FogDistance(gameSettings.RenderDistance);
 
         // One chunk's collider fills one cell of the physics broad phase.
         PhysicsScene.Of(Host).World.BroadCellSize = ChunkData.SIZE;

@@ -4,7 +4,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Streaming;
 using Blockfield.Game.World;
 
@@ -21,6 +20,9 @@ public sealed partial class Chunk : Component
 
     /// <summary>Holds the mesh that the renderer draws; set in the scene.</summary>
     public MeshHolder? meshFilter;
+
+    /// <summary>The block faces' atlas tiles; the streaming manager hands each pooled chunk the game's. Null: a shared table.</summary>
+    public TextureMapper? textureMapper;
 
     /// <summary>Draws the mesh with the chunk material; set in the scene, not touched by the code.</summary>
     public MeshRenderer? meshRenderer;
@@ -101,10 +103,10 @@ public sealed partial class Chunk : Component
     /// Rebuilds the mesh from the chunk data of the position's 3 x 3 block, all of which the
     /// caller has loaded. Reads the chunk data and the texture table; changes neither.
     /// </summary>
-    public void Build(ChunkDataManager chunkDataManager) => Build(chunkDataManager, CurrentTextureMapper);
+    public void Build(ChunkDataManager chunkDataManager) => Build(chunkDataManager, textureMapper ?? SharedTextureMapper);
 
-    /// <summary>The running game's texture table, or one made for chunks built outside a game.</summary>
-    internal static TextureMapper CurrentTextureMapper => GameManager.instance?.textureMapper ?? (sharedTextureMapper ??= new TextureMapper());
+    /// <summary>The table for chunks that were handed none, such as chunks built outside a game.</summary>
+    internal static TextureMapper SharedTextureMapper => sharedTextureMapper ??= new TextureMapper();
 
     /// <inheritdoc cref="Build(ChunkDataManager)"/>
     public void Build(ChunkDataManager chunkDataManager, TextureMapper textureMapper)
