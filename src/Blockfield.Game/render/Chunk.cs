@@ -4,7 +4,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Streaming;
 using Blockfield.Game.World;
 
@@ -21,6 +20,9 @@ public sealed partial class Chunk : Component
 
     /// <summary>Holds the mesh that the renderer draws; set in the scene.</summary>
     public MeshHolder? meshFilter;
+
+    /// <summary>The block faces' atlas tiles; the streaming manager hands each pooled chunk the game's. Null: a shared table.</summary>
+    public TextureMapper? textureMapper;
 
     /// <summary>Draws the mesh with the chunk material; set in the scene, not touched by the code.</summary>
     public MeshRenderer? meshRenderer;
@@ -101,10 +103,10 @@ public sealed partial class Chunk : Component
     /// Rebuilds the mesh from the chunk data of the position's 3 x 3 block, all of which the
     /// caller has loaded. Reads the chunk data and the texture table; changes neither.
     /// </summary>
-    public void Build(ChunkDataManager chunkDataManager) => Build(chunkDataManager, CurrentTextureMapper);
+    public void Build(ChunkDataManager chunkDataManager) => Build(chunkDataManager, textureMapper ?? SharedTextureMapper);
 
-    /// <summary>The running game's texture table, or one made for chunks built outside a game.</summary>
-    internal static TextureMapper CurrentTextureMapper => GameManager.instance?.textureMapper ?? (sharedTextureMapper ??= new TextureMapper());
+    /// <summary>The table for chunks that were handed none, such as chunks built outside a game.</summary>
+    internal static TextureMapper SharedTextureMapper => sharedTextureMapper ??= new TextureMapper();
 
     /// <inheritdoc cref="Build(ChunkDataManager)"/>
     public void Build(ChunkDataManager chunkDataManager, TextureMapper textureMapper)
@@ -154,15 +156,8 @@ public sealed partial class Chunk : Component
         BuildMesh(textureMapper);
         SectionConnectivity sections = ChunkConnectivity.Create();
         ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
-        var result = new BuildResult(
-            position,
-            map,
-            sections,
-            vertices.AsSpan().ToArray(),
-            triangles.AsSpan().ToArray(),
-            normals.AsSpan().ToArray(),
-            uvs.AsSpan().ToArray(),
-            colors.AsSpan().ToArray());
+        BuildResult result = BuildResult.Create(
+            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan());
         ClearScratchLists();
         return result;
     }
@@ -184,7 +179,7 @@ public sealed partial class Chunk : Component
         Array.Copy(result.map, chunkMap, result.map.Length);
         connectivity = result.connectivity;
         mesh.Connectivity = connectivity;
-        UploadStreams(result.vertices, result.triangles, result.uvs, result.normals, result.colors);
+        UploadStreams(result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors);
         if (Owner != null)
         {
             Transform.Position = origin;
@@ -203,7 +198,9 @@ public sealed partial class Chunk : Component
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
     public void Unload()
     {
-        mesh.Clear();
+        // A chunk back in the pool keeps no arrays: its next build sizes them afresh.
+        mesh.Release();
+        meshCollider?.SetMesh(null);
         active = false;
         Owner?.SetActive(false);
     }

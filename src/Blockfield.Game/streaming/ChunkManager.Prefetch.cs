@@ -124,7 +124,7 @@ public sealed partial class ChunkManager
             return false;
         }
 
-        BuildInput? input = BuildWorkers.Capture(position, chunkDataManager.data, Chunk.CurrentTextureMapper);
+        BuildInput? input = BuildWorkers.Capture(position, chunkDataManager.data, textureMapper ?? Chunk.SharedTextureMapper);
         if (input == null)
         {
             return false;

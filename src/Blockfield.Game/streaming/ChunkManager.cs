@@ -20,6 +20,9 @@ public sealed partial class ChunkManager : Component
     /// <summary>Template of the pooled chunks; its parent becomes theirs. Set in the scene.</summary>
     public Chunk chunkTemplate = null!;
 
+    /// <summary>The driver's texture mapper, taken with the settings; every build of this manager's chunks uses it.</summary>
+    public TextureMapper? textureMapper;
+
     public ChunkDataManager chunkDataManager = null!;
 
     /// <summary>Radius of the shown area in chunks, from the game settings.</summary>
@@ -86,7 +89,9 @@ public sealed partial class ChunkManager : Component
     /// </summary>
     public void Initialize()
     {
-        GameSettings settings = GameManager.instance.gameSettings;
+        GameManager driver = GameManager.instance;
+        GameSettings settings = driver.gameSettings;
+        textureMapper = driver.textureMapper;
         // The pool and the start-up square grow with the square of the distance: it is held to 1-32 whatever set it.
         renderDistance = GameSettings.Bounded(settings.RenderDistance);
         maximumLoadQueueSize = settings.maximumLoadQueueSize;
@@ -109,7 +114,10 @@ public sealed partial class ChunkManager : Component
             SceneObject copy = Owner.Scene.Instantiate(chunkTemplate.Owner, parent);
             copy.SetActive(false);
             copy.Name = "Chunk " + i.ToString(CultureInfo.InvariantCulture);
-            chunkPool.Enqueue(copy.GetComponent<Chunk>()!);
+            Chunk pooled = copy.GetComponent<Chunk>()!;
+            // The chunk builds with the driver's texture mapper, handed over here rather than looked up.
+            pooled.textureMapper = textureMapper;
+            chunkPool.Enqueue(pooled);
         }
 
         shouldRenderRoutine = StartRoutine(ShouldRenderThread());
