@@ -8,7 +8,7 @@ using Blockfield.Game.World;
 /// The vertex streams of one chunk build computed away from the chunk object (on a worker
 /// thread), in mesh order, for <see cref="Chunk.Adopt"/> on the main thread.
 /// </summary>
-public sealed class BuildResult(Int2 position, ChunkData[,] map, SectionConnectivity connectivity, Vector3[] vertices, int[] triangles, Vector3[] normals, Vector2[] uvs, Color32[] colors)
+public sealed class BuildResult(Int2 position, ChunkData[,] map, SectionConnectivity connectivity, Vector3[] vertices, int[] triangles, Vector3[] normals, Vector2[] uvs, Color32[] colors, bool[] enclosed)
 {
     /// <summary>The chunk the build is for.</summary>
     public readonly Int2 position = position;
@@ -24,4 +24,7 @@ public sealed class BuildResult(Int2 position, ChunkData[,] map, SectionConnecti
     public readonly Vector3[] normals = normals;
     public readonly Vector2[] uvs = uvs;
     public readonly Color32[] colors = colors;
+
+    /// <summary>Per triangle, whether it faces into foliage (see <see cref="Mesh.EnclosedTriangles"/>).</summary>
+    public readonly bool[] enclosed = enclosed;
 }
