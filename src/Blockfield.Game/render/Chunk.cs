@@ -158,16 +158,8 @@ public sealed partial class Chunk : Component
         SectionConnectivity sections = ChunkConnectivity.Create();
         ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
         MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
-        var result = new BuildResult(
-            position,
-            map,
-            sections,
-            vertices.AsSpan().ToArray(),
-            triangles.AsSpan().ToArray(),
-            normals.AsSpan().ToArray(),
-            uvs.AsSpan().ToArray(),
-            colors.AsSpan().ToArray(),
-            enclosedTriangles.AsSpan().ToArray());
+        BuildResult result = BuildResult.Create(
+            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan());
         ClearScratchLists();
         return result;
     }
@@ -189,7 +181,7 @@ public sealed partial class Chunk : Component
         Array.Copy(result.map, chunkMap, result.map.Length);
         connectivity = result.connectivity;
         mesh.Connectivity = connectivity;
-        UploadStreams(result.vertices, result.triangles, result.uvs, result.normals, result.colors, result.enclosed);
+        UploadStreams(result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
         if (Owner != null)
         {
             Transform.Position = origin;
@@ -208,7 +200,9 @@ public sealed partial class Chunk : Component
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
     public void Unload()
     {
-        mesh.Clear();
+        // A chunk back in the pool keeps no arrays: its next build sizes them afresh.
+        mesh.Release();
+        meshCollider?.SetMesh(null);
         active = false;
         Owner?.SetActive(false);
     }

@@ -18,8 +18,8 @@ public sealed class WorldState
     /// <summary>Suffix of a state file that could not be read, kept aside beside a new one.</summary>
     public const string UNREADABLE_SUFFIX = ".unreadable-";
 
-    /// <summary>Positions further out than this are taken as damage, not as a place the player walked to.</summary>
-    public const float MAX_HORIZONTAL = 30_000_000f;
+    /// <summary>Positions further out than this are taken as damage, not as a place the player walked to: the player cannot pass the world border.</summary>
+    public const float MAX_HORIZONTAL = Blockfield.Game.GameFlow.WorldBorder.LIMIT;
 
     public const float MIN_HEIGHT = -64f;
     public const float MAX_HEIGHT = 512f;
@@ -87,9 +87,12 @@ public sealed class WorldState
     /// <summary>Writes the state to <paramref name="worldFolder"/>; the old file is replaced only once the new one is complete.</summary>
     public void Write(string worldFolder)
     {
-        byte[] content = JsonSerializer.SerializeToUtf8Bytes(this, Options);
+        byte[] content = ToBytes();
         SaveDataManager.WriteAtomically(Path.Combine(worldFolder, FILE_NAME), stream => stream.Write(content));
     }
+
+    /// <summary>The file's content for this state.</summary>
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
 
     private void Check(string path)
     {

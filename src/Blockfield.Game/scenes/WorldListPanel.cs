@@ -47,7 +47,7 @@ public static class WorldListPanel
         MenuWidgets.Button(scene, panel, "Scroll Up", "^", new Vector2(455f, -200f), arrowSize, MenuWidgets.QUIET_BUTTON, () => list.Scroll(-1));
         MenuWidgets.Button(scene, panel, "Scroll Down", "v", new Vector2(455f, -200f + (66f * (ROWS - 1))), arrowSize, MenuWidgets.QUIET_BUTTON, () => list.Scroll(1));
 
-        list.message = MenuWidgets.Label(scene, panel, "Message", string.Empty, 18f, new Vector2(0f, 205f), new Vector2(940f, 26f), WorldListMenu.DETAILS);
+        list.message = MenuWidgets.Label(scene, panel, "Message", string.Empty, 17f, new Vector2(0f, 200f), new Vector2(940f, 60f), WorldListMenu.DETAILS);
 
         var size = new Vector2(170f, 56f);
         list.playButton = MenuWidgets.Button(scene, panel, "Play", "Play", new Vector2(-370f, 262f), size, MenuWidgets.BUTTON, list.Play);
@@ -71,13 +71,12 @@ public static class WorldListPanel
 
     private static Transform Form(Scene scene, Transform panel, string name, string heading, out SceneObject form)
     {
-        // A full cover over the list, so its rows cannot be clicked while the form is up.
+        // A full cover over the list (images take the pointer), so its rows cannot be clicked while the form is up.
         Image cover = scene.CreateObject(name, panel).AddComponent<Image>();
         cover.StretchWidth = true;
         cover.StretchHeight = true;
         cover.Size = Vector2.Zero;
         cover.Color = new Color(0f, 0f, 0f, 0.55f);
-        cover.ReceivesPointer = true;
         form = cover.Owner;
         Transform box = MenuWidgets.Panel(scene, cover.Transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 380f), new Color(0.12f, 0.14f, 0.18f, 0.98f)).Transform;
         MenuWidgets.Label(scene, box, "Heading", heading, 36f, new Vector2(0f, -145f), new Vector2(680f, 44f), MenuWidgets.TEXT);

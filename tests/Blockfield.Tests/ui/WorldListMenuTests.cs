@@ -46,7 +46,8 @@ public sealed class WorldListMenuTests : IDisposable
 
     private WorldListMenu List => host.FindComponent<WorldListMenu>(includeInactive: true)!;
 
-    private string Message => host.FindObject("Message")!.GetComponent<Label>()!.Text;
+    /// <summary>The message line, as one line again (it is broken into lines to fit the panel).</summary>
+    private string Message => host.FindObject("Message")!.GetComponent<Label>()!.Text.Replace("\n", string.Empty);
 
     [Fact]
     public void StartListsTheOldWorldAndPlayOpensItInTheGame()
@@ -62,6 +63,37 @@ public sealed class WorldListMenuTests : IDisposable
         host.RunFrame();
         Blockfield.Game.GameFlow.World world = host.FindComponent<Blockfield.Game.GameFlow.World>()!;
         Assert.Equal(("World", 1234), (world.info.name, world.info.seed));
+    }
+
+    [Fact]
+    public void AClickOnTheListBesideItsButtonsNeverReachesTheMenuUnderIt()
+    {
+        host.LoadScene(BuildList.HOME);
+        host.RunFrames(25);
+        host.Ui.Layout();
+        SettingsMenu settings = host.FindComponent<SettingsMenu>(includeInactive: true)!;
+        Button under = host.FindObject("Home Settings")!.GetComponent<Button>()!;
+
+        // Without the list the same click opens the settings.
+        ClickAt(under.ScreenRect.Center);
+        Assert.True(settings.IsOpen);
+        settings.Close();
+        host.RunFrame();
+
+        Click("Start");
+        host.RunFrame();
+        Assert.True(List.IsOpen);
+        ClickAt(under.ScreenRect.Center);
+        Assert.False(settings.IsOpen);
+        Assert.True(List.IsOpen);
+    }
+
+    private void ClickAt(System.Numerics.Vector2 point)
+    {
+        input.SetMousePosition(point);
+        host.RunFrame();
+        input.Click(MouseButton.Left);
+        host.RunFrames(3);
     }
 
     [Fact]
@@ -123,6 +155,9 @@ public sealed class WorldListMenuTests : IDisposable
         Assert.Equal(new[] { "Broken", "Fine" }, List.Entries.Select(e => e.Folder));
         Assert.StartsWith("Cannot be opened", RowDetails(0));
         Assert.Contains(Path.Combine(Worlds, "Broken", "Info.json"), Message);
+        Label line = host.FindObject("Message")!.GetComponent<Label>()!;
+        Assert.All(line.Text.Split('\n'), l => Assert.True(host.Ui.TextMetrics.Measure(l, line.FontSize).X <= line.Size.X, $"'{l}' is wider than the panel"));
+        Assert.InRange(line.Text.Split('\n').Length, 1, WorldListMenu.MESSAGE_LINES);
         Assert.False(List.playButton.Interactable);
         List.Play();
         host.RunFrames(25);
@@ -134,7 +169,10 @@ public sealed class WorldListMenuTests : IDisposable
         Assert.Equal("Fine", List.Chosen!.Folder);
         Directory.Delete(Path.Combine(Worlds, "Fine"), recursive: true);
         host.RunFrames(12);
-        Assert.Equal(new[] { "Broken" }, List.Entries.Select(e => e.Folder));
+        Assert.Equal(new[] { ("Broken", true), ("Fine", false) }, List.Entries.Select(e => (e.Folder, e.Exists)));
+        Assert.StartsWith("Missing", RowDetails(1));
+        Assert.False(List.playButton.Interactable);
+        Assert.False(List.renameButton.Interactable);
 
         // Gone between the last look and the click: refused with the reason, never opened.
         File.WriteAllText(Path.Combine(Worlds, "Broken", "Info.json"), "{\"name\":\"Broken\",\"seed\":4}");
