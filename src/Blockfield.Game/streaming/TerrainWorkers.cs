@@ -34,6 +34,8 @@ public sealed class TerrainWorkers : IDisposable
     private readonly HashSet<Int2> wantedSet = new();
     private readonly List<Int2> dropped = new();
     private bool stopping;
+    private int running;
+    private int concurrency;
     private int handed;
 
     /// <summary>Starts <paramref name="threadCount"/> threads that run <paramref name="generate"/> for the wanted positions.</summary>
@@ -41,6 +43,7 @@ public sealed class TerrainWorkers : IDisposable
     {
         this.generate = generate;
         threads = new Thread[Math.Max(1, threadCount)];
+        concurrency = threads.Length;
         for (int n = 0; n < threads.Length; n++)
         {
             threads[n] = new Thread(Work)
@@ -62,6 +65,31 @@ public sealed class TerrainWorkers : IDisposable
 
     /// <summary>One fewer than the cores, at least one.</summary>
     public static int DefaultThreadCount => Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>
+    /// How many columns may be generated at once, at most the thread count. Every thread helps in
+    /// start-up; in play a few keep well ahead of any flight, and the rest leave the cores (and
+    /// their caches) to the main thread and the renderer.
+    /// </summary>
+    public int Concurrency
+    {
+        get
+        {
+            lock (gate)
+            {
+                return concurrency;
+            }
+        }
+
+        set
+        {
+            lock (gate)
+            {
+                concurrency = Math.Clamp(value, 1, threads.Length);
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
 
     /// <summary>The pool's threads that have not ended yet.</summary>
     public int LiveThreads => threads.Count(thread => thread.IsAlive);
@@ -228,7 +256,7 @@ public sealed class TerrainWorkers : IDisposable
             Job job;
             lock (gate)
             {
-                while (!stopping && pending.Count == 0)
+                while (!stopping && (pending.Count == 0 || running >= concurrency))
                 {
                     Monitor.Wait(gate);
                 }
@@ -243,6 +271,7 @@ public sealed class TerrainWorkers : IDisposable
                 pendingSet.Remove(position);
                 job = new Job();
                 jobs.Add(position, job);
+                running++;
             }
 
             try
@@ -258,6 +287,7 @@ public sealed class TerrainWorkers : IDisposable
             lock (gate)
             {
                 job.done = true;
+                running--;
                 if (!job.wanted && jobs.TryGetValue(position, out Job? current) && current == job)
                 {
                     jobs.Remove(position);
