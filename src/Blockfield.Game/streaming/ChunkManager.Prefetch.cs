@@ -17,7 +17,7 @@ public sealed partial class ChunkManager
     private const float PREFETCH_TURN_DEGREES = 25f;
 
     /// <summary>Frames between refreshes of the wanted columns while the camera stays in one chunk.</summary>
-    private const int PREFETCH_REFRESH_FRAMES = 8;
+    private const int PREFETCH_REFRESH_FRAMES = 16;
 
     /// <summary>Generate terrain on worker threads, from the game settings.</summary>
     public bool useWorkerThreads;
@@ -38,7 +38,6 @@ public sealed partial class ChunkManager
 
     private Int2 prefetchCamera = new(int.MinValue, int.MinValue);
     private int prefetchAge;
-    private int prefetchLoadQueueKey;
 
     // Offsets from the camera chunk within the prefetch radius, nearest first.
     private Int2[] prefetchOffsets = [];
@@ -147,7 +146,8 @@ public sealed partial class ChunkManager
     /// <summary>
     /// Hands the workers the columns not in memory that the next steps may need: those of the
     /// waiting positions, then those of every position that is, or will be after about a chunk
-    /// of travel or a small turn, a candidate for showing, nearest first.
+    /// of travel or a small turn, a candidate for showing, nearest first. Refreshed in every
+    /// start-up frame, then when the camera enters another chunk and every few frames for turns.
     /// </summary>
     private void PrefetchTerrain()
     {
@@ -157,20 +157,23 @@ public sealed partial class ChunkManager
         }
 
         terrainWorkers.Concurrency = isInStartup ? TerrainWorkers.DefaultThreadCount : PLAY_TERRAIN_CONCURRENCY;
+        if (!isInStartup)
+        {
+            terrainWorkers.RunBelowMainThread();
+            buildWorkers?.RunBelowMainThread();
+        }
 
         // Nothing the list is made from changed: the workers already have it. A turn of the view
         // is caught at the next refresh, a few frames later.
         Dictionary<Int2, World.ChunkData> data = chunkDataManager.data;
         var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
-        int loadQueueKey = LoadQueueKey();
         prefetchAge++;
-        if (camera == prefetchCamera && loadQueueKey == prefetchLoadQueueKey && prefetchAge < PREFETCH_REFRESH_FRAMES)
+        if (camera == prefetchCamera && prefetchAge < PREFETCH_REFRESH_FRAMES && !isInStartup)
         {
             return;
         }
 
         prefetchCamera = camera;
-        prefetchLoadQueueKey = loadQueueKey;
         prefetchAge = 0;
         wantedColumns.Clear();
         wantedSet.Clear();
@@ -215,21 +218,6 @@ public sealed partial class ChunkManager
         }
 
         terrainWorkers.SetWanted(wantedColumns);
-    }
-
-    // Changes whenever an entry is added to or taken from the load queue.
-    private int LoadQueueKey()
-    {
-        lock (shouldRenderLock)
-        {
-            var hash = new HashCode();
-            foreach (Int2 position in loadQueue)
-            {
-                hash.Add(position);
-            }
-
-            return hash.ToHashCode();
-        }
     }
 
     private void Want(Dictionary<Int2, World.ChunkData> data, Int2 column)

@@ -19,7 +19,7 @@ public sealed class TerrainWorkers : IDisposable
 {
     private readonly Func<Int2, ChunkData> generate;
     /// <summary>The longest the main thread waits for a running job before doing the work itself.</summary>
-    private const double MAX_WAIT_MILLISECONDS = 2.0;
+    private const double MAX_WAIT_MILLISECONDS = 0.5;
 
     private readonly object gate = new();
     private readonly Thread[] threads;
@@ -34,6 +34,7 @@ public sealed class TerrainWorkers : IDisposable
     private readonly HashSet<Int2> wantedSet = new();
     private readonly List<Int2> dropped = new();
     private bool stopping;
+    private bool belowMainThread;
     private int running;
     private int concurrency;
     private int handed;
@@ -90,6 +91,13 @@ public sealed class TerrainWorkers : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Puts the threads below the main thread from their next job on, for good. Until then they
+    /// run at the main thread's priority: in start-up the main thread waits for their work, and a
+    /// busy machine would otherwise keep them off the processor while it waits.
+    /// </summary>
+    public void RunBelowMainThread() => Volatile.Write(ref belowMainThread, true);
 
     /// <summary>The pool's threads that have not ended yet.</summary>
     public int LiveThreads => threads.Count(thread => thread.IsAlive);
@@ -181,7 +189,8 @@ public sealed class TerrainWorkers : IDisposable
             }
 
             // A worker runs below the main thread, and on a busy machine it may not run for a
-            // while; past a short wait the caller does the work itself, with the same result.
+            // while; past a short wait (about a column's generation time) the caller does the
+            // work itself, with the same result, rather than wait on a thread kept off the cores.
             long start = Stopwatch.GetTimestamp();
             while (!job.done)
             {
@@ -191,7 +200,8 @@ public sealed class TerrainWorkers : IDisposable
                     return null;
                 }
 
-                Monitor.Wait(gate, 1);
+                // Gives the lock to the worker, which needs it to hand in its result.
+                Monitor.Wait(gate, 0);
             }
 
             jobs.Remove(position);
@@ -249,9 +259,15 @@ public sealed class TerrainWorkers : IDisposable
 
     private void Work()
     {
-        WorkerPriority.LowerCurrentThread();
+        bool lowered = false;
         while (true)
         {
+            if (!lowered && Volatile.Read(ref belowMainThread))
+            {
+                WorkerPriority.LowerCurrentThread();
+                lowered = true;
+            }
+
             Int2 position;
             Job job;
             lock (gate)
