@@ -10,4 +10,6 @@ public enum InputEventKind
 
     /// <summary>Wheel steps, in notches (+ away from the user).</summary>
     Wheel,
+    GamepadDown,
+    GamepadUp,
 }
