@@ -27,7 +27,7 @@ public sealed unsafe class BlockRenderer : IDisposable
 
     private readonly Shader blockShader;
     private readonly Shader skyShader;
-    private readonly int minLightLoc, fogColorLoc, fogStartLoc, fogEndLoc, cameraPositionLoc;
+    private readonly int minLightLoc, blockSkyTopLoc, blockSkyHorizonLoc, blockSkyBottomLoc, fogStartLoc, fogEndLoc, cameraPositionLoc;
     private readonly int mvpLoc, modelLoc, textureLoc;
     private readonly int inverseViewProjectionLoc, viewportSizeLoc, skyTopLoc, skyHorizonLoc, skyBottomLoc;
     private readonly GpuTexture whiteTexture;
@@ -49,7 +49,9 @@ public sealed unsafe class BlockRenderer : IDisposable
 
         blockShader = LoadShader(BlockShaders.BlockVertex, BlockShaders.BlockFragment, "block");
         minLightLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "minLightLevel");
-        fogColorLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogColor");
+        blockSkyTopLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "skyTop");
+        blockSkyHorizonLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "skyHorizon");
+        blockSkyBottomLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "skyBottom");
         fogStartLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogStart");
         fogEndLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogEnd");
         cameraPositionLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "cameraPosition");
@@ -192,7 +194,10 @@ public sealed unsafe class BlockRenderer : IDisposable
         DrawSky(viewProjection, width, height, lighting);
 
         Raylib_cs.Raylib.SetShaderValue(blockShader, minLightLoc, lighting.MinLightLevel, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(blockShader, fogColorLoc, lighting.SkyColorHorizon, ShaderUniformDataType.Vec3);
+        // Fog fades into the sky behind each face, worked out as the sky shader does.
+        Raylib_cs.Raylib.SetShaderValue(blockShader, blockSkyTopLoc, lighting.SkyColorTop, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(blockShader, blockSkyHorizonLoc, lighting.SkyColorHorizon, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(blockShader, blockSkyBottomLoc, lighting.SkyColorBottom, ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(blockShader, fogStartLoc, lighting.FogStart, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(blockShader, fogEndLoc, lighting.FogEnd, ShaderUniformDataType.Float);
         Raylib_cs.Raylib.SetShaderValue(blockShader, cameraPositionLoc, camera.Position, ShaderUniformDataType.Vec3);

@@ -28,6 +28,28 @@ internal static class BlockShaders
         }
         """;
 
+    /// <summary>
+    /// The colour of the sky in a direction, shared by the sky and the fog so that a fully fogged
+    /// face is exactly the sky behind it. The published colours are mapped as a clear sky: the blue
+    /// "horizon" colour from about 35 degrees up to straight overhead, a haze of it and the pale
+    /// "top" colour along the horizon and down to about 15 degrees below it (where the edge of
+    /// the world lies from any usual height), and only further down the "bottom" colour.
+    /// </summary>
+    private const string SkyFunction = """
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        vec3 skyColor(vec3 direction)
+        {
+            float up = direction.y;
+            vec3 haze = mix(skyHorizon, skyTop, 0.6);
+            return up >= 0.0
+                ? mix(haze, skyHorizon, smoothstep(0.0, 0.6, up))
+                : mix(haze, skyBottom, smoothstep(0.25, 1.0, -up));
+        }
+
+        """;
+
     public const string BlockFragment = """
         #version 330
         in vec2 tileCoord;
@@ -36,11 +58,12 @@ internal static class BlockShaders
         in vec3 worldPosition;
         uniform sampler2D texture0;
         uniform float minLightLevel;
-        uniform vec3 fogColor;
         uniform float fogStart;
         uniform float fogEnd;
         uniform vec3 cameraPosition;
         out vec4 finalColor;
+
+        """ + SkyFunction + """
 
         // Each level below full daylight keeps 85% of the one above (15 is 1.0, 8 about 0.32,
         // 0 about 0.09), and the floor lifts the whole curve so unlit caves stay readable.
@@ -60,7 +83,8 @@ internal static class BlockShaders
             // Horizontal distance, so a tall column at the edge fades as one.
             float distance = length(worldPosition.xz - cameraPosition.xz);
             float fog = clamp((distance - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog * fog), 1.0);
+            vec3 sky = skyColor(normalize(worldPosition - cameraPosition));
+            finalColor = vec4(mix(lit, sky, fog * fog), 1.0);
         }
         """;
 
@@ -78,21 +102,16 @@ internal static class BlockShaders
         #version 330
         uniform mat4 inverseViewProjection;
         uniform vec2 viewportSize;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyBottom;
         out vec4 finalColor;
+
+        """ + SkyFunction + """
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / viewportSize * 2.0 - 1.0;
             vec4 nearPoint = inverseViewProjection * vec4(ndc, -1.0, 1.0);
             vec4 farPoint = inverseViewProjection * vec4(ndc, 1.0, 1.0);
             vec3 direction = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
-            float up = direction.y;
-            vec3 color = up >= 0.0
-                ? mix(skyHorizon, skyTop, smoothstep(0.0, 1.0, up))
-                : mix(skyHorizon, skyBottom, smoothstep(0.0, 1.0, -up));
-            finalColor = vec4(color, 1.0);
+            finalColor = vec4(skyColor(direction), 1.0);
         }
         """;
 }

@@ -294,7 +294,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
     /// <summary>Uploads what changed, culls the view's meshes section by section and draws the rest nearest first.</summary>
     private void DrawMeshes(in CameraView camera, LayerMask mask, RenderView view)
     {
-        culler.Begin(camera.Position, camera.ViewProjection);
+        culler.Begin(camera.Position, camera.ViewProjection, blocks.Lighting.FogEnd);
         entryMeshes.Clear();
 
         // Indexed: a foreach over the interface would box its enumerator every frame.

@@ -104,11 +104,24 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Empties the mesh and gives its arrays back, for a mesh that waits unused for a while.</summary>
+    public void Release()
+    {
+        positions = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        uvs = Array.Empty<Vector2>();
+        colors = Array.Empty<Color32>();
+        indices = Array.Empty<int>();
+        Clear();
+    }
+
+    // Sized to the build at hand with a little room: storage left from a much larger build is
+    // given back, so a mesh rebuilt with many shapes does not keep the largest one's arrays.
     private static void CopyInto<T>(ref T[] storage, ReadOnlySpan<T> source)
     {
-        if (storage.Length < source.Length)
+        if (storage.Length < source.Length || storage.Length > (2 * source.Length) + 256)
         {
-            storage = new T[Math.Max(source.Length, storage.Length * 2)];
+            storage = new T[source.Length + (source.Length / 8)];
         }
 
         source.CopyTo(storage);

@@ -35,7 +35,7 @@ public sealed class TestCollections : IXunitTestCollectionFactory
     [
         // Sets the log's console writers, an environment variable and the data folder's default.
         "Blockfield.Tests.Engine.LogTests",
-        // Puts a failing disk under every save store made meanwhile.
+        // Puts a failing disk under every save store and its own clock under the autosave, and runs a whole game.
         "Blockfield.Tests.Save.FailingDiskTests",
     ];
 

@@ -113,6 +113,8 @@ public sealed partial class MeshCollider : Collider
         MeshVersion = source?.Version ?? 0;
         if (source == null)
         {
+            // Without a shape nothing is kept: a pooled chunk waiting for reuse holds no arrays.
+            ReleaseArrays();
             return;
         }
 
@@ -125,7 +127,6 @@ public sealed partial class MeshCollider : Collider
         }
 
         int total = indices.Length / 3;
-        EnsureCapacity(ref triangles, total);
         EnsureCapacity(ref rectMin, total / 2);
         EnsureCapacity(ref rectMax, total / 2);
         EnsureCapacity(ref rectFace, total / 2);
@@ -251,6 +252,12 @@ public sealed partial class MeshCollider : Collider
         if (!normals.IsEmpty && Vector3.Dot(normal, normals[ia] + normals[ib] + normals[ic]) < 0)
         {
             normal = -normal;
+        }
+
+        // Most faces become rectangles, so the triangle list grows only as triangles come.
+        if (triangleCount == triangles.Length)
+        {
+            Array.Resize(ref triangles, Math.Max(16, triangles.Length * 2));
         }
 
         triangles[triangleCount++] = new Triangle(a, b, c, normal);
@@ -387,12 +394,25 @@ public sealed partial class MeshCollider : Collider
         return stamp;
     }
 
+    // Sized to the shape at hand: an array left from a much larger shape is given back, so a
+    // collider reused for many shapes does not keep the largest one's arrays.
     private static void EnsureCapacity<T>(ref T[] array, int count)
     {
-        if (array.Length < count)
+        if (array.Length < count || array.Length > (4 * count) + 64)
         {
-            array = new T[Math.Max(count, array.Length * 2)];
+            array = new T[count + (count / 8)];
         }
+    }
+
+    private void ReleaseArrays()
+    {
+        rectMin = Array.Empty<Vector3>();
+        rectMax = Array.Empty<Vector3>();
+        rectFace = Array.Empty<byte>();
+        triangles = Array.Empty<Triangle>();
+        cellHead = Array.Empty<int>();
+        entries = Array.Empty<CellEntry>();
+        stamps = Array.Empty<int>();
     }
 
     private readonly struct CellEntry(int item, int next)

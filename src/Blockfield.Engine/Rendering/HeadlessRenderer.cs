@@ -119,7 +119,7 @@ public sealed class HeadlessRenderer : IRenderer
         Transform transform = camera.Transform;
         Matrix4x4 viewProjection = ViewMatrices.Look(transform.Position, transform.Forward, transform.Up)
             * ViewMatrices.Perspective(camera.FieldOfView, aspect > 0f ? aspect : 1f, camera.NearClip, ViewMatrices.FarPlane(camera.FarClip, fogEnd));
-        culler.Begin(transform.Position, viewProjection);
+        culler.Begin(transform.Position, viewProjection, fogEnd);
         Vector3 transformCamera = transform.Position;
         entryMeshes.Clear();
         IReadOnlyList<MeshRenderer> renderers = view.MeshRenderers;

@@ -2,6 +2,7 @@ namespace Blockfield.Game.GameFlow;
 
 using System.Globalization;
 using System.Numerics;
+using System.Runtime;
 using Blockfield.Engine;
 using Blockfield.Game.Audio;
 using Blockfield.Game.Render;
@@ -104,7 +105,20 @@ public class GameManager : Component
         audioManager = AudioManager.instance is { IsDestroyed: false } registered ? registered : null;
         CreateTextures();
         Structure.Initialize();
-        InitializeWorld(testWorld);
+        try
+        {
+            InitializeWorld(testWorld);
+        }
+        catch (WorldUnreadableException e)
+        {
+            // Opened on a guessed seed, the world's saved changes would land on other terrain: the
+            // game stops instead, and says which file is at fault.
+            Log.Error(e.Message);
+            Host.ReportQuitProblem(e.Message);
+            Host.Quit();
+            return;
+        }
+
         ui.Initialize();
 
         ShaderGlobals globals = Host.ShaderGlobals;
@@ -115,8 +129,7 @@ public class GameManager : Component
 
         RenderView view = Host.RenderView;
         view.ShaderBindings = ShaderNames.Bindings;
-        // The fog is complete at the edge of the render distance.
-        view.FogDistance = gameSettings.RenderDistance * (float)ChunkData.SIZE;
+        view.FogDistance = GameSettings.FogDistance(gameSettings.RenderDistance);
 
         // One chunk's collider fills one cell of the physics broad phase.
         PhysicsScene.Of(Host).World.BroadCellSize = ChunkData.SIZE;
@@ -151,6 +164,11 @@ public class GameManager : Component
             // Always a new start, so the game music begins with start-up's end.
             audioManager?.PlayNewPlaylist(audioManager.music.game.clips);
             Memory.ReclaimAll();
+
+            // While playing, the collector avoids blocking full collections where it can and
+            // does that work in the background instead; short pauses matter more than memory.
+            previousLatencyMode ??= GCSettings.LatencyMode;
+            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         }
 
         ui.UpdateUI();
@@ -222,7 +240,18 @@ public class GameManager : Component
     }
 
     /// <summary>Called when the driver's scene goes: a scene without a loading screen must see its world drawn.</summary>
-    protected override void OnDestroyed() => Host.RenderView.DrawWorld = true;
+    protected override void OnDestroyed()
+    {
+        Host.RenderView.DrawWorld = true;
+        if (previousLatencyMode is GCLatencyMode mode)
+        {
+            GCSettings.LatencyMode = mode;
+            previousLatencyMode = null;
+        }
+    }
+
+    // The collector's latency mode before play began, restored when the game goes.
+    private GCLatencyMode? previousLatencyMode;
 
     /// <summary>Called when the application quits: panoramas still being written are finished first.</summary>
     protected override void OnQuit() => FinishScreenshots();

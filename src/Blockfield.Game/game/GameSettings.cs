@@ -51,6 +51,12 @@ public class GameSettings
     /// <summary><paramref name="renderDistance"/> brought into 1-32: a scene's own value is held to the same range as a stored one.</summary>
     public static int Bounded(int renderDistance) => Math.Clamp(renderDistance, MIN_RENDER_DISTANCE, MAX_RENDER_DISTANCE);
 
+    /// <summary>
+    /// Where the fog is complete, in blocks from the camera: at the start of the last ring of shown
+    /// chunks, so a chunk that appears at the edge fades in instead of popping; never nearer than one chunk.
+    /// </summary>
+    public static float FogDistance(int renderDistance) => Math.Max(1, renderDistance - 1) * (float)Blockfield.Game.World.ChunkData.SIZE;
+
     public GameSettings()
     {
         RenderDistance = 16;

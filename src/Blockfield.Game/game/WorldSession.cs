@@ -8,7 +8,8 @@ using Blockfield.Game.Ui;
 /// <summary>
 /// The open world's <see cref="WorldState"/>: read when the game scene is built, so the player comes
 /// back where they left the world (place, look, movement mode, hotbar slot), and written when the
-/// world is entered (the last-played time) and when it is left or the game quits.
+/// world is entered (the last-played time), every <see cref="KEEP_EVERY_SECONDS"/> while it is played
+/// (by a writer thread, so a game that is killed loses little) and when it is left or the game quits.
 /// </summary>
 public sealed class WorldSession : Component
 {
@@ -25,7 +26,12 @@ public sealed class WorldSession : Component
     /// <summary>What the state file held on entry, or a new state.</summary>
     public WorldState state = new();
 
+    /// <summary>Seconds of play between two writes of the player's place.</summary>
+    public const float KEEP_EVERY_SECONDS = 10f;
+
+    private readonly WriteBehind writes = new("player state");
     private bool entered;
+    private float nextKeep;
 
     /// <summary>
     /// Reads the state of the world in <paramref name="worldPath"/> and, when <paramref name="keepPlayer"/>,
@@ -65,8 +71,15 @@ public sealed class WorldSession : Component
         if (!entered && keepPlayer && Directory.Exists(worldPath))
         {
             entered = true;
+            nextKeep = Clock.Time + KEEP_EVERY_SECONDS;
             state.lastPlayed = Clock.UnixMilliseconds;
-            Write();
+            Write(now: false);
+        }
+        else if (entered && keepPlayer && Clock.Time >= nextKeep)
+        {
+            nextKeep = Clock.Time + KEEP_EVERY_SECONDS;
+            Capture();
+            Write(now: false);
         }
     }
 
@@ -84,6 +97,12 @@ public sealed class WorldSession : Component
             return;
         }
 
+        Capture();
+        Write(now: true);
+    }
+
+    private void Capture()
+    {
         if (player is { IsDestroyed: false, HasSpawned: true })
         {
             Vector3 p = player.Position;
@@ -97,14 +116,13 @@ public sealed class WorldSession : Component
         {
             state.hotbar = hotbar.currentHighlighted;
         }
-
-        Write();
     }
 
     private static bool SamePath(string a, string b) =>
         string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)), StringComparison.Ordinal);
 
-    private void Write()
+    /// <summary>Hands the state to the writer thread, or with <paramref name="now"/> writes it on this thread (a failure is logged and retried by the writer).</summary>
+    private void Write(bool now)
     {
         // A world deleted meanwhile is not brought back by its state file.
         if (!Directory.Exists(worldPath))
@@ -112,13 +130,15 @@ public sealed class WorldSession : Component
             return;
         }
 
-        try
+        string path = Path.Combine(worldPath, WorldState.FILE_NAME);
+        if (now)
         {
-            state.Write(worldPath);
+            writes.WriteNow(path, state.ToBytes());
+            writes.Flush();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Warning($"Could not keep the player's place in {Path.Combine(worldPath, WorldState.FILE_NAME)}: {e.Message}");
+            writes.Put(path, state.ToBytes());
         }
     }
 }

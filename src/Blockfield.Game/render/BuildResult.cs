@@ -1,27 +1,91 @@
 namespace Blockfield.Game.Render;
 
+using System.Collections.Concurrent;
 using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
 /// <summary>
 /// The vertex streams of one chunk build computed away from the chunk object (on a worker
-/// thread), in mesh order, for <see cref="Chunk.Adopt"/> on the main thread.
+/// thread), in mesh order, for <see cref="Chunk.Adopt"/> on the main thread. Results are pooled:
+/// their arrays are large and would otherwise be made and dropped with every build.
 /// </summary>
-public sealed class BuildResult(Int2 position, ChunkData[,] map, SectionConnectivity connectivity, Vector3[] vertices, int[] triangles, Vector3[] normals, Vector2[] uvs, Color32[] colors)
+public sealed class BuildResult
 {
+    /// <summary>Results kept for reuse at most; enough for the builds that can be ahead at once.</summary>
+    private const int POOL_LIMIT = 24;
+
+    private static readonly ConcurrentBag<BuildResult> pool = new();
+
+    private Vector3[] vertices = [];
+    private int[] triangles = [];
+    private Vector3[] normals = [];
+    private Vector2[] uvs = [];
+    private Color32[] colors = [];
+    private int vertexCount;
+    private int indexCount;
+
+    private BuildResult()
+    {
+    }
+
     /// <summary>The chunk the build is for.</summary>
-    public readonly Int2 position = position;
+    public Int2 position { get; private set; }
 
     /// <summary>The nine chunk data it was built from, [x, z], [1, 1] the chunk itself.</summary>
-    public readonly ChunkData[,] map = map;
+    public ChunkData[,] map { get; private set; } = new ChunkData[3, 3];
 
     /// <summary>Which faces of each section see each other, from the same blocks as the faces.</summary>
-    public readonly SectionConnectivity connectivity = connectivity;
+    public SectionConnectivity connectivity { get; private set; } = null!;
 
-    public readonly Vector3[] vertices = vertices;
-    public readonly int[] triangles = triangles;
-    public readonly Vector3[] normals = normals;
-    public readonly Vector2[] uvs = uvs;
-    public readonly Color32[] colors = colors;
+    public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, indexCount);
+
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, vertexCount);
+
+    /// <summary>A result from the pool (or a new one) holding copies of the given streams.</summary>
+    internal static BuildResult Create(
+        Int2 position, ChunkData[,] map, SectionConnectivity connectivity,
+        ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals,
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors)
+    {
+        BuildResult result = pool.TryTake(out BuildResult? reused) ? reused : new BuildResult();
+        result.position = position;
+        Array.Copy(map, result.map, map.Length);
+        result.connectivity = connectivity;
+        result.vertexCount = vertices.Length;
+        result.indexCount = triangles.Length;
+        Fill(ref result.vertices, vertices);
+        Fill(ref result.triangles, triangles);
+        Fill(ref result.normals, normals);
+        Fill(ref result.uvs, uvs);
+        Fill(ref result.colors, colors);
+        return result;
+    }
+
+    /// <summary>Gives the result back for reuse once it is shown or dropped; it must not be read afterwards.</summary>
+    public void Return()
+    {
+        Array.Clear(map);
+        connectivity = null!;
+        if (pool.Count < POOL_LIMIT)
+        {
+            pool.Add(this);
+        }
+    }
+
+    private static void Fill<T>(ref T[] storage, ReadOnlySpan<T> source)
+    {
+        if (storage.Length < source.Length)
+        {
+            storage = new T[source.Length + (source.Length / 4)];
+        }
+
+        source.CopyTo(storage);
+    }
 }

@@ -156,15 +156,8 @@ public sealed partial class Chunk : Component
         BuildMesh(textureMapper);
         SectionConnectivity sections = ChunkConnectivity.Create();
         ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
-        var result = new BuildResult(
-            position,
-            map,
-            sections,
-            vertices.AsSpan().ToArray(),
-            triangles.AsSpan().ToArray(),
-            normals.AsSpan().ToArray(),
-            uvs.AsSpan().ToArray(),
-            colors.AsSpan().ToArray());
+        BuildResult result = BuildResult.Create(
+            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan());
         ClearScratchLists();
         return result;
     }
@@ -186,7 +179,7 @@ public sealed partial class Chunk : Component
         Array.Copy(result.map, chunkMap, result.map.Length);
         connectivity = result.connectivity;
         mesh.Connectivity = connectivity;
-        UploadStreams(result.vertices, result.triangles, result.uvs, result.normals, result.colors);
+        UploadStreams(result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors);
         if (Owner != null)
         {
             Transform.Position = origin;
@@ -205,7 +198,9 @@ public sealed partial class Chunk : Component
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
     public void Unload()
     {
-        mesh.Clear();
+        // A chunk back in the pool keeps no arrays: its next build sizes them afresh.
+        mesh.Release();
+        meshCollider?.SetMesh(null);
         active = false;
         Owner?.SetActive(false);
     }

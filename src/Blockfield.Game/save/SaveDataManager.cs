@@ -18,9 +18,6 @@ public sealed class SaveDataManager
     /// <summary>Suffix of the file a change list is written to before it replaces the old one.</summary>
     internal const string TEMPORARY_SUFFIX = ".tmp";
 
-    /// <summary>Suffix given to a world description that could not be read, which is kept aside.</summary>
-    internal const string UNREADABLE_SUFFIX = ".unreadable";
-
     private const string INFO_FILE_NAME = "Info.json";
 
     private static readonly Regex ChunkFileName = new(@"^R\.-?[0-9]+\.-?[0-9]+\.bin$", RegexOptions.CultureInvariant);
@@ -43,6 +40,12 @@ public sealed class SaveDataManager
 
     /// <summary>The writer of stores the game makes itself, when a test puts a failing disk under a whole game.</summary>
     internal static Action<string, byte[]>? writeOverride;
+
+    /// <summary>Suffix (before the time) of the copy kept of a damaged change file before it is first rewritten.</summary>
+    internal const string DAMAGED_SUFFIX = ".damaged-";
+
+    /// <summary>Change files read with damaged records that have not been copied aside yet.</summary>
+    private readonly HashSet<string> damagedFiles = new(StringComparer.Ordinal);
 
     /// <summary>Chunk change lists handed over and not yet on disk, and the thread that writes them.</summary>
     private readonly WriteBehind writes;
@@ -112,10 +115,11 @@ public sealed class SaveDataManager
     /// <summary>
     /// Opens the world named <c>worldInfo.name</c>, or creates it with the caller's description.
     /// Returns the description in force: the stored one for an existing world, else the caller's
-    /// record itself. A world folder whose description is missing or unreadable keeps the bad file
-    /// aside, gets the caller's description and is opened; its change files are kept.
+    /// record itself. A world folder without a description gets the caller's and is opened; its
+    /// change files are kept. A folder that cannot be written lets the world open without saving.
     /// </summary>
     /// <exception cref="ArgumentException">The name is not a single plain folder name.</exception>
+    /// <exception cref="WorldUnreadableException">The folder's description cannot be read; nothing in the folder is changed.</exception>
     public WorldInfo Initialize(WorldInfo worldInfo)
     {
         CheckWorldName(worldInfo.name);
@@ -126,14 +130,22 @@ public sealed class SaveDataManager
         if (worldDirectory.Exists)
         {
             Log.Message("World already exists, Loading world info");
-            RemoveStaleTemporaryFiles();
             WorldInfo? stored = ReadWorldInfo();
+            RemoveStaleTemporaryFiles();
             if (stored != null)
             {
                 return stored;
             }
 
-            WriteWorldInfo(worldInfo);
+            try
+            {
+                WriteWorldInfo(worldInfo);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                FolderUnusable(worldDirectory.FullName, e);
+            }
+
             return worldInfo;
         }
 
@@ -198,7 +210,8 @@ public sealed class SaveDataManager
     /// </summary>
     public void SaveInBackground(ChunkSaveData chunkData)
     {
-        string path = RequireWorldPath() + "/" + GetFileName(chunkData.position);
+        string path = new FileInfo(RequireWorldPath() + "/" + GetFileName(chunkData.position)).FullName;
+        KeepDamagedOriginal(path);
         writes.Put(path, Encode(chunkData.changes));
     }
 
@@ -230,7 +243,13 @@ public sealed class SaveDataManager
         try
         {
             using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
-            ReadRecords(stream, file.FullName, saveData);
+            if (ReadRecords(stream, file.FullName, saveData))
+            {
+                lock (damagedFiles)
+                {
+                    damagedFiles.Add(file.FullName);
+                }
+            }
         }
         finally
         {
@@ -238,9 +257,10 @@ public sealed class SaveDataManager
         }
     }
 
-    /// <summary>Appends the stream's sound records to <c>saveData.changes</c>, warning of the damaged ones.</summary>
-    private static void ReadRecords(Stream stream, string fileName, ChunkSaveData saveData)
+    /// <summary>Appends the stream's sound records to <c>saveData.changes</c>, warning of the damaged ones; true when there were any.</summary>
+    private static bool ReadRecords(Stream stream, string fileName, ChunkSaveData saveData)
     {
+        bool damaged;
         {
             var buffer = new byte[4];
             int outsideChunk = 0;
@@ -278,6 +298,7 @@ public sealed class SaveDataManager
                     saveData.changes.Add(new ChunkSaveData.C(buffer[0], buffer[1], buffer[2], buffer[3]));
                 }
 
+                damaged = length % 4 != 0;
                 if (length % 4 != 0)
                 {
                     Log.Warning($"Change file {fileName} ends in a fragment of {length % 4} bytes, which is ignored");
@@ -293,6 +314,45 @@ public sealed class SaveDataManager
             {
                 Log.Warning($"Change file {fileName}: skipped {unknownBlock} record(s) with a block id that is not in the catalogue, the first is record {firstUnknown}");
             }
+
+            return damaged || outsideChunk > 0 || unknownBlock > 0;
+        }
+    }
+
+    /// <summary>
+    /// Before a change file read with damaged records is first replaced (without them), the original
+    /// is copied to "R.x.z.bin.damaged-&lt;UTC time&gt;" beside it, so nothing the game could not read
+    /// is lost. A copy that fails is logged; the save goes on, as the player's newer changes matter more.
+    /// </summary>
+    private void KeepDamagedOriginal(string path)
+    {
+        lock (damagedFiles)
+        {
+            if (!damagedFiles.Remove(path))
+            {
+                return;
+            }
+        }
+
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+
+            string aside = path + DAMAGED_SUFFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            for (int n = 1; File.Exists(aside); n++)
+            {
+                aside = path + DAMAGED_SUFFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "." + n.ToString(CultureInfo.InvariantCulture);
+            }
+
+            DurableFile.Write(aside, File.ReadAllBytes(path));
+            Log.Warning($"Kept a copy of the damaged change file {path} as {Path.GetFileName(aside)} before it is rewritten");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep a copy of the damaged change file {path}: {e.Message}");
         }
     }
 
@@ -303,6 +363,7 @@ public sealed class SaveDataManager
     /// </summary>
     private void WriteChunk(FileInfo file, ChunkSaveData saveData)
     {
+        KeepDamagedOriginal(file.FullName);
         writes.WriteNow(file.FullName, Encode(saveData.changes));
     }
 
@@ -335,28 +396,79 @@ public sealed class SaveDataManager
         DurableFile.Write(worldInfoFile!.FullName, content);
     }
 
-    /// <summary>The stored description, or null (with a warning) when it is missing or does not parse.</summary>
+    /// <summary>
+    /// The stored description; null when the file is missing (with a warning when the folder holds
+    /// saved changes, which a new description may not fit).
+    /// </summary>
+    /// <exception cref="WorldUnreadableException">The file is there but is not a description of a name and a 32-bit seed; it is left as it is.</exception>
     private WorldInfo? ReadWorldInfo()
     {
         FileInfo file = worldInfoFile!;
+        if (Directory.Exists(file.FullName))
+        {
+            throw new WorldUnreadableException(file.FullName, "it is a folder, not a file");
+        }
+
         if (!file.Exists)
         {
-            Log.Warning($"World description {file.FullName} is missing; writing a new one");
+            if (worldDirectory!.EnumerateFiles("R.*.bin").Any(f => ChunkFileName.IsMatch(f.Name)))
+            {
+                Log.Warning($"World description {file.FullName} is missing; writing a new one, with the seed given now, for the saved changes already in the folder");
+            }
+
             return null;
         }
 
-        string text = File.ReadAllText(file.FullName);
+        string text;
         try
         {
-            return Json.FromJson<WorldInfo>(text);
+            text = File.ReadAllText(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new WorldUnreadableException(file.FullName, e.Message);
+        }
+
+        var (info, problem) = ParseWorldInfo(text);
+        return info ?? throw new WorldUnreadableException(file.FullName, problem!);
+    }
+
+    /// <summary>
+    /// A description holds an object with the name as a string and the seed as a whole number
+    /// within 32 bits; anything else (a seed written as text, a fraction, a number out of range, a
+    /// missing field) is a problem, since guessing would open the world on other terrain.
+    /// </summary>
+    internal static (WorldInfo? info, string? problem) ParseWorldInfo(string text)
+    {
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(text);
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return (null, "it does not hold an object");
+            }
+
+            if (!root.TryGetProperty("name", out JsonElement name) || name.ValueKind != JsonValueKind.String)
+            {
+                return (null, "it has no name");
+            }
+
+            if (!root.TryGetProperty("seed", out JsonElement seed) || seed.ValueKind != JsonValueKind.Number)
+            {
+                return (null, "it has no seed written as a number");
+            }
+
+            if (!seed.TryGetInt32(out int value))
+            {
+                return (null, $"the seed {seed.GetRawText()} is not a whole number within 32 bits");
+            }
+
+            return (new WorldInfo(name.GetString()!, value), null);
         }
         catch (JsonException e)
         {
-            // The unreadable file is kept, never deleted: it may be all that is left of the seed.
-            string aside = FreeName(file.FullName + UNREADABLE_SUFFIX);
-            File.Move(file.FullName, aside);
-            Log.Warning($"World description {file.FullName} could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and wrote a new one");
-            return null;
+            return (null, "it is not JSON: " + e.Message);
         }
     }
 
@@ -370,7 +482,14 @@ public sealed class SaveDataManager
             if (target == INFO_FILE_NAME || ChunkFileName.IsMatch(target))
             {
                 Log.Message("Removing unfinished file " + stale.Name);
-                stale.Delete();
+                try
+                {
+                    stale.Delete();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Could not remove the unfinished file {stale.FullName}: {e.Message}");
+                }
             }
         }
     }
@@ -410,17 +529,6 @@ public sealed class SaveDataManager
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    private static string FreeName(string path)
-    {
-        string candidate = path;
-        for (int n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
-        {
-            candidate = path + "." + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return candidate;
     }
 
     /// <summary>

@@ -87,9 +87,12 @@ public sealed class WorldState
     /// <summary>Writes the state to <paramref name="worldFolder"/>; the old file is replaced only once the new one is complete.</summary>
     public void Write(string worldFolder)
     {
-        byte[] content = JsonSerializer.SerializeToUtf8Bytes(this, Options);
+        byte[] content = ToBytes();
         SaveDataManager.WriteAtomically(Path.Combine(worldFolder, FILE_NAME), stream => stream.Write(content));
     }
+
+    /// <summary>The file's content for this state.</summary>
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
 
     private void Check(string path)
     {

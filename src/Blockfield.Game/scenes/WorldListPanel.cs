@@ -47,7 +47,7 @@ public static class WorldListPanel
         MenuWidgets.Button(scene, panel, "Scroll Up", "^", new Vector2(455f, -200f), arrowSize, MenuWidgets.QUIET_BUTTON, () => list.Scroll(-1));
         MenuWidgets.Button(scene, panel, "Scroll Down", "v", new Vector2(455f, -200f + (66f * (ROWS - 1))), arrowSize, MenuWidgets.QUIET_BUTTON, () => list.Scroll(1));
 
-        list.message = MenuWidgets.Label(scene, panel, "Message", string.Empty, 18f, new Vector2(0f, 205f), new Vector2(940f, 26f), WorldListMenu.DETAILS);
+        list.message = MenuWidgets.Label(scene, panel, "Message", string.Empty, 17f, new Vector2(0f, 200f), new Vector2(940f, 60f), WorldListMenu.DETAILS);
 
         var size = new Vector2(170f, 56f);
         list.playButton = MenuWidgets.Button(scene, panel, "Play", "Play", new Vector2(-370f, 262f), size, MenuWidgets.BUTTON, list.Play);

@@ -189,6 +189,7 @@ public sealed class BuildWorkers : IDisposable
 
         if (!job.input.IsCurrent(data))
         {
+            job.result?.Return();
             return null;
         }
 
@@ -215,9 +216,18 @@ public sealed class BuildWorkers : IDisposable
 
     private void Forget(Int2 position)
     {
-        if (jobs.Remove(position, out Job? old) && !old.started)
+        if (!jobs.Remove(position, out Job? old))
+        {
+            return;
+        }
+
+        if (!old.started)
         {
             pending.Remove(old);
+        }
+        else if (old.done)
+        {
+            old.result?.Return();
         }
     }
 

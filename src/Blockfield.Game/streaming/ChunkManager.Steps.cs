@@ -83,6 +83,7 @@ public sealed partial class ChunkManager
         if (ahead != null)
         {
             chunk.Adopt(ahead);
+            ahead.Return();
         }
         else
         {

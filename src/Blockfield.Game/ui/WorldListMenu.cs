@@ -96,7 +96,7 @@ public sealed class WorldListMenu : Component
             nextCheck = Clock.Time + RECHECK_SECONDS;
             if (entries.Any(e => e.Exists != Directory.Exists(Path.Combine(catalog.Root, e.Folder))))
             {
-                Refresh(keepFolder: Chosen?.Folder);
+                Refresh(keepFolder: Chosen?.Folder, keepMissing: true);
             }
         }
 
@@ -159,7 +159,7 @@ public sealed class WorldListMenu : Component
 
         if (!entry.CanPlay)
         {
-            Refresh(keepFolder: entry.Folder);
+            Refresh(keepFolder: entry.Folder, keepMissing: true);
             SetMessage(entry.Problem!, true);
             return;
         }
@@ -294,11 +294,30 @@ public sealed class WorldListMenu : Component
         Show();
     }
 
-    private void Refresh(string? keepFolder)
+    /// <summary>
+    /// Reads the list from the disk again. With <paramref name="keepMissing"/>, a world that was listed
+    /// and whose folder has gone meanwhile stays in the list as missing, so the player sees what
+    /// happened instead of a row quietly vanishing.
+    /// </summary>
+    private void Refresh(string? keepFolder, bool keepMissing = false)
     {
+        List<WorldEntry> before = entries;
         try
         {
             entries = catalog.Scan();
+            if (keepMissing)
+            {
+                foreach (WorldEntry gone in before.Where(b => b.Exists && !entries.Any(e => e.Folder == b.Folder)))
+                {
+                    entries.Add(new WorldEntry(gone.Folder, gone.ShownName, gone.Seed, gone.LastPlayed, "The world's folder is missing: " + Path.Combine(catalog.Root, gone.Folder), exists: false));
+                }
+
+                // The offer of a first world is for an empty list, not for one whose worlds went away.
+                if (entries.Count > 1)
+                {
+                    entries.RemoveAll(e => !e.Exists && e.Problem == null);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -382,7 +401,62 @@ public sealed class WorldListMenu : Component
 
     private void SetMessage(string text, bool problem)
     {
-        message.Text = text;
+        message.Text = Wrap(text, message.Size.X, message.FontSize, MESSAGE_LINES);
         message.Color = problem ? PROBLEM : DETAILS;
+    }
+
+    /// <summary>Lines the message may take before the rest is cut.</summary>
+    public const int MESSAGE_LINES = 3;
+
+    /// <summary>
+    /// <paramref name="text"/> broken at spaces (or inside a word too long for a line) into lines no
+    /// wider than <paramref name="width"/>, at most <paramref name="maxLines"/>; what does not fit ends in "...".
+    /// </summary>
+    private string Wrap(string text, float width, float fontSize, int maxLines)
+    {
+        ITextMetrics metrics = Host.Ui.TextMetrics;
+        var lines = new List<string>();
+        string line = string.Empty;
+        foreach (string word in text.Split(' '))
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (metrics.Measure(candidate, fontSize).X <= width)
+            {
+                line = candidate;
+                continue;
+            }
+
+            if (line.Length > 0)
+            {
+                lines.Add(line);
+            }
+
+            // A path is one long word: it is cut wherever the line is full.
+            line = word;
+            while (line.Length > 1 && metrics.Measure(line, fontSize).X > width)
+            {
+                int fit = line.Length - 1;
+                while (fit > 1 && metrics.Measure(line[..fit], fontSize).X > width)
+                {
+                    fit--;
+                }
+
+                lines.Add(line[..fit]);
+                line = line[fit..];
+            }
+        }
+
+        if (line.Length > 0)
+        {
+            lines.Add(line);
+        }
+
+        if (lines.Count > maxLines)
+        {
+            lines.RemoveRange(maxLines, lines.Count - maxLines);
+            lines[^1] = lines[^1].Length > 3 ? lines[^1][..^3] + "..." : "...";
+        }
+
+        return string.Join('\n', lines);
     }
 }

@@ -2,7 +2,7 @@ using Blockfield.Engine;
 
 namespace Blockfield.Tests.Facade;
 
-/// <summary>What the driver tells the renderer: no world under the loading screen, fog at the render distance.</summary>
+/// <summary>What the driver tells the renderer: no world under the loading screen, fog at the start of the last ring of chunks.</summary>
 public sealed class DrawingChoicesTests : IDisposable
 {
     private readonly GameSceneFixture game = new();
@@ -16,10 +16,20 @@ public sealed class DrawingChoicesTests : IDisposable
         game.Host.RunFrame();
         Assert.True(game.Driver.isInStartup);
         Assert.False(game.Host.RenderView.DrawWorld);
-        Assert.Equal(3 * 16f, game.Host.RenderView.FogDistance);
+        Assert.Equal(2 * 16f, game.Host.RenderView.FogDistance);
 
         game.RunUntilStarted();
         Assert.True(game.Host.RenderView.DrawWorld);
+    }
+
+    [Theory]
+    [InlineData(1, 16f)]
+    [InlineData(2, 16f)]
+    [InlineData(6, 80f)]
+    [InlineData(16, 240f)]
+    public void TheFogIsCompleteAtTheStartOfTheLastRingButNeverNearerThanOneChunk(int renderDistance, float fog)
+    {
+        Assert.Equal(fog, Blockfield.Game.GameFlow.GameSettings.FogDistance(renderDistance));
     }
 
     [Fact]

@@ -105,6 +105,29 @@ public sealed class WorldSessionTests : IDisposable
     }
 
     [Fact]
+    public void ThePlaceIsKeptWhilePlayingSoAGameThatIsKilledLosesLittle()
+    {
+        var catalog = new WorldCatalog(game.DataFolder, () => 1_000);
+        WorldEntry world = catalog.Create("Epsilon", "7");
+        string folder = Path.Combine(catalog.Root, world.Folder);
+        Host host = game.Open(RENDER_DISTANCE, chosenWorld: world.Folder);
+        Player player = Land(host);
+        var input = (ScriptedInput)host.InputSource;
+        input.Press(Key.W);
+        host.RunFrames(25);
+        input.Release(Key.W);
+        host.RunFrames((int)(WorldSession.KEEP_EVERY_SECONDS / 0.02f) + 5);
+
+        // No quit: only the writes made while playing are there.
+        Vector3 now = player.Position;
+        WorldState? kept = null;
+        Assert.True(
+            SpinWait.SpinUntil(() => (kept = WorldState.Read(folder, 0)) is { hasPlayer: true }, TimeSpan.FromSeconds(30)),
+            "the player's place was not written while playing");
+        Assert.True(Vector3.Distance(now, new Vector3(kept!.x, kept.y, kept.z)) < 0.5f, $"kept {kept.x}, {kept.y}, {kept.z}; the player is at {now}");
+    }
+
+    [Fact]
     public void HeadlessRunsStartAtTheSpawnAndKeepNoPlayerState()
     {
         var catalog = new WorldCatalog(game.DataFolder, () => 1_000);

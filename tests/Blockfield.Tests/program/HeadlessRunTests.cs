@@ -167,6 +167,21 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AWorldWhoseDescriptionCannotBeReadIsNotPlayedAndTheRunFails()
+    {
+        Directory.CreateDirectory(folder.Path + "/Worlds/World");
+        File.WriteAllText(folder.Path + "/Worlds/World/Info.json", "{\"name\":\"World\",\"seed\":\"77\"}");
+        File.WriteAllBytes(folder.Path + "/Worlds/World/R.0.0.bin", new byte[] { 1, 200, 1, 3 });
+
+        var (code, _, error) = Run("--data-dir", folder.Path, "--headless", "--frames", "20");
+
+        Assert.Equal(1, code);
+        Assert.Contains($"The world cannot be opened: {folder.Path}/Worlds/World/Info.json could not be read", error, StringComparison.Ordinal);
+        Assert.Equal("{\"name\":\"World\",\"seed\":\"77\"}", File.ReadAllText(folder.Path + "/Worlds/World/Info.json"));
+        Assert.Equal(new byte[] { 1, 200, 1, 3 }, File.ReadAllBytes(folder.Path + "/Worlds/World/R.0.0.bin"));
+    }
+
+    [Fact]
     public void ALogFileThatCannotBeWrittenGoesToStandardError()
     {
         Directory.CreateDirectory(folder.Path + "/blockfield.log");

@@ -273,61 +273,168 @@ public sealed class SaveDataManagerTests : IDisposable
         Assert.Equal(onDisk, File.ReadAllBytes(file));
     }
 
-    public static TheoryData<string?> UnreadableDescriptions => new()
+    public static TheoryData<string, string> UnreadableDescriptions => new()
     {
-        null,
-        "{\"name\":\"Test\",\"se",
-        "null",
-        "[1,2]",
-        "\u0001\u0002garbage",
+        // the description's text, what the message says is wrong
+        { "{\"name\":\"Test\",\"se", "is not JSON" },
+        { "null", "does not hold an object" },
+        { "[1,2]", "does not hold an object" },
+        { "\u0001\u0002garbage", "is not JSON" },
+        { "{\"name\":\"Test\",\"seed\":\"77\"}", "no seed written as a number" },
+        { "{\"name\":\"Test\",\"seed\":1.5}", "the seed 1.5 is not a whole number within 32 bits" },
+        { "{\"name\":\"Test\",\"seed\":3000000000}", "the seed 3000000000 is not a whole number within 32 bits" },
+        { "{\"name\":\"Test\"}", "no seed written as a number" },
+        { "{\"seed\":5}", "it has no name" },
     };
 
     [Theory]
     [MemberData(nameof(UnreadableDescriptions))]
-    public void WorldWithUnreadableDescriptionKeepsItAsideAndGetsTheCallersOne(string? content)
+    public void AWorldWhoseDescriptionCannotBeReadDoesNotOpenAndNothingInItChanges(string content, string reason)
     {
         var old = OpenWorld(seed: 55);
         old.Save(List(new Int2(3, 3), (1, 70, 1, BlockTypes.GLOWSTONE)));
         string world = folder.Worlds + "/Test";
-        File.Delete(world + "/Info.json");
-        if (content != null)
-        {
-            File.WriteAllText(world + "/Info.json", content);
-        }
+        File.WriteAllText(world + "/Info.json", content);
+        File.WriteAllBytes(world + "/R.3.3.bin.tmp", new byte[] { 9 });
+        string[] before = Directory.GetFiles(world).Order(StringComparer.Ordinal).ToArray();
 
         var store = new SaveDataManager(folder.Path);
-        var passed = new WorldInfo("Test", 99);
-        using var log = Log.Capture();
-        WorldInfo result = store.Initialize(passed);
+        var e = Assert.Throws<WorldUnreadableException>(() => store.Initialize(new WorldInfo("Test", 99)));
 
-        Assert.Same(passed, result);
-        Assert.Single(log.Warnings);
-        Assert.Contains(world + "/Info.json", log.Warnings.Single(), StringComparison.Ordinal);
-        Assert.Equal("{\"name\":\"Test\",\"seed\":99}", File.ReadAllText(world + "/Info.json"));
-        if (content != null)
-        {
-            Assert.Equal(content, File.ReadAllText(world + "/Info.json.unreadable"));
-        }
-        else
-        {
-            Assert.False(File.Exists(world + "/Info.json.unreadable"));
-        }
-
+        Assert.Equal(world + "/Info.json", e.FilePath);
+        Assert.StartsWith($"The world cannot be opened: {world}/Info.json could not be read (", e.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(world + "/Info.json"));
+        Assert.Equal(before, Directory.GetFiles(world).Order(StringComparer.Ordinal).ToArray());
         Assert.Equal(new byte[] { 1, 70, 1, 11 }, File.ReadAllBytes(world + "/R.3.3.bin"));
     }
 
     [Fact]
-    public void UnreadableDescriptionNeverOverwritesOneKeptEarlier()
+    public void ADescriptionThatIsAFolderKeepsTheWorldFromOpening()
     {
         OpenWorld();
         string world = folder.Worlds + "/Test";
-        File.WriteAllText(world + "/Info.json", "first");
-        OpenWorld();
-        File.WriteAllText(world + "/Info.json", "second");
-        OpenWorld();
+        File.Delete(world + "/Info.json");
+        Directory.CreateDirectory(world + "/Info.json");
 
-        Assert.Equal("first", File.ReadAllText(world + "/Info.json.unreadable"));
-        Assert.Equal("second", File.ReadAllText(world + "/Info.json.unreadable.1"));
+        var e = Assert.Throws<WorldUnreadableException>(() => new SaveDataManager(folder.Path).Initialize(new WorldInfo("Test", 1)));
+        Assert.Contains("it is a folder, not a file", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMissingDescriptionIsWrittenAnewWithAWarningOnlyWhenChangesAreAlreadyThere(bool withChanges)
+    {
+        var old = OpenWorld(seed: 55);
+        if (withChanges)
+        {
+            old.Save(List(new Int2(0, 0), (1, 1, 1, 1)));
+        }
+
+        string world = folder.Worlds + "/Test";
+        File.Delete(world + "/Info.json");
+        using var log = Log.Capture();
+
+        var passed = new WorldInfo("Test", 99);
+        Assert.Same(passed, new SaveDataManager(folder.Path).Initialize(passed));
+
+        Assert.Equal("{\"name\":\"Test\",\"seed\":99}", File.ReadAllText(world + "/Info.json"));
+        Assert.Equal(withChanges ? 1 : 0, log.Warnings.Count());
+    }
+
+    [Fact]
+    public void ADamagedChangeFileIsCopiedAsideOnceBeforeItIsFirstRewritten()
+    {
+        var store = OpenWorld();
+        string world = folder.Worlds + "/Test";
+        byte[] damaged = { 1, 2, 3, 4, 16, 0, 0, 1, 5, 5, 5, 5, 7 };
+        File.WriteAllBytes(world + "/R.0.1.bin", damaged);
+
+        ChunkSaveData loaded = store.Load(new Int2(0, 1));
+        Assert.Empty(Directory.GetFiles(world, "*.damaged-*"));
+        loaded.changes.Add(new ChunkSaveData.C(8, 8, 8, 8));
+        store.Save(loaded);
+        store.Save(loaded);
+
+        string copy = Assert.Single(Directory.GetFiles(world, "R.0.1.bin.damaged-*"));
+        Assert.Matches(@"R\.0\.1\.bin\.damaged-\d{8}T\d{6}Z$", copy);
+        Assert.Equal(damaged, File.ReadAllBytes(copy));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 5, 5, 5, 8, 8, 8, 8 }, File.ReadAllBytes(world + "/R.0.1.bin"));
+
+        // A sound file is rewritten without a copy.
+        store.Save(store.Load(new Int2(0, 1)));
+        Assert.Single(Directory.GetFiles(world, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void FiftyRandomTruncationsAndCorruptionsLoadTheSoundRecordsAndKeepTheOriginal()
+    {
+        var random = new Random(13);
+        byte[] known = Enumerable.Range(0, 256).Where(id => BlockTypes.lightLevel.Contains((byte)id)).Select(id => (byte)id).ToArray();
+        for (int trial = 0; trial < 50; trial++)
+        {
+            using var trialFolder = new TempDataFolder();
+            var store = new SaveDataManager(trialFolder.Path);
+            store.Initialize(new WorldInfo("Test", 1));
+            string file = trialFolder.Worlds + "/Test/R.2.2.bin";
+
+            var records = new List<byte[]>();
+            for (int i = 0; i < 40; i++)
+            {
+                records.Add(new[] { (byte)random.Next(16), (byte)random.Next(256), (byte)random.Next(16), known[random.Next(known.Length)] });
+            }
+
+            byte[] bytes = records.SelectMany(r => r).ToArray();
+            var touched = new HashSet<int>();
+            if (trial % 2 == 0)
+            {
+                int cut = random.Next(bytes.Length);
+                touched.UnionWith(Enumerable.Range(cut / 4, records.Count - (cut / 4)));
+                bytes = bytes[..cut];
+            }
+            else
+            {
+                for (int n = random.Next(1, 12); n > 0; n--)
+                {
+                    int at = random.Next(bytes.Length);
+                    bytes[at] = (byte)random.Next(256);
+                    touched.Add(at / 4);
+                }
+            }
+
+            File.WriteAllBytes(file, bytes);
+            Log.Enabled = false;
+            ChunkSaveData loaded = store.Load(new Int2(2, 2));
+
+            // Every record left as written is kept, in order, and nothing unusable is taken in.
+            var kept = loaded.changes.Select(c => new[] { c.x, c.y, c.z, c.b }).ToList();
+            var untouched = records.Where((_, i) => !touched.Contains(i)).ToList();
+            foreach (byte[] record in kept)
+            {
+                Assert.True(record[0] <= 15 && record[2] <= 15 && BlockTypes.lightLevel.Contains(record[3]), $"trial {trial}: unusable record kept");
+            }
+
+            int position = 0;
+            foreach (byte[] record in untouched)
+            {
+                int found = kept.FindIndex(position, r => r.SequenceEqual(record));
+                Assert.True(found >= 0, $"trial {trial}: a sound record was lost");
+                position = found + 1;
+            }
+
+            store.Save(loaded);
+            bool damaged = bytes.Length % 4 != 0 || kept.Count < bytes.Length / 4;
+            string[] copies = Directory.GetFiles(trialFolder.Worlds + "/Test", "R.2.2.bin.damaged-*");
+            if (damaged)
+            {
+                Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(copies)));
+            }
+            else
+            {
+                Assert.Empty(copies);
+            }
+        }
     }
 
     [Fact]

@@ -46,7 +46,8 @@ public sealed class WorldListMenuTests : IDisposable
 
     private WorldListMenu List => host.FindComponent<WorldListMenu>(includeInactive: true)!;
 
-    private string Message => host.FindObject("Message")!.GetComponent<Label>()!.Text;
+    /// <summary>The message line, as one line again (it is broken into lines to fit the panel).</summary>
+    private string Message => host.FindObject("Message")!.GetComponent<Label>()!.Text.Replace("\n", string.Empty);
 
     [Fact]
     public void StartListsTheOldWorldAndPlayOpensItInTheGame()
@@ -123,6 +124,9 @@ public sealed class WorldListMenuTests : IDisposable
         Assert.Equal(new[] { "Broken", "Fine" }, List.Entries.Select(e => e.Folder));
         Assert.StartsWith("Cannot be opened", RowDetails(0));
         Assert.Contains(Path.Combine(Worlds, "Broken", "Info.json"), Message);
+        Label line = host.FindObject("Message")!.GetComponent<Label>()!;
+        Assert.All(line.Text.Split('\n'), l => Assert.True(host.Ui.TextMetrics.Measure(l, line.FontSize).X <= line.Size.X, $"'{l}' is wider than the panel"));
+        Assert.InRange(line.Text.Split('\n').Length, 1, WorldListMenu.MESSAGE_LINES);
         Assert.False(List.playButton.Interactable);
         List.Play();
         host.RunFrames(25);
@@ -134,7 +138,10 @@ public sealed class WorldListMenuTests : IDisposable
         Assert.Equal("Fine", List.Chosen!.Folder);
         Directory.Delete(Path.Combine(Worlds, "Fine"), recursive: true);
         host.RunFrames(12);
-        Assert.Equal(new[] { "Broken" }, List.Entries.Select(e => e.Folder));
+        Assert.Equal(new[] { ("Broken", true), ("Fine", false) }, List.Entries.Select(e => (e.Folder, e.Exists)));
+        Assert.StartsWith("Missing", RowDetails(1));
+        Assert.False(List.playButton.Interactable);
+        Assert.False(List.renameButton.Interactable);
 
         // Gone between the last look and the click: refused with the reason, never opened.
         File.WriteAllText(Path.Combine(Worlds, "Broken", "Info.json"), "{\"name\":\"Broken\",\"seed\":4}");

@@ -86,15 +86,15 @@ public class FrameTests
 
         Pictures.Save("frame-sky-and-mesh", pixels, width, height);
 
-        // Top rows: sky, between the horizon and the top colour, changing from row to row.
+        // Above the wall: sky, between the horizon haze and the clear blue, bluer towards the top.
         Color32 top = pixels[width / 2];
-        Color32 lower = pixels[(height / 4) * width + width / 2];
+        Color32 lower = pixels[(height / 2) * width + width / 2];
         Color32 skyTop = Pictures.ToColor32(Pictures.Daylight.SkyColorTop);
         Color32 skyHorizon = Pictures.ToColor32(Pictures.Daylight.SkyColorHorizon);
         Assert.True(Between(top, skyHorizon, skyTop), $"top pixel {top} is not sky");
         Assert.True(Between(lower, skyHorizon, skyTop), $"pixel {lower} is not sky");
         Assert.NotEqual(top, lower);
-        Assert.True(Math.Abs(top.r - skyTop.r) < Math.Abs(lower.r - skyTop.r), "the sky does not lighten towards the top");
+        Assert.True(Math.Abs(top.r - skyHorizon.r) < Math.Abs(lower.r - skyHorizon.r), "the sky does not turn to the clear blue towards the top");
 
         // The wall's centre shows the tile's colours: upper half of the tile above, lower half below.
         int wallCount = 0;

@@ -142,7 +142,7 @@ public class MeshDrawTests : IDisposable
     }
 
     [Fact]
-    public void FogTurnsTheFarEdgeIntoTheHorizonColour()
+    public void FogTurnsTheFarEdgeIntoTheSkyBehindIt()
     {
         renderer.SetAtlas(null);
         renderer.Lighting = Pictures.Daylight with { FogStart = 20f, FogEnd = 40f };
@@ -157,9 +157,10 @@ public class MeshDrawTests : IDisposable
         });
         renderer.Release(near);
         renderer.Release(far);
+        Color32[] sky = Render(64, 32, Pictures.FacingFront(0f, 0f, 2f, 1f), () => { });
 
         Assert.Equal(green, pixels[16 * 64 + 16]);
-        Assert.True(Pictures.Near(pixels[16 * 64 + 48], Pictures.ToColor32(Pictures.Daylight.SkyColorHorizon), 1), $"the far wall shows {pixels[16 * 64 + 48]}");
+        Assert.True(Pictures.Near(pixels[16 * 64 + 48], sky[16 * 64 + 48], 1), $"the far wall shows {pixels[16 * 64 + 48]} where the sky is {sky[16 * 64 + 48]}");
     }
 
     [Fact]

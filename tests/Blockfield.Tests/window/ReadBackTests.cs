@@ -130,11 +130,11 @@ public class ReadBackTests
             Assert.Equal(colours[i], face[32 * 64 + 32]);
         }
 
-        // On a side face the sky lightens towards the top colour above and darkens below.
+        // On a side face the sky turns to the clear blue above and darkens below.
         ReadOnlySpan<Color32> right = capture.FacePixels(0);
-        Color32 skyTop = Pictures.ToColor32(Pictures.Daylight.SkyColorTop);
+        Color32 clear = Pictures.ToColor32(Pictures.Daylight.SkyColorHorizon);
         Color32 skyBottom = Pictures.ToColor32(Pictures.Daylight.SkyColorBottom);
-        Assert.True(Math.Abs(right[32].r - skyTop.r) < 60, $"top of the right face is {right[32]}");
+        Assert.True(Math.Abs(right[32].r - clear.r) < 60, $"top of the right face is {right[32]}");
         Assert.True(Math.Abs(right[63 * 64 + 32].b - skyBottom.b) < 60, $"bottom of the right face is {right[63 * 64 + 32]}");
     }
 

@@ -29,6 +29,7 @@ public sealed class SectionCuller
     private int[] queue = Array.Empty<int>();
 
     private Vector3 camera;
+    private float fogEnd;
     private Frustum frustum;
     private int sectionSize;
     private int layers;
@@ -53,10 +54,15 @@ public sealed class SectionCuller
     /// <summary>Where entry <paramref name="entry"/>'s object stands.</summary>
     public Vector3 Origin(int entry) => entries[entry].origin;
 
-    /// <summary>Starts a view; the entries of the previous one are forgotten.</summary>
-    public void Begin(Vector3 cameraPosition, in Matrix4x4 viewProjection)
+    /// <summary>
+    /// Starts a view; the entries of the previous one are forgotten. Where the fog is complete at
+    /// <paramref name="fogEnd"/> (horizontal distance), a box wholly beyond it shows only the sky
+    /// colour the fog gives it, so it counts as outside the view.
+    /// </summary>
+    public void Begin(Vector3 cameraPosition, in Matrix4x4 viewProjection, float fogEnd = float.MaxValue)
     {
         camera = cameraPosition;
+        this.fogEnd = fogEnd;
         frustum = new Frustum(viewProjection);
         entryCount = 0;
         drawCount = 0;
@@ -123,7 +129,7 @@ public sealed class SectionCuller
             if (layout == null)
             {
                 sectionsConsidered++;
-                if (frustum.Intersects(entry.min, entry.max))
+                if (InView(entry.min, entry.max))
                 {
                     mask = 1;
                     anyInFrustum = true;
@@ -145,7 +151,7 @@ public sealed class SectionCuller
                     }
 
                     sectionsConsidered++;
-                    if (!frustum.Intersects(layout.BoundsMin(s) + entry.origin, layout.BoundsMax(s) + entry.origin))
+                    if (!InView(layout.BoundsMin(s) + entry.origin, layout.BoundsMax(s) + entry.origin))
                     {
                         sectionsFrustum++;
                         continue;
@@ -210,6 +216,22 @@ public sealed class SectionCuller
         }
 
         return triangles;
+    }
+
+    private bool InView(Vector3 min, Vector3 max) => frustum.Intersects(min, max) && BeforeFogEnd(min, max);
+
+    // A line of sight only gets farther from the camera across the ground, so what lies beyond the
+    // fog's end also hides nothing nearer.
+    private bool BeforeFogEnd(Vector3 min, Vector3 max)
+    {
+        if (fogEnd == float.MaxValue)
+        {
+            return true;
+        }
+
+        float dx = MathF.Max(0f, MathF.Max(min.X - camera.X, camera.X - max.X));
+        float dz = MathF.Max(0f, MathF.Max(min.Z - camera.Z, camera.Z - max.Z));
+        return (dx * dx) + (dz * dz) < fogEnd * fogEnd;
     }
 
     private void AddToDrawOrder(int e, in Entry entry)
@@ -427,7 +449,8 @@ public sealed class SectionCuller
         if (known == 0)
         {
             var min = new Vector3((minX + x) * sectionSize, y * sectionSize, (minZ + z) * sectionSize);
-            known = frustum.IntersectsPyramid(min, min + new Vector3(sectionSize)) ? (byte)1 : (byte)2;
+            Vector3 max = min + new Vector3(sectionSize);
+            known = frustum.IntersectsPyramid(min, max) && BeforeFogEnd(min, max) ? (byte)1 : (byte)2;
             inPyramid[section] = known;
         }
 
