@@ -25,6 +25,12 @@ public sealed class RaylibBackend : IDisposable
         Host = new HostBackend(HostWindow, Renderer, Input, Audio, new RealTimeSource());
     }
 
+    /// <summary>
+    /// Runs <paramref name="saveAndExitCode"/> when the connection to the display is lost (the X
+    /// server stopped), then ends the process with the code it returns; it must not draw.
+    /// </summary>
+    public static void OnDisplayLost(Func<int> saveAndExitCode) => DisplayLoss.Watch(saveAndExitCode);
+
     /// <summary>Opens the window (throws with a clear message when no display answers) and builds the backend on it.</summary>
     public static RaylibBackend Open(bool hidden = false) => new(RaylibWindow.Open(hidden), ownsWindow: true);
 

@@ -25,6 +25,19 @@ public sealed class RaylibInput : IInputSource, IDisposable
         Raylib_cs.MouseButton.Middle,
     };
 
+    /// <summary>raylib's button for each engine gamepad button, in the engine's order.</summary>
+    private static readonly Raylib_cs.GamepadButton[] PadButtons =
+    {
+        Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight,
+        Raylib_cs.GamepadButton.RightFaceLeft, Raylib_cs.GamepadButton.RightFaceUp,
+        Raylib_cs.GamepadButton.LeftTrigger1, Raylib_cs.GamepadButton.RightTrigger1,
+        Raylib_cs.GamepadButton.LeftTrigger2, Raylib_cs.GamepadButton.RightTrigger2,
+        Raylib_cs.GamepadButton.MiddleLeft, Raylib_cs.GamepadButton.MiddleRight,
+        Raylib_cs.GamepadButton.LeftThumb, Raylib_cs.GamepadButton.RightThumb,
+        Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceDown,
+        Raylib_cs.GamepadButton.LeftFaceLeft, Raylib_cs.GamepadButton.LeftFaceRight,
+    };
+
     private static readonly double TicksToSeconds = 1.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private readonly RaylibTouches touches = new();
@@ -70,6 +83,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
             snapshot.AddTyped(codepoint);
         }
 
+        PollGamepad(snapshot, now);
         snapshot.mousePosition = Raylib_cs.Raylib.GetMousePosition();
         snapshot.mouseDelta = Raylib_cs.Raylib.GetMouseDelta();
         snapshot.AddWheel(Raylib_cs.Raylib.GetMouseWheelMove(), now);
@@ -107,6 +121,48 @@ public sealed class RaylibInput : IInputSource, IDisposable
             if (held != snapshot.keysHeld[i])
             {
                 snapshot.AddKey((Key)i, held, now);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first gamepad, polled: raylib reads it once a frame. Its sticks' y axes point down and its
+    /// triggers run from -1 (let go) to 1; the engine's point up and run from 0. A trigger counts as
+    /// a button past half way.
+    /// </summary>
+    private static void PollGamepad(InputSnapshot snapshot, double now)
+    {
+        bool connected = Raylib_cs.Raylib.IsGamepadAvailable(0);
+        snapshot.gamepadConnected = connected;
+        if (!connected)
+        {
+            Array.Clear(snapshot.gamepadAxes);
+        }
+        else
+        {
+            snapshot.gamepadAxes[(int)GamepadAxis.LeftX] = Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+            snapshot.gamepadAxes[(int)GamepadAxis.LeftY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+            snapshot.gamepadAxes[(int)GamepadAxis.RightX] = Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+            snapshot.gamepadAxes[(int)GamepadAxis.RightY] = -Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+            snapshot.gamepadAxes[(int)GamepadAxis.LeftTrigger] = (Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            snapshot.gamepadAxes[(int)GamepadAxis.RightTrigger] = (Raylib_cs.Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        }
+
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            bool held = connected && Raylib_cs.Raylib.IsGamepadButtonDown(0, PadButtons[i]);
+            if ((GamepadButton)i == GamepadButton.LeftTrigger)
+            {
+                held |= connected && snapshot.gamepadAxes[(int)GamepadAxis.LeftTrigger] > 0.5f;
+            }
+            else if ((GamepadButton)i == GamepadButton.RightTrigger)
+            {
+                held |= connected && snapshot.gamepadAxes[(int)GamepadAxis.RightTrigger] > 0.5f;
+            }
+
+            if (held != snapshot.gamepadHeld[i])
+            {
+                snapshot.AddGamepadButton((GamepadButton)i, held, now);
             }
         }
     }

@@ -47,9 +47,10 @@ public sealed class CommandLine
           --frames N         run N frames (with --until-started: at most N, default 100000)
           --until-started    stop after the frame in which start-up finished;
                              exit code 1 if it did not finish
-          --edit             after start-up, change one block every 50 ms of wall-clock time
-                             high above the start (prints "editing" when it begins and
-                             "edits N" at the end): a run whose changes must be saved
+          --edit             after start-up (headless or in the window), change one block
+                             every 50 ms of wall-clock time high above the start (prints
+                             "editing" when it begins and "edits N" at the end): a run
+                             whose changes must be saved
           --fly SPEED        after start-up, fly as a spectator along +x at SPEED blocks per
                              second for the N frames of --frames (start-up frames not counted;
                              exit code 1 if start-up did not finish within 100000 frames)
@@ -295,9 +296,9 @@ public sealed class CommandLine
                 throw new CommandLineException("'--fly' needs '--headless' and '--frames N', without '--until-started'.");
             }
 
-            if (Edit && (!Headless || Fly != null || UntilStarted))
+            if (Edit && (Fly != null || UntilStarted))
             {
-                throw new CommandLineException("'--edit' is for headless runs of '--frames N' without '--fly'.");
+                throw new CommandLineException("'--edit' goes with '--frames N' (headless) or the window, not with '--fly' or '--until-started'.");
             }
 
             if (Headless && Frames == null && !UntilStarted)

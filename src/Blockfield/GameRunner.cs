@@ -79,7 +79,7 @@ public static class GameRunner
             int code;
             using (QuitSignals signals = QuitSignals.Register(host))
             {
-                code = window == null ? RunHeadless(host, scene, commandLine, output, error, drawStats) : RunWindow(host, scene, commandLine.QuitAfter, drawStats);
+                code = window == null ? RunHeadless(host, scene, commandLine, output, error, drawStats) : RunWindow(host, scene, commandLine, drawStats, output, error);
             }
 
             // What the player would lose is said last, where it is seen, and fails the run.
@@ -127,12 +127,49 @@ public static class GameRunner
     /// Closing runs the quit calls (settings and changed chunks are saved); the caller then frees
     /// the GPU resources and closes the window.
     /// </summary>
-    private static int RunWindow(Host host, string scene, int? quitAfter, DrawStatsReporter? drawStats)
+    private static int RunWindow(Host host, string scene, CommandLine commandLine, DrawStatsReporter? drawStats, TextWriter output, TextWriter error)
     {
+        int? quitAfter = commandLine.QuitAfter;
+        HeadlessEdits? edits = commandLine.Edit ? new HeadlessEdits() : null;
+
+        // A lost display ends the process from inside the X library: the game saves what it can first.
+        RaylibBackend.OnDisplayLost(() =>
+        {
+            Log.Message("The connection to the display was lost: saving everything and quitting");
+            host.QuitWithoutWindow();
+            ReportEdits(edits, output);
+            foreach (string problem in host.QuitProblems)
+            {
+                error.WriteLine(problem);
+            }
+
+            output.Flush();
+            error.Flush();
+            return host.QuitProblems.Count > 0 ? 1 : 0;
+        });
+
         host.LoadScene(scene);
         var clock = Stopwatch.StartNew();
+        GameManager? driver = null;
+        bool editing = false;
         for (int frame = 0; !host.HasQuit && (quitAfter == null || frame < quitAfter); frame++)
         {
+            if (edits != null)
+            {
+                driver ??= host.FindComponent<GameManager>();
+                if (!editing && driver is { isInStartup: false })
+                {
+                    editing = true;
+                    output.WriteLine(HeadlessEdits.STARTED_LINE);
+                    output.Flush();
+                }
+
+                if (editing)
+                {
+                    edits.BeforeFrame(host);
+                }
+            }
+
             RunFrame(host, drawStats, clock);
         }
 
@@ -142,7 +179,16 @@ public static class GameRunner
             host.RunFrame();
         }
 
+        ReportEdits(edits, output);
         return 0;
+    }
+
+    private static void ReportEdits(HeadlessEdits? edits, TextWriter output)
+    {
+        if (edits != null)
+        {
+            output.WriteLine("edits " + edits.Count.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>One frame, reported to <paramref name="drawStats"/> with the wall-clock time since the previous one.</summary>
@@ -196,10 +242,7 @@ public static class GameRunner
                 }
             }
 
-            if (edits != null)
-            {
-                output.WriteLine("edits " + edits.Count.ToString(CultureInfo.InvariantCulture));
-            }
+            ReportEdits(edits, output);
 
             return (commandLine.UntilStarted || report != null) && result.startupSeconds == null ? 1 : 0;
         }

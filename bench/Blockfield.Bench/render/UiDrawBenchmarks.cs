@@ -7,8 +7,8 @@ namespace Blockfield.Bench.Render;
 
 /// <summary>
 /// Drawing a HUD-sized interface list (41 commands: hotbar slots and items, touch buttons with
-/// labels, two joysticks, a debug line, the crosshair) in the window, with the font that covers
-/// Chinese if one is installed. Needs a display: run under xvfb-run.
+/// labels, two joysticks, a debug line, the crosshair) in the window, with the shipped font and the
+/// installed one that covers Chinese as its fallback, if there is one. Needs a display: run under xvfb-run.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -26,6 +26,14 @@ public class UiDrawBenchmarks
     {
         window = RaylibWindow.Open(hidden: true);
         var font = ChineseFont ? FontProvider.Load(window.Renderer, new[] { "跳跃飞行" }) : UiFont.BuiltIn(window.Renderer);
+
+        // The Chinese glyphs come from the installed font, found in the background: measured once they are in.
+        if (font.FallbackLookup is Task<FontFace?> lookup)
+        {
+            SpinWait.SpinUntil(() => lookup.IsCompleted, TimeSpan.FromMinutes(1));
+            font.Refresh();
+        }
+
         ui = new UiRenderer(window.Renderer, font);
         var atlas = new Engine.Texture2D(128, 128) { Filter = FilterMode.Point };
         atlas.Apply();

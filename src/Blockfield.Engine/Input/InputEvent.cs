@@ -8,7 +8,7 @@ public readonly struct InputEvent
 {
     public readonly InputEventKind kind;
 
-    /// <summary>The <see cref="Key"/> or <see cref="MouseButton"/> as a number; 0 for the wheel.</summary>
+    /// <summary>The <see cref="Key"/>, <see cref="MouseButton"/> or <see cref="GamepadButton"/> as a number; 0 for the wheel.</summary>
     public readonly int code;
 
     /// <summary>Notches for a wheel event, 0 otherwise.</summary>
@@ -29,12 +29,15 @@ public readonly struct InputEvent
 
     public bool IsButton => kind is InputEventKind.ButtonDown or InputEventKind.ButtonUp;
 
-    public bool IsDown => kind is InputEventKind.KeyDown or InputEventKind.ButtonDown;
+    public bool IsGamepad => kind is InputEventKind.GamepadDown or InputEventKind.GamepadUp;
+
+    public bool IsDown => kind is InputEventKind.KeyDown or InputEventKind.ButtonDown or InputEventKind.GamepadDown;
 
     public override string ToString() => kind switch
     {
         InputEventKind.Wheel => $"Wheel {amount} at {time:0.000}",
         InputEventKind.KeyDown or InputEventKind.KeyUp => $"{kind} {(Key)code} at {time:0.000}",
+        InputEventKind.GamepadDown or InputEventKind.GamepadUp => $"{kind} {(GamepadButton)code} at {time:0.000}",
         _ => $"{kind} {(MouseButton)code} at {time:0.000}",
     };
 }

@@ -14,4 +14,6 @@ public enum InputEventKind
 
     /// <summary>Wheel steps, in notches (+ away from the user).</summary>
     Wheel,
+    GamepadDown,
+    GamepadUp,
 }

@@ -12,6 +12,8 @@ public sealed class InputSnapshot
 {
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     public const int BUTTON_COUNT = 3;
+    public static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    public static readonly int GamepadAxisCount = Enum.GetValues<GamepadAxis>().Length;
     public const int MAX_TOUCHES = 10;
 
     /// <summary>Events one report keeps; a flood past it still updates the held states, whose ends the input state follows.</summary>
@@ -26,6 +28,14 @@ public sealed class InputSnapshot
     public readonly bool[] buttonsHeld = new bool[BUTTON_COUNT];
     public readonly bool[] buttonsWentDown = new bool[BUTTON_COUNT];
     public readonly bool[] buttonsWentUp = new bool[BUTTON_COUNT];
+
+    /// <summary>True while a gamepad is connected; its axes and buttons are those of the first one.</summary>
+    public bool gamepadConnected;
+
+    /// <summary>The gamepad's axes now, by <see cref="GamepadAxis"/>, without any dead zone.</summary>
+    public readonly float[] gamepadAxes = new float[GamepadAxisCount];
+
+    public readonly bool[] gamepadHeld = new bool[GamepadButtonCount];
 
     /// <summary>Pointer position in window pixels, (0, 0) at the top left.</summary>
     public Vector2 mousePosition;
@@ -73,6 +83,19 @@ public sealed class InputSnapshot
         buttonsHeld[i] = down;
         (down ? buttonsWentDown : buttonsWentUp)[i] = true;
         Append(new InputEvent(down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, i, 0f, time));
+    }
+
+    /// <summary>A gamepad button went down or up at <paramref name="time"/> (seconds on the source's clock).</summary>
+    public void AddGamepadButton(GamepadButton button, bool down, double time)
+    {
+        int i = (int)button;
+        if ((uint)i >= (uint)GamepadButtonCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(button), $"{button} is not a gamepad button that can be reported.");
+        }
+
+        gamepadHeld[i] = down;
+        Append(new InputEvent(down ? InputEventKind.GamepadDown : InputEventKind.GamepadUp, i, 0f, time));
     }
 
     /// <summary>The wheel moved by <paramref name="notches"/> (+ away from the user) at <paramref name="time"/>.</summary>

@@ -15,6 +15,7 @@ public sealed class InputState
     private readonly InputSnapshot snapshot = new();
     private readonly Flags keys = new(InputSnapshot.KeyCount);
     private readonly Flags buttons = new(InputSnapshot.BUTTON_COUNT);
+    private readonly Flags pad = new(InputSnapshot.GamepadButtonCount);
     private readonly List<InputEvent> carried = new();
     private readonly List<InputEvent> work = new();
     private bool cursorLocked;
@@ -35,6 +36,40 @@ public sealed class InputState
     public bool WasPressed(MouseButton button) => buttons.pressed[(int)button];
 
     public bool WasReleased(MouseButton button) => buttons.released[(int)button];
+
+    /// <summary>A stick deflection below this (of 1) counts as none; above it the rest is stretched back to 0..1.</summary>
+    public const float GAMEPAD_DEAD_ZONE = 0.15f;
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool GamepadConnected => snapshot.gamepadConnected;
+
+    public bool IsHeld(GamepadButton button) => pad.held[(int)button];
+
+    public bool WasPressed(GamepadButton button) => pad.pressed[(int)button];
+
+    public bool WasReleased(GamepadButton button) => pad.released[(int)button];
+
+    /// <summary>An axis as the gamepad reports it (0 without a gamepad); the sticks without a dead zone.</summary>
+    public float GetGamepadAxis(GamepadAxis axis) => snapshot.gamepadConnected ? snapshot.gamepadAxes[(int)axis] : 0f;
+
+    /// <summary>
+    /// A stick's deflection, +x right and +y up, inside the unit circle, with a round dead zone of
+    /// <see cref="GAMEPAD_DEAD_ZONE"/> so a stick at rest that does not quite centre moves nothing.
+    /// </summary>
+    public Vector2 GetGamepadStick(bool left)
+    {
+        var v = left
+            ? new Vector2(GetGamepadAxis(GamepadAxis.LeftX), GetGamepadAxis(GamepadAxis.LeftY))
+            : new Vector2(GetGamepadAxis(GamepadAxis.RightX), GetGamepadAxis(GamepadAxis.RightY));
+        float length = v.Length();
+        if (!(length > GAMEPAD_DEAD_ZONE))
+        {
+            return Vector2.Zero;
+        }
+
+        float stretched = MathF.Min((length - GAMEPAD_DEAD_ZONE) / (1f - GAMEPAD_DEAD_ZONE), 1f);
+        return v * (stretched / length);
+    }
 
     /// <summary>The events the source reported for this frame, oldest first (before any was held back for a later frame).</summary>
     public ReadOnlySpan<InputEvent> Events => snapshot.Events;
@@ -117,13 +152,14 @@ public sealed class InputState
         source.Poll(snapshot);
         keys.BeginFrame();
         buttons.BeginFrame();
+        pad.BeginFrame();
 
         work.Clear();
         work.AddRange(carried);
         carried.Clear();
         foreach (var e in snapshot.Events)
         {
-            if (e.IsKey || e.IsButton)
+            if (e.IsKey || e.IsButton || e.IsGamepad)
             {
                 work.Add(e);
             }
@@ -131,7 +167,7 @@ public sealed class InputState
 
         foreach (var e in work)
         {
-            var flags = e.IsKey ? keys : buttons;
+            var flags = e.IsKey ? keys : e.IsButton ? buttons : pad;
             if ((uint)e.code >= (uint)flags.held.Length)
             {
                 continue;
@@ -151,6 +187,7 @@ public sealed class InputState
         // A source that only reports states, or whose events overflowed, still ends up where it says.
         keys.FollowSource(snapshot.keysHeld);
         buttons.FollowSource(snapshot.buttonsHeld);
+        pad.FollowSource(snapshot.gamepadHeld);
     }
 
     private float Either(Key a, Key b) => IsHeld(a) || IsHeld(b) ? 1f : 0f;

@@ -46,6 +46,30 @@ public sealed class ScriptedInput : IInputSource
 
     public void SetMousePosition(Vector2 position) => pending.mousePosition = position;
 
+    /// <summary>Connects or disconnects the gamepad; a disconnected one lets go of its buttons and centres its axes.</summary>
+    public void ConnectGamepad(bool connected)
+    {
+        pending.gamepadConnected = connected;
+        if (!connected)
+        {
+            Array.Clear(pending.gamepadAxes);
+            for (int i = 0; i < pending.gamepadHeld.Length; i++)
+            {
+                if (pending.gamepadHeld[i])
+                {
+                    pending.AddGamepadButton((GamepadButton)i, false, NextTime());
+                }
+            }
+        }
+    }
+
+    /// <summary>Holds the gamepad's axis at <paramref name="value"/> from the next frame on.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value) => pending.gamepadAxes[(int)axis] = value;
+
+    public void Press(GamepadButton button) => pending.AddGamepadButton(button, true, NextTime());
+
+    public void Release(GamepadButton button) => pending.AddGamepadButton(button, false, NextTime());
+
     public void Scroll(float notches) => pending.AddWheel(notches, NextTime());
 
     /// <summary>Types <paramref name="text"/>, reported as the next frame's typed text.</summary>
@@ -103,6 +127,9 @@ public sealed class ScriptedInput : IInputSource
         Array.Copy(pending.buttonsHeld, snapshot.buttonsHeld, snapshot.buttonsHeld.Length);
         Array.Copy(pending.buttonsWentDown, snapshot.buttonsWentDown, snapshot.buttonsWentDown.Length);
         Array.Copy(pending.buttonsWentUp, snapshot.buttonsWentUp, snapshot.buttonsWentUp.Length);
+        snapshot.gamepadConnected = pending.gamepadConnected;
+        Array.Copy(pending.gamepadAxes, snapshot.gamepadAxes, snapshot.gamepadAxes.Length);
+        Array.Copy(pending.gamepadHeld, snapshot.gamepadHeld, snapshot.gamepadHeld.Length);
         snapshot.mousePosition = pending.mousePosition;
         snapshot.mouseDelta = pending.mouseDelta;
         snapshot.wheel = pending.wheel;

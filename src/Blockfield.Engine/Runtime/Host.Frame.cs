@@ -233,6 +233,31 @@ public sealed partial class Host
 
     private void FinishQuit()
     {
+        RunQuitCalls();
+        ActiveScene.Unload();
+        PersistentScene.Unload();
+        Audio.StopAll();
+        HasQuit = true;
+    }
+
+    /// <summary>
+    /// The quit calls without the rest of a quit, for when the window is gone (the display
+    /// connection was lost) and nothing may be drawn or freed any more: OnQuit on every component of
+    /// an active object and the settings written. The host counts as quit afterwards.
+    /// </summary>
+    public void QuitWithoutWindow()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        RunQuitCalls();
+        HasQuit = true;
+    }
+
+    private void RunQuitCalls()
+    {
         quitRequested = false;
         var everyone = new List<Component>();
         ActiveScene.FindComponents(everyone);
@@ -258,10 +283,5 @@ public sealed partial class Host
         {
             ReportQuitProblem("Could not save the settings: " + (settings.WriteProblem ?? "the write failed"));
         }
-
-        ActiveScene.Unload();
-        PersistentScene.Unload();
-        Audio.StopAll();
-        HasQuit = true;
     }
 }

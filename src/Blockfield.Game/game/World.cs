@@ -113,6 +113,11 @@ public class World : Component, IWorldBlocks
             return BlockTypes.AIR;
         }
 
+        if (!WorldBorder.Contains(x, z))
+        {
+            return BlockTypes.AIR;
+        }
+
         WorldCoordinates.Split(x, z, out Int2 chunk, out int lx, out int lz);
         return chunkManager.GetBlock(chunk, lx, y, lz);
     }
@@ -129,6 +134,12 @@ public class World : Component, IWorldBlocks
         if ((uint)y >= 256u)
         {
             Log.Warning("This is outside build limit");
+            return false;
+        }
+
+        if (!WorldBorder.Contains(x, z))
+        {
+            Log.Warning("This is outside the world border");
             return false;
         }
 

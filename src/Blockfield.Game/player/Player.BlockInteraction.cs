@@ -5,11 +5,12 @@ using Blockfield.Game.Ui;
 
 public sealed partial class Player
 {
-    /// <summary>Whether the action's key went down; a mouse button counts only off the widgets.</summary>
+    /// <summary>Whether the action's key or gamepad button went down; a mouse button counts only off the widgets.</summary>
     private bool Pressed(GameAction action, bool onWidget)
     {
         KeyBinding binding = Keys.Binding(action);
-        return binding.WasPressed(Input) && !(onWidget && binding.Button != null);
+        bool pad = Controls.Pad(action) is GamepadButton button && Input.WasPressed(button);
+        return pad || (binding.WasPressed(Input) && !(onWidget && binding.Button != null));
     }
 
     private BlockInteraction? blockInteraction;

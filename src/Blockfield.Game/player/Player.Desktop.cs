@@ -32,7 +32,7 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// The movement stick, or W, A, S and D (or the arrows) when any is held, kept inside the stick's
+    /// The movement stick, or W, A, S and D (or the arrows) when any is held, or the gamepad's left stick, kept inside the stick's
     /// circle. On the HUD's stick the keys move the stick itself, so it shows what the keyboard does;
     /// a finger on the stick wins over the keys.
     /// </summary>
@@ -44,6 +44,12 @@ public sealed partial class Player
         if (keys.LengthSquared() > 1f)
         {
             keys = Vector2.Normalize(keys);
+        }
+
+        // The gamepad's left stick moves like the keys, which win while any is held.
+        if (keys == Vector2.Zero)
+        {
+            keys = Input.GetGamepadStick(left: true);
         }
 
         if (Movmentsjoystick is Joystick stick)
@@ -60,10 +66,13 @@ public sealed partial class Player
         return Movmentsjoystick == null ? Vector2.Zero : new Vector2(Movmentsjoystick.Horizontal, Movmentsjoystick.Vertical);
     }
 
-    /// <summary>The look stick plus, while the cursor is locked, the mouse's movement this frame; upside down with invert look.</summary>
+    /// <summary>The look stick and the gamepad's right stick plus, while the cursor is locked, the mouse's movement this frame; upside down with invert look.</summary>
     private Vector2 ReadLook()
     {
         Vector2 look = CameraJoystick == null ? Vector2.Zero : new Vector2(CameraJoystick.Horizontal, CameraJoystick.Vertical);
+
+        // The gamepad's right stick turns as the look stick does.
+        look += Input.GetGamepadStick(left: false);
         if (Input.CursorLocked)
         {
             look += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) * MOUSE_LOOK_PER_AXIS_UNIT;

@@ -186,6 +186,7 @@ public sealed partial class Player : Component
         cameraRotation = Angles.FromEuler(euler);
         cameraPosition = Position + EYE_OFFSET;
         BeginSpawn();
+        lastGoodPosition = WorldBorder.Contains(Position) ? Position : WorldBorder.Clamp(Position);
     }
 
     /// <summary>Called once per frame: input, movement, camera, then block interaction.</summary>
@@ -229,6 +230,7 @@ public sealed partial class Player : Component
             Movement(movement, running);
         }
 
+        KeepWithinBorder();
         CameraUpdate();
         BlockPlacement();
     }

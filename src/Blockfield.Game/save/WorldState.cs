@@ -18,8 +18,8 @@ public sealed class WorldState
     /// <summary>Suffix of a state file that could not be read, kept aside beside a new one.</summary>
     public const string UNREADABLE_SUFFIX = ".unreadable-";
 
-    /// <summary>Positions further out than this are taken as damage, not as a place the player walked to.</summary>
-    public const float MAX_HORIZONTAL = 30_000_000f;
+    /// <summary>Positions further out than this are taken as damage, not as a place the player walked to: the player cannot pass the world border.</summary>
+    public const float MAX_HORIZONTAL = Blockfield.Game.GameFlow.WorldBorder.LIMIT;
 
     public const float MIN_HEIGHT = -64f;
     public const float MAX_HEIGHT = 512f;

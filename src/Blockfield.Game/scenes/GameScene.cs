@@ -101,5 +101,6 @@ public static partial class GameScene
         ScreenMessages messages = ScreenMessages.Build(scene);
         gameManager.messages = messages;
         gameManager.Owner.AddComponent<ScreenshotKey>().messages = messages;
+        DebugOverlay.Build(scene, world).player = player;
     }
 }

@@ -23,7 +23,6 @@ public static class SettingsPanel
         shade.StretchHeight = true;
         shade.Size = Vector2.Zero;
         shade.Color = new Color(0f, 0f, 0f, 0.5f);
-        shade.ReceivesPointer = true;
         Transform panel = MenuWidgets.Panel(scene, shade.Transform, "Settings Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040f, 690f), new Color(0.08f, 0.1f, 0.13f, 0.97f)).Transform;
         MenuWidgets.Label(scene, panel, "Heading", "Settings", 40f, new Vector2(0f, -310f), new Vector2(900f, 48f), MenuWidgets.TEXT);
 

@@ -71,13 +71,12 @@ public static class WorldListPanel
 
     private static Transform Form(Scene scene, Transform panel, string name, string heading, out SceneObject form)
     {
-        // A full cover over the list, so its rows cannot be clicked while the form is up.
+        // A full cover over the list (images take the pointer), so its rows cannot be clicked while the form is up.
         Image cover = scene.CreateObject(name, panel).AddComponent<Image>();
         cover.StretchWidth = true;
         cover.StretchHeight = true;
         cover.Size = Vector2.Zero;
         cover.Color = new Color(0f, 0f, 0f, 0.55f);
-        cover.ReceivesPointer = true;
         form = cover.Owner;
         Transform box = MenuWidgets.Panel(scene, cover.Transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 380f), new Color(0.12f, 0.14f, 0.18f, 0.98f)).Transform;
         MenuWidgets.Label(scene, box, "Heading", heading, 36f, new Vector2(0f, -145f), new Vector2(680f, 44f), MenuWidgets.TEXT);

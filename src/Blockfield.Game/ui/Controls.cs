@@ -83,11 +83,32 @@ public sealed class Controls
 
     public KeyBinding Binding(GameAction action) => bindings[(int)action];
 
-    public bool IsHeld(InputState input, GameAction action) => bindings[(int)action].IsHeld(input);
+    public bool IsHeld(InputState input, GameAction action) =>
+        bindings[(int)action].IsHeld(input) || (Pad(action) is GamepadButton b && input.IsHeld(b));
 
-    public bool WasPressed(InputState input, GameAction action) => bindings[(int)action].WasPressed(input);
+    public bool WasPressed(InputState input, GameAction action) =>
+        bindings[(int)action].WasPressed(input) || (Pad(action) is GamepadButton b && input.WasPressed(b));
 
-    public bool WasReleased(InputState input, GameAction action) => bindings[(int)action].WasReleased(input);
+    public bool WasReleased(InputState input, GameAction action) =>
+        bindings[(int)action].WasReleased(input) || (Pad(action) is GamepadButton b && input.WasReleased(b));
+
+    /// <summary>
+    /// The gamepad button that does <paramref name="action"/> as well as its key, or null: A jumps and
+    /// flies up, B flies down, the right trigger digs and the left one places, the left stick pressed
+    /// in runs, the right one zooms, Start pauses. The sticks move and look; the shoulders step
+    /// through the hotbar.
+    /// </summary>
+    public static GamepadButton? Pad(GameAction action) => action switch
+    {
+        GameAction.Jump or GameAction.FlyUp => GamepadButton.A,
+        GameAction.FlyDown => GamepadButton.B,
+        GameAction.Dig => GamepadButton.RightTrigger,
+        GameAction.Place => GamepadButton.LeftTrigger,
+        GameAction.Sprint => GamepadButton.LeftStick,
+        GameAction.Zoom => GamepadButton.RightStick,
+        GameAction.Pause => GamepadButton.Start,
+        _ => null,
+    };
 
     /// <summary>The action other than <paramref name="action"/> that has <paramref name="binding"/> and may not share it; null when none.</summary>
     public GameAction? ClashWith(GameAction action, KeyBinding binding)

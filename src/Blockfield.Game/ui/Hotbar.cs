@@ -94,7 +94,7 @@ public class Hotbar : Component
         }
     }
 
-    /// <summary>Called by the HUD once per frame: the scroll wheel and the number keys change the selection.</summary>
+    /// <summary>Called by the HUD once per frame: the scroll wheel, the gamepad's shoulders and the number keys change the selection.</summary>
     public void UpdateHotbar()
     {
         float d = Input.Wheel;
@@ -111,6 +111,14 @@ public class Hotbar : Component
                 currentHighlighted -= SLOTS;
             }
 
+            Rebuild();
+        }
+
+        // The gamepad's shoulders step left and right through the slots.
+        int step = (Input.WasPressed(GamepadButton.RightShoulder) ? 1 : 0) - (Input.WasPressed(GamepadButton.LeftShoulder) ? 1 : 0);
+        if (step != 0)
+        {
+            currentHighlighted = (currentHighlighted + step + SLOTS) % SLOTS;
             Rebuild();
         }
 

@@ -122,7 +122,9 @@ public sealed class ScreenMessages : Component
             if (e.text != null)
             {
                 labels[i].Text = e.working != null ? e.text + new string('.', 1 + ((int)((now - e.shownAt) * 2) % 3)) : e.text;
-                strips[i].Size = new Vector2(MathF.Min(1240f, labels[i].PreferredSize.X + 32f), LINE_HEIGHT - 4f);
+                // Measured with all three dots, so a working line's strip keeps its width as they move.
+                float textWidth = Host.Ui.TextMetrics.Measure(e.working != null ? e.text + "..." : e.text, labels[i].FontSize).X;
+                strips[i].Size = new Vector2(MathF.Min(1240f, textWidth + 32f), LINE_HEIGHT - 4f);
             }
         }
     }

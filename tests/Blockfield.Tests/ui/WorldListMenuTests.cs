@@ -66,6 +66,37 @@ public sealed class WorldListMenuTests : IDisposable
     }
 
     [Fact]
+    public void AClickOnTheListBesideItsButtonsNeverReachesTheMenuUnderIt()
+    {
+        host.LoadScene(BuildList.HOME);
+        host.RunFrames(25);
+        host.Ui.Layout();
+        SettingsMenu settings = host.FindComponent<SettingsMenu>(includeInactive: true)!;
+        Button under = host.FindObject("Home Settings")!.GetComponent<Button>()!;
+
+        // Without the list the same click opens the settings.
+        ClickAt(under.ScreenRect.Center);
+        Assert.True(settings.IsOpen);
+        settings.Close();
+        host.RunFrame();
+
+        Click("Start");
+        host.RunFrame();
+        Assert.True(List.IsOpen);
+        ClickAt(under.ScreenRect.Center);
+        Assert.False(settings.IsOpen);
+        Assert.True(List.IsOpen);
+    }
+
+    private void ClickAt(System.Numerics.Vector2 point)
+    {
+        input.SetMousePosition(point);
+        host.RunFrame();
+        input.Click(MouseButton.Left);
+        host.RunFrames(3);
+    }
+
+    [Fact]
     public void CreateRenameAndDeleteThroughTheForms()
     {
         OpenList();

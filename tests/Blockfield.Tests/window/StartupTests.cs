@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Blockfield.Tests.Program;
 using Blockfield.Tests.Save;
 
@@ -14,7 +13,7 @@ public sealed class StartupTests
     [Fact]
     public void TwentyStartsOnAResettingServerNeverCrash()
     {
-        using var server = ResettingServer.Start();
+        using var server = OwnXServer.Start();
         using var folder = new TempDataFolder();
         var environment = new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null };
         var codes = new List<int>();
@@ -33,71 +32,27 @@ public sealed class StartupTests
         Assert.True(codes.All(code => code == 0), $"exit codes: {string.Join(' ', codes)}; last failure's error output: {lastError}");
     }
 
-    /// <summary>An Xvfb of the test's own, started without <c>-noreset</c>.</summary>
-    private sealed class ResettingServer : IDisposable
+    [Fact]
+    public void LosingTheDisplaySavesEveryEditAndEndsCleanly()
     {
-        private readonly Process process;
+        using var server = OwnXServer.Start();
+        using var folder = new TempDataFolder();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null };
+        using var program = ProgramProcess.Start(environment, "--data-dir", folder.Path, "--scene", "Game", "--edit");
+        Assert.True(program.WaitForLine(Blockfield.HeadlessEdits.STARTED_LINE, TimeSpan.FromMinutes(3)), "the edits never began: " + program.Output);
+        Thread.Sleep(TimeSpan.FromSeconds(2));
 
-        private ResettingServer(Process process, string display)
-        {
-            this.process = process;
-            Display = display;
-        }
+        server.Kill();
+        var (code, output, error) = program.WaitForExit(TimeSpan.FromMinutes(1));
 
-        public string Display { get; }
-
-        public static ResettingServer Start()
-        {
-            for (int attempt = 0; attempt < 20; attempt++)
-            {
-                int number = Random.Shared.Next(100, 900);
-                if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    continue;
-                }
-
-                var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (string arg in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-                {
-                    start.ArgumentList.Add(arg);
-                }
-
-                var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-                _ = process.StandardError.ReadToEndAsync();
-                _ = process.StandardOutput.ReadToEndAsync();
-                var stopwatch = Stopwatch.StartNew();
-                while (!process.HasExited && stopwatch.Elapsed < TimeSpan.FromSeconds(20))
-                {
-                    if (File.Exists($"/tmp/.X11-unix/X{number}"))
-                    {
-                        return new ResettingServer(process, $":{number}");
-                    }
-
-                    Thread.Sleep(50);
-                }
-
-                // Another server took the number first, or this one did not come up: try another.
-                if (!process.HasExited)
-                {
-                    process.Kill();
-                }
-
-                process.WaitForExit();
-                process.Dispose();
-            }
-
-            throw new InvalidOperationException("no Xvfb server could be started");
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-            }
-
-            process.WaitForExit();
-            process.Dispose();
-        }
+        Assert.True(code == 0, $"exit code {code}; error: {error}");
+        Assert.Contains("The connection to the display was lost: saving everything and quitting", output, StringComparison.Ordinal);
+        string editsLine = Assert.Single(output.Split('\n'), line => line.StartsWith("edits ", StringComparison.Ordinal));
+        int edits = int.Parse(editsLine["edits ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(edits > 0, output);
+        byte[] onDisk = File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder.Worlds, "R.*.bin", SearchOption.AllDirectories)));
+        Assert.Equal(
+            Enumerable.Range(0, edits).Select(Blockfield.HeadlessEdits.Edit).SelectMany(e => new[] { (byte)e.x, (byte)e.y, (byte)e.z, e.block }),
+            onDisk);
     }
 }

@@ -1,0 +1,189 @@
+namespace Blockfield.Game.Ui;
+
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Blockfield.Engine;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
+using Blockfield.Game.World;
+
+/// <summary>
+/// The debug overlay that the debug key (F3 unless bound otherwise) shows and hides: frames per
+/// second with a graph of the last frames' lengths, the camera's position, chunk and facing, the
+/// aimed block, the streaming queues and the memory in use. On a canvas of its own, so it shows with
+/// the HUD hidden too. The text is renewed four times a second, so it can be read; the graph every frame.
+/// </summary>
+public sealed class DebugOverlay : Component
+{
+    public const float TEXT_SECONDS = 0.25f;
+    public const float LINE_HEIGHT = 22f;
+    public const float WIDTH = 520f;
+
+    private static readonly Dictionary<byte, string> BlockNames = typeof(BlockTypes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(byte))
+        .ToDictionary(f => (byte)f.GetRawConstantValue()!, f => f.Name.ToLowerInvariant().Replace('_', ' '));
+
+    private readonly List<Label> lines = new();
+    private SceneObject panel = null!;
+    private FrameTimeGraph graph = null!;
+    private double nextText;
+    private int framesSinceText;
+    private float secondsSinceText;
+    private float longestSinceText;
+
+    /// <summary>The world whose blocks and queues are shown; set in the scene.</summary>
+    public Blockfield.Game.GameFlow.World? world;
+
+    /// <summary>The player whose aimed block is shown; set in the scene.</summary>
+    public Player? player;
+
+    /// <summary>True while the overlay shows.</summary>
+    public bool Shown => panel.IsActiveSelf;
+
+    /// <summary>The lines shown, top down.</summary>
+    public IEnumerable<string> Lines => lines.Select(l => l.Text).Where(t => t.Length > 0);
+
+    /// <summary>Builds the overlay, hidden, on its own canvas in <paramref name="scene"/>.</summary>
+    public static DebugOverlay Build(Scene scene, Blockfield.Game.GameFlow.World? world)
+    {
+        SceneObject root = scene.CreateObject("Debug Overlay");
+        Canvas canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.ScaleMode = CanvasScaleMode.SmallerRatio;
+        canvas.SortOrder = 90;
+        DebugOverlay overlay = root.AddComponent<DebugOverlay>();
+        overlay.world = world;
+
+        const int LINES = 9;
+        SceneObject panel = scene.CreateObject("Panel", root.Transform);
+        RawImage back = panel.AddComponent<RawImage>();
+        back.Anchor = Vector2.Zero;
+        back.Pivot = Vector2.Zero;
+        back.Offset = new Vector2(8f, 44f);
+        back.Size = new Vector2(WIDTH, 72f + (LINES * LINE_HEIGHT) + 12f);
+        back.Color = new Color(0f, 0f, 0f, 0.55f);
+        back.ReceivesPointer = false;
+        overlay.panel = panel;
+
+        FrameTimeGraph graph = scene.CreateObject("Frame Times", panel.Transform).AddComponent<FrameTimeGraph>();
+        graph.Anchor = Vector2.Zero;
+        graph.Pivot = Vector2.Zero;
+        graph.Offset = new Vector2(8f, 8f);
+        graph.Size = new Vector2(WIDTH - 16f, 60f);
+        overlay.graph = graph;
+
+        for (int i = 0; i < LINES; i++)
+        {
+            Label line = scene.CreateObject("Line " + i, panel.Transform).AddComponent<Label>();
+            line.Anchor = Vector2.Zero;
+            line.Pivot = Vector2.Zero;
+            line.Offset = new Vector2(10f, 76f + (i * LINE_HEIGHT));
+            line.Size = new Vector2(WIDTH - 20f, LINE_HEIGHT);
+            line.FontSize = 16f;
+            line.Alignment = TextAlignment.Left;
+            overlay.lines.Add(line);
+        }
+
+        panel.SetActive(false);
+        return overlay;
+    }
+
+    /// <summary>Called once per frame: the key, then the graph and, when due, the text.</summary>
+    protected override void OnFrame()
+    {
+        if (Controls.Of(Host).WasPressed(Input, GameAction.DebugOverlay))
+        {
+            panel.SetActive(!panel.IsActiveSelf);
+            nextText = 0;
+            framesSinceText = 0;
+            secondsSinceText = 0f;
+            longestSinceText = 0f;
+        }
+
+        float frame = Clock.UnscaledDeltaTime;
+        framesSinceText++;
+        secondsSinceText += frame;
+        longestSinceText = MathF.Max(longestSinceText, frame);
+        if (!panel.IsActiveSelf)
+        {
+            return;
+        }
+
+        graph.Add(frame);
+        if (Clock.TimeAsDouble >= nextText)
+        {
+            nextText = Clock.TimeAsDouble + TEXT_SECONDS;
+            WriteText();
+            framesSinceText = 0;
+            secondsSinceText = 0f;
+            longestSinceText = 0f;
+        }
+    }
+
+    private void WriteText()
+    {
+        var c = CultureInfo.InvariantCulture;
+        var text = new List<string>(lines.Count);
+        float fps = secondsSinceText > 0f ? framesSinceText / secondsSinceText : 0f;
+        float average = framesSinceText > 0 ? secondsSinceText / framesSinceText * 1000f : 0f;
+        text.Add(string.Format(c, "{0:0} fps   frame {1:0.0} ms   longest {2:0.0} ms", fps, average, longestSinceText * 1000f));
+
+        Camera? camera = Host.MainCamera;
+        if (camera != null)
+        {
+            Vector3 p = camera.Transform.Position;
+            Vector3 f = camera.Transform.Forward;
+            int bx = (int)MathF.Floor(p.X), by = (int)MathF.Floor(p.Y), bz = (int)MathF.Floor(p.Z);
+            WorldCoordinates.Split(bx, bz, out Int2 chunk, out int lx, out int lz);
+            text.Add(string.Format(c, "Position {0:0.00} {1:0.00} {2:0.00}", p.X, p.Y, p.Z));
+            text.Add(string.Format(c, "Chunk {0} {1}   in chunk {2} {3} {4}", chunk.x, chunk.y, lx, by, lz));
+            float yaw = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
+            float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * (180f / MathF.PI);
+            text.Add(string.Format(c, "Facing {0}   yaw {1:0.0}   pitch {2:0.0}", Compass(f), yaw, pitch));
+        }
+
+        Int3? aimed = player?.Interaction?.aimedCell;
+        if (aimed is Int3 cell && world != null)
+        {
+            byte id = world.GetBlock(cell.x, cell.y, cell.z);
+            text.Add(string.Format(c, "Aimed block {0} {1} {2}   {3}", cell.x, cell.y, cell.z, BlockNames.GetValueOrDefault(id, "block " + id)));
+        }
+        else
+        {
+            text.Add("Aimed block none");
+        }
+
+        var chunks = world?.chunkManager;
+        if (chunks?.loadQueue != null)
+        {
+            int load, unload, active;
+            lock (chunks.shouldRenderLock)
+            {
+                (load, unload, active) = (chunks.loadQueue.Count, chunks.unloadQueue.Count, chunks.activeChunks.Count);
+            }
+
+            text.Add(string.Format(c, "Chunks: to load {0}   to unload {1}   to rebuild {2}", load, unload, chunks.modifiedRebuildQueue.Count));
+            text.Add(string.Format(c, "Chunks: shown {0}   in memory {1}", active, chunks.chunkDataManager.GetChunksInMemoryCount()));
+        }
+
+        text.Add(string.Format(
+            c,
+            "Memory: managed {0:0} MB   process {1:0} MB   collections {2}/{3}/{4}",
+            GC.GetTotalMemory(false) / 1048576.0,
+            Environment.WorkingSet / 1048576.0,
+            GC.CollectionCount(0),
+            GC.CollectionCount(1),
+            GC.CollectionCount(2)));
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            lines[i].Text = i < text.Count ? text[i] : "";
+        }
+    }
+
+    /// <summary>The axis the view is closest to, as "+X", "-Z" and so on, ignoring up and down.</summary>
+    private static string Compass(Vector3 forward) =>
+        MathF.Abs(forward.X) >= MathF.Abs(forward.Z) ? (forward.X >= 0f ? "+X" : "-X") : (forward.Z >= 0f ? "+Z" : "-Z");
+}
