@@ -40,6 +40,21 @@ public static class MenuWidgets
         return canvas;
     }
 
+    /// <summary>
+    /// A rectangle of <paramref name="color"/> over the whole of <paramref name="parent"/>: the dim
+    /// behind a screen that lies over another. As an image it takes the pointer, so nothing under it
+    /// can be clicked.
+    /// </summary>
+    public static Image Cover(Scene scene, Transform parent, string name, Color color)
+    {
+        Image cover = scene.CreateObject(name, parent).AddComponent<Image>();
+        cover.StretchWidth = true;
+        cover.StretchHeight = true;
+        cover.Size = Vector2.Zero;
+        cover.Color = color;
+        return cover;
+    }
+
     /// <summary>A plain rectangle hanging from the parent's point <paramref name="anchor"/>, centred there plus <paramref name="offset"/>.</summary>
     public static Image Panel(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color)
     {

@@ -18,11 +18,7 @@ public static class SettingsPanel
     public static SettingsMenu Build(Scene scene, int sortOrder)
     {
         Canvas canvas = MenuWidgets.Canvas(scene, "Settings Canvas", sortOrder);
-        Image shade = scene.CreateObject(OBJECT_NAME, canvas.Transform).AddComponent<Image>();
-        shade.StretchWidth = true;
-        shade.StretchHeight = true;
-        shade.Size = Vector2.Zero;
-        shade.Color = new Color(0f, 0f, 0f, 0.5f);
+        Image shade = MenuWidgets.Cover(scene, canvas.Transform, OBJECT_NAME, new Color(0f, 0f, 0f, 0.5f));
         Transform panel = MenuWidgets.Panel(scene, shade.Transform, "Settings Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040f, 690f), new Color(0.08f, 0.1f, 0.13f, 0.97f)).Transform;
         MenuWidgets.Label(scene, panel, "Heading", "Settings", 40f, new Vector2(0f, -310f), new Vector2(900f, 48f), MenuWidgets.TEXT);
 

@@ -19,11 +19,7 @@ public static class WorldListPanel
 
     public static WorldListMenu Build(Scene scene, Transform root, MainMenu menu)
     {
-        Image shade = scene.CreateObject(OBJECT_NAME, root).AddComponent<Image>();
-        shade.StretchWidth = true;
-        shade.StretchHeight = true;
-        shade.Size = Vector2.Zero;
-        shade.Color = new Color(0f, 0f, 0f, 0.5f);
+        Image shade = MenuWidgets.Cover(scene, root, OBJECT_NAME, new Color(0f, 0f, 0f, 0.5f));
         Transform panel = MenuWidgets.Panel(scene, shade.Transform, "Worlds Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 640f), new Color(0.08f, 0.1f, 0.13f, 0.97f)).Transform;
         MenuWidgets.Label(scene, panel, "Heading", "Worlds", 46f, new Vector2(0f, -275f), new Vector2(900f, 56f), MenuWidgets.TEXT);
 
@@ -71,12 +67,8 @@ public static class WorldListPanel
 
     private static Transform Form(Scene scene, Transform panel, string name, string heading, out SceneObject form)
     {
-        // A full cover over the list (images take the pointer), so its rows cannot be clicked while the form is up.
-        Image cover = scene.CreateObject(name, panel).AddComponent<Image>();
-        cover.StretchWidth = true;
-        cover.StretchHeight = true;
-        cover.Size = Vector2.Zero;
-        cover.Color = new Color(0f, 0f, 0f, 0.55f);
+        // A cover over the whole list, so its rows cannot be clicked while the form is up.
+        Image cover = MenuWidgets.Cover(scene, panel, name, new Color(0f, 0f, 0f, 0.55f));
         form = cover.Owner;
         Transform box = MenuWidgets.Panel(scene, cover.Transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 380f), new Color(0.12f, 0.14f, 0.18f, 0.98f)).Transform;
         MenuWidgets.Label(scene, box, "Heading", heading, 36f, new Vector2(0f, -145f), new Vector2(680f, 44f), MenuWidgets.TEXT);

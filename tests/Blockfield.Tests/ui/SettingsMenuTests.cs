@@ -18,28 +18,34 @@ public sealed class SettingsMenuTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    public static TheoryData<SettingsMenu.Option, string> Steps => new()
+    public static TheoryData<SettingsMenu.Option, int, string> Steps => new()
     {
-        // The option stepped up once from its default, and what the screen then shows.
-        { SettingsMenu.Option.FieldOfView, "65°" },
-        { SettingsMenu.Option.LookSpeed, "5.5" },
-        { SettingsMenu.Option.InvertLook, "On" },
-        { SettingsMenu.Option.WalkingSpeed, "3250" },
-        { SettingsMenu.Option.RunningSpeed, "7250" },
-        { SettingsMenu.Option.InterfaceScale, "1x" },
-        { SettingsMenu.Option.TouchControls, "Always shown" },
-        { SettingsMenu.Option.Fullscreen, "On" },
-        { SettingsMenu.Option.FrameCap, "120 fps" },
-        { SettingsMenu.Option.RenderDistance, "3 chunks" },
+        // The option stepped once from its default, and what the screen then shows.
+        { SettingsMenu.Option.FieldOfView, 1, "65°" },
+        { SettingsMenu.Option.LookSpeed, 1, "5.5" },
+        { SettingsMenu.Option.InvertLook, 1, "On" },
+        { SettingsMenu.Option.WalkingSpeed, 1, "3250" },
+        { SettingsMenu.Option.RunningSpeed, 1, "7250" },
+        { SettingsMenu.Option.MasterVolume, -1, "90%" },
+        { SettingsMenu.Option.MusicVolume, -1, "90%" },
+        { SettingsMenu.Option.EffectsVolume, -1, "90%" },
+        { SettingsMenu.Option.InterfaceScale, 1, "1x" },
+        { SettingsMenu.Option.TouchControls, 1, "Always shown" },
+        { SettingsMenu.Option.Fullscreen, 1, "On" },
+        { SettingsMenu.Option.FrameCap, 1, "120 fps" },
+        { SettingsMenu.Option.RenderDistance, 1, "3 chunks" },
     };
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void EachSettingChangesWhatItNamesAndSurvivesARestart(SettingsMenu.Option option, string shown)
+    public void EachSettingChangesWhatItNamesAndSurvivesARestart(SettingsMenu.Option option, int direction, string shown)
     {
         Host host = Start();
+        AudioManager audio = host.FindComponent<AudioManager>()!;
+        Assert.True(host.RunUntil(() => audio.ready, 100), "the audio manager did not load");
+        audio.dig.Play(AudioManager.Dig.Type.Stone, host.MainCamera!.Transform.Position);
         SettingsMenu settings = OpenSettings(host);
-        settings.Step(option, 1);
+        settings.Step(option, direction);
         Assert.Equal(shown, settings.ValueText(option));
         host.RunFrames(30);
         Player player = host.FindComponent<Player>()!;
@@ -70,6 +76,15 @@ public sealed class SettingsMenuTests : IDisposable
                 break;
             case SettingsMenu.Option.RunningSpeed:
                 Assert.Equal(7250f, player.setup.runForce);
+                break;
+            case SettingsMenu.Option.MasterVolume:
+                AssertGains(audio, music: 0.9f, effects: 0.9f);
+                break;
+            case SettingsMenu.Option.MusicVolume:
+                AssertGains(audio, music: 0.9f, effects: 1f);
+                break;
+            case SettingsMenu.Option.EffectsVolume:
+                AssertGains(audio, music: 1f, effects: 0.9f);
                 break;
             case SettingsMenu.Option.InterfaceScale:
                 Assert.Equal(1f, host.Ui.ScaleLimit);
@@ -259,6 +274,12 @@ public sealed class SettingsMenuTests : IDisposable
         Host host = game.Open(RENDER_DISTANCE, prepare: h => h.Settings.Set(GameSettings.RenderDistanceSetting, h.Settings.HasKey(GameSettings.RENDER_DISTANCE_KEY) ? h.Settings.Get(GameSettings.RenderDistanceSetting) : RENDER_DISTANCE), renderDistanceFromSettings: renderDistanceFromSettings);
         game.RunUntilStarted();
         return host;
+    }
+
+    private static void AssertGains(AudioManager audio, float music, float effects)
+    {
+        Assert.Equal(music, audio.MusicSource!.Gain, 4);
+        Assert.Equal(effects, audio.dig.Voices[0].Gain, 4);
     }
 
     private static SettingsMenu OpenSettings(Host host)
