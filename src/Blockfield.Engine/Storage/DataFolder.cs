@@ -34,7 +34,18 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return $"The data folder {folder} cannot be used: {e.Message}";
+            return $"The data folder {folder} cannot be used: {Reason(e)}";
         }
+    }
+
+    /// <summary>
+    /// The reason of a file failure as a player reads it: the system's own words without the path
+    /// of the temporary file that .NET appends (" : '/path'"), which the sentence names already.
+    /// </summary>
+    public static string Reason(Exception e)
+    {
+        string message = e.Message;
+        int path = message.LastIndexOf(" : '", StringComparison.Ordinal);
+        return path > 0 && message.EndsWith('\'') ? message[..path] : message;
     }
 }

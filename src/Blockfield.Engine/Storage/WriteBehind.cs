@@ -321,7 +321,7 @@ public sealed class WriteBehind
                 entry.failures++;
                 pause = RetryPause(entry.failures);
                 entry.notBefore = Environment.TickCount64 + (long)pause.TotalMilliseconds;
-                lastError = failure.Message;
+                lastError = DataFolder.Reason(failure);
             }
         }
 

@@ -80,7 +80,12 @@ public sealed class SaveDataManager
             }
         })
         {
-            Written = path => Log.Message("SaveManager saved changes to chunk " + Format(PositionOf(path))),
+            Written = path =>
+            {
+                // A write that got through shows the folder works again.
+                folderProblem = null;
+                Log.Message("SaveManager saved changes to chunk " + Format(PositionOf(path)));
+            },
             Failed = (path, e, pause) => Log.Warning(string.Create(
                 CultureInfo.InvariantCulture,
                 $"Could not save the changes to chunk {Format(PositionOf(path))} to {path}: {e.Message}; trying again in {pause.TotalSeconds} s")),
@@ -97,11 +102,19 @@ public sealed class SaveDataManager
         {
             // The game runs on without saving; the player is told why.
             FolderUnusable(saveDirectory.FullName, e);
+            return;
+        }
+
+        // A folder that exists but takes no file (read-only, a full disk) is told at once, not at the first save.
+        if (DataFolder.Problem(saveDirectory.FullName) is string problem)
+        {
+            folderProblem = problem;
+            Log.Warning("The world cannot be saved: " + problem);
         }
     }
 
     /// <summary>Why the save folder cannot be used at all, or null; the world then runs on without being saved.</summary>
-    private string? folderProblem;
+    private volatile string? folderProblem;
 
     private void FolderUnusable(string folder, Exception e)
     {

@@ -19,7 +19,7 @@ using Blockfield.Game.World;
 public sealed class BuildWorkers : IDisposable
 {
     /// <summary>The longest the main thread waits for a running job before doing the work itself.</summary>
-    private const double MAX_WAIT_MILLISECONDS = 2.0;
+    private const double MAX_WAIT_MILLISECONDS = 0.5;
 
     private readonly object gate = new();
     private readonly Thread[] threads;
@@ -31,6 +31,7 @@ public sealed class BuildWorkers : IDisposable
     // Every job not taken, by position: pending, running or finished.
     private readonly Dictionary<Int2, Job> jobs = new();
     private bool stopping;
+    private bool belowMainThread;
     private int handed;
 
     /// <summary>Starts <paramref name="threadCount"/> threads that run <paramref name="compute"/> for the submitted builds.</summary>
@@ -53,6 +54,13 @@ public sealed class BuildWorkers : IDisposable
     /// <summary>Workers that build with <see cref="Chunk.ComputeBuild"/>.</summary>
     public static BuildWorkers Create(int threadCount) =>
         new(input => Chunk.ComputeBuild(input.position, input.map, input.lightSources, input.textureMapper), threadCount);
+
+    /// <summary>
+    /// Puts the threads below the main thread from their next job on, for good. Until then they
+    /// run at the main thread's priority: in start-up the main thread waits for their work, and a
+    /// busy machine would otherwise keep them off the processor while it waits.
+    /// </summary>
+    public void RunBelowMainThread() => Volatile.Write(ref belowMainThread, true);
 
     /// <summary>The pool's threads that have not ended yet.</summary>
     public int LiveThreads => threads.Count(thread => thread.IsAlive);
@@ -166,7 +174,8 @@ public sealed class BuildWorkers : IDisposable
             }
 
             // A worker runs below the main thread, and on a busy machine it may not run for a
-            // while; past a short wait the caller does the work itself, with the same result.
+            // while; past a short wait (about a column's generation time) the caller does the
+            // work itself, with the same result, rather than wait on a thread kept off the cores.
             long start = Stopwatch.GetTimestamp();
             while (!job.done)
             {
@@ -175,7 +184,8 @@ public sealed class BuildWorkers : IDisposable
                     return null;
                 }
 
-                Monitor.Wait(gate, 1);
+                // Gives the lock to the worker, which needs it to hand in its result.
+                Monitor.Wait(gate, 0);
             }
         }
 
@@ -233,9 +243,15 @@ public sealed class BuildWorkers : IDisposable
 
     private void Work()
     {
-        WorkerPriority.LowerCurrentThread();
+        bool lowered = false;
         while (true)
         {
+            if (!lowered && Volatile.Read(ref belowMainThread))
+            {
+                WorkerPriority.LowerCurrentThread();
+                lowered = true;
+            }
+
             Job job;
             lock (gate)
             {

@@ -1,5 +1,6 @@
 namespace Blockfield.Game.Streaming;
 
+using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.Render;
 
@@ -9,8 +10,14 @@ using Blockfield.Game.Render;
 // not finished is waited for or generated in place, as without workers.
 public sealed partial class ChunkManager
 {
-    /// <summary>Chunks beyond the render distance whose columns are generated ahead: a chunk's 21 columns reach two further, and one more is the lead.</summary>
-    private const int PREFETCH_MARGIN = 3;
+    /// <summary>Chunks beyond the render distance whose columns are generated ahead: about one chunk of travel, and the corner of a chunk lies up to one and a half from the camera's.</summary>
+    private const int PREFETCH_MARGIN = 2;
+
+    /// <summary>Degrees beyond the view cone whose chunks are generated ahead, for a turn of the view.</summary>
+    private const float PREFETCH_TURN_DEGREES = 25f;
+
+    /// <summary>Frames between refreshes of the wanted columns while the camera stays in one chunk.</summary>
+    private const int PREFETCH_REFRESH_FRAMES = 16;
 
     /// <summary>Generate terrain on worker threads, from the game settings.</summary>
     public bool useWorkerThreads;
@@ -21,14 +28,16 @@ public sealed partial class ChunkManager
     /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
     private const int MAX_BUILDS_AHEAD = 12;
 
+    /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each.</summary>
+    private const int PLAY_TERRAIN_CONCURRENCY = 4;
+
     private TerrainWorkers? terrainWorkers;
     private BuildWorkers? buildWorkers;
     private readonly List<Int2> wantedColumns = new();
     private readonly HashSet<Int2> wantedSet = new();
 
     private Int2 prefetchCamera = new(int.MinValue, int.MinValue);
-    private int prefetchDataCount = -1;
-    private int prefetchLoadQueueKey;
+    private int prefetchAge;
 
     // Offsets from the camera chunk within the prefetch radius, nearest first.
     private Int2[] prefetchOffsets = [];
@@ -134,7 +143,12 @@ public sealed partial class ChunkManager
         return true;
     }
 
-    /// <summary>Hands the workers the columns not in memory that the next steps may need, nearest first.</summary>
+    /// <summary>
+    /// Hands the workers the columns not in memory that the next steps may need: those of the
+    /// waiting positions, then those of every position that is, or will be after about a chunk
+    /// of travel or a small turn, a candidate for showing, nearest first. Refreshed in every
+    /// start-up frame, then when the camera enters another chunk and every few frames for turns.
+    /// </summary>
     private void PrefetchTerrain()
     {
         if (terrainWorkers == null)
@@ -142,18 +156,25 @@ public sealed partial class ChunkManager
             return;
         }
 
-        // Nothing the list is made from changed: the workers already have it.
+        terrainWorkers.Concurrency = isInStartup ? TerrainWorkers.DefaultThreadCount : PLAY_TERRAIN_CONCURRENCY;
+        if (!isInStartup)
+        {
+            terrainWorkers.RunBelowMainThread();
+            buildWorkers?.RunBelowMainThread();
+        }
+
+        // Nothing the list is made from changed: the workers already have it. A turn of the view
+        // is caught at the next refresh, a few frames later.
         Dictionary<Int2, World.ChunkData> data = chunkDataManager.data;
         var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
-        int loadQueueKey = LoadQueueKey();
-        if (camera == prefetchCamera && data.Count == prefetchDataCount && loadQueueKey == prefetchLoadQueueKey)
+        prefetchAge++;
+        if (camera == prefetchCamera && prefetchAge < PREFETCH_REFRESH_FRAMES && !isInStartup)
         {
             return;
         }
 
         prefetchCamera = camera;
-        prefetchDataCount = data.Count;
-        prefetchLoadQueueKey = loadQueueKey;
+        prefetchAge = 0;
         wantedColumns.Clear();
         wantedSet.Clear();
         lock (shouldRenderLock)
@@ -167,27 +188,36 @@ public sealed partial class ChunkManager
             }
         }
 
+        var flat = new Vector3(cameraForward.X, 0f, cameraForward.Z);
+        float flatLength = flat.Length();
+        Vector3 f = flatLength > MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
+        float fLength = f.Length();
+        float range = 16f * (renderDistance + PREFETCH_MARGIN);
         foreach (Int2 offset in prefetchOffsets)
         {
-            Want(data, camera + offset);
+            Int2 p = camera + offset;
+            if (chunkMap.ContainsKey(p))
+            {
+                continue;
+            }
+
+            float dx = (16f * p.x) - cameraPosition.X;
+            float dz = (16f * p.y) - cameraPosition.Z;
+            float distance = MathF.Sqrt((dx * dx) + (dz * dz));
+            bool soon = isInStartup || distance < NEAR_DISTANCE + 16f
+                || (distance < range && Angle(f, fLength, dx, dz, distance) < FACING_ANGLE + PREFETCH_TURN_DEGREES);
+            if (!soon)
+            {
+                continue;
+            }
+
+            foreach (Int2 column in footprint)
+            {
+                Want(data, p + column);
+            }
         }
 
         terrainWorkers.SetWanted(wantedColumns);
-    }
-
-    // Changes whenever an entry is added to or taken from the load queue.
-    private int LoadQueueKey()
-    {
-        lock (shouldRenderLock)
-        {
-            var hash = new HashCode();
-            foreach (Int2 position in loadQueue)
-            {
-                hash.Add(position);
-            }
-
-            return hash.ToHashCode();
-        }
     }
 
     private void Want(Dictionary<Int2, World.ChunkData> data, Int2 column)

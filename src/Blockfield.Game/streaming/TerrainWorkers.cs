@@ -19,7 +19,7 @@ public sealed class TerrainWorkers : IDisposable
 {
     private readonly Func<Int2, ChunkData> generate;
     /// <summary>The longest the main thread waits for a running job before doing the work itself.</summary>
-    private const double MAX_WAIT_MILLISECONDS = 2.0;
+    private const double MAX_WAIT_MILLISECONDS = 0.5;
 
     private readonly object gate = new();
     private readonly Thread[] threads;
@@ -34,6 +34,9 @@ public sealed class TerrainWorkers : IDisposable
     private readonly HashSet<Int2> wantedSet = new();
     private readonly List<Int2> dropped = new();
     private bool stopping;
+    private bool belowMainThread;
+    private int running;
+    private int concurrency;
     private int handed;
 
     /// <summary>Starts <paramref name="threadCount"/> threads that run <paramref name="generate"/> for the wanted positions.</summary>
@@ -41,6 +44,7 @@ public sealed class TerrainWorkers : IDisposable
     {
         this.generate = generate;
         threads = new Thread[Math.Max(1, threadCount)];
+        concurrency = threads.Length;
         for (int n = 0; n < threads.Length; n++)
         {
             threads[n] = new Thread(Work)
@@ -62,6 +66,38 @@ public sealed class TerrainWorkers : IDisposable
 
     /// <summary>One fewer than the cores, at least one.</summary>
     public static int DefaultThreadCount => Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>
+    /// How many columns may be generated at once, at most the thread count. Every thread helps in
+    /// start-up; in play a few keep well ahead of any flight, and the rest leave the cores (and
+    /// their caches) to the main thread and the renderer.
+    /// </summary>
+    public int Concurrency
+    {
+        get
+        {
+            lock (gate)
+            {
+                return concurrency;
+            }
+        }
+
+        set
+        {
+            lock (gate)
+            {
+                concurrency = Math.Clamp(value, 1, threads.Length);
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts the threads below the main thread from their next job on, for good. Until then they
+    /// run at the main thread's priority: in start-up the main thread waits for their work, and a
+    /// busy machine would otherwise keep them off the processor while it waits.
+    /// </summary>
+    public void RunBelowMainThread() => Volatile.Write(ref belowMainThread, true);
 
     /// <summary>The pool's threads that have not ended yet.</summary>
     public int LiveThreads => threads.Count(thread => thread.IsAlive);
@@ -153,7 +189,8 @@ public sealed class TerrainWorkers : IDisposable
             }
 
             // A worker runs below the main thread, and on a busy machine it may not run for a
-            // while; past a short wait the caller does the work itself, with the same result.
+            // while; past a short wait (about a column's generation time) the caller does the
+            // work itself, with the same result, rather than wait on a thread kept off the cores.
             long start = Stopwatch.GetTimestamp();
             while (!job.done)
             {
@@ -163,7 +200,8 @@ public sealed class TerrainWorkers : IDisposable
                     return null;
                 }
 
-                Monitor.Wait(gate, 1);
+                // Gives the lock to the worker, which needs it to hand in its result.
+                Monitor.Wait(gate, 0);
             }
 
             jobs.Remove(position);
@@ -221,14 +259,20 @@ public sealed class TerrainWorkers : IDisposable
 
     private void Work()
     {
-        WorkerPriority.LowerCurrentThread();
+        bool lowered = false;
         while (true)
         {
+            if (!lowered && Volatile.Read(ref belowMainThread))
+            {
+                WorkerPriority.LowerCurrentThread();
+                lowered = true;
+            }
+
             Int2 position;
             Job job;
             lock (gate)
             {
-                while (!stopping && pending.Count == 0)
+                while (!stopping && (pending.Count == 0 || running >= concurrency))
                 {
                     Monitor.Wait(gate);
                 }
@@ -243,6 +287,7 @@ public sealed class TerrainWorkers : IDisposable
                 pendingSet.Remove(position);
                 job = new Job();
                 jobs.Add(position, job);
+                running++;
             }
 
             try
@@ -258,6 +303,7 @@ public sealed class TerrainWorkers : IDisposable
             lock (gate)
             {
                 job.done = true;
+                running--;
                 if (!job.wanted && jobs.TryGetValue(position, out Job? current) && current == job)
                 {
                     jobs.Remove(position);

@@ -35,14 +35,14 @@ public sealed class SaveStatus : Component
         back.Anchor = new Vector2(0.5f, 0f);
         back.Pivot = new Vector2(0.5f, 0f);
         back.Offset = new Vector2(0f, 44f);
-        back.Size = new Vector2(900f, 34f);
+        back.Size = new Vector2(1200f, 34f);
         back.Color = new Color(0.55f, 0.05f, 0.05f, 0.85f);
         back.ReceivesPointer = false;
 
         Label text = scene.CreateObject("Text", strip.Transform).AddComponent<Label>();
         text.StretchWidth = true;
         text.StretchHeight = true;
-        text.FontSize = 20f;
+        text.FontSize = 18f;
         text.Alignment = TextAlignment.Center;
         text.Color = Color.white;
         strip.SetActive(false);
