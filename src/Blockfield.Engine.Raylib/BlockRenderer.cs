@@ -281,8 +281,9 @@ public sealed unsafe class BlockRenderer : IDisposable
     /// Draws the sections of <paramref name="mesh"/> in <paramref name="sectionMask"/> (bit s for
     /// section s; any non-zero mask draws a mesh without sections whole), already culled by the
     /// caller. Neighbouring sections that lie next to each other in one part go in one call.
+    /// Facings that cannot face the camera are left out unless <paramref name="allFacings"/>.
     /// </summary>
-    public void DrawCulled(GpuMesh mesh, Vector3 origin, uint sectionMask)
+    public void DrawCulled(GpuMesh mesh, Vector3 origin, uint sectionMask, bool allFacings = false)
     {
         if (!inBatch)
         {
@@ -323,7 +324,7 @@ public sealed unsafe class BlockRenderer : IDisposable
                     break;
                 }
 
-                if (!MeshSections.CanFace(facing, sections.BoundsMin(section), sections.BoundsMax(section), local))
+                if (!allFacings && !MeshSections.CanFace(facing, sections.BoundsMin(section), sections.BoundsMax(section), local))
                 {
                     continue;
                 }

@@ -326,7 +326,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
         blocks.BeginBatch();
         foreach (int entry in culler.DrawOrder)
         {
-            blocks.DrawCulled(entryMeshes[entry], culler.Origin(entry), culler.SectionMask(entry));
+            blocks.DrawCulled(entryMeshes[entry], culler.Origin(entry), culler.SectionMask(entry), allFacings: !culler.OcclusionCulling);
         }
 
         blocks.EndBatch();

@@ -17,6 +17,8 @@ public sealed class Mesh
     private Color32[] colors = Array.Empty<Color32>();
     private int[] indices = Array.Empty<int>();
     private SectionConnectivity? connectivity;
+    private bool[] enclosed = Array.Empty<bool>();
+    private int enclosedCount;
 
     public string name = "";
 
@@ -54,11 +56,31 @@ public sealed class Mesh
 
     public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
 
+    /// <summary>
+    /// Per triangle, true for one that faces into a cell filled with something opaque that is not
+    /// a whole solid (foliage): only a camera inside that cell can see it. Empty when not set.
+    /// </summary>
+    public ReadOnlySpan<bool> EnclosedTriangles => enclosed.AsSpan(0, enclosedCount);
+
+    /// <summary>Replaces <see cref="EnclosedTriangles"/>: one flag per triangle of the current indices, or none.</summary>
+    public void SetEnclosedTriangles(ReadOnlySpan<bool> source)
+    {
+        if (source.Length != 0 && source.Length != IndexCount / 3)
+        {
+            throw new ArgumentException($"The mesh has {IndexCount / 3} triangles but {source.Length} flags were given.", nameof(source));
+        }
+
+        CopyInto(ref enclosed, source);
+        enclosedCount = source.Length;
+        Version++;
+    }
+
     /// <summary>Removes all vertices and indices, keeping the storage for the next fill.</summary>
     public void Clear()
     {
         VertexCount = 0;
         IndexCount = 0;
+        enclosedCount = 0;
         Version++;
     }
 
@@ -90,6 +112,7 @@ public sealed class Mesh
 
         CopyInto(ref indices, source);
         IndexCount = source.Length;
+        enclosedCount = 0;
         Version++;
     }
 

@@ -158,7 +158,7 @@ public sealed class HeadlessRenderer : IRenderer
 
             // Neighbouring sections of one facing lie next to each other in the drawing order: one call each run.
             calls += mesh.Connectivity != null && layouts.TryGetValue(mesh, out MeshSections? layout)
-                ? CountRuns(layout, mask, transformCamera - culler.Origin(entry))
+                ? CountRuns(layout, mask, transformCamera - culler.Origin(entry), culler.OcclusionCulling)
                 : 1;
             if (mesh.Connectivity == null)
             {
@@ -171,7 +171,7 @@ public sealed class HeadlessRenderer : IRenderer
     }
 
     // Runs of neighbouring sections in each facing that can face the camera, as the window draws them.
-    private static int CountRuns(MeshSections layout, uint mask, Vector3 local)
+    private static int CountRuns(MeshSections layout, uint mask, Vector3 local, bool cullFacings)
     {
         int runs = 0;
         for (int facing = 0; facing < MeshSections.FacingCount; facing++)
@@ -180,7 +180,7 @@ public sealed class HeadlessRenderer : IRenderer
             for (int s = 0; s < layout.SectionCount; s++)
             {
                 bool drawn = (mask & (1u << s)) != 0 && layout.TriangleCount(facing, s) > 0
-                    && MeshSections.CanFace(facing, layout.BoundsMin(s), layout.BoundsMax(s), local);
+                    && (!cullFacings || MeshSections.CanFace(facing, layout.BoundsMin(s), layout.BoundsMax(s), local));
                 if (drawn && !inRun)
                 {
                     runs++;

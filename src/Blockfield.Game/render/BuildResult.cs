@@ -22,6 +22,7 @@ public sealed class BuildResult
     private Vector3[] normals = [];
     private Vector2[] uvs = [];
     private Color32[] colors = [];
+    private bool[] enclosed = [];
     private int vertexCount;
     private int indexCount;
 
@@ -48,11 +49,14 @@ public sealed class BuildResult
 
     public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, vertexCount);
 
+    /// <summary>Per triangle, whether it faces into foliage (see <see cref="Mesh.EnclosedTriangles"/>).</summary>
+    public ReadOnlySpan<bool> Enclosed => enclosed.AsSpan(0, indexCount / 3);
+
     /// <summary>A result from the pool (or a new one) holding copies of the given streams.</summary>
     internal static BuildResult Create(
         Int2 position, ChunkData[,] map, SectionConnectivity connectivity,
         ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors)
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<bool> enclosed)
     {
         BuildResult result = pool.TryTake(out BuildResult? reused) ? reused : new BuildResult();
         result.position = position;
@@ -65,6 +69,7 @@ public sealed class BuildResult
         Fill(ref result.normals, normals);
         Fill(ref result.uvs, uvs);
         Fill(ref result.colors, colors);
+        Fill(ref result.enclosed, enclosed);
         return result;
     }
 

@@ -31,6 +31,7 @@ internal sealed class BuildScratch
     public readonly ScratchList<Vector3> normals = new(16384);
     public readonly ScratchList<Vector2> uvs = new(16384);
     public readonly ScratchList<Color32> colors = new(16384);
+    public readonly ScratchList<bool> enclosed = new(8192);
 
     public readonly ChunkConnectivity.Scratch connectivity = new();
 

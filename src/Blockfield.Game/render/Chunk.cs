@@ -44,6 +44,7 @@ public sealed partial class Chunk : Component
     private static ScratchList<Vector2> uvs => BuildScratch.OfThread.uvs;
     private static ScratchList<Color32> colors => BuildScratch.OfThread.colors;
     private static ChunkConnectivity.Scratch connectivityScratch => BuildScratch.OfThread.connectivity;
+    private static ScratchList<bool> enclosedTriangles => BuildScratch.OfThread.enclosed;
 
     /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
     public ChunkData[,] chunkMap = new ChunkData[3, 3];
@@ -156,8 +157,9 @@ public sealed partial class Chunk : Component
         BuildMesh(textureMapper);
         SectionConnectivity sections = ChunkConnectivity.Create();
         ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
+        MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
         BuildResult result = BuildResult.Create(
-            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan());
+            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan());
         ClearScratchLists();
         return result;
     }
@@ -179,7 +181,7 @@ public sealed partial class Chunk : Component
         Array.Copy(result.map, chunkMap, result.map.Length);
         connectivity = result.connectivity;
         mesh.Connectivity = connectivity;
-        UploadStreams(result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors);
+        UploadStreams(result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
         if (Owner != null)
         {
             Transform.Position = origin;
@@ -288,6 +290,27 @@ public sealed partial class Chunk : Component
         }
     }
 
+    /// <summary>
+    /// Flags both triangles of every face that looks into a cell of foliage rather than air: leaves
+    /// are drawn opaque, so such a face shows only to a camera inside that cell, and the renderer
+    /// leaves it out for any other. The faces themselves stay in the mesh as they are.
+    /// </summary>
+    internal static void MarkEnclosedFaces(ReadOnlySpan<byte> region, ReadOnlySpan<Vector3> corners, ReadOnlySpan<Vector3> faceNormals, ScratchList<bool> flags)
+    {
+        flags.Clear();
+        for (int v = 0; v + 3 < corners.Length; v += 4)
+        {
+            // The face's middle, half a cell out along its normal, is inside the cell it faces.
+            Vector3 inside = ((corners[v] + corners[v + 2]) * 0.5f) + (faceNormals[v] * 0.5f);
+            int y = (int)MathF.Floor(inside.Y);
+            bool enclosed = y >= 0 && y < MAP_HEIGHT
+                && region[MapIndex(MIDDLE + (int)MathF.Floor(inside.X), y, MIDDLE + (int)MathF.Floor(inside.Z))] != BlockTypes.AIR;
+            ref bool pair = ref flags.Append(2);
+            pair = enclosed;
+            Unsafe.Add(ref pair, 1) = enclosed;
+        }
+    }
+
     // A build that failed part-way (a block without a texture) leaves faces behind; the lists are
     // shared by the pool, so every build starts by dropping them.
     internal static void ClearScratchLists()
@@ -297,6 +320,7 @@ public sealed partial class Chunk : Component
         uvs.Clear();
         normals.Clear();
         colors.Clear();
+        enclosedTriangles.Clear();
     }
 
     private void Upload()
@@ -304,19 +328,21 @@ public sealed partial class Chunk : Component
         // The sections' open paths come from the same copy of the blocks as the faces.
         ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, connectivity);
         mesh.Connectivity = connectivity;
-        UploadStreams(vertices.AsSpan(), triangles.AsSpan(), uvs.AsSpan(), normals.AsSpan(), colors.AsSpan());
+        MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
+        UploadStreams(vertices.AsSpan(), triangles.AsSpan(), uvs.AsSpan(), normals.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan());
         ClearScratchLists();
     }
 
     private void UploadStreams(
         ReadOnlySpan<Vector3> meshVertices, ReadOnlySpan<int> meshTriangles, ReadOnlySpan<Vector2> meshUvs,
-        ReadOnlySpan<Vector3> meshNormals, ReadOnlySpan<Color32> meshColors)
+        ReadOnlySpan<Vector3> meshNormals, ReadOnlySpan<Color32> meshColors, ReadOnlySpan<bool> meshEnclosed)
     {
         mesh.SetVertices(meshVertices);
         mesh.SetIndices(meshTriangles);
         mesh.SetUvs(meshUvs);
         mesh.SetNormals(meshNormals);
         mesh.SetColors(meshColors);
+        mesh.SetEnclosedTriangles(meshEnclosed);
         meshCollider?.SetMesh(mesh);
         active = true;
     }

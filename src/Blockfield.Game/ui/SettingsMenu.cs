@@ -234,7 +234,7 @@ public sealed class SettingsMenu : Component
         if (capturing is GameAction action)
         {
             // The click that started the wait is over before this frame; the next press is the key.
-            if (Input.WasPressed(Key.Escape))
+            if (Controls.WasBackPressed(Input))
             {
                 escapeTakenAt = Clock.TimeAsDouble;
                 capturing = null;
@@ -252,7 +252,7 @@ public sealed class SettingsMenu : Component
             return;
         }
 
-        if (Input.WasPressed(Key.Escape))
+        if (Controls.WasBackPressed(Input))
         {
             escapeTakenAt = Clock.TimeAsDouble;
             Close();

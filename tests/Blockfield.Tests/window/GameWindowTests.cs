@@ -136,7 +136,6 @@ public sealed class GameWindowTests : IDisposable
             Color32[] without = Capture(occlusion: false, out _, out _);
             DrawStatistics offStats = backend.Renderer.LastFrameStatistics;
             Assert.Equal(onStats.ChunksConsidered, offStats.ChunksConsidered);
-            Assert.Equal(onStats.SectionsCulledByFrustum, offStats.SectionsCulledByFrustum);
 
             // Equal but for the odd pixel where two sections' faces meet at the same depth.
             int differing = 0;

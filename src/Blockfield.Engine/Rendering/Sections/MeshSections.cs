@@ -12,11 +12,17 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class MeshSections
 {
-    /// <summary>Triangles facing -x, +x, -y, +y, -z, +z (numbered as <see cref="SectionConnectivity"/>'s faces), then any other way.</summary>
-    public const int FacingCount = 7;
+    /// <summary>
+    /// Triangles facing -x, +x, -y, +y, -z, +z (numbered as <see cref="SectionConnectivity"/>'s
+    /// faces), then any other way, then the mesh's enclosed triangles whatever way they face.
+    /// </summary>
+    public const int FacingCount = 8;
 
     /// <summary>The facing of triangles whose normal is not along an axis, or that have none; never left out.</summary>
     public const int OtherFacing = 6;
+
+    /// <summary>The group of <see cref="Mesh.EnclosedTriangles"/>: drawn only for a camera within a cell of their section.</summary>
+    public const int EnclosedFacing = 7;
 
     private int[] order = Array.Empty<int>();
     private int[] start = new int[1];
@@ -53,7 +59,8 @@ public sealed class MeshSections
     /// False when no triangle of <paramref name="facing"/> inside the box can face a camera at
     /// <paramref name="camera"/> (same units as the box): a face shows its front only to a camera
     /// on the side its normal points to, so the +x faces of a box wholly on the camera's +x side
-    /// show only their backs, which are culled anyway.
+    /// show only their backs, which are culled anyway. Enclosed triangles show only to a camera
+    /// within a cell of the box.
     /// </summary>
     public static bool CanFace(int facing, Vector3 min, Vector3 max, Vector3 camera) => facing switch
     {
@@ -63,6 +70,9 @@ public sealed class MeshSections
         SectionConnectivity.PositiveY => camera.Y > min.Y,
         SectionConnectivity.NegativeZ => camera.Z < max.Z,
         SectionConnectivity.PositiveZ => camera.Z > min.Z,
+        EnclosedFacing => camera.X >= min.X - 1f && camera.X <= max.X + 1f
+            && camera.Y >= min.Y - 1f && camera.Y <= max.Y + 1f
+            && camera.Z >= min.Z - 1f && camera.Z <= max.Z + 1f,
         _ => true,
     };
 
@@ -118,6 +128,7 @@ public sealed class MeshSections
         ReadOnlySpan<Vector3> positions = mesh.Positions;
         ReadOnlySpan<Vector3> normals = mesh.Normals;
         ReadOnlySpan<int> indices = mesh.Indices;
+        ReadOnlySpan<bool> enclosedTriangles = mesh.EnclosedTriangles;
         int triangles = indices.Length / 3;
         int groups = count * FacingCount;
 
@@ -148,7 +159,8 @@ public sealed class MeshSections
             Vector3 c = positions[indices[(3 * t) + 2]];
             Vector3 normal = normals.Length == positions.Length ? normals[indices[3 * t]] : Vector3.Zero;
             int section = SectionOf(a, b, c, normal, count, size);
-            int group = (FacingOf(normal) * count) + section;
+            int facing = enclosedTriangles.Length == triangles && enclosedTriangles[t] ? EnclosedFacing : FacingOf(normal);
+            int group = (facing * count) + section;
             groupOfTriangle[t] = group;
             start[group + 1]++;
             sectionTriangles[section]++;

@@ -36,7 +36,11 @@ public sealed class SectionCuller
     private int minX, minZ, width, depth;
     private bool walked;
 
-    /// <summary>False draws every section inside the frustum (the walk is skipped).</summary>
+    /// <summary>
+    /// False draws every section inside the frustum whole: the walk is skipped, and so are the
+    /// other tests of what cannot be seen (facings turned away, enclosed faces, what lies beyond
+    /// the fog), which makes it the reference the culled picture is compared with.
+    /// </summary>
     public bool OcclusionCulling { get; set; } = true;
 
     /// <summary>Section and chunk counts of the last <see cref="Run"/>; triangles are those of the drawn sections. Calls and time are the renderer's.</summary>
@@ -166,7 +170,7 @@ public sealed class SectionCuller
 
                     mask |= 1u << s;
                     sectionsDrawn++;
-                    triangles += FacingTriangles(layout, s, camera - entry.origin);
+                    triangles += OcclusionCulling ? FacingTriangles(layout, s, camera - entry.origin) : layout.TriangleCount(s);
                 }
             }
 
@@ -224,7 +228,7 @@ public sealed class SectionCuller
     // fog's end also hides nothing nearer.
     private bool BeforeFogEnd(Vector3 min, Vector3 max)
     {
-        if (fogEnd == float.MaxValue)
+        if (fogEnd == float.MaxValue || !OcclusionCulling)
         {
             return true;
         }
