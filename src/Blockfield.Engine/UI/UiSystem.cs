@@ -46,6 +46,9 @@ public sealed class UiSystem
 
     private float scaleLimit = float.PositiveInfinity;
 
+    /// <summary>The gamepad's way through the menus; it runs after the pointers each frame.</summary>
+    public GamepadNavigation Navigation { get; } = new();
+
     /// <summary>True once the input reported a touch on this host: from then on touch-only widgets show.</summary>
     public bool TouchSeen { get; set; }
 
@@ -95,6 +98,7 @@ public sealed class UiSystem
         ProcessMouse(input, ref over, ref taken);
         ProcessTouches(input, ref over, ref taken);
         EndUnreportedTouches();
+        Navigation.Process(input, laidOut, host.Clock.UnscaledDeltaTime);
         input.PointerOverUi = over;
         input.PressTakenByUi = taken;
     }
@@ -252,6 +256,12 @@ public sealed class UiSystem
             {
                 Walk(canvas, transform.GetChild(i), canvas.ScreenRect, canvas.ScreenScale, emit, hidden: false);
             }
+        }
+
+        if (emit)
+        {
+            // Over every canvas, so the gamepad's focus shows whatever lies on top.
+            Navigation.Draw(DrawList);
         }
     }
 

@@ -3,16 +3,17 @@ namespace Blockfield.Game.GameFlow;
 using System.Numerics;
 
 /// <summary>
-/// The edge of the world: one million blocks from the origin along x and along z. Positions are
-/// 32-bit floats in the physics and the camera, whose step grows with the distance (1/16 of a block
-/// at the border, a whole block at 8,388,608, where the player would fall through the ground), so the
-/// player is stopped here, well before that, with a message; block reads and changes beyond it are
-/// refused.
+/// The edge of the world: 100,000 blocks from the origin along x and along z. Positions are 32-bit
+/// floats in the physics and the camera, whose step grows with the distance: up to 131,072 it is
+/// 1/128 of a block and walking covers the same ground as at the origin (within 0.1%); from there
+/// the rounding of each physics step shows (5% slower at 131,072, 25% at 524,288, and at 8,388,608
+/// the player falls through the ground). So the player is stopped here, with a message, and block
+/// reads and changes beyond it are refused.
 /// </summary>
 public static class WorldBorder
 {
     /// <summary>The largest |x| and |z| a position may have, in blocks.</summary>
-    public const float LIMIT = 1_000_000f;
+    public const float LIMIT = 100_000f;
 
     /// <summary>The message shown when the player reaches the border.</summary>
     public const string MESSAGE = "You have reached the edge of the world";

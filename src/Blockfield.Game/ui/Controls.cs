@@ -92,6 +92,9 @@ public sealed class Controls
     public bool WasReleased(InputState input, GameAction action) =>
         bindings[(int)action].WasReleased(input) || (Pad(action) is GamepadButton b && input.WasReleased(b));
 
+    /// <summary>The way back out of a menu: Escape, or B on the gamepad.</summary>
+    public static bool WasBackPressed(InputState input) => input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.B);
+
     /// <summary>
     /// The gamepad button that does <paramref name="action"/> as well as its key, or null: A jumps and
     /// flies up, B flies down, the right trigger digs and the left one places, the left stick pressed

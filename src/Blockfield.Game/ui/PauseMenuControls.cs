@@ -25,13 +25,18 @@ public sealed class PauseMenuControls : Component
     /// </summary>
     protected override void OnLateFrame()
     {
-        if (settingsMenu is { HasEscape: true } && Input.WasPressed(Key.Escape))
+        if (settingsMenu is { HasEscape: true } && Controls.WasBackPressed(Input))
         {
             Input.CursorLocked = false;
         }
         else if (Controls.Of(Host).WasPressed(Input, GameAction.Pause))
         {
             TogglePauseMenu();
+        }
+        else if (IsOpen && Input.WasPressed(GamepadButton.B))
+        {
+            // B backs out of the pause menu as Escape does.
+            ClosePauseMenu();
         }
         else if (IsOpen && Input.CursorLocked)
         {

@@ -199,7 +199,7 @@ public sealed class SettingsMenu : Component
                 break;
         }
 
-        Apply();
+        Apply(window: option is Option.Fullscreen or Option.FrameCap);
         ShowAll();
         if (option == Option.RenderDistance)
         {
@@ -223,7 +223,7 @@ public sealed class SettingsMenu : Component
         capturing = null;
         GameOptions.ResetToDefaults(Host);
         WorldChoice.Of(Host).RenderDistanceThisRun = null;
-        Apply();
+        Apply(window: true);
         ShowAll();
         SetMessage("Every setting is back to its default.", false);
     }
@@ -234,7 +234,7 @@ public sealed class SettingsMenu : Component
         if (capturing is GameAction action)
         {
             // The click that started the wait is over before this frame; the next press is the key.
-            if (Input.WasPressed(Key.Escape))
+            if (Controls.WasBackPressed(Input))
             {
                 escapeTakenAt = Clock.TimeAsDouble;
                 capturing = null;
@@ -252,7 +252,7 @@ public sealed class SettingsMenu : Component
             return;
         }
 
-        if (Input.WasPressed(Key.Escape))
+        if (Controls.WasBackPressed(Input))
         {
             escapeTakenAt = Clock.TimeAsDouble;
             Close();
@@ -281,7 +281,8 @@ public sealed class SettingsMenu : Component
     }
 
     /// <summary>Puts the stored values to work: the player's look and speeds, the sound's gains, the window.</summary>
-    private void Apply()
+    /// <remarks>The window is touched only for its own settings: F11 may have changed fullscreen meanwhile, and stepping another setting must not undo that.</remarks>
+    private void Apply(bool window)
     {
         Host.FindComponent<Player.Player>()?.ApplyOptions();
         if (AudioManager.instance is { IsDestroyed: false } audio)
@@ -289,7 +290,11 @@ public sealed class SettingsMenu : Component
             audio.ApplyVolumes();
         }
 
-        GameOptions.ApplyToWindow(Host);
+        if (window)
+        {
+            GameOptions.ApplyToWindow(Host);
+        }
+
         Ui.InterfaceScale.Apply(Host);
     }
 

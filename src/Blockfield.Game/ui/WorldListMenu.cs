@@ -101,7 +101,7 @@ public sealed class WorldListMenu : Component
         }
 
         bool formOpen = createForm.IsActiveSelf || renameForm.IsActiveSelf || deleteForm.IsActiveSelf;
-        if (Input.WasPressed(Key.Escape))
+        if (Controls.WasBackPressed(Input))
         {
             if (formOpen)
             {

@@ -140,6 +140,39 @@ public sealed class GamepadTests : IDisposable
     }
 
     [Fact]
+    public void ThePauseMenuIsWorkedWithTheCrossPadAAndB()
+    {
+        StartOnTheGround();
+        PauseMenuControls pause = host.FindComponent<PauseMenuControls>()!;
+        Tap(GamepadButton.Start);
+        Assert.True(pause.IsOpen);
+
+        // The first push focuses a control of the menu, not of the HUD behind it.
+        Tap(GamepadButton.DpadDown);
+        Widget focus = host.Ui.Navigation.Focus!;
+        Assert.True(Under(focus.Transform, pause.pauseMenu.Transform), $"{focus.Owner.Name} is not in the pause menu");
+        Button resume = host.ActiveScene.FindObject("Resume")!.GetComponent<Button>()!;
+        Button back = host.ActiveScene.FindObject("Back To Menu")!.GetComponent<Button>()!;
+        for (int i = 0; i < 8 && host.Ui.Navigation.Focus != back; i++)
+        {
+            Tap(GamepadButton.DpadDown);
+        }
+
+        // Down ends on the lowest button; Resume sits up and to the left of it.
+        Assert.Same(back, host.Ui.Navigation.Focus);
+        Tap(GamepadButton.DpadLeft);
+        Assert.Same(resume, host.Ui.Navigation.Focus);
+        Tap(GamepadButton.A);
+        Assert.False(pause.IsOpen);
+        Assert.True(host.Input.CursorLocked);
+
+        Tap(GamepadButton.Start);
+        Assert.True(pause.IsOpen);
+        Tap(GamepadButton.B);
+        Assert.False(pause.IsOpen);
+    }
+
+    [Fact]
     public void UnpluggingLetsGoOfEverything()
     {
         StartOnTheGround();
@@ -153,6 +186,27 @@ public sealed class GamepadTests : IDisposable
         Assert.False(host.Input.IsHeld(GamepadButton.A));
         Assert.True(host.Input.WasReleased(GamepadButton.A));
         Assert.Equal(Vector2.Zero, host.Input.GetGamepadStick(left: true));
+    }
+
+    private static bool Under(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.Parent)
+        {
+            if (t == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Tap(GamepadButton button)
+    {
+        Pad.Press(button);
+        host.RunFrame();
+        Pad.Release(button);
+        host.RunFrame();
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -37,7 +37,7 @@ internal sealed class PlayerFixture : IDisposable
 
     private readonly TempDataFolder folder = new();
 
-    public PlayerFixture(Vector3 start, Func<int, int, int, bool>? solid = null, int size = 32, Player.State state = Player.State.Creative_Walking, Action<StoredSettings>? presetSettings = null, float frame = FRAME)
+    public PlayerFixture(Vector3 start, Func<int, int, int, bool>? solid = null, int size = 32, Player.State state = Player.State.Creative_Walking, Action<StoredSettings>? presetSettings = null, float frame = FRAME, Vector3 groundOrigin = default)
     {
         DataPath.Persistent = folder.Path;
         Host = Host.CreateHeadless(frame);
@@ -49,6 +49,7 @@ internal sealed class PlayerFixture : IDisposable
             if (solid != null)
             {
                 SceneObject ground = scene.CreateObject("Ground");
+                ground.Transform.Position = groundOrigin;
                 TerrainMesh = new BlockMeshes().Cells(solid, 0, 0, 0, size, 64, size).Build();
                 Terrain = ground.AddComponent<PhysicsMesh>();
                 Terrain.SetMesh(TerrainMesh);

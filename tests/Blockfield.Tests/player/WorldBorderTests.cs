@@ -54,13 +54,44 @@ public sealed class WorldBorderTests
 
     [Theory]
     [InlineData(0, 0, true)]
-    [InlineData(1_000_000, -1_000_000, true)]
-    [InlineData(1_000_001, 0, false)]
-    [InlineData(0, -1_000_001, false)]
+    [InlineData(100_000, -100_000, true)]
+    [InlineData(100_001, 0, false)]
+    [InlineData(0, -100_001, false)]
     [InlineData(int.MinValue, 0, false)]
     [InlineData(int.MaxValue, int.MaxValue, false)]
     public void BlockColumnsBeyondTheBorderAreOutsideTheWorld(int x, int z, bool inside)
     {
         Assert.Equal(inside, WorldBorder.Contains(x, z));
+    }
+
+    /// <summary>
+    /// Standing and walking on flat ground far out, up to the border: the body comes to rest on the
+    /// floor and one second of walking covers the same ground as at the origin (float positions are
+    /// coarser out there, and beyond the border each step's rounding shows).
+    /// </summary>
+    [Theory]
+    [InlineData(65536f)]
+    [InlineData(WorldBorder.LIMIT - 32f)]
+    [InlineData(-WorldBorder.LIMIT)]
+    public void FarOutThePlayerStandsAndWalksAsAtTheOrigin(float origin)
+    {
+        float atOrigin = WalkOneSecond(0f);
+        float farOut = WalkOneSecond(origin);
+
+        Assert.InRange(farOut, atOrigin * 0.99f, atOrigin * 1.01f);
+    }
+
+    private static float WalkOneSecond(float origin)
+    {
+        using var f = new PlayerFixture(new Vector3(origin + 8.5f, 6f, origin + 8.5f), PlayerFixture.Flat(2), groundOrigin: new Vector3(origin, 0f, origin));
+        f.Frames(120);
+        Assert.InRange(f.Feet, 1.99f, 2.01f);
+
+        Vector3 start = f.Position;
+        f.Move.Set(0f, 1f);
+        f.Frames(60);
+        Assert.InRange(f.Feet, 1.99f, 2.01f);
+        Assert.InRange(MathF.Abs(f.Position.X - start.X), 0f, 0.01f);
+        return f.Position.Z - start.Z;
     }
 }
