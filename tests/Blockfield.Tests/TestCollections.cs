@@ -32,6 +32,7 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.Engine.LogTests",
         // Puts a failing disk under every save store and its own clock under the autosave, and runs a whole game.
         "Blockfield.Tests.Save.FailingDiskTests",
+        "Blockfield.Tests.Save.AutoSaveTests",
     ];
 
     private readonly CollectionPerClassTestCollectionFactory perClass;
