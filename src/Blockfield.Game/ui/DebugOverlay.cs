@@ -11,14 +11,18 @@ using Blockfield.Game.World;
 /// <summary>
 /// The debug overlay that the debug key (F3 unless bound otherwise) shows and hides: frames per
 /// second with a graph of the last frames' lengths, the camera's position, chunk and facing, the
-/// aimed block, the streaming queues and the memory in use. On a canvas of its own, so it shows with
+/// aimed block, the streaming queues, what the renderer drew and culled (where it counts that; O
+/// turns its occlusion culling off and on) and the memory in use. On a canvas of its own, so it shows with
 /// the HUD hidden too. The text is renewed four times a second, so it can be read; the graph every frame.
 /// </summary>
 public sealed class DebugOverlay : Component
 {
     public const float TEXT_SECONDS = 0.25f;
     public const float LINE_HEIGHT = 22f;
-    public const float WIDTH = 520f;
+    public const float WIDTH = 560f;
+
+    /// <summary>While the overlay shows, this key turns the renderer's occlusion culling off and on.</summary>
+    public const Key OCCLUSION_KEY = Key.O;
 
     private static readonly Dictionary<byte, string> BlockNames = typeof(BlockTypes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -56,7 +60,7 @@ public sealed class DebugOverlay : Component
         DebugOverlay overlay = root.AddComponent<DebugOverlay>();
         overlay.world = world;
 
-        const int LINES = 9;
+        const int LINES = 11;
         SceneObject panel = scene.CreateObject("Panel", root.Transform);
         RawImage back = panel.AddComponent<RawImage>();
         back.Anchor = Vector2.Zero;
@@ -112,6 +116,13 @@ public sealed class DebugOverlay : Component
         }
 
         graph.Add(frame);
+        if (Input.WasPressed(OCCLUSION_KEY))
+        {
+            // For this run only; the stored setting stays the settings screen's.
+            Host.Renderer.OcclusionCulling = !Host.Renderer.OcclusionCulling;
+            nextText = 0;
+        }
+
         if (Clock.TimeAsDouble >= nextText)
         {
             nextText = Clock.TimeAsDouble + TEXT_SECONDS;
@@ -166,6 +177,31 @@ public sealed class DebugOverlay : Component
 
             text.Add(string.Format(c, "Chunks: to load {0}   to unload {1}   to rebuild {2}", load, unload, chunks.modifiedRebuildQueue.Count));
             text.Add(string.Format(c, "Chunks: shown {0}   in memory {1}", active, chunks.chunkDataManager.GetChunksInMemoryCount()));
+        }
+
+        DrawStatistics draw = Host.Renderer.LastFrameStatistics;
+        if (draw.SectionsConsidered > 0 || draw.DrawCalls > 0)
+        {
+            text.Add(string.Format(
+                c,
+                "Drawn: sections {0}/{1}   chunks {2}/{3}   {4} triangles   {5} calls   {6:0.0} ms",
+                draw.SectionsDrawn,
+                draw.SectionsConsidered,
+                draw.ChunksDrawn,
+                draw.ChunksConsidered,
+                draw.Triangles,
+                draw.DrawCalls,
+                draw.DrawMilliseconds));
+            text.Add(string.Format(
+                c,
+                "Culled: frustum {0}   occlusion {1} (O: {2})",
+                draw.SectionsCulledByFrustum,
+                draw.SectionsCulledByOcclusion,
+                Host.Renderer.OcclusionCulling ? "on" : "off"));
+        }
+        else
+        {
+            text.Add(string.Format(c, "Occlusion culling {0} (O)", Host.Renderer.OcclusionCulling ? "on" : "off"));
         }
 
         text.Add(string.Format(

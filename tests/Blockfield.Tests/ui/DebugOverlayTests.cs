@@ -46,11 +46,22 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.Equal($"Aimed block {aimed.x} {aimed.y} {aimed.z}   {BlockName(game.World.GetBlock(aimed.x, aimed.y, aimed.z))}", lines[4]);
         Assert.Matches(@"^Chunks: to load \d+   to unload \d+   to rebuild 0$", lines[5]);
         Assert.Matches(@"^Chunks: shown [1-9]\d*   in memory [1-9]\d*$", lines[6]);
-        Assert.Matches(@"^Memory: managed \d+ MB   process \d+ MB   collections \d+/\d+/\d+$", lines[7]);
+        Assert.Equal("Occlusion culling on (O)", lines[7]);
+        Assert.Matches(@"^Memory: managed \d+ MB   process \d+ MB   collections \d+/\d+/\d+$", lines[8]);
+
+        keys.Tap(DebugOverlay.OCCLUSION_KEY);
+        host.RunFrames(2);
+        Assert.False(host.Renderer.OcclusionCulling);
+        Assert.Contains("Occlusion culling off (O)", overlay.Lines);
 
         keys.Tap(Key.F3);
         host.RunFrames(2);
         Assert.False(overlay.Shown);
+
+        // Hidden, the overlay leaves the key alone.
+        keys.Tap(DebugOverlay.OCCLUSION_KEY);
+        host.RunFrames(2);
+        Assert.False(host.Renderer.OcclusionCulling);
         host.Ui.Layout();
         Assert.DoesNotContain(host.Ui.LaidOutWidgets, w => w is FrameTimeGraph);
     }
