@@ -40,6 +40,9 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.Save.AutoSaveTests",
         // Compares two whole flights' logs, and the autosave between them follows the wall clock.
         "Blockfield.Tests.Streaming.TerrainWorkersTests",
+        // Both write to the probe's one static list of calls, and clear it, so side by side they read each other's calls.
+        "Blockfield.Tests.Engine.LifecycleTests",
+        "Blockfield.Tests.Engine.SceneLoadTests",
     ];
 
     private readonly CollectionPerClassTestCollectionFactory perClass;
