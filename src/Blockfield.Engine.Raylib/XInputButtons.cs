@@ -42,6 +42,8 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     private ulong window;
     private bool inside = true;
     private bool disposed;
+    private int searchesLeft = 20;
+    private int pollsUntilSearch;
 
     private XInputButtons(IntPtr display, int opcode)
     {
@@ -65,6 +67,15 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     /// </summary>
     public void FollowWindow(int width, int height)
     {
+        // The search asks the server about every window; where ours is not found, it is tried again
+        // only now and then, not every frame.
+        if (searchesLeft == 0 || --pollsUntilSearch > 0)
+        {
+            return;
+        }
+
+        searchesLeft--;
+        pollsUntilSearch = 60;
         ulong found = FindOwnWindow(width, height);
         if (found == 0)
         {
@@ -219,10 +230,20 @@ internal sealed unsafe partial class XInputButtons : IDisposable
             pidAtom = XInternAtom(display, name, 1);
         }
 
-        ulong root = XDefaultRootWindow(display), parent, found = 0;
+        return pidAtom == 0 ? 0 : SearchUnder(XDefaultRootWindow(display), pidAtom, width, height, depth: 0);
+    }
+
+    /// <summary>
+    /// Looks through the children of <paramref name="window"/>, and theirs: a window manager puts its
+    /// frame between the root and our window, a level or two deep.
+    /// </summary>
+    private ulong SearchUnder(ulong window, ulong pidAtom, int width, int height, int depth)
+    {
+        const int MAX_DEPTH = 3;
+        ulong root, parent, found = 0;
         ulong* children;
         uint count;
-        if (pidAtom == 0 || XQueryTree(display, root, &root, &parent, &children, &count) == 0)
+        if (XQueryTree(display, window, &root, &parent, &children, &count) == 0)
         {
             return 0;
         }
@@ -235,6 +256,11 @@ internal sealed unsafe partial class XInputButtons : IDisposable
                 {
                     found = children[i];
                 }
+            }
+
+            for (uint i = 0; i < count && found == 0 && depth + 1 < MAX_DEPTH; i++)
+            {
+                found = SearchUnder(children[i], pidAtom, width, height, depth + 1);
             }
         }
         finally
