@@ -3,5 +3,6 @@ namespace Blockfield.Engine;
 /// <summary>A colour of four 8-bit channels.</summary>
 public readonly record struct Color32(byte r, byte g, byte b, byte a)
 {
+    /// <inheritdoc/>
     public override string ToString() => $"RGBA({r}, {g}, {b}, {a})";
 }

@@ -8,8 +8,9 @@ namespace Blockfield.Tests;
 /// Decides which test classes run side by side. A class of a namespace listed in
 /// <see cref="SideBySide"/> is a collection of its own and runs in parallel with the others;
 /// every other class joins <see cref="SharedStateCollection"/>, whose tests run one at a time
-/// after the parallel ones, because they still share process-wide state: the chunk builder's
-/// scratch buffers, the log's console switch, environment variables. A class that names its own
+/// after the parallel ones, because they still share process-wide state: the log's file and
+/// console, environment variables, the save store's test writer, the publisher bridge's survivor
+/// object, timing that a loaded machine upsets. A class that names its own
 /// collection keeps it (the window tests share one display and raylib's one window).
 /// </summary>
 public sealed class TestCollections : IXunitTestCollectionFactory
@@ -23,6 +24,10 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.Save",
         "Blockfield.Tests.Assets",
         "Blockfield.Tests.Architecture",
+        "Blockfield.Tests.Render",
+        "Blockfield.Tests.Streaming",
+        "Blockfield.Tests.Facade",
+        "Blockfield.Tests.PlayerControl",
     ];
 
     /// <summary>Classes of those namespaces that still share process-wide state.</summary>
@@ -32,6 +37,8 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.Engine.LogTests",
         // Puts a failing disk under every save store and its own clock under the autosave, and runs a whole game.
         "Blockfield.Tests.Save.FailingDiskTests",
+        // Compares two whole flights' logs, and the autosave between them follows the wall clock.
+        "Blockfield.Tests.Streaming.TerrainWorkersTests",
     ];
 
     private readonly CollectionPerClassTestCollectionFactory perClass;

@@ -3,7 +3,9 @@ namespace Blockfield.Engine;
 /// <summary>The 32 object layers and their names. Layer 0 is "Default"; the game names the others it uses.</summary>
 public static class Layers
 {
+    /// <summary>How many layers there are.</summary>
     public const int COUNT = 32;
+    /// <summary>The layer every object starts on.</summary>
     public const int DEFAULT = 0;
 
     private static readonly string[] names = CreateNames();
@@ -15,6 +17,7 @@ public static class Layers
         names[layer] = name ?? "";
     }
 
+    /// <summary>The layer's name; empty when it has none.</summary>
     public static string NameOf(int layer)
     {
         Check(layer);

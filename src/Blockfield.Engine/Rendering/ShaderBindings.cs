@@ -8,13 +8,18 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed record ShaderBindings
 {
+    /// <summary>The colour global for the top of the sky gradient.</summary>
     public string? SkyColorTop { get; init; }
 
+    /// <summary>The colour global for the sky at the horizon; also the colour the fog fades to.</summary>
     public string? SkyColorHorizon { get; init; }
 
+    /// <summary>The colour global for the bottom of the sky gradient.</summary>
     public string? SkyColorBottom { get; init; }
 
+    /// <summary>The float global for the least light a lit mesh shows, 0 to 1.</summary>
     public string? MinLightLevel { get; init; }
 
+    /// <summary>The texture global every mesh samples.</summary>
     public string? MainTexture { get; init; }
 }

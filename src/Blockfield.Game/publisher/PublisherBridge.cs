@@ -16,8 +16,15 @@ public static class PublisherBridge
     public static readonly FrozenSet<string> Callbacks = FrozenSet.ToFrozenSet(
         ["RVCallBack", "setPolicy", "setMoreGame", "setZhuXiao", "setEmail"], StringComparer.Ordinal);
 
+    // Kept in the root of the game context: it outlives each game, and tests side by side each install their own.
+    private static readonly GameContext.Slot<IPublisherHost> currentSlot = new(acrossGames: true);
+
     /// <summary>The host requests go to; null when the game runs without one.</summary>
-    public static IPublisherHost? Current { get; set; }
+    public static IPublisherHost? Current
+    {
+        get => currentSlot.Value;
+        set => currentSlot.Set(value);
+    }
 
     /// <summary>Sends a request without arguments.</summary>
     public static void Request(string methodName) => Send(methodName, []);

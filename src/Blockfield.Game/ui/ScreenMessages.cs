@@ -4,7 +4,7 @@ using System.Numerics;
 using Blockfield.Engine;
 
 /// <summary>
-/// Short lines at the top of the screen that tell the player what the game just did ("Screenshot
+/// Short lines above the hotbar that tell the player what the game just did ("Screenshot
 /// saved: …"), each for a few seconds, and lines that stay while some work goes on ("Saving
 /// panorama…"). Every line shown is logged as well. Drawn on a canvas of its own above the HUD and
 /// the menus, so it shows with the overlay hidden too.
@@ -18,6 +18,9 @@ public sealed class ScreenMessages : Component
     public const int LINES = 3;
 
     public const float LINE_HEIGHT = 30f;
+
+    /// <summary>From the bottom of the screen to the lowest line, in layout pixels: room for the hotbar.</summary>
+    public const float BOTTOM_GAP = 84f;
 
     private readonly Entry[] entries = new Entry[LINES];
     private readonly SceneObject[] lines = new SceneObject[LINES];
@@ -49,9 +52,10 @@ public sealed class ScreenMessages : Component
         canvas.SortOrder = 100;
         SceneObject stack = scene.CreateObject("Lines", root.Transform);
         Widget box = stack.AddComponent<Widget>();
-        box.Anchor = new Vector2(0.5f, 0f);
-        box.Pivot = new Vector2(0.5f, 0f);
-        box.Offset = new Vector2(0f, 48f);
+        // Above the hotbar: clear of the seed line and the debug overlay at the top left.
+        box.Anchor = new Vector2(0.5f, 1f);
+        box.Pivot = new Vector2(0.5f, 1f);
+        box.Offset = new Vector2(0f, -BOTTOM_GAP);
         box.Size = new Vector2(900f, LINES * LINE_HEIGHT);
         ScreenMessages messages = stack.AddComponent<ScreenMessages>();
         for (int i = 0; i < LINES; i++)
@@ -115,10 +119,19 @@ public sealed class ScreenMessages : Component
         }
 
         Compact();
+        int shown = 0;
+        while (shown < LINES && entries[shown].text != null)
+        {
+            shown++;
+        }
+
         for (int i = 0; i < LINES; i++)
         {
             ref Entry e = ref entries[i];
             lines[i].SetActive(e.text != null);
+
+            // The lines sit on the bottom of their box, the newest lowest.
+            strips[i].Offset = new Vector2(0f, (LINES - shown + i) * LINE_HEIGHT);
             if (e.text != null)
             {
                 labels[i].Text = e.working != null ? e.text + new string('.', 1 + ((int)((now - e.shownAt) * 2) % 3)) : e.text;

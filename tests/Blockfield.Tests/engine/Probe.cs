@@ -2,10 +2,13 @@ using Blockfield.Engine;
 
 namespace Blockfield.Tests.Engine;
 
-/// <summary>A component that writes each lifecycle call it receives, as "name:Call", to a shared log.</summary>
+/// <summary>A component that writes each lifecycle call it receives, as "name:Call", to a log shared by the test's flow.</summary>
 public class Probe : Component
 {
-    public static readonly List<string> Calls = new();
+    // One log per flow of control, so test classes running side by side keep their own.
+    private static readonly AsyncLocal<List<string>?> calls = new();
+
+    public static List<string> Calls => calls.Value ??= new();
 
     /// <summary>When set, the named lifecycle call throws after it is logged.</summary>
     public string? throwIn;

@@ -195,6 +195,22 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessRunNeitherReadsNorWritesThePlayersPlace()
+    {
+        // A run that took the player there, or kept the player's place, would change the file.
+        string world = Path.Combine(folder.Path, "Worlds", "World");
+        Directory.CreateDirectory(world);
+        File.WriteAllText(Path.Combine(world, "Info.json"), "{\"name\":\"World\",\"seed\":1234}");
+        string state = "{\"shownName\":\"World\",\"lastPlayed\":5,\"hasPlayer\":true,\"x\":5000.5,\"y\":120,\"z\":5000.5,\"hotbar\":3}";
+        File.WriteAllText(Path.Combine(world, "State.json"), state);
+
+        var (code, output, _) = Run("--data-dir", folder.Path, "--headless", "--until-started", "--render-distance", "2");
+        Assert.Equal(0, code);
+        Assert.Equal(state, File.ReadAllText(Path.Combine(world, "State.json")));
+        Assert.StartsWith("Seed: 1234", output[0]);
+    }
+
+    [Fact]
     public void ARenderDistanceOnTheCommandLineAppliesToThatRunOnly()
     {
         File.WriteAllText(folder.Path + "/settings.json", "{\"int\":{\"RenderDistance\":5}}");

@@ -61,10 +61,9 @@ public sealed class MenuWindowTests : IDisposable
             Assert.True(host.RunUntil(() => host.Input.MousePosition == expected, maxFrames: 60), $"the pointer did not reach {expected}");
         }
 
-        // Down and up in frames of their own: the X server may deliver a quick click between two polls.
-        InputSourceTests.Run("mousedown", "1");
-        host.RunFrames(3);
-        InputSourceTests.Run("mouseup", "1");
+        // A quick click, down and up back to back: both may reach the window between two frames, and
+        // it still clicks once.
+        InputSourceTests.Run("click", "1");
     }
 
     /// <summary>From the first scene through a mouse click on Agree to the menu, with the splash gone.</summary>
