@@ -11,8 +11,9 @@ using Blockfield.Game.World;
 /// <summary>
 /// The debug overlay that the debug key (F3 unless bound otherwise) shows and hides: frames per
 /// second with a graph of the last frames' lengths, the camera's position, chunk and facing, the
-/// aimed block, the streaming queues and the memory in use. On a canvas of its own, so it shows with
-/// the HUD hidden too. The text is renewed four times a second, so it can be read; the graph every frame.
+/// aimed block, the streaming queues, the memory in use and what the renderer drew; while it shows,
+/// the occlusion key (F6 unless bound otherwise) turns occlusion culling off and on. On a canvas of
+/// its own, so it shows with the HUD hidden too. The text is renewed four times a second, so it can be read; the graph every frame.
 /// </summary>
 public sealed class DebugOverlay : Component
 {
@@ -56,7 +57,7 @@ public sealed class DebugOverlay : Component
         DebugOverlay overlay = root.AddComponent<DebugOverlay>();
         overlay.world = world;
 
-        const int LINES = 9;
+        const int LINES = 11;
         SceneObject panel = scene.CreateObject("Panel", root.Transform);
         RawImage back = panel.AddComponent<RawImage>();
         back.Anchor = Vector2.Zero;
@@ -100,6 +101,14 @@ public sealed class DebugOverlay : Component
             framesSinceText = 0;
             secondsSinceText = 0f;
             longestSinceText = 0f;
+        }
+
+        if (panel.IsActiveSelf && Controls.Of(Host).WasPressed(Input, GameAction.ToggleOcclusion))
+        {
+            bool on = !Host.Renderer.OcclusionCulling;
+            Host.Renderer.OcclusionCulling = on;
+            Host.Settings.Set(GameSettings.OcclusionCullingSetting, on ? 1 : 0);
+            nextText = 0;
         }
 
         float frame = Clock.UnscaledDeltaTime;
@@ -176,6 +185,24 @@ public sealed class DebugOverlay : Component
             GC.CollectionCount(0),
             GC.CollectionCount(1),
             GC.CollectionCount(2)));
+
+        DrawStatistics drawn = Host.Renderer.LastFrameStatistics;
+        text.Add(string.Format(
+            c,
+            "Draw: sections {0}/{1} (frustum {2}, occlusion {3})   chunks {4}/{5}",
+            drawn.SectionsDrawn,
+            drawn.SectionsConsidered,
+            drawn.SectionsCulledByFrustum,
+            drawn.SectionsCulledByOcclusion,
+            drawn.ChunksDrawn,
+            drawn.ChunksConsidered));
+        text.Add(string.Format(
+            c,
+            "Draw: triangles {0}   calls {1}   {2:0.0} ms   occlusion {3}",
+            drawn.Triangles,
+            drawn.DrawCalls,
+            drawn.DrawMilliseconds,
+            Host.Renderer.OcclusionCulling ? "on" : "off"));
 
         for (int i = 0; i < lines.Count; i++)
         {

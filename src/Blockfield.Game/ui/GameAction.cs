@@ -28,4 +28,7 @@ public enum GameAction
     Screenshot,
     Panorama,
     DebugOverlay,
+
+    /// <summary>While the debug overlay shows: occlusion culling on or off, to see and measure what it saves.</summary>
+    ToggleOcclusion,
 }

@@ -55,6 +55,42 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.DoesNotContain(host.Ui.LaidOutWidgets, w => w is FrameTimeGraph);
     }
 
+    [Fact]
+    public void TheOverlayShowsWhatTheRendererDrewAndItsKeyTurnsOcclusionCullingOffAndOn()
+    {
+        Host host = game.Open(renderDistance: 2);
+        var renderer = (HeadlessRenderer)host.Renderer;
+        renderer.CountsDraws = true;
+        game.RunUntilStarted();
+        DebugOverlay overlay = host.FindComponent<DebugOverlay>()!;
+        var keys = (ScriptedInput)host.InputSource;
+
+        // Without the overlay the key does nothing.
+        keys.Tap(Key.F6);
+        host.RunFrames(3);
+        Assert.True(renderer.OcclusionCulling);
+
+        keys.Tap(Key.F3);
+        host.RunFrames(3);
+        string[] lines = overlay.Lines.ToArray();
+        DrawStatistics drawn = renderer.LastFrameStatistics;
+        Assert.True(drawn.SectionsDrawn > 0, drawn.ToString());
+        Assert.Matches(@"^Draw: sections [1-9]\d*/[1-9]\d* \(frustum \d+, occlusion \d+\)   chunks [1-9]\d*/[1-9]\d*$", lines[8]);
+        Assert.Matches(@"^Draw: triangles [1-9]\d*   calls [1-9]\d*   \d+\.\d ms   occlusion on$", lines[9]);
+
+        keys.Tap(Key.F6);
+        host.RunFrames(3);
+        Assert.False(renderer.OcclusionCulling);
+        Assert.Equal(0, host.Settings.Get(Blockfield.Game.GameFlow.GameSettings.OcclusionCullingSetting));
+        Assert.EndsWith("occlusion off", overlay.Lines.ToArray()[9]);
+        Assert.Equal(0, renderer.LastFrameStatistics.SectionsCulledByOcclusion);
+
+        keys.Tap(Key.F6);
+        host.RunFrames(3);
+        Assert.True(renderer.OcclusionCulling);
+        Assert.Equal(1, host.Settings.Get(Blockfield.Game.GameFlow.GameSettings.OcclusionCullingSetting));
+    }
+
     private static string BlockName(byte id) => id switch
     {
         Blockfield.Game.World.BlockTypes.GRASS => "grass",
