@@ -7,6 +7,7 @@ namespace Blockfield.Engine;
 /// </summary>
 public static class DataPath
 {
+    /// <summary>The environment variable that overrides the default data folder.</summary>
     public const string EnvironmentVariable = "BLOCKFIELD_DATA_DIR";
 
     // The folder set on this flow of control, so tests side by side each keep their own; the

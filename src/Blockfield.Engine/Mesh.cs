@@ -20,6 +20,7 @@ public sealed class Mesh
     private bool[] enclosed = Array.Empty<bool>();
     private int enclosedCount;
 
+    /// <summary>A name for logs and tests.</summary>
     public string name = "";
 
     /// <summary>A hint that the mesh is rebuilt often, so a backend keeps its buffers for reuse.</summary>
@@ -39,21 +40,28 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>Vertices in the mesh.</summary>
     public int VertexCount { get; private set; }
 
+    /// <summary>Indices in the mesh, three per triangle.</summary>
     public int IndexCount { get; private set; }
 
     /// <summary>Counts the changes made to this mesh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Vertex positions.</summary>
     public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, VertexCount);
 
+    /// <summary>Vertex normals (fewer than the vertices when not all were set).</summary>
     public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, Math.Min(normals.Length, VertexCount));
 
+    /// <summary>Vertex texture coordinates (fewer than the vertices when not all were set).</summary>
     public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan(0, Math.Min(uvs.Length, VertexCount));
 
+    /// <summary>Vertex colours (fewer than the vertices when not all were set).</summary>
     public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, Math.Min(colors.Length, VertexCount));
 
+    /// <summary>Triangle indices into the vertices.</summary>
     public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
 
     /// <summary>
@@ -92,10 +100,13 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Sets the vertex normals.</summary>
     public void SetNormals(ReadOnlySpan<Vector3> source) => SetStream(ref normals, source);
 
+    /// <summary>Sets the vertex texture coordinates.</summary>
     public void SetUvs(ReadOnlySpan<Vector2> source) => SetStream(ref uvs, source);
 
+    /// <summary>Sets the vertex colours.</summary>
     public void SetColors(ReadOnlySpan<Color32> source) => SetStream(ref colors, source);
 
     /// <summary>Replaces the triangle list; every index must name an existing vertex.</summary>

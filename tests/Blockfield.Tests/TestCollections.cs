@@ -37,8 +37,12 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.Engine.LogTests",
         // Puts a failing disk under every save store and its own clock under the autosave, and runs a whole game.
         "Blockfield.Tests.Save.FailingDiskTests",
+        "Blockfield.Tests.Save.AutoSaveTests",
         // Compares two whole flights' logs, and the autosave between them follows the wall clock.
         "Blockfield.Tests.Streaming.TerrainWorkersTests",
+        // Both write to the probe's one static list of calls, and clear it, so side by side they read each other's calls.
+        "Blockfield.Tests.Engine.LifecycleTests",
+        "Blockfield.Tests.Engine.SceneLoadTests",
     ];
 
     private readonly CollectionPerClassTestCollectionFactory perClass;

@@ -7,6 +7,7 @@ public sealed class AudioSource : Component
     private float gain = 1f;
     private float pan;
 
+    /// <summary>The clip <see cref="Play"/> starts.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>0 (silent) to 1 (full); values outside are clamped.</summary>
@@ -42,6 +43,7 @@ public sealed class AudioSource : Component
     /// <summary>When true the clip starts when the source is created.</summary>
     public bool PlayOnCreate { get; set; }
 
+    /// <summary>True while the output plays this source's clip.</summary>
     public bool IsPlaying => !IsDestroyed && Audio.IsPlaying(this);
 
     /// <summary>Seconds into the clip.</summary>
@@ -63,8 +65,10 @@ public sealed class AudioSource : Component
         Audio.Play(this);
     }
 
+    /// <summary>Stops the source; the next play starts from the beginning.</summary>
     public void Stop() => Audio.Stop(this);
 
+    /// <inheritdoc/>
     protected internal override void OnCreated()
     {
         if (PlayOnCreate)
@@ -73,5 +77,6 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDestroyed() => Audio.Stop(this);
 }

@@ -15,6 +15,7 @@ public sealed class HeadlessAudio : IAudioOutput
     /// <summary>One-shot sounds that have not played to their end yet.</summary>
     public int OneShotsPlaying => oneShots.Count;
 
+    /// <inheritdoc/>
     public void Play(AudioSource source)
     {
         if (source.Clip == null)
@@ -28,12 +29,16 @@ public sealed class HeadlessAudio : IAudioOutput
         voices[source] = voice;
     }
 
+    /// <inheritdoc/>
     public void Stop(AudioSource source) => voices.Remove(source);
 
+    /// <inheritdoc/>
     public bool IsPlaying(AudioSource source) => voices.TryGetValue(source, out var v) && v.playing && v.clip == source.Clip;
 
+    /// <inheritdoc/>
     public float GetTime(AudioSource source) => voices.TryGetValue(source, out var v) ? v.time : 0f;
 
+    /// <inheritdoc/>
     public void SetTime(AudioSource source, float seconds)
     {
         if (!voices.TryGetValue(source, out var voice))
@@ -46,6 +51,7 @@ public sealed class HeadlessAudio : IAudioOutput
         voice.time = Math.Clamp(seconds, 0f, length);
     }
 
+    /// <inheritdoc/>
     public void PlayOneShot(AudioClip clip, Vector3 position, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -53,6 +59,7 @@ public sealed class HeadlessAudio : IAudioOutput
         oneShots.Add((clip, clip.LengthSeconds));
     }
 
+    /// <inheritdoc/>
     public void Advance(float seconds)
     {
         foreach (var (source, voice) in voices)
@@ -99,6 +106,7 @@ public sealed class HeadlessAudio : IAudioOutput
         }
     }
 
+    /// <inheritdoc/>
     public void StopAll()
     {
         voices.Clear();

@@ -11,11 +11,13 @@ public interface IAudioOutput
     /// <summary>Stops the source and sets its time back to 0.</summary>
     void Stop(AudioSource source);
 
+    /// <summary>True while <paramref name="source"/> plays its clip.</summary>
     bool IsPlaying(AudioSource source);
 
     /// <summary>Seconds into the clip the source has played.</summary>
     float GetTime(AudioSource source);
 
+    /// <summary>Moves <paramref name="source"/>'s play position to <paramref name="seconds"/> into its clip.</summary>
     void SetTime(AudioSource source, float seconds);
 
     /// <summary>Plays a clip once at a point of the world, apart from any source; several may overlap.</summary>

@@ -5,6 +5,7 @@ namespace Blockfield.Engine;
 /// <summary>Reads uncompressed PCM WAV files (8, 16, 24 or 32-bit integer, or 32-bit float) into clips.</summary>
 public static class WavReader
 {
+    /// <summary>Reads a RIFF WAVE file into a clip named <paramref name="name"/>; <paramref name="sourcePath"/> only names the file in error messages.</summary>
     public static AudioClip Read(ReadOnlySpan<byte> file, string name, string? sourcePath = null)
     {
         if (file.Length < 12 || !file[..4].SequenceEqual("RIFF"u8) || !file.Slice(8, 4).SequenceEqual("WAVE"u8))

@@ -12,6 +12,7 @@ public sealed class BodyBox : Collider
 
     internal BodyBox(RigidBody body) => Body = body;
 
+    /// <summary>The body this box belongs to.</summary>
     public RigidBody Body { get; }
 
     /// <summary>Offset of the box centre from the body's position.</summary>

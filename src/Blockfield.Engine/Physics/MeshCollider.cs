@@ -70,6 +70,7 @@ public sealed partial class MeshCollider : Collider
         }
     }
 
+    /// <summary>A collider without a shape; it collides with nothing until it takes one.</summary>
     public MeshCollider()
     {
     }

@@ -24,10 +24,13 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> bodies = new();
     private readonly List<MeshCollider> meshColliders = new();
 
+    /// <summary>Acceleration of every body that uses gravity, in units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
+    /// <summary>The bodies in the world, in the order they were added.</summary>
     public IReadOnlyList<RigidBody> Bodies => bodies;
 
+    /// <summary>The mesh colliders in the world, in the order they were added.</summary>
     public IReadOnlyList<MeshCollider> MeshColliders => meshColliders;
 
     /// <summary>A mask with every layer except <paramref name="layer"/>.</summary>
@@ -41,6 +44,7 @@ public sealed partial class PhysicsWorld
         return ~(1 << layer);
     }
 
+    /// <summary>Adds a body; it moves with the next step.</summary>
     public void Add(RigidBody body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -54,6 +58,7 @@ public sealed partial class PhysicsWorld
         bodies.Add(body);
     }
 
+    /// <summary>Takes a body out; false when it was not in this world.</summary>
     public bool Remove(RigidBody body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -68,6 +73,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>Adds a mesh collider; bodies and rays meet it from the next query on.</summary>
     public void Add(MeshCollider collider)
     {
         ArgumentNullException.ThrowIfNull(collider);
@@ -81,6 +87,7 @@ public sealed partial class PhysicsWorld
         broadDirty = true;
     }
 
+    /// <summary>Takes a mesh collider out; false when it was not in this world.</summary>
     public bool Remove(MeshCollider collider)
     {
         ArgumentNullException.ThrowIfNull(collider);

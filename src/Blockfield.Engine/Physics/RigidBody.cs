@@ -19,6 +19,7 @@ public sealed class RigidBody
     private Vector3 pendingImpulse;
     private Vector3 pendingVelocityChange;
 
+    /// <summary>A body at the origin, at rest, using gravity.</summary>
     public RigidBody() => Box = new BodyBox(this);
 
     /// <summary>The body's shape; its layer is the body's layer.</summary>
@@ -27,6 +28,7 @@ public sealed class RigidBody
     /// <summary>World position of the body; the box is centred at Position + Box.Center.</summary>
     public Vector3 Position { get; set; }
 
+    /// <summary>Velocity in units per second.</summary>
     public Vector3 Velocity { get; set; }
 
     /// <summary>Mass in kilograms; must be positive.</summary>
@@ -62,6 +64,7 @@ public sealed class RigidBody
         }
     }
 
+    /// <summary>False: gravity does not pull this body.</summary>
     public bool UsesGravity { get; set; } = true;
 
     /// <summary>
@@ -83,6 +86,7 @@ public sealed class RigidBody
     /// <summary>Whether the box stood on a surface (within a small distance below it) after the last step.</summary>
     public bool IsGrounded { get; internal set; }
 
+    /// <summary>The world the body is in, or null.</summary>
     public PhysicsWorld? World { get; internal set; }
 
     /// <summary>Adds a force that acts at the next fixed step (see <see cref="ForceKind"/>).</summary>

@@ -11,8 +11,10 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Distance of the near clipping plane.</summary>
     public float NearClip { get; set; } = 0.1f;
 
+    /// <summary>Distance of the far clipping plane.</summary>
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>The colour the view is cleared to before the scene is drawn.</summary>
@@ -47,7 +49,9 @@ public sealed class Camera : Component
     public float AspectFor(IWindow window) =>
         Target != null ? Target.Width / (float)Target.Height : window.Width / (float)Math.Max(1, window.Height);
 
+    /// <inheritdoc/>
     protected internal override void OnEnabled() => Host.RegisterCamera(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled() => Host.UnregisterCamera(this);
 }

@@ -5,6 +5,7 @@ public sealed class MeshRenderer : Component
 {
     private MeshHolder? holder;
 
+    /// <summary>How the mesh is drawn; null draws it with the backend's default.</summary>
     public Material? Material { get; set; }
 
     /// <summary>The mesh to draw: that of the object's mesh holder, or null.</summary>
@@ -21,7 +22,9 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnabled() => Host.RegisterRenderer(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled() => Host.UnregisterRenderer(this);
 }

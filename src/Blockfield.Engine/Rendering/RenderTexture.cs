@@ -6,6 +6,7 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
+    /// <summary>A target of <paramref name="width"/> x <paramref name="height"/> pixels, with a depth buffer unless <paramref name="hasDepth"/> is false.</summary>
     public RenderTexture(int width, int height, bool hasDepth = true)
         : base(width, height)
     {

@@ -17,13 +17,16 @@ public sealed class RenderView
     /// <summary>The enabled mesh renderers of active objects.</summary>
     public IReadOnlyList<MeshRenderer> MeshRenderers => host.MeshRenderers;
 
+    /// <summary>The global values every shader can read.</summary>
     public ShaderGlobals ShaderGlobals => host.ShaderGlobals;
 
     /// <summary>The user interface to draw over the window after the cameras, in draw order.</summary>
     public UiDrawList UiDrawList => host.Ui.DrawList;
 
+    /// <summary>The window the view is drawn into.</summary>
     public IWindow Window => host.Window;
 
+    /// <summary>The number of the frame being drawn.</summary>
     public int FrameCount => host.Clock.FrameCount;
 
     /// <summary>

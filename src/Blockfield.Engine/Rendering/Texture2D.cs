@@ -11,6 +11,7 @@ public sealed class Texture2D : Texture
 {
     private readonly Color32[] pixels;
 
+    /// <summary>A transparent black texture; <paramref name="mipLevels"/> levels (1: none), sRGB colours unless <paramref name="srgb"/> is false.</summary>
     public Texture2D(int width, int height, int mipLevels = 1, bool srgb = true)
         : base(width, height)
     {
@@ -34,12 +35,14 @@ public sealed class Texture2D : Texture
     /// <summary>False after <see cref="Apply"/> was told to drop the pixels' readability; reading then fails.</summary>
     public bool Readable { get; private set; } = true;
 
+    /// <summary>The pixel at (x, y), row 0 at the top.</summary>
     public Color32 GetPixel(int x, int y)
     {
         ThrowIfUnreadable();
         return pixels[Index(x, y)];
     }
 
+    /// <summary>Sets the pixel at (x, y), row 0 at the top; the backend sees it after <see cref="Apply"/>.</summary>
     public void SetPixel(int x, int y, Color32 color) => pixels[Index(x, y)] = color;
 
     /// <summary>All pixels, row by row from the top.</summary>
@@ -49,6 +52,7 @@ public sealed class Texture2D : Texture
         return pixels;
     }
 
+    /// <summary>Sets every pixel, rows from the top; the backend sees them after <see cref="Apply"/>.</summary>
     public void SetPixels(ReadOnlySpan<Color32> source)
     {
         if (source.Length != pixels.Length)

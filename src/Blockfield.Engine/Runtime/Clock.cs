@@ -3,6 +3,7 @@ namespace Blockfield.Engine;
 /// <summary>The host's time: frame duration, time since start, frame count and the fixed step.</summary>
 public sealed class Clock
 {
+    /// <summary>The default length of a fixed step, in seconds.</summary>
     public const float DEFAULT_FIXED_DELTA_TIME = 0.02f;
 
     private float frameDelta;
@@ -11,6 +12,7 @@ public sealed class Clock
 
     internal Clock(ITimeSource source) => Source = source;
 
+    /// <summary>Where the frames' durations and the wall clock come from.</summary>
     public ITimeSource Source { get; }
 
     /// <summary>The length of the current frame in seconds (scaled); inside a fixed step, the fixed step.</summary>
@@ -22,6 +24,7 @@ public sealed class Clock
     /// <summary>Scaled seconds since the host started, up to the current frame.</summary>
     public float Time => (float)TimeAsDouble;
 
+    /// <summary>Scaled time since the first frame, in seconds, in double precision.</summary>
     public double TimeAsDouble { get; private set; }
 
     /// <summary>Scaled seconds simulated by fixed steps so far.</summary>
@@ -45,8 +48,10 @@ public sealed class Clock
     /// <summary>Multiplies the passage of game time; 0 pauses it (frames still run).</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>True while the fixed steps of a frame run.</summary>
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>The time source's UTC wall clock.</summary>
     public DateTimeOffset UtcNow => Source.UtcNow;
 
     /// <summary>The current UTC time in milliseconds since 1970-01-01T00:00:00Z.</summary>

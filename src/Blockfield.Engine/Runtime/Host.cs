@@ -23,6 +23,7 @@ public sealed partial class Host
     private readonly List<string> quitProblems = new();
     private static readonly AsyncLocal<Host?> current = new();
 
+    /// <summary>A host on <paramref name="backend"/>, with an empty active scene; it becomes the current host of this flow.</summary>
     public Host(HostBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
@@ -47,23 +48,31 @@ public sealed partial class Host
     /// <summary>A host without window, drawing or sound, with scripted input and a manual clock.</summary>
     public static Host CreateHeadless(float frameSeconds = 0.02f) => new(HostBackend.Headless(frameSeconds));
 
+    /// <summary>The window, renderer, input source, audio output and time source the host runs on.</summary>
     public HostBackend Backend { get; }
 
+    /// <summary>The backend's window.</summary>
     public IWindow Window => Backend.Window;
 
+    /// <summary>The backend's renderer.</summary>
     public IRenderer Renderer => Backend.Renderer;
 
+    /// <summary>The backend's input source; <see cref="Input"/> is what the frames read.</summary>
     public IInputSource InputSource => Backend.Input;
 
+    /// <summary>The backend's audio output.</summary>
     public IAudioOutput Audio => Backend.Audio;
 
+    /// <summary>The frame clock.</summary>
     public Clock Clock { get; }
 
+    /// <summary>This frame's input.</summary>
     public InputState Input { get; }
 
     /// <summary>The canvases' pointer events, layout and draw list.</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>The global values every shader can read.</summary>
     public ShaderGlobals ShaderGlobals { get; } = new();
 
     /// <summary>What the renderer draws from, with the game's drawing choices; passed to <see cref="IRenderer"/> calls made outside the frame.</summary>
@@ -78,6 +87,7 @@ public sealed partial class Host
     /// <summary>The scenes that can be loaded, by name or build index.</summary>
     public SceneList Scenes { get; } = new();
 
+    /// <summary>The scene the frames run, besides the persistent one.</summary>
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Holds the objects kept across scene loads.</summary>
@@ -118,6 +128,7 @@ public sealed partial class Host
     /// <summary>Adds a system that advances with the fixed steps (after the components' fixed-step calls).</summary>
     public void AddFixedStepSystem(IFixedStepSystem system) => fixedStepSystems.Add(system);
 
+    /// <summary>Takes out a system added with <see cref="AddFixedStepSystem"/>.</summary>
     public void RemoveFixedStepSystem(IFixedStepSystem system) => fixedStepSystems.Remove(system);
 
     /// <summary>Asks for the named scene; it is loaded at the start of the next frame.</summary>

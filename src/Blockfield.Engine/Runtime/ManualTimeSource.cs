@@ -6,6 +6,7 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class ManualTimeSource : ITimeSource
 {
+    /// <summary>A clock whose every frame lasts <paramref name="frameSeconds"/>.</summary>
     public ManualTimeSource(float frameSeconds = 0.02f)
     {
         FrameSeconds = frameSeconds;
@@ -17,6 +18,7 @@ public sealed class ManualTimeSource : ITimeSource
     /// <summary>Starts at 2026-01-01T00:00:00Z; a test may set it.</summary>
     public DateTimeOffset UtcNow { get; set; } = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
+    /// <inheritdoc/>
     public double NextFrameSeconds()
     {
         UtcNow = UtcNow.AddTicks((long)(FrameSeconds * (double)TimeSpan.TicksPerSecond));

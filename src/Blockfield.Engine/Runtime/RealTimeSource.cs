@@ -8,8 +8,10 @@ public sealed class RealTimeSource : ITimeSource
     private readonly Stopwatch stopwatch = Stopwatch.StartNew();
     private long lastTicks;
 
+    /// <inheritdoc/>
     public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
 
+    /// <inheritdoc/>
     public double NextFrameSeconds()
     {
         long now = stopwatch.ElapsedTicks;

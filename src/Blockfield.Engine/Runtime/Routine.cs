@@ -18,6 +18,7 @@ public sealed class Routine
         stack.Add(steps);
     }
 
+    /// <summary>The component the routine belongs to; it stops with it.</summary>
     public Component Owner { get; }
 
     /// <summary>True once the routine ran to its end, failed, or was stopped.</summary>

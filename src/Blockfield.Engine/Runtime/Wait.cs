@@ -23,11 +23,13 @@ internal sealed class EndOfFrameWait
 /// <summary>A wait for an amount of game time; it may be kept and yielded again.</summary>
 public sealed class WaitSeconds(float seconds)
 {
+    /// <summary>Seconds of scaled time to wait.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>A wait for a condition, tested once per frame.</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
+    /// <summary>Checked once per frame; the routine resumes in the frame it is true.</summary>
     public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
 }

@@ -5,7 +5,9 @@ namespace Blockfield.Engine;
 /// <summary>Conversions between rotations and Euler angles in degrees.</summary>
 public static class Angles
 {
+    /// <summary>Multiply degrees by this for radians.</summary>
     public const float DEGREES_TO_RADIANS = MathF.PI / 180f;
+    /// <summary>Multiply radians by this for degrees.</summary>
     public const float RADIANS_TO_DEGREES = 180f / MathF.PI;
 
     /// <summary>
@@ -20,6 +22,7 @@ public static class Angles
         return Quaternion.Normalize(yaw * pitch * roll);
     }
 
+    /// <summary>The rotation of the angles x, y and z in degrees; see <see cref="FromEuler(Vector3)"/>.</summary>
     public static Quaternion FromEuler(float x, float y, float z) => FromEuler(new Vector3(x, y, z));
 
     /// <summary>The angles in degrees, each in [0, 360), that <see cref="FromEuler(Vector3)"/> turns back into <paramref name="rotation"/>.</summary>

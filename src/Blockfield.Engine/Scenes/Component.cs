@@ -27,20 +27,28 @@ public abstract class Component
     /// <summary>The object this component belongs to.</summary>
     public SceneObject Owner { get; internal set; } = null!;
 
+    /// <summary>The transform of the component's object.</summary>
     public Transform Transform => Owner.Transform;
 
+    /// <summary>The host the component runs in.</summary>
     public Host Host => Owner.Host;
 
+    /// <summary>The host's frame clock.</summary>
     public Clock Clock => Owner.Host.Clock;
 
+    /// <summary>This frame's input.</summary>
     public InputState Input => Owner.Host.Input;
 
+    /// <summary>The host's stored settings.</summary>
     public StoredSettings Settings => Owner.Host.Settings;
 
+    /// <summary>The host's audio output.</summary>
     public IAudioOutput Audio => Owner.Host.Audio;
 
+    /// <summary>The host's resources.</summary>
     public ResourceStore Resources => Owner.Host.Resources;
 
+    /// <summary>The name of the component's object.</summary>
     public string Name => Owner.Name;
 
     /// <summary>
@@ -169,6 +177,7 @@ public abstract class Component
         return Owner.Host.Routines.Start(this, steps);
     }
 
+    /// <summary>Stops a routine of this component; null or a finished routine is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this)
@@ -177,6 +186,7 @@ public abstract class Component
         }
     }
 
+    /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines() => Owner.Host.Routines.StopAll(this);
 
     /// <summary>
@@ -199,10 +209,13 @@ public abstract class Component
     /// <summary>Cancels every pending delayed call of the named method on this component.</summary>
     public void CancelCall(string methodName) => Owner.Host.DelayedCalls.Cancel(this, methodName);
 
+    /// <summary>Cancels every delayed call of this component.</summary>
     public void CancelAllCalls() => Owner.Host.DelayedCalls.Cancel(this, null);
 
+    /// <summary>True while a delayed call of <paramref name="methodName"/> is waiting.</summary>
     public bool IsCallPending(string methodName) => Owner.Host.DelayedCalls.IsPending(this, methodName);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this component's object, or null.</summary>
     public T? GetComponent<T>()
         where T : class => Owner.GetComponent<T>();
 
@@ -225,5 +238,6 @@ public abstract class Component
         return copy;
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{GetType().Name} on '{Owner?.Name}'";
 }

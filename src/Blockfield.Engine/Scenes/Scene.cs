@@ -18,8 +18,10 @@ public sealed class Scene
         IsPersistent = persistent;
     }
 
+    /// <summary>The host the scene belongs to.</summary>
     public Host Host { get; }
 
+    /// <summary>The scene's name in the build list.</summary>
     public string Name { get; }
 
     /// <summary>The scene's index in the build list, or -1 for a scene that is not in it.</summary>
@@ -28,11 +30,13 @@ public sealed class Scene
     /// <summary>True for the host's scene of objects that survive scene loads.</summary>
     public bool IsPersistent { get; }
 
+    /// <summary>True once the scene's objects were destroyed by a load or a quit.</summary>
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Raised once, after every object of the scene has been destroyed by a scene load or the host's quit.</summary>
     public event Action? Unloaded;
 
+    /// <summary>The objects at the root of the scene.</summary>
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
     /// <summary>Creates an active object, at the root of this scene or under <paramref name="parent"/> (local pose zero).</summary>
@@ -236,5 +240,6 @@ public sealed class Scene
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} (#{BuildIndex})";
 }

@@ -8,6 +8,7 @@ public sealed class SceneList
 {
     private readonly List<(string Name, Action<Scene> Build)> entries = new();
 
+    /// <summary>How many scenes are registered.</summary>
     public int Count => entries.Count;
 
     /// <summary>Adds a scene at the end of the list and returns its build index.</summary>
@@ -38,6 +39,7 @@ public sealed class SceneList
         return -1;
     }
 
+    /// <summary>The name of the scene at a build index.</summary>
     public string NameAt(int index) => entries[index].Name;
 
     internal Action<Scene> BuilderAt(int index) => entries[index].Build;

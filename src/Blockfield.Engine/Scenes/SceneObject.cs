@@ -19,13 +19,16 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
+    /// <summary>The object's name; objects are found by it.</summary>
     public string Name { get; set; }
 
     /// <summary>The scene that holds the object; survivors of scene loads move to the host's persistent scene.</summary>
     public Scene Scene { get; internal set; }
 
+    /// <summary>The host of the object's scene.</summary>
     public Host Host => Scene.Host;
 
+    /// <summary>The object's place in the hierarchy and in the world.</summary>
     public Transform Transform { get; }
 
     /// <summary>The object's layer, 0 to 31 (see <see cref="Layers"/>).</summary>
@@ -49,11 +52,13 @@ public sealed class SceneObject
     /// <summary>True when this object and all its parents are active (and the object is not destroyed).</summary>
     public bool IsActive => activeInHierarchy;
 
+    /// <summary>True once the object was destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>True once <see cref="KeepAcrossSceneLoads"/> moved this object's hierarchy out of its scene.</summary>
     public bool SurvivesSceneLoads => Scene.IsPersistent;
 
+    /// <summary>The object's components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>
@@ -81,6 +86,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> that is not destroyed, or null.</summary>
     public T? GetComponent<T>()
         where T : class
     {
@@ -95,6 +101,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/>, as with <see cref="GetComponent{T}"/>; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component)
         where T : class
     {
@@ -307,5 +314,6 @@ public sealed class SceneObject
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

@@ -16,12 +16,16 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Owner = owner;
 
+    /// <summary>The object this transform places.</summary>
     public SceneObject Owner { get; }
 
+    /// <summary>The parent transform, or null at the root of a scene.</summary>
     public Transform? Parent { get; private set; }
 
+    /// <summary>How many children the transform has.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>The child at <paramref name="index"/>, in the order they were added.</summary>
     public Transform GetChild(int index) => children[index];
 
     /// <summary>The top of the hierarchy this transform belongs to.</summary>
@@ -39,18 +43,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
         set => localPosition = value;
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
         set => localRotation = Quaternion.Normalize(value);
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -106,14 +113,17 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The matrix from world space to this transform's space.</summary>
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
+    /// <summary>A point in this transform's space, in world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
         var p = Vector3.Transform(local * localScale, localRotation) + localPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
     }
 
+    /// <summary>A world point, in this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = Parent == null ? world : Parent.InverseTransformPoint(world);
@@ -123,6 +133,7 @@ public sealed class Transform
     /// <summary>Rotates a direction from local to world space (scale is ignored).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A world direction, in this transform's space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Rotates about <paramref name="axis"/> by <paramref name="degrees"/>, the axis taken in local space unless <paramref name="worldAxis"/>.</summary>

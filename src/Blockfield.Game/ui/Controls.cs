@@ -53,7 +53,6 @@ public sealed class Controls
         GameAction.Screenshot => KeyBinding.Of(Key.F2),
         GameAction.Panorama => KeyBinding.Of(Key.F4),
         GameAction.DebugOverlay => KeyBinding.Of(Key.F3),
-        GameAction.ToggleOcclusion => KeyBinding.Of(Key.F6),
         _ => throw new ArgumentOutOfRangeException(nameof(action)),
     };
 
@@ -69,7 +68,6 @@ public sealed class Controls
         >= GameAction.Hotbar1 and <= GameAction.Hotbar9 => "Hotbar slot " + (action - GameAction.Hotbar1 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
         GameAction.HideHud => "Hide HUD",
         GameAction.DebugOverlay => "Debug overlay",
-        GameAction.ToggleOcclusion => "Occlusion culling",
         _ => action.ToString(),
     };
 

@@ -11,15 +11,18 @@ using Blockfield.Game.World;
 /// <summary>
 /// The debug overlay that the debug key (F3 unless bound otherwise) shows and hides: frames per
 /// second with a graph of the last frames' lengths, the camera's position, chunk and facing, the
-/// aimed block, the streaming queues, the memory in use and what the renderer drew; while it shows,
-/// the occlusion key (F6 unless bound otherwise) turns occlusion culling off and on. On a canvas of
-/// its own, so it shows with the HUD hidden too. The text is renewed four times a second, so it can be read; the graph every frame.
+/// aimed block, the streaming queues, what the renderer drew and culled (where it counts that; O
+/// turns its occlusion culling off and on) and the memory in use. On a canvas of its own, so it shows with
+/// the HUD hidden too. The text is renewed four times a second, so it can be read; the graph every frame.
 /// </summary>
 public sealed class DebugOverlay : Component
 {
     public const float TEXT_SECONDS = 0.25f;
     public const float LINE_HEIGHT = 22f;
-    public const float WIDTH = 520f;
+    public const float WIDTH = 560f;
+
+    /// <summary>While the overlay shows, this key turns the renderer's occlusion culling off and on.</summary>
+    public const Key OCCLUSION_KEY = Key.O;
 
     private static readonly Dictionary<byte, string> BlockNames = typeof(BlockTypes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -103,14 +106,6 @@ public sealed class DebugOverlay : Component
             longestSinceText = 0f;
         }
 
-        if (panel.IsActiveSelf && Controls.Of(Host).WasPressed(Input, GameAction.ToggleOcclusion))
-        {
-            bool on = !Host.Renderer.OcclusionCulling;
-            Host.Renderer.OcclusionCulling = on;
-            Host.Settings.Set(GameSettings.OcclusionCullingSetting, on ? 1 : 0);
-            nextText = 0;
-        }
-
         float frame = Clock.UnscaledDeltaTime;
         framesSinceText++;
         secondsSinceText += frame;
@@ -121,6 +116,13 @@ public sealed class DebugOverlay : Component
         }
 
         graph.Add(frame);
+        if (Input.WasPressed(OCCLUSION_KEY))
+        {
+            // For this run only; the stored setting stays the settings screen's.
+            Host.Renderer.OcclusionCulling = !Host.Renderer.OcclusionCulling;
+            nextText = 0;
+        }
+
         if (Clock.TimeAsDouble >= nextText)
         {
             nextText = Clock.TimeAsDouble + TEXT_SECONDS;
@@ -177,6 +179,31 @@ public sealed class DebugOverlay : Component
             text.Add(string.Format(c, "Chunks: shown {0}   in memory {1}", active, chunks.chunkDataManager.GetChunksInMemoryCount()));
         }
 
+        DrawStatistics draw = Host.Renderer.LastFrameStatistics;
+        if (draw.SectionsConsidered > 0 || draw.DrawCalls > 0)
+        {
+            text.Add(string.Format(
+                c,
+                "Drawn: sections {0}/{1}   chunks {2}/{3}   {4} triangles   {5} calls   {6:0.0} ms",
+                draw.SectionsDrawn,
+                draw.SectionsConsidered,
+                draw.ChunksDrawn,
+                draw.ChunksConsidered,
+                draw.Triangles,
+                draw.DrawCalls,
+                draw.DrawMilliseconds));
+            text.Add(string.Format(
+                c,
+                "Culled: frustum {0}   occlusion {1} (O: {2})",
+                draw.SectionsCulledByFrustum,
+                draw.SectionsCulledByOcclusion,
+                Host.Renderer.OcclusionCulling ? "on" : "off"));
+        }
+        else
+        {
+            text.Add(string.Format(c, "Occlusion culling {0} (O)", Host.Renderer.OcclusionCulling ? "on" : "off"));
+        }
+
         text.Add(string.Format(
             c,
             "Memory: managed {0:0} MB   process {1:0} MB   collections {2}/{3}/{4}",
@@ -185,24 +212,6 @@ public sealed class DebugOverlay : Component
             GC.CollectionCount(0),
             GC.CollectionCount(1),
             GC.CollectionCount(2)));
-
-        DrawStatistics drawn = Host.Renderer.LastFrameStatistics;
-        text.Add(string.Format(
-            c,
-            "Draw: sections {0}/{1} (frustum {2}, occlusion {3})   chunks {4}/{5}",
-            drawn.SectionsDrawn,
-            drawn.SectionsConsidered,
-            drawn.SectionsCulledByFrustum,
-            drawn.SectionsCulledByOcclusion,
-            drawn.ChunksDrawn,
-            drawn.ChunksConsidered));
-        text.Add(string.Format(
-            c,
-            "Draw: triangles {0}   calls {1}   {2:0.0} ms   occlusion {3}",
-            drawn.Triangles,
-            drawn.DrawCalls,
-            drawn.DrawMilliseconds,
-            Host.Renderer.OcclusionCulling ? "on" : "off"));
 
         for (int i = 0; i < lines.Count; i++)
         {

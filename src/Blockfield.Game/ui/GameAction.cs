@@ -28,7 +28,4 @@ public enum GameAction
     Screenshot,
     Panorama,
     DebugOverlay,
-
-    /// <summary>While the debug overlay shows: occlusion culling on or off, to see and measure what it saves.</summary>
-    ToggleOcclusion,
 }

@@ -194,6 +194,24 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("Chunk pool size", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""{"int":{"RenderDistance":100000}}""", "Chunk pool size: 4096")]
+    [InlineData("""{"int":{"RenderDistance":2147483647}}""", "Chunk pool size: 4096")]
+    [InlineData("""{"int":{"RenderDistance":-3}}""", "Chunk pool size: 4")]
+    [InlineData("""{"int":{"RenderDistance":"many"}}""", "Chunk pool size: 1024")]
+    [InlineData("""{"float":{"WalkingSpeed":"NaN","RunningSpeed":"Infinity","CameraSpeed":"-Infinity"}}""", "Chunk pool size: 1024")]
+    public void BadStoredSettingsAreMendedAndTheGameStarts(string settings, string logged)
+    {
+        File.WriteAllText(folder.Path + "/settings.json", settings);
+
+        var (code, output, error) = Run("--data-dir", folder.Path, "--headless", "--until-started");
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        Assert.Matches(@"^startup \d+\.\d{3} s$", output[2]);
+        Assert.Contains(logged, File.ReadAllText(folder.Path + "/blockfield.log"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AHeadlessRunNeitherReadsNorWritesThePlayersPlace()
     {

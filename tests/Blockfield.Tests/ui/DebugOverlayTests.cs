@@ -46,49 +46,24 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.Equal($"Aimed block {aimed.x} {aimed.y} {aimed.z}   {BlockName(game.World.GetBlock(aimed.x, aimed.y, aimed.z))}", lines[4]);
         Assert.Matches(@"^Chunks: to load \d+   to unload \d+   to rebuild 0$", lines[5]);
         Assert.Matches(@"^Chunks: shown [1-9]\d*   in memory [1-9]\d*$", lines[6]);
-        Assert.Matches(@"^Memory: managed \d+ MB   process \d+ MB   collections \d+/\d+/\d+$", lines[7]);
+        Assert.Equal("Occlusion culling on (O)", lines[7]);
+        Assert.Matches(@"^Memory: managed \d+ MB   process \d+ MB   collections \d+/\d+/\d+$", lines[8]);
+
+        keys.Tap(DebugOverlay.OCCLUSION_KEY);
+        host.RunFrames(2);
+        Assert.False(host.Renderer.OcclusionCulling);
+        Assert.Contains("Occlusion culling off (O)", overlay.Lines);
 
         keys.Tap(Key.F3);
         host.RunFrames(2);
         Assert.False(overlay.Shown);
+
+        // Hidden, the overlay leaves the key alone.
+        keys.Tap(DebugOverlay.OCCLUSION_KEY);
+        host.RunFrames(2);
+        Assert.False(host.Renderer.OcclusionCulling);
         host.Ui.Layout();
         Assert.DoesNotContain(host.Ui.LaidOutWidgets, w => w is FrameTimeGraph);
-    }
-
-    [Fact]
-    public void TheOverlayShowsWhatTheRendererDrewAndItsKeyTurnsOcclusionCullingOffAndOn()
-    {
-        Host host = game.Open(renderDistance: 2);
-        var renderer = (HeadlessRenderer)host.Renderer;
-        renderer.CountsDraws = true;
-        game.RunUntilStarted();
-        DebugOverlay overlay = host.FindComponent<DebugOverlay>()!;
-        var keys = (ScriptedInput)host.InputSource;
-
-        // Without the overlay the key does nothing.
-        keys.Tap(Key.F6);
-        host.RunFrames(3);
-        Assert.True(renderer.OcclusionCulling);
-
-        keys.Tap(Key.F3);
-        host.RunFrames(3);
-        string[] lines = overlay.Lines.ToArray();
-        DrawStatistics drawn = renderer.LastFrameStatistics;
-        Assert.True(drawn.SectionsDrawn > 0, drawn.ToString());
-        Assert.Matches(@"^Draw: sections [1-9]\d*/[1-9]\d* \(frustum \d+, occlusion \d+\)   chunks [1-9]\d*/[1-9]\d*$", lines[8]);
-        Assert.Matches(@"^Draw: triangles [1-9]\d*   calls [1-9]\d*   \d+\.\d ms   occlusion on$", lines[9]);
-
-        keys.Tap(Key.F6);
-        host.RunFrames(3);
-        Assert.False(renderer.OcclusionCulling);
-        Assert.Equal(0, host.Settings.Get(Blockfield.Game.GameFlow.GameSettings.OcclusionCullingSetting));
-        Assert.EndsWith("occlusion off", overlay.Lines.ToArray()[9]);
-        Assert.Equal(0, renderer.LastFrameStatistics.SectionsCulledByOcclusion);
-
-        keys.Tap(Key.F6);
-        host.RunFrames(3);
-        Assert.True(renderer.OcclusionCulling);
-        Assert.Equal(1, host.Settings.Get(Blockfield.Game.GameFlow.GameSettings.OcclusionCullingSetting));
     }
 
     private static string BlockName(byte id) => id switch

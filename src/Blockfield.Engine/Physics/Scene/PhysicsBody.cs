@@ -65,6 +65,7 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>False: gravity does not pull the body.</summary>
     public bool UseGravity
     {
         get => useGravity;

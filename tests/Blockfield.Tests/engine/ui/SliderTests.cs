@@ -19,6 +19,24 @@ public class SliderTests
     }
 
     [Fact]
+    public void AClickQuickerThanAFrameSetsTheValueOnceAndLetsGo()
+    {
+        ui.MouseTo(160f, 10f);
+        ui.Frame();
+        ui.Script.Click(MouseButton.Left);
+        ui.Frame();
+        Assert.Equal(7.5f, slider.Value, 4);
+        ui.Frame();
+        Assert.False(slider.IsDragged);
+
+        // The pointer moving on afterwards no longer drags it.
+        ui.MouseTo(20f, 10f);
+        ui.Frame();
+        Assert.Equal(7.5f, slider.Value, 4);
+        Assert.Equal(new[] { 7.5f }, changes);
+    }
+
+    [Fact]
     public void PressingAndDraggingMoveTheValueWithThePointer()
     {
         ui.PressAt(110f, 10f);
