@@ -127,6 +127,68 @@ public sealed class TerrainWorkersTests
     }
 
     [Fact]
+    public void AChangeNextToAChunkBuiltAheadIsInTheMeshThatChunkShows()
+    {
+        using GameSceneFixture game = OpenGame(workers: true);
+        ChunkManager manager = null!;
+        Int2 waiting = default;
+        Int2 shownNeighbour = default;
+
+        // Start-up builds eight chunks a frame, so between two frames some waiting positions have
+        // their build computed ahead while a neighbour is already shown.
+        bool found = game.Host.RunUntil(
+            () =>
+            {
+                manager = game.ChunkManager;
+                if (manager?.BuildWorkers == null)
+                {
+                    return false;
+                }
+
+                foreach (Int2 position in manager.loadQueue)
+                {
+                    if (!manager.chunkMap.ContainsKey(position) && SpinWait.SpinUntil(() => manager.BuildWorkers.IsFinished(position), 50))
+                    {
+                        foreach (Int2 shown in manager.chunkMap.Keys)
+                        {
+                            if (Math.Abs(shown.x - position.x) <= 1 && Math.Abs(shown.y - position.y) <= 1)
+                            {
+                                waiting = position;
+                                shownNeighbour = shown;
+                                return true;
+                            }
+                        }
+                    }
+                }
+
+                return false;
+            },
+            500);
+        Assert.True(found, "no waiting chunk with a build ahead next to a shown one");
+
+        // A block at the top of the shown neighbour's column nearest the waiting chunk goes.
+        int lx = waiting.x > shownNeighbour.x ? 15 : 0;
+        int lz = waiting.y > shownNeighbour.y ? 15 : 0;
+        ChunkData neighbourData = manager.chunkDataManager.data[shownNeighbour];
+        int y = neighbourData.highestNonAirBlock[ChunkData.ColumnIndex(lx, lz)];
+        Assert.True(manager.Modify(shownNeighbour, lx, y, lz, BlockTypes.AIR));
+        Assert.False(manager.BuildWorkers!.Has(waiting));
+
+        Assert.True(game.Host.RunUntil(() => manager.chunkMap.ContainsKey(waiting), 500));
+        Chunk shownChunk = manager.chunkMap[waiting];
+        var map = new ChunkData[3, 3];
+        Array.Copy(shownChunk.chunkMap, map, map.Length);
+        Assert.Same(neighbourData, map[shownNeighbour.x - waiting.x + 1, shownNeighbour.y - waiting.y + 1]);
+        Assert.Equal(BlockTypes.AIR, neighbourData.blocks[ChunkData.Index(lx, y, lz)]);
+
+        // The mesh shown is the one the chunk data gives now, with the change.
+        var fresh = new Chunk();
+        fresh.Initialize(waiting);
+        fresh.Build(manager.chunkDataManager);
+        Assert.Equal(MeshHash(fresh), MeshHash(shownChunk));
+    }
+
+    [Fact]
     public void AGameClosedWhileWorkersAreBusyStopsThemAndKeepsItsChange()
     {
         using GameSceneFixture game = OpenGame(workers: true);
