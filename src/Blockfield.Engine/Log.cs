@@ -3,8 +3,11 @@ namespace Blockfield.Engine;
 /// <summary>Severity of one log entry.</summary>
 public enum LogLevel
 {
+    /// <summary>An ordinary message.</summary>
     Message,
+    /// <summary>Something went wrong and the game goes on.</summary>
     Warning,
+    /// <summary>A failure.</summary>
     Error,
 }
 
@@ -45,10 +48,13 @@ public static class Log
         }
     }
 
+    /// <summary>Logs a message.</summary>
     public static void Message(string text) => Write(LogLevel.Message, text);
 
+    /// <summary>Logs a warning (written with "Warning: " before it).</summary>
     public static void Warning(string text) => Write(LogLevel.Warning, text);
 
+    /// <summary>Logs an error (written with "Error: " before it).</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>Logs a failure with its stack trace.</summary>
@@ -135,6 +141,7 @@ public sealed class LogCapture : IDisposable
 
     internal LogCapture? Outer { get; }
 
+    /// <summary>Every entry recorded so far, in the order written.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get
@@ -146,10 +153,13 @@ public sealed class LogCapture : IDisposable
         }
     }
 
+    /// <summary>The texts of the messages recorded.</summary>
     public IEnumerable<string> Messages => Entries.Where(e => e.Level == LogLevel.Message).Select(e => e.Text);
 
+    /// <summary>The texts of the warnings recorded.</summary>
     public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
 
+    /// <summary>The texts of the errors recorded.</summary>
     public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
 
     internal void Add(LogEntry entry)
@@ -160,5 +170,6 @@ public sealed class LogCapture : IDisposable
         }
     }
 
+    /// <summary>Stops recording.</summary>
     public void Dispose() => Log.EndCapture(this);
 }

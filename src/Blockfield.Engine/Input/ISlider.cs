@@ -3,5 +3,6 @@ namespace Blockfield.Engine;
 /// <summary>A control that holds a number the user sets, such as a slider in a menu.</summary>
 public interface ISlider
 {
+    /// <summary>The slider's value.</summary>
     float Value { get; }
 }

@@ -25,6 +25,7 @@ public sealed class HeadlessRenderer : IRenderer
     /// <summary>Off by default, so runs that need no counts pay nothing for them.</summary>
     public bool CountsDraws { get; set; }
 
+    /// <inheritdoc/>
     public bool OcclusionCulling
     {
         get => culler.OcclusionCulling;
@@ -37,6 +38,7 @@ public sealed class HeadlessRenderer : IRenderer
     /// <summary>The sections of <paramref name="mesh"/> that the last counted frame would have drawn (bit s for section s; bit 0 for a mesh without sections).</summary>
     public uint DrawnSections(Mesh mesh) => drawnSections.TryGetValue(mesh, out uint mask) ? mask : 0;
 
+    /// <inheritdoc/>
     public void DrawFrame(RenderView view)
     {
         FramesDrawn++;
@@ -57,6 +59,7 @@ public sealed class HeadlessRenderer : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public void Render(Camera camera, RenderView view)
     {
         if (camera.Target != null)
@@ -65,6 +68,7 @@ public sealed class HeadlessRenderer : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public void RenderCubeFaces(Camera settings, Vector3 position, IReadOnlyList<RenderTexture> faces, RenderView view)
     {
         if (faces.Count != 6)
@@ -78,6 +82,7 @@ public sealed class HeadlessRenderer : IRenderer
         }
     }
 
+    /// <inheritdoc/>
     public void ReadPixels(RenderTexture source, Texture2D destination)
     {
         if (source.Width != destination.Width || source.Height != destination.Height)

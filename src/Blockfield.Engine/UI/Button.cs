@@ -10,18 +10,23 @@ public sealed class Button : Widget, IPointerListener
     private UiEvent clicked;
     private bool interactable = true;
 
+    /// <summary>A button that takes the pointer, drawn in its <see cref="Normal"/> look.</summary>
     public Button()
         : base(receivesPointer: true)
     {
         clicked = new UiEvent(this);
     }
 
+    /// <summary>The look while nothing happens to the button.</summary>
     public ButtonLook Normal { get; set; } = new(Color.white);
 
+    /// <summary>The look while the pointer is over the button.</summary>
     public ButtonLook Hover { get; set; } = new(new Color(0.9f, 0.9f, 0.9f));
 
+    /// <summary>The look while the button is held down.</summary>
     public ButtonLook Pressed { get; set; } = new(new Color(0.75f, 0.75f, 0.75f));
 
+    /// <summary>The look while the button does not take clicks.</summary>
     public ButtonLook Disabled { get; set; } = new(new Color(0.75f, 0.75f, 0.75f, 0.5f));
 
     /// <summary>A button that is not interactable still covers what lies under it, but does not click or change its look.</summary>
@@ -42,8 +47,10 @@ public sealed class Button : Widget, IPointerListener
     /// <summary>Called with this button's object on each click; a copy of the button gets its own list with the same listeners.</summary>
     public UiEvent Clicked => clicked = clicked.For(this);
 
+    /// <summary>True while a pointer is over the button.</summary>
     public bool IsHovered { get; private set; }
 
+    /// <summary>True while a press that began on the button is held.</summary>
     public bool IsPressed { get; private set; }
 
     /// <summary>The look for the current state.</summary>
@@ -62,6 +69,7 @@ public sealed class Button : Widget, IPointerListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnPointerEntered(in PointerEvent pointer)
     {
         if (interactable)
@@ -70,8 +78,10 @@ public sealed class Button : Widget, IPointerListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnPointerLeft(in PointerEvent pointer) => IsHovered = false;
 
+    /// <inheritdoc/>
     public void OnPointerPressed(in PointerEvent pointer)
     {
         if (interactable)
@@ -80,6 +90,7 @@ public sealed class Button : Widget, IPointerListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnPointerReleased(in PointerEvent pointer)
     {
         IsPressed = false;
@@ -90,20 +101,24 @@ public sealed class Button : Widget, IPointerListener
         }
     }
 
+    /// <inheritdoc/>
     public void OnPointerClicked(in PointerEvent pointer) => Click();
 
+    /// <inheritdoc/>
     protected internal override void OnCreated()
     {
         IsHovered = false;
         IsPressed = false;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled()
     {
         IsHovered = false;
         IsPressed = false;
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(UiDrawList list)
     {
         var look = CurrentLook;

@@ -27,8 +27,10 @@ public sealed class Canvas : Widget
         }
     }
 
+    /// <summary>How the canvas scales from its reference resolution to the window.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchHeight;
 
+    /// <summary>Canvases draw in increasing sort order; equal ones in the order they were enabled.</summary>
     public int SortOrder { get; set; }
 
     /// <summary>Window pixels per reference pixel, as of the last layout.</summary>
@@ -53,7 +55,9 @@ public sealed class Canvas : Widget
         SetCanvasRect(this, new ScreenRect(0f, 0f, windowWidth, windowHeight), new Vector2(ScaleFactor * local.X, ScaleFactor * local.Y));
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnabled() => Host.Ui.AddCanvas(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled() => Host.Ui.RemoveCanvas(this);
 }

@@ -8,6 +8,7 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class FixedAdvanceTextMetrics : ITextMetrics
 {
+    /// <summary>Metrics where every character is <paramref name="advancePerSize"/> font sizes wide and a line <paramref name="lineHeightPerSize"/> font sizes high.</summary>
     public FixedAdvanceTextMetrics(float advancePerSize = 0.6f, float lineHeightPerSize = 1f)
     {
         if (!(advancePerSize > 0f) || !(lineHeightPerSize > 0f))
@@ -22,8 +23,10 @@ public sealed class FixedAdvanceTextMetrics : ITextMetrics
     /// <summary>A character's advance as a share of the font size.</summary>
     public float AdvancePerSize { get; }
 
+    /// <summary>A line's height, in font sizes.</summary>
     public float LineHeightPerSize { get; }
 
+    /// <inheritdoc/>
     public Vector2 Measure(string text, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);

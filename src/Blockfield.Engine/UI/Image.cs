@@ -5,13 +5,16 @@ public sealed class Image : Widget
 {
     private float fillAmount = 1f;
 
+    /// <summary>An image widget without a sprite: a rectangle in its colour.</summary>
     public Image()
         : base(receivesPointer: true)
     {
     }
 
+    /// <summary>The picture drawn, or null for a plain rectangle.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>Tint of the sprite, or the rectangle's colour.</summary>
     public Color Color { get; set; } = Color.white;
 
     /// <summary>How much of the width shows, 0 to 1, from the left; the sprite is cut, not squeezed.</summary>
@@ -21,6 +24,7 @@ public sealed class Image : Widget
         set => fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <inheritdoc/>
     protected internal override void Draw(UiDrawList list)
     {
         var rect = ScreenRect;

@@ -15,22 +15,29 @@ public sealed class Joystick : Widget, IPointerListener, IJoystick
     private Vector2 dragged;
     private Vector2 external;
 
+    /// <summary>A stick at rest in the middle.</summary>
     public Joystick()
         : base(receivesPointer: true)
     {
         Size = new Vector2(160f, 160f);
     }
 
+    /// <summary>Horizontal deflection, -1 (left) to 1 (right).</summary>
     public float Horizontal => IsDragged ? dragged.X : external.X;
 
+    /// <summary>Vertical deflection, -1 to 1.</summary>
     public float Vertical => IsDragged ? dragged.Y : external.Y;
 
+    /// <summary>Both deflections: the dragging pointer's while the stick is dragged, else the one set from outside.</summary>
     public Vector2 Direction => IsDragged ? dragged : external;
 
+    /// <summary>True while a pointer drags the handle.</summary>
     public bool IsDragged => dragPointer != int.MinValue;
 
+    /// <summary>The look of the stick's round base.</summary>
     public ButtonLook Background { get; set; } = new(new Color(1f, 1f, 1f, 0.25f));
 
+    /// <summary>The look of the handle.</summary>
     public ButtonLook Handle { get; set; } = new(new Color(1f, 1f, 1f, 0.6f));
 
     /// <summary>Side of the handle in reference pixels.</summary>
@@ -58,6 +65,7 @@ public sealed class Joystick : Widget, IPointerListener, IJoystick
         return ClampToCircle(new Vector2((position.X - centre.X) / radius, (centre.Y - position.Y) / radius));
     }
 
+    /// <inheritdoc/>
     public void OnPointerPressed(in PointerEvent pointer)
     {
         if (IsDragged)
@@ -69,6 +77,7 @@ public sealed class Joystick : Widget, IPointerListener, IJoystick
         dragged = ValueAt(pointer.position);
     }
 
+    /// <inheritdoc/>
     public void OnPointerDragged(in PointerEvent pointer)
     {
         if (pointer.pointerId == dragPointer)
@@ -77,6 +86,7 @@ public sealed class Joystick : Widget, IPointerListener, IJoystick
         }
     }
 
+    /// <inheritdoc/>
     public void OnPointerReleased(in PointerEvent pointer)
     {
         if (pointer.pointerId == dragPointer)
@@ -85,14 +95,17 @@ public sealed class Joystick : Widget, IPointerListener, IJoystick
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCreated()
     {
         Release();
         external = Vector2.Zero;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled() => Release();
 
+    /// <inheritdoc/>
     protected internal override void Draw(UiDrawList list)
     {
         var rect = ScreenRect;

@@ -8,6 +8,7 @@ public sealed class Label : Widget
     private string text = "";
     private float fontSize = 14f;
 
+    /// <summary>The text shown.</summary>
     public string Text
     {
         get => text;
@@ -29,13 +30,16 @@ public sealed class Label : Widget
         }
     }
 
+    /// <summary>The text's colour.</summary>
     public Color Color { get; set; } = Color.white;
 
+    /// <summary>Where in the widget's rectangle the text sits.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
     /// <summary>The text's size in reference pixels, by the host's text metrics.</summary>
     public Vector2 PreferredSize => Host.Ui.TextMetrics.Measure(text, fontSize);
 
+    /// <inheritdoc/>
     protected internal override void Draw(UiDrawList list)
     {
         if (text.Length == 0)

@@ -8,5 +8,6 @@ public readonly record struct PointerEvent(int pointerId, Vector2 position, Vect
     /// <summary>The pointer id of the mouse; touches use their own ids, 0 and up.</summary>
     public const int MOUSE = -1;
 
+    /// <summary>True for the mouse, false for a touch.</summary>
     public bool IsMouse => pointerId == MOUSE;
 }

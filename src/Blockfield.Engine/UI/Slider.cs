@@ -14,6 +14,7 @@ public sealed class Slider : Widget, IPointerListener, ISlider
     private bool wholeNumbers;
     private int dragPointer = int.MinValue;
 
+    /// <summary>A slider from 0 to 1 at 0.</summary>
     public Slider()
         : base(receivesPointer: true)
     {
@@ -21,6 +22,7 @@ public sealed class Slider : Widget, IPointerListener, ISlider
         valueChanged = new UiEvent<float>(this);
     }
 
+    /// <summary>The value at the left end.</summary>
     public float MinValue
     {
         get => minValue;
@@ -31,6 +33,7 @@ public sealed class Slider : Widget, IPointerListener, ISlider
         }
     }
 
+    /// <summary>The value at the right end.</summary>
     public float MaxValue
     {
         get => maxValue;
@@ -66,16 +69,22 @@ public sealed class Slider : Widget, IPointerListener, ISlider
         set => Set(minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f), notify: true);
     }
 
+    /// <summary>False: the slider ignores the pointer.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Raised with the new value whenever the value changes.</summary>
     public UiEvent<float> ValueChanged => valueChanged = valueChanged.For(this);
 
+    /// <summary>True while a pointer drags the handle.</summary>
     public bool IsDragged => dragPointer != int.MinValue;
 
+    /// <summary>Colour of the track.</summary>
     public Color TrackColor { get; set; } = new(0.2f, 0.2f, 0.2f, 0.8f);
 
+    /// <summary>Colour of the track's filled part, left of the handle.</summary>
     public Color FillColor { get; set; } = new(0.45f, 0.65f, 0.9f);
 
+    /// <summary>The look of the handle.</summary>
     public ButtonLook Handle { get; set; } = new(Color.white);
 
     /// <summary>Handle width in reference pixels; its height is the slider's.</summary>
@@ -84,6 +93,7 @@ public sealed class Slider : Widget, IPointerListener, ISlider
     /// <summary>Sets the value without calling the listeners, as a loader of stored values wants.</summary>
     public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
 
+    /// <inheritdoc/>
     public void OnPointerPressed(in PointerEvent pointer)
     {
         if (!Interactable || IsDragged)
@@ -95,6 +105,7 @@ public sealed class Slider : Widget, IPointerListener, ISlider
         FollowPointer(pointer.position.X);
     }
 
+    /// <inheritdoc/>
     public void OnPointerDragged(in PointerEvent pointer)
     {
         if (pointer.pointerId == dragPointer && Interactable)
@@ -103,6 +114,7 @@ public sealed class Slider : Widget, IPointerListener, ISlider
         }
     }
 
+    /// <inheritdoc/>
     public void OnPointerReleased(in PointerEvent pointer)
     {
         if (pointer.pointerId == dragPointer)
@@ -111,13 +123,16 @@ public sealed class Slider : Widget, IPointerListener, ISlider
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCreated()
     {
         dragPointer = int.MinValue;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisabled() => dragPointer = int.MinValue;
 
+    /// <inheritdoc/>
     protected internal override void Draw(UiDrawList list)
     {
         var rect = ScreenRect;

@@ -3,6 +3,7 @@ namespace Blockfield.Engine;
 /// <summary>A picture cut from a texture: a rectangle of its pixels, row 0 at the top as in the texture.</summary>
 public sealed class Sprite
 {
+    /// <summary>The part <paramref name="pixelRect"/> of <paramref name="texture"/>, in pixels with row 0 at the top.</summary>
     public Sprite(Texture2D texture, ScreenRect pixelRect)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -22,11 +23,15 @@ public sealed class Sprite
     {
     }
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture2D Texture { get; }
 
+    /// <summary>The sprite's part of the texture, in pixels.</summary>
     public ScreenRect PixelRect { get; }
 
+    /// <summary>A name for logs and tests.</summary>
     public string Name { get; set; } = "";
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} {PixelRect}";
 }

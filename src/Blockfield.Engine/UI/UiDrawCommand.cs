@@ -3,6 +3,7 @@ namespace Blockfield.Engine;
 /// <summary>One thing to draw, in window pixels (y down).</summary>
 public struct UiDrawCommand
 {
+    /// <summary>What the command draws.</summary>
     public UiDrawKind kind;
 
     /// <summary>Where on the window; for text, the measured block of the text.</summary>

@@ -1,5 +1,6 @@
 namespace Blockfield.Engine;
 
+/// <summary>The kinds of interface drawing.</summary>
 public enum UiDrawKind
 {
     /// <summary>A filled rectangle of <see cref="UiDrawCommand.color"/>.</summary>

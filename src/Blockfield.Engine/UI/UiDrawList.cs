@@ -8,10 +8,13 @@ public sealed class UiDrawList
 {
     private UiDrawCommand[] commands = new UiDrawCommand[64];
 
+    /// <summary>Commands in the list.</summary>
     public int Count { get; private set; }
 
+    /// <summary>The commands, in draw order.</summary>
     public ReadOnlySpan<UiDrawCommand> Commands => commands.AsSpan(0, Count);
 
+    /// <summary>The command at <paramref name="index"/>.</summary>
     public ref readonly UiDrawCommand this[int index]
     {
         get
@@ -25,6 +28,7 @@ public sealed class UiDrawList
         }
     }
 
+    /// <summary>Empties the list, keeping its storage.</summary>
     public void Clear()
     {
         // Drops the references so a list that shrinks does not keep old textures and strings alive.
@@ -32,6 +36,7 @@ public sealed class UiDrawList
         Count = 0;
     }
 
+    /// <summary>Adds a filled rectangle.</summary>
     public void AddRectangle(ScreenRect rect, Color color)
     {
         if (color.a <= 0f)
@@ -75,6 +80,7 @@ public sealed class UiDrawList
         }
     }
 
+    /// <summary>Adds a line of text in <paramref name="rect"/>.</summary>
     public void AddText(ScreenRect rect, string text, float fontSize, Color color)
     {
         ArgumentNullException.ThrowIfNull(text);

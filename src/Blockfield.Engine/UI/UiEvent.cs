@@ -12,6 +12,7 @@ public sealed class UiEvent
     private Delegate[] listeners = Array.Empty<Delegate>();
     private readonly object? owner;
 
+    /// <summary>An event without listeners.</summary>
     public UiEvent()
     {
     }
@@ -19,18 +20,25 @@ public sealed class UiEvent
     /// <summary>An event that belongs to <paramref name="owner"/>, see <see cref="For"/>.</summary>
     public UiEvent(object owner) => this.owner = owner;
 
+    /// <summary>How many listeners are added.</summary>
     public int ListenerCount => listeners.Length;
 
+    /// <summary>True when at least one listener is added.</summary>
     public bool HasListeners => listeners.Length > 0;
 
+    /// <summary>Adds a listener called with no arguments.</summary>
     public void AddListener(Action listener) => Add(listener);
 
+    /// <summary>Adds a listener called with the object that raised the event.</summary>
     public void AddListener(Action<SceneObject> listener) => Add(listener);
 
+    /// <summary>Removes a listener; false when it was not added.</summary>
     public bool RemoveListener(Action listener) => Remove(listener);
 
+    /// <summary>Removes a listener; false when it was not added.</summary>
     public bool RemoveListener(Action<SceneObject> listener) => Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => listeners = Array.Empty<Delegate>();
 
     /// <summary>Calls every listener in the order they were added; <paramref name="sender"/> goes to those that take an object.</summary>

@@ -7,6 +7,7 @@ public sealed class UiEvent<T>
     private Delegate[] listeners = Array.Empty<Delegate>();
     private readonly object? owner;
 
+    /// <summary>An event without listeners.</summary>
     public UiEvent()
     {
     }
@@ -14,20 +15,28 @@ public sealed class UiEvent<T>
     /// <summary>An event that belongs to <paramref name="owner"/>, see <see cref="For"/>.</summary>
     public UiEvent(object owner) => this.owner = owner;
 
+    /// <summary>How many listeners are added.</summary>
     public int ListenerCount => listeners.Length;
 
+    /// <summary>True when at least one listener is added.</summary>
     public bool HasListeners => listeners.Length > 0;
 
+    /// <summary>Adds a listener called with the value.</summary>
     public void AddListener(Action<T> listener) => Add(listener);
 
+    /// <summary>Adds a listener called with the object that raised the event and the value.</summary>
     public void AddListener(Action<SceneObject, T> listener) => Add(listener);
 
+    /// <summary>Removes a listener; false when it was not added.</summary>
     public bool RemoveListener(Action<T> listener) => Remove(listener);
 
+    /// <summary>Removes a listener; false when it was not added.</summary>
     public bool RemoveListener(Action<SceneObject, T> listener) => Remove(listener);
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => listeners = Array.Empty<Delegate>();
 
+    /// <summary>Calls every listener with <paramref name="value"/> (and <paramref name="sender"/>), in the order they were added.</summary>
     public void Invoke(T value, SceneObject? sender = null)
     {
         var current = listeners;

@@ -32,6 +32,7 @@ public sealed class UiSystem
     /// <summary>Text sizes for layout; a backend with real fonts puts its own here.</summary>
     public ITextMetrics TextMetrics { get; set; } = new FixedAdvanceTextMetrics();
 
+    /// <summary>The object templates, by resource path.</summary>
     public WidgetTemplates Templates { get; }
 
     /// <summary>

@@ -6,11 +6,13 @@ namespace Blockfield.Engine;
 /// </summary>
 public readonly record struct UvRect(float x, float y, float width, float height)
 {
+    /// <summary>The whole texture.</summary>
     public static readonly UvRect whole = new(0f, 0f, 1f, 1f);
 
     /// <summary>The same area in pixels of a texture of this size, row 0 at the top.</summary>
     public ScreenRect ToPixels(int textureWidth, int textureHeight) =>
         new(x * textureWidth, (1f - y - height) * textureHeight, width * textureWidth, height * textureHeight);
 
+    /// <inheritdoc/>
     public override string ToString() => $"({x}, {y}, {width} x {height})";
 }

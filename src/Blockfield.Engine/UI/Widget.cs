@@ -20,11 +20,13 @@ public class Widget : Component
     private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 size = new(100f, 100f);
 
+    /// <summary>A widget that takes no pointer events.</summary>
     public Widget()
         : this(receivesPointer: false)
     {
     }
 
+    /// <summary>A widget that takes pointer events only if <paramref name="receivesPointer"/>.</summary>
     protected Widget(bool receivesPointer) => ReceivesPointer = receivesPointer;
 
     /// <summary>The point of the parent's rectangle the widget hangs from, each axis 0..1.</summary>

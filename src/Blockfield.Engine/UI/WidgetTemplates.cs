@@ -14,6 +14,7 @@ public sealed class WidgetTemplates
 
     internal WidgetTemplates(Host host) => this.host = host;
 
+    /// <summary>How many templates are registered.</summary>
     public int Count => templates.Count;
 
     /// <summary>Makes a template: an object named after the path's last part, filled by <paramref name="build"/>.</summary>
@@ -44,8 +45,10 @@ public sealed class WidgetTemplates
         return Store(path, template);
     }
 
+    /// <summary>True when a live template is registered at <paramref name="path"/>.</summary>
     public bool Contains(string path) => templates.TryGetValue(path, out var t) && !t.IsDestroyed;
 
+    /// <summary>The template registered at <paramref name="path"/>; a missing or destroyed one is an error.</summary>
     public SceneObject Get(string path)
     {
         if (!templates.TryGetValue(path, out var template) || template.IsDestroyed)
