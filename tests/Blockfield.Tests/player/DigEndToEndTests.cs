@@ -63,6 +63,27 @@ public sealed class DigEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void AClickQuickerThanAFrameDigsExactlyOneBlock()
+    {
+        Host host = game.Open(RENDER_DISTANCE);
+        game.RunUntilStarted();
+        Player player = host.FindComponent<Player>()!;
+        Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
+        int x = (int)MathF.Floor(player.Transform.Position.X);
+        int z = (int)MathF.Floor(player.Transform.Position.Z);
+        int top = TopSolid(game.World, x, z);
+        player.euler = new Vector3(89f, 0f, 0f);
+        host.RunFrame();
+
+        // Press and release both before one frame, as a quick click between two frames arrives.
+        ((ScriptedInput)host.InputSource).Click(MouseButton.Left);
+        host.RunFrame();
+        Assert.Equal(BlockTypes.AIR, game.World.GetBlock(x, top, z));
+        host.RunFrames(30);
+        Assert.NotEqual(BlockTypes.AIR, game.World.GetBlock(x, top - 1, z));
+    }
+
+    [Fact]
     public void MouseClickOnAWidgetDoesNotDig()
     {
         Host host = game.Open(RENDER_DISTANCE);

@@ -23,15 +23,16 @@ public sealed class QuickClickTests
     [Fact]
     public void EveryQuickClickDigsOneBlock()
     {
-        var (clicks, dug) = ClickAndCount(fixture, renderDistance: 4, rawButtons: true);
+        var (clicks, dug, _) = ClickAndCount(fixture, renderDistance: 4, rawButtons: true);
         Assert.Equal(clicks, dug);
     }
 
     /// <summary>
     /// Starts the game at <paramref name="renderDistance"/>, looks straight down and clicks
-    /// <see cref="CLICKS"/> times while frames run; returns the clicks and the blocks dug.
+    /// <see cref="CLICKS"/> times while frames run; returns the clicks, the blocks dug and the frames
+    /// per second while clicking.
     /// </summary>
-    internal static (int clicks, int dug) ClickAndCount(WindowFixture fixture, int renderDistance, bool rawButtons)
+    internal static (int clicks, int dug, double framesPerSecond) ClickAndCount(WindowFixture fixture, int renderDistance, bool rawButtons)
     {
         using var window = WindowHost.WithGameScene(fixture, renderDistance, rawButtons);
         Host host = window.Host;
@@ -47,6 +48,8 @@ public sealed class QuickClickTests
         int z = (int)MathF.Floor(player.Transform.Position.Z);
         int before = SolidAround(driver.world, x, z);
 
+        int firstFrame = host.Clock.FrameCount;
+        var clicking = Stopwatch.StartNew();
         for (int i = 0; i < CLICKS; i++)
         {
             // The world takes no change while the last one's neighbours are still being rebuilt, one
@@ -69,8 +72,9 @@ public sealed class QuickClickTests
             }
         }
 
+        double framesPerSecond = (host.Clock.FrameCount - firstFrame) / clicking.Elapsed.TotalSeconds;
         host.RunFrames(2);
-        return (CLICKS, before - SolidAround(driver.world, x, z));
+        return (CLICKS, before - SolidAround(driver.world, x, z), framesPerSecond);
     }
 
     /// <summary>The solid blocks in the 3 x 3 columns around (x, z).</summary>
