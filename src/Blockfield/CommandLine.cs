@@ -296,6 +296,11 @@ public sealed class CommandLine
                 throw new CommandLineException("'--fly' needs '--headless' and '--frames N', without '--until-started'.");
             }
 
+            if (DrawStats && Headless && (Fly != null || Edit))
+            {
+                throw new CommandLineException("'--draw-stats' goes with the window or a plain headless run, not with '--fly' or a headless '--edit', whose frames report themselves.");
+            }
+
             if (Edit && (Fly != null || UntilStarted))
             {
                 throw new CommandLineException("'--edit' goes with '--frames N' (headless) or the window, not with '--fly' or '--until-started'.");

@@ -7,6 +7,7 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed record IntSetting
 {
+    /// <summary>A setting stored under <paramref name="key"/>, from <paramref name="min"/> to <paramref name="max"/>; a default outside the range is refused.</summary>
     public IntSetting(string key, int defaultValue, int min, int max)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
@@ -21,12 +22,16 @@ public sealed record IntSetting
         Max = max;
     }
 
+    /// <summary>The key the value is stored under.</summary>
     public string Key { get; }
 
+    /// <summary>The value while none is stored, or when the stored one is of another kind.</summary>
     public int Default { get; }
 
+    /// <summary>The least value kept; a smaller one is raised to it.</summary>
     public int Min { get; }
 
+    /// <summary>The greatest value kept; a larger one is lowered to it.</summary>
     public int Max { get; }
 
     /// <summary>True when <paramref name="value"/> lies within the range.</summary>
@@ -40,6 +45,7 @@ public sealed record IntSetting
 /// </summary>
 public sealed record FloatSetting
 {
+    /// <summary>A setting stored under <paramref name="key"/>, from <paramref name="min"/> to <paramref name="max"/>; a default outside the range is refused.</summary>
     public FloatSetting(string key, float defaultValue, float min, float max)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
@@ -54,12 +60,16 @@ public sealed record FloatSetting
         Max = max;
     }
 
+    /// <summary>The key the value is stored under.</summary>
     public string Key { get; }
 
+    /// <summary>The value while none is stored, or when the stored one is of another kind or not a number.</summary>
     public float Default { get; }
 
+    /// <summary>The least value kept; a smaller one is raised to it.</summary>
     public float Min { get; }
 
+    /// <summary>The greatest value kept; a larger one is lowered to it.</summary>
     public float Max { get; }
 
     /// <summary>True when <paramref name="value"/> is a number within the range.</summary>

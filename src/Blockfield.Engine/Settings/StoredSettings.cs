@@ -16,6 +16,7 @@ namespace Blockfield.Engine;
 /// </remarks>
 public sealed class StoredSettings
 {
+    /// <summary>The file in the data folder the settings are kept in.</summary>
     public const string FILE_NAME = "settings.json";
 
     /// <summary>Suffix (before the time) of a settings file that could not be read, kept beside the new one.</summary>
@@ -49,6 +50,7 @@ public sealed class StoredSettings
     /// <summary>True when a value changed since the file was last written.</summary>
     public bool HasUnsavedChanges { get; private set; }
 
+    /// <summary>The keys that have a value.</summary>
     public IEnumerable<string> Keys => values.Keys;
 
     /// <summary>Reads the settings kept in <paramref name="folder"/>; a missing file gives none, an unreadable one is logged and gives none.</summary>
@@ -62,12 +64,16 @@ public sealed class StoredSettings
         return settings;
     }
 
+    /// <summary>True when a value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
+    /// <summary>The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
+    /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     /// <summary>The stored value of <paramref name="setting"/>, clamped to its range; its default when none or one of another kind is stored.</summary>
@@ -155,16 +161,20 @@ public sealed class StoredSettings
         Set(setting.Key, value);
     }
 
+    /// <summary>Stores an integer under <paramref name="key"/>; it is written with the next save.</summary>
     public void SetInt(string key, int value) => Set(key, value);
 
+    /// <summary>Stores a float under <paramref name="key"/>; it is written with the next save.</summary>
     public void SetFloat(string key, float value) => Set(key, value);
 
+    /// <summary>Stores a text under <paramref name="key"/>; it is written with the next save.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, value);
     }
 
+    /// <summary>Removes the value under <paramref name="key"/>.</summary>
     public void Delete(string key)
     {
         if (values.Remove(key))
@@ -173,6 +183,7 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>Removes every value.</summary>
     public void DeleteAll()
     {
         if (values.Count > 0)

@@ -74,20 +74,9 @@ public sealed class WriteBehind
     /// <summary>Hands over the new content of <paramref name="path"/>; it is written as soon as the thread gets to it.</summary>
     public void Put(string path, byte[] content)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(content);
         lock (gate)
         {
-            if (pending.TryGetValue(path, out Entry? entry))
-            {
-                entry.content = content;
-                entry.version++;
-            }
-            else
-            {
-                pending.Add(path, new Entry(content));
-            }
-
+            Replace(path, content, heldBack: false);
             StartThreadIfNeeded();
             Monitor.PulseAll(gate);
         }
@@ -100,21 +89,10 @@ public sealed class WriteBehind
     /// </summary>
     public bool WriteNow(string path, byte[] content)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(content);
         lock (gate)
         {
             // Held back from the writing thread, which would otherwise race this thread for it.
-            if (pending.TryGetValue(path, out Entry? entry))
-            {
-                entry.content = content;
-                entry.version++;
-                entry.notBefore = long.MaxValue;
-            }
-            else
-            {
-                pending.Add(path, new Entry(content) { notBefore = long.MaxValue });
-            }
+            Replace(path, content, heldBack: true);
         }
 
         return Flush(path);
@@ -199,6 +177,28 @@ public sealed class WriteBehind
         }
 
         return PendingCount == 0;
+    }
+
+    /// <summary>Makes <paramref name="content"/> the pending content of <paramref name="path"/>; called under the gate.</summary>
+    private void Replace(string path, byte[] content, bool heldBack)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(content);
+        if (pending.TryGetValue(path, out Entry? entry))
+        {
+            entry.content = content;
+            entry.version++;
+        }
+        else
+        {
+            entry = new Entry(content);
+            pending.Add(path, entry);
+        }
+
+        if (heldBack)
+        {
+            entry.notBefore = long.MaxValue;
+        }
     }
 
     private void StartThreadIfNeeded()

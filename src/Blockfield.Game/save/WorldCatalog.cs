@@ -94,7 +94,13 @@ public sealed class WorldCatalog
                 return new WorldEntry(folder, shown, null, lastPlayed, $"The world cannot be opened: {info} is missing.", exists: true);
             }
 
-            WorldInfo described = Json.FromJson<WorldInfo>(File.ReadAllText(info));
+            // The same strict reading as the save store's, so a world listed as openable opens.
+            var (described, unreadable) = SaveDataManager.ParseWorldInfo(File.ReadAllText(info));
+            if (described == null)
+            {
+                return new WorldEntry(folder, shown, null, lastPlayed, $"The world cannot be opened: {info} could not be read ({unreadable}).", exists: true);
+            }
+
             return new WorldEntry(folder, shown, described.seed, lastPlayed, problem: null, exists: true);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

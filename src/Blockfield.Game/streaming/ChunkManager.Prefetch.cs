@@ -35,6 +35,9 @@ public sealed partial class ChunkManager
     private BuildWorkers? buildWorkers;
     private readonly List<Int2> wantedColumns = new();
     private readonly HashSet<Int2> wantedSet = new();
+    private bool[] seen = [];
+    private int seenSide;
+    private Int2 seenOrigin;
 
     private Int2 prefetchCamera = new(int.MinValue, int.MinValue);
     private int prefetchAge;
@@ -177,6 +180,7 @@ public sealed partial class ChunkManager
         prefetchAge = 0;
         wantedColumns.Clear();
         wantedSet.Clear();
+        ClearSeen(camera);
         lock (shouldRenderLock)
         {
             foreach (Int2 position in loadQueue)
@@ -222,10 +226,45 @@ public sealed partial class ChunkManager
 
     private void Want(Dictionary<Int2, World.ChunkData> data, Int2 column)
     {
-        if (!data.ContainsKey(column) && wantedSet.Add(column))
+        // The footprints of neighbouring positions overlap: each column is looked at once, through
+        // a grid around the camera (a set for the rare column outside it).
+        int gx = column.x - seenOrigin.x;
+        int gz = column.y - seenOrigin.y;
+        if ((uint)gx < (uint)seenSide && (uint)gz < (uint)seenSide)
+        {
+            int cell = (gz * seenSide) + gx;
+            if (seen[cell])
+            {
+                return;
+            }
+
+            seen[cell] = true;
+        }
+        else if (!wantedSet.Add(column))
+        {
+            return;
+        }
+
+        if (!data.ContainsKey(column))
         {
             wantedColumns.Add(column);
         }
+    }
+
+    private void ClearSeen(Int2 camera)
+    {
+        int side = (2 * (renderDistance + PREFETCH_MARGIN + 3)) + 1;
+        if (seen.Length != side * side)
+        {
+            seen = new bool[side * side];
+        }
+        else
+        {
+            Array.Clear(seen);
+        }
+
+        seenSide = side;
+        seenOrigin = new Int2(camera.x - (side / 2), camera.y - (side / 2));
     }
 
     private static Int2[] CreateFootprint()

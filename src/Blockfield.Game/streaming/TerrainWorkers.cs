@@ -84,9 +84,16 @@ public sealed class TerrainWorkers : IDisposable
 
         set
         {
+            int wanted = Math.Clamp(value, 1, threads.Length);
             lock (gate)
             {
-                concurrency = Math.Clamp(value, 1, threads.Length);
+                // Set every frame by the streaming manager: only a change wakes the threads.
+                if (wanted == concurrency)
+                {
+                    return;
+                }
+
+                concurrency = wanted;
                 Monitor.PulseAll(gate);
             }
         }

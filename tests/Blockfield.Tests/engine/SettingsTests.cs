@@ -141,23 +141,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{"int":{}}""", 16, null)]
     public void FaultyStoredWholeNumbersAreClampedOrDefaultedWithOneWarning(string content, int expected, string? warning)
     {
-        WriteFile(content);
-        using var capture = Log.Capture();
-
-        var settings = StoredSettings.Open(folder);
-        int first = settings.Get(Distance);
-        int second = settings.Get(Distance);
-
-        Assert.Equal(expected, first);
-        Assert.Equal(expected, second);
-        if (warning == null)
-        {
-            Assert.Empty(capture.Warnings);
-        }
-        else
-        {
-            Assert.Contains(warning, Assert.Single(capture.Warnings));
-        }
+        ReadTwice(content, settings => settings.Get(Distance), expected, warning);
     }
 
     [Theory]
@@ -172,23 +156,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("""{"float":{"WalkingSpeed":4000.5}}""", 4000.5f, null)]
     public void FaultyStoredNumbersAreClampedOrDefaultedWithOneWarning(string content, float expected, string? warning)
     {
-        WriteFile(content);
-        using var capture = Log.Capture();
-
-        var settings = StoredSettings.Open(folder);
-        float first = settings.Get(Speed);
-        float second = settings.Get(Speed);
-
-        Assert.Equal(expected, first);
-        Assert.Equal(expected, second);
-        if (warning == null)
-        {
-            Assert.Empty(capture.Warnings);
-        }
-        else
-        {
-            Assert.Contains(warning, Assert.Single(capture.Warnings));
-        }
+        ReadTwice(content, settings => settings.Get(Speed), expected, warning);
     }
 
     [Fact]
@@ -324,6 +292,28 @@ public sealed class SettingsTests : IDisposable
         Assert.False(File.Exists(path + DurableFile.TEMPORARY_SUFFIX));
         Assert.True(File.Exists(Path.Combine(path, "inside")));
         Assert.NotNull(settings.WriteProblem);
+    }
+
+    /// <summary>Reads a setting twice from a file holding <paramref name="content"/>: the same value both times, and at most the one warning expected.</summary>
+    private void ReadTwice<T>(string content, Func<StoredSettings, T> read, T expected, string? warning)
+    {
+        WriteFile(content);
+        using var capture = Log.Capture();
+
+        var settings = StoredSettings.Open(folder);
+        T first = read(settings);
+        T second = read(settings);
+
+        Assert.Equal(expected, first);
+        Assert.Equal(expected, second);
+        if (warning == null)
+        {
+            Assert.Empty(capture.Warnings);
+        }
+        else
+        {
+            Assert.Contains(warning, Assert.Single(capture.Warnings));
+        }
     }
 
     private void WriteFile(string content)

@@ -1,4 +1,5 @@
 using Blockfield.Engine;
+using Blockfield.Game.GameFlow;
 using Blockfield.Game.Save;
 using Blockfield.Game.World;
 
@@ -137,6 +138,34 @@ public sealed class WorldCatalogTests : IDisposable
 
         // Nothing of a world that does not open is changed by listing it.
         Assert.Equal("{\"name\":\"Bro", File.ReadAllText(Path.Combine(catalog.Root, "Broken", "Info.json")));
+    }
+
+    [Theory]
+    [InlineData("{\"name\":\"W\"}", "no seed written as a number")]
+    [InlineData("{\"name\":\"W\",\"seed\":\"77\"}", "no seed written as a number")]
+    [InlineData("{\"name\":\"W\",\"seed\":1.5}", "not a whole number within 32 bits")]
+    [InlineData("{\"name\":\"W\",\"seed\":77}", null)]
+    public void TheListCallsADescriptionUnreadableExactlyWhenTheWorldWouldNotOpen(string description, string? reason)
+    {
+        string path = Path.Combine(catalog.Root, "W");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "Info.json"), description);
+
+        WorldEntry entry = catalog.Read("W");
+        var store = new SaveDataManager(folder.Path);
+        Exception? opening = Record.Exception(() => store.Initialize(new WorldInfo("W", 5)));
+
+        if (reason == null)
+        {
+            Assert.Null(entry.Problem);
+            Assert.Null(opening);
+            Assert.Equal(77, entry.Seed);
+        }
+        else
+        {
+            Assert.Contains(reason, entry.Problem, StringComparison.Ordinal);
+            Assert.Equal(entry.Problem, Assert.IsType<WorldUnreadableException>(opening).Message);
+        }
     }
 
     [Fact]

@@ -197,12 +197,16 @@ public sealed class AudioWindowTests : IDisposable
         using var mixer = new MixerProbe();
         source.Play();
         RunFramesInRealTime(6);
+        // On a busy machine the device thread may not have mixed since the frames above; a mix it
+        // made before the change would count at the old level, so two mixes are let pass first.
+        mixer.Measure(RunFramesInRealTime, 1);
         (double fullLeft, double fullRight) = mixer.Measure(RunFramesInRealTime, 10);
 
         // The change lands while the sound plays, so the per-frame update has to pass it on.
         source.Pan = pan;
         source.Volume = volume;
         RunFramesInRealTime(6);
+        mixer.Measure(RunFramesInRealTime, 1);
         (double left, double right) = mixer.Measure(RunFramesInRealTime, 10);
 
         Assert.True(fullLeft > 0 && fullRight > 0, "nothing reached the mixer");
