@@ -6,6 +6,7 @@ namespace Blockfield.Engine;
 /// </summary>
 public readonly struct InputEvent
 {
+    /// <summary>What happened: a key, button or gamepad button going down or up, or a wheel step.</summary>
     public readonly InputEventKind kind;
 
     /// <summary>The <see cref="Key"/>, <see cref="MouseButton"/> or <see cref="GamepadButton"/> as a number; 0 for the wheel.</summary>
@@ -17,6 +18,7 @@ public readonly struct InputEvent
     /// <summary>When it happened, in seconds on the source's clock; never decreasing within one source.</summary>
     public readonly double time;
 
+    /// <summary>An event of <paramref name="kind"/> for <paramref name="code"/>, with the wheel's <paramref name="amount"/>, at <paramref name="time"/>.</summary>
     public InputEvent(InputEventKind kind, int code, float amount, double time)
     {
         this.kind = kind;
@@ -25,14 +27,19 @@ public readonly struct InputEvent
         this.time = time;
     }
 
+    /// <summary>Whether a keyboard key went down or up.</summary>
     public bool IsKey => kind is InputEventKind.KeyDown or InputEventKind.KeyUp;
 
+    /// <summary>Whether a mouse button went down or up.</summary>
     public bool IsButton => kind is InputEventKind.ButtonDown or InputEventKind.ButtonUp;
 
+    /// <summary>Whether a gamepad button went down or up.</summary>
     public bool IsGamepad => kind is InputEventKind.GamepadDown or InputEventKind.GamepadUp;
 
+    /// <summary>Whether a key or button went down (false for the wheel and for releases).</summary>
     public bool IsDown => kind is InputEventKind.KeyDown or InputEventKind.ButtonDown or InputEventKind.GamepadDown;
 
+    /// <summary>The kind, the key or button by name (or the wheel's notches) and the time, for logs and test messages.</summary>
     public override string ToString() => kind switch
     {
         InputEventKind.Wheel => $"Wheel {amount} at {time:0.000}",

@@ -14,6 +14,8 @@ public enum InputEventKind
 
     /// <summary>Wheel steps, in notches (+ away from the user).</summary>
     Wheel,
+    /// <summary>A gamepad button went down.</summary>
     GamepadDown,
+    /// <summary>A gamepad button went up.</summary>
     GamepadUp,
 }

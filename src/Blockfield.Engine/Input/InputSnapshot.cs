@@ -10,10 +10,15 @@ namespace Blockfield.Engine;
 /// </summary>
 public sealed class InputSnapshot
 {
+    /// <summary>The number of keys the engine knows (<see cref="Key"/>), the length of the key arrays.</summary>
     public static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    /// <summary>The number of mouse buttons reported (left, right, middle).</summary>
     public const int BUTTON_COUNT = 3;
+    /// <summary>The number of gamepad buttons (<see cref="GamepadButton"/>), the length of <see cref="gamepadHeld"/>.</summary>
     public static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    /// <summary>The number of gamepad axes (<see cref="GamepadAxis"/>), the length of <see cref="gamepadAxes"/>.</summary>
     public static readonly int GamepadAxisCount = Enum.GetValues<GamepadAxis>().Length;
+    /// <summary>The most touches one report holds.</summary>
     public const int MAX_TOUCHES = 10;
 
     /// <summary>Events one report keeps; a flood past it still updates the held states, whose ends the input state follows.</summary>
@@ -22,11 +27,17 @@ public sealed class InputSnapshot
     private readonly InputEvent[] events = new InputEvent[MAX_EVENTS];
     private int eventCount;
 
+    /// <summary>Keys held at the end of the report, by <see cref="Key"/>.</summary>
     public readonly bool[] keysHeld = new bool[KeyCount];
+    /// <summary>Keys that went down at least once since the last report.</summary>
     public readonly bool[] keysWentDown = new bool[KeyCount];
+    /// <summary>Keys that went up at least once since the last report.</summary>
     public readonly bool[] keysWentUp = new bool[KeyCount];
+    /// <summary>Mouse buttons held at the end of the report, by <see cref="MouseButton"/>.</summary>
     public readonly bool[] buttonsHeld = new bool[BUTTON_COUNT];
+    /// <summary>Mouse buttons that went down at least once since the last report.</summary>
     public readonly bool[] buttonsWentDown = new bool[BUTTON_COUNT];
+    /// <summary>Mouse buttons that went up at least once since the last report.</summary>
     public readonly bool[] buttonsWentUp = new bool[BUTTON_COUNT];
 
     /// <summary>True while a gamepad is connected; its axes and buttons are those of the first one.</summary>
@@ -35,6 +46,7 @@ public sealed class InputSnapshot
     /// <summary>The gamepad's axes now, by <see cref="GamepadAxis"/>, without any dead zone.</summary>
     public readonly float[] gamepadAxes = new float[GamepadAxisCount];
 
+    /// <summary>The gamepad's buttons held now, by <see cref="GamepadButton"/>.</summary>
     public readonly bool[] gamepadHeld = new bool[GamepadButtonCount];
 
     /// <summary>Pointer position in window pixels, (0, 0) at the top left.</summary>
@@ -52,6 +64,7 @@ public sealed class InputSnapshot
     /// </summary>
     public readonly TouchPoint[] touches = new TouchPoint[MAX_TOUCHES];
 
+    /// <summary>How many entries of <see cref="touches"/> this report holds.</summary>
     public int touchCount;
 
     /// <summary>The events since the last report, oldest first.</summary>
@@ -121,8 +134,10 @@ public sealed class InputSnapshot
     /// <summary>Text typed since the last report, in order (UTF-16), the first <see cref="typedCount"/> characters; what does not fit is dropped.</summary>
     public readonly char[] typed = new char[MAX_TYPED];
 
+    /// <summary>How many characters of <see cref="typed"/> this report holds.</summary>
     public int typedCount;
 
+    /// <summary>The most characters of typed text one report holds.</summary>
     public const int MAX_TYPED = 64;
 
     /// <summary>Adds one typed character (a codepoint above the basic plane takes two places); false when it does not fit.</summary>

@@ -31,10 +31,13 @@ public sealed class InputState
     /// <summary>True in the frame in which the key went up.</summary>
     public bool WasReleased(Key key) => keys.released[(int)key];
 
+    /// <summary>True from the frame in which the mouse button went down to the frame before the one in which it went up.</summary>
     public bool IsHeld(MouseButton button) => buttons.held[(int)button];
 
+    /// <summary>True in the frame in which the mouse button went down.</summary>
     public bool WasPressed(MouseButton button) => buttons.pressed[(int)button];
 
+    /// <summary>True in the frame in which the mouse button went up.</summary>
     public bool WasReleased(MouseButton button) => buttons.released[(int)button];
 
     /// <summary>A stick deflection below this (of 1) counts as none; above it the rest is stretched back to 0..1.</summary>
@@ -43,10 +46,13 @@ public sealed class InputState
     /// <summary>True while a gamepad is connected.</summary>
     public bool GamepadConnected => snapshot.gamepadConnected;
 
+    /// <summary>True from the frame in which the gamepad button went down to the frame before the one in which it went up.</summary>
     public bool IsHeld(GamepadButton button) => pad.held[(int)button];
 
+    /// <summary>True in the frame in which the gamepad button went down.</summary>
     public bool WasPressed(GamepadButton button) => pad.pressed[(int)button];
 
+    /// <summary>True in the frame in which the gamepad button went up.</summary>
     public bool WasReleased(GamepadButton button) => pad.released[(int)button];
 
     /// <summary>An axis as the gamepad reports it (0 without a gamepad); the sticks without a dead zone.</summary>
@@ -89,6 +95,7 @@ public sealed class InputState
     /// <summary>The touches held this frame or ended in it.</summary>
     public int TouchCount => snapshot.touchCount;
 
+    /// <summary>The touch at <paramref name="index"/>, from 0 to <see cref="TouchCount"/> - 1; another index throws.</summary>
     public TouchPoint GetTouch(int index)
     {
         if ((uint)index >= (uint)snapshot.touchCount)

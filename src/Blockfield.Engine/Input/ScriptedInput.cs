@@ -17,6 +17,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Holds the key down from the next frame until <see cref="Release(Key)"/>.</summary>
     public void Press(Key key) => pending.AddKey(key, true, NextTime());
 
+    /// <summary>The key goes up, after every event scripted before it.</summary>
     public void Release(Key key) => pending.AddKey(key, false, NextTime());
 
     /// <summary>Presses and releases the key before the next frame: it counts as pressed in that frame and released in the one after.</summary>
@@ -26,8 +27,10 @@ public sealed class ScriptedInput : IInputSource
         Release(key);
     }
 
+    /// <summary>The mouse button goes down, after every event scripted before it.</summary>
     public void Press(MouseButton button) => pending.AddButton(button, true, NextTime());
 
+    /// <summary>The mouse button goes up, after every event scripted before it.</summary>
     public void Release(MouseButton button) => pending.AddButton(button, false, NextTime());
 
     /// <summary>A click quicker than a frame: pressed in the next frame, released in the one after.</summary>
@@ -44,6 +47,7 @@ public sealed class ScriptedInput : IInputSource
         pending.mousePosition += new Vector2(dx, dy);
     }
 
+    /// <summary>Puts the pointer at <paramref name="position"/> in window pixels for the next report.</summary>
     public void SetMousePosition(Vector2 position) => pending.mousePosition = position;
 
     /// <summary>Connects or disconnects the gamepad; a disconnected one lets go of its buttons and centres its axes.</summary>
@@ -66,10 +70,13 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Holds the gamepad's axis at <paramref name="value"/> from the next frame on.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value) => pending.gamepadAxes[(int)axis] = value;
 
+    /// <summary>The gamepad button goes down, after every event scripted before it.</summary>
     public void Press(GamepadButton button) => pending.AddGamepadButton(button, true, NextTime());
 
+    /// <summary>The gamepad button goes up, after every event scripted before it.</summary>
     public void Release(GamepadButton button) => pending.AddGamepadButton(button, false, NextTime());
 
+    /// <summary>Turns the wheel by <paramref name="notches"/> (+ away from the user), after every event scripted before it.</summary>
     public void Scroll(float notches) => pending.AddWheel(notches, NextTime());
 
     /// <summary>Types <paramref name="text"/>, reported as the next frame's typed text.</summary>
@@ -103,6 +110,7 @@ public sealed class ScriptedInput : IInputSource
         pending.touches[pending.touchCount++] = new TouchPoint { id = id, position = position, began = true };
     }
 
+    /// <summary>Moves the touch <paramref name="id"/> to <paramref name="position"/> in window pixels.</summary>
     public void MoveTouch(int id, Vector2 position) => pending.touches[TouchSlot(id)].position = position;
 
     /// <summary>Lifts the finger; the next frame still reports it, as ended, at its last position.</summary>
