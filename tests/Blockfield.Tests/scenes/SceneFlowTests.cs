@@ -12,34 +12,19 @@ namespace Blockfield.Tests.Scenes;
 /// <summary>The build's scenes on a headless host, driven through their own buttons as a player would.</summary>
 public sealed class SceneFlowTests : IDisposable
 {
-    private readonly TempDataFolder folder = new();
-    private readonly RecordingPublisherHost recorder = new();
+    private readonly BuildListHost game = new();
+    private readonly TempDataFolder folder;
+    private readonly RecordingPublisherHost recorder;
     private readonly Host host;
 
     public SceneFlowTests()
     {
-        Log.Enabled = false;
-        DataPath.Persistent = folder.Path;
-        MainMenu.curIndexChaTu = -1;
-        PublisherBridge.Current = recorder;
-        host = Host.CreateHeadless(frameSeconds: 0.1f);
-        BuildList.Register(host);
+        folder = game.folder;
+        recorder = game.recorder;
+        host = game.host;
     }
 
-    public void Dispose()
-    {
-        if (!host.HasQuit)
-        {
-            host.Quit();
-            host.RunFrame();
-        }
-
-        PublisherBridge.Current = null;
-        MainMenu.curIndexChaTu = -1;
-        DataPath.Reset();
-        Log.Enabled = true;
-        folder.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private string Scene => host.ActiveScene.Name;
 

@@ -1,46 +1,30 @@
 using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
-using Blockfield.Game.Publisher;
 using Blockfield.Game.Save;
 using Blockfield.Game.Scenes;
 using Blockfield.Game.Ui;
 using Blockfield.Game.World;
-using Blockfield.Tests.Publisher;
 using Blockfield.Tests.Save;
+using Blockfield.Tests.Scenes;
 
 namespace Blockfield.Tests.Ui;
 
 /// <summary>The menu scene's world list on a headless host, worked through its own buttons and fields as a player would.</summary>
 public sealed class WorldListMenuTests : IDisposable
 {
-    private readonly TempDataFolder folder = new();
+    private readonly BuildListHost game = new();
+    private readonly TempDataFolder folder;
     private readonly Host host;
     private readonly ScriptedInput input;
 
     public WorldListMenuTests()
     {
-        Log.Enabled = false;
-        DataPath.Persistent = folder.Path;
-        PublisherBridge.Current = new RecordingPublisherHost();
-        host = Host.CreateHeadless(frameSeconds: 0.1f);
-        input = (ScriptedInput)host.InputSource;
-        BuildList.Register(host);
+        folder = game.folder;
+        host = game.host;
+        input = game.Input;
     }
 
-    public void Dispose()
-    {
-        if (!host.HasQuit)
-        {
-            host.Quit();
-            host.RunFrame();
-        }
-
-        PublisherBridge.Current = null;
-        MainMenu.curIndexChaTu = -1;
-        DataPath.Reset();
-        Log.Enabled = true;
-        folder.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private string Worlds => Path.Combine(folder.Path, "Worlds");
 
