@@ -43,6 +43,10 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         // Both write to the probe's one static list of calls, and clear it, so side by side they read each other's calls.
         "Blockfield.Tests.Engine.LifecycleTests",
         "Blockfield.Tests.Engine.SceneLoadTests",
+        // Count the bytes their own thread allocates in steady frames; a collection forced by the
+        // classes running beside them can show up in that count.
+        "Blockfield.Tests.Engine.SteadyFrameTests",
+        "Blockfield.Tests.PlayerControl.PlayerPhysicsTests",
     ];
 
     private readonly CollectionPerClassTestCollectionFactory perClass;
