@@ -136,6 +136,8 @@ public sealed class BuildWorkers : IDisposable
             }
 
             Forget(input.position);
+            // The nine block arrays stay out of the pool until the job is run or dropped.
+            input.HoldBlocks();
             var job = new Job(input);
             jobs.Add(input.position, job);
             pending.Add(job);
@@ -170,6 +172,7 @@ public sealed class BuildWorkers : IDisposable
             if (!job.started)
             {
                 pending.Remove(job);
+                job.input.LetGoOfBlocks();
                 return null;
             }
 
@@ -213,6 +216,11 @@ public sealed class BuildWorkers : IDisposable
         lock (gate)
         {
             stopping = true;
+            foreach (Job job in pending)
+            {
+                job.input.LetGoOfBlocks();
+            }
+
             pending.Clear();
             jobs.Clear();
             Monitor.PulseAll(gate);
@@ -234,6 +242,7 @@ public sealed class BuildWorkers : IDisposable
         if (!old.started)
         {
             pending.Remove(old);
+            old.input.LetGoOfBlocks();
         }
         else if (old.done)
         {
@@ -283,6 +292,7 @@ public sealed class BuildWorkers : IDisposable
             {
                 // The scratch lists of a build that failed part-way must not reach the next one.
                 Chunk.ClearScratchLists();
+                job.input.LetGoOfBlocks();
             }
 
             lock (gate)
@@ -311,6 +321,24 @@ public sealed class BuildInput(Int2 position, ChunkData[,] map, KeyValuePair<Int
     public readonly KeyValuePair<Int3, byte>[][] lightSources = lightSources;
     public readonly TextureMapper textureMapper = textureMapper;
     private readonly int[] modificationCounts = modificationCounts;
+
+    /// <summary>Keeps the nine chunk data's block arrays from the pool while a worker may read them.</summary>
+    internal void HoldBlocks()
+    {
+        foreach (ChunkData chunkData in map)
+        {
+            chunkData.HoldBlocks();
+        }
+    }
+
+    /// <summary>Ends <see cref="HoldBlocks"/>: called once, when the build has run or is dropped unrun.</summary>
+    internal void LetGoOfBlocks()
+    {
+        foreach (ChunkData chunkData in map)
+        {
+            chunkData.LetGoOfBlocks();
+        }
+    }
 
     /// <summary>True while <paramref name="data"/> holds the same nine chunk data, none changed since the capture.</summary>
     public bool IsCurrent(Dictionary<Int2, ChunkData> data)

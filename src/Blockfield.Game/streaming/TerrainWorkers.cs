@@ -150,7 +150,9 @@ public sealed class TerrainWorkers : IDisposable
 
             foreach (Int2 position in dropped)
             {
-                jobs.Remove(position);
+                // Nobody else has seen a result not taken: its block array goes back to the pool.
+                jobs.Remove(position, out Job? job);
+                job?.result?.DropBlocks();
             }
 
             if (stopping)
@@ -260,6 +262,11 @@ public sealed class TerrainWorkers : IDisposable
 
         lock (gate)
         {
+            foreach (Job job in jobs.Values)
+            {
+                job.result?.DropBlocks();
+            }
+
             jobs.Clear();
         }
     }
@@ -311,9 +318,16 @@ public sealed class TerrainWorkers : IDisposable
             {
                 job.done = true;
                 running--;
-                if (!job.wanted && jobs.TryGetValue(position, out Job? current) && current == job)
+                bool current = jobs.TryGetValue(position, out Job? listed) && listed == job;
+                if (current && !job.wanted)
                 {
                     jobs.Remove(position);
+                }
+
+                // Not wanted any more, or given up by the main thread while it ran: nobody takes it.
+                if (!current || !job.wanted)
+                {
+                    job.result?.DropBlocks();
                 }
 
                 Monitor.PulseAll(gate);
