@@ -41,6 +41,7 @@ public sealed partial class ChunkManager
 
     private Int2 prefetchCamera = new(int.MinValue, int.MinValue);
     private int prefetchAge;
+    private bool prefetchInStartup;
 
     // Offsets from the camera chunk within the prefetch radius, nearest first.
     private Int2[] prefetchOffsets = [];
@@ -154,8 +155,9 @@ public sealed partial class ChunkManager
     /// <summary>
     /// Hands the workers the columns not in memory that the next steps may need: those of the
     /// waiting positions, then those of every position that is, or will be after about a chunk
-    /// of travel or a small turn, a candidate for showing, nearest first. Refreshed in every
-    /// start-up frame, then when the camera enters another chunk and every few frames for turns.
+    /// of travel or a small turn, a candidate for showing, nearest first; in start-up only the
+    /// start-up square's. Refreshed in start-up when a waiting position needs a column nobody has,
+    /// then when start-up ends, when the camera enters another chunk and every few frames for turns.
     /// </summary>
     private void PrefetchTerrain()
     {
@@ -176,7 +178,10 @@ public sealed partial class ChunkManager
         Dictionary<Int2, World.ChunkData> data = chunkDataManager.data;
         var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
         prefetchAge++;
-        if (camera == prefetchCamera && prefetchAge < PREFETCH_REFRESH_FRAMES && !isInStartup)
+        bool startupChanged = isInStartup != prefetchInStartup;
+        prefetchInStartup = isInStartup;
+        if (camera == prefetchCamera && !startupChanged
+            && (isInStartup ? !LoadQueueNeedsColumns(data) : prefetchAge < PREFETCH_REFRESH_FRAMES))
         {
             return;
         }
@@ -199,10 +204,13 @@ public sealed partial class ChunkManager
 
         var view = FlatView.Of(cameraForward);
         float range = 16f * (renderDistance + PREFETCH_MARGIN);
+
+        // In start-up only the chunks the start-up square can show: the rest of the area is asked
+        // for when start-up ends, so the workers do not take the cores from the start-up's builds.
         foreach (Int2 offset in prefetchOffsets)
         {
             Int2 p = camera + offset;
-            if (chunkMap.ContainsKey(p) || !(isInStartup || MayShowSoon(p, view, range)))
+            if (chunkMap.ContainsKey(p) || !(isInStartup ? IsStartupCandidate(camera, p) : MayShowSoon(p, view, range)))
             {
                 continue;
             }
@@ -240,6 +248,48 @@ public sealed partial class ChunkManager
             Vector3 f = flatLength > MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
             return new FlatView(f, f.Length());
         }
+    }
+
+    // In start-up the camera stands still and the start-up area is wanted from the first refresh
+    // on, so another refresh would only hand over the same columns again; it is needed only when
+    // a waiting position needs a column that is neither in memory nor with the workers.
+    private bool LoadQueueNeedsColumns(Dictionary<Int2, World.ChunkData> data)
+    {
+        lock (shouldRenderLock)
+        {
+            foreach (Int2 position in loadQueue)
+            {
+                foreach (Int2 offset in footprint)
+                {
+                    Int2 column = position + offset;
+                    if (!data.ContainsKey(column) && !terrainWorkers!.IsStarted(column))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // A position the streaming pass can offer in start-up: inside the start-up square, or near the camera.
+    private bool IsStartupCandidate(Int2 camera, Int2 p)
+    {
+        float dx = (16f * p.x) - cameraPosition.X;
+        float dz = (16f * p.y) - cameraPosition.Z;
+        float distance = MathF.Sqrt((dx * dx) + (dz * dz));
+        int j = p.x - (camera.x - renderDistance);
+        int i = p.y - (camera.y - renderDistance);
+        int size = 2 * renderDistance;
+        if ((uint)i >= (uint)size || (uint)j >= (uint)size)
+        {
+            return false;
+        }
+
+        int half = renderDistance / 2;
+        bool inSquare = half < j && j <= renderDistance + half && half < i && i <= renderDistance + half;
+        return inSquare || distance < NEAR_DISTANCE;
     }
 
     private void Want(Dictionary<Int2, World.ChunkData> data, Int2 column)

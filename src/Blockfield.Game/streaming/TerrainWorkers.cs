@@ -258,6 +258,24 @@ public sealed class TerrainWorkers : IDisposable
         }
     }
 
+    /// <summary>True when the column at <paramref name="position"/> is being generated or waits to be taken.</summary>
+    internal bool IsStarted(Int2 position)
+    {
+        lock (gate)
+        {
+            return jobs.ContainsKey(position);
+        }
+    }
+
+    /// <summary>The columns asked for and not taken: waiting, being generated or finished; for tests.</summary>
+    internal List<Int2> Wanted()
+    {
+        lock (gate)
+        {
+            return pending.Concat(jobs.Where(entry => entry.Value.wanted).Select(entry => entry.Key)).ToList();
+        }
+    }
+
     /// <summary>Columns handed over by <see cref="Take"/> so far.</summary>
     public int Handed => Volatile.Read(ref handed);
 

@@ -130,6 +130,46 @@ public sealed class TerrainWorkersTests
     }
 
     [Fact]
+    public void StartUpAsksForTheStartUpAreaAndPlayForTheRestOnceStartUpEnds()
+    {
+        using GameSceneFixture game = OpenGame(workers: true);
+        const int renderDistance = 4;
+
+        // The start-up square's chunks within half the distance of the camera chunk, the near
+        // ones within three chunks, and two columns of footprint around each.
+        int startupReach = Math.Max(renderDistance / 2 + 1, 3) + 2;
+        int farthestInStartup = 0;
+        int farthestAfter = 0;
+        bool ended = false;
+        for (int frame = 0; frame < 2000 && !ended; frame++)
+        {
+            bool starting = game.Host.FindComponent<GameManager>() is { isInStartup: true };
+            game.Host.RunFrame();
+            ChunkManager manager = game.ChunkManager;
+            if (manager.TerrainWorkers is not { } workers)
+            {
+                continue;
+            }
+
+            Int2 camera = manager.CameraChunkPosition;
+            int farthest = workers.Wanted().Select(c => Math.Max(Math.Abs(c.x - camera.x), Math.Abs(c.y - camera.y))).DefaultIfEmpty(0).Max();
+            ended = starting && !manager.isInStartup;
+            if (ended)
+            {
+                farthestAfter = farthest;
+            }
+            else
+            {
+                farthestInStartup = Math.Max(farthestInStartup, farthest);
+            }
+        }
+
+        Assert.True(ended, "start-up did not end");
+        Assert.InRange(farthestInStartup, 1, startupReach);
+        Assert.True(farthestAfter > startupReach, $"after start-up the workers were asked for columns up to {farthestAfter} chunks away only");
+    }
+
+    [Fact]
     public void AChangeNextToAChunkBuiltAheadIsInTheMeshThatChunkShows()
     {
         using GameSceneFixture game = OpenGame(workers: true);
