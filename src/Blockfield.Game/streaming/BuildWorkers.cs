@@ -201,6 +201,8 @@ public sealed class BuildWorkers : IDisposable
             }
 
             Forget(input.position);
+            // The nine block arrays stay out of the pool until the job is run or dropped.
+            input.HoldBlocks();
             var job = new Job(input) { soon = soon };
             jobs.Add(input.position, job);
             if (soon)
@@ -278,6 +280,7 @@ public sealed class BuildWorkers : IDisposable
             if (!job.started)
             {
                 RemovePending(job);
+                job.input.LetGoOfBlocks();
                 return null;
             }
 
@@ -326,6 +329,11 @@ public sealed class BuildWorkers : IDisposable
         lock (gate)
         {
             stopping = true;
+            foreach (Job job in pending)
+            {
+                job.input.LetGoOfBlocks();
+            }
+
             pending.Clear();
             soonPending = 0;
             jobs.Clear();
@@ -356,6 +364,7 @@ public sealed class BuildWorkers : IDisposable
         if (!old.started)
         {
             RemovePending(old);
+            old.input.LetGoOfBlocks();
         }
         else if (old.done)
         {
@@ -405,6 +414,7 @@ public sealed class BuildWorkers : IDisposable
             {
                 // The scratch lists of a build that failed part-way must not reach the next one.
                 Chunk.ClearScratchLists();
+                job.input.LetGoOfBlocks();
             }
 
             lock (gate)
@@ -437,6 +447,24 @@ public sealed class BuildInput(Int2 position, ChunkData[,] map, KeyValuePair<Int
 
     /// <summary>True when a chunk data was captured before its details pass had run.</summary>
     public bool beforeReady;
+
+    /// <summary>Keeps the nine chunk data's block arrays from the pool while a worker may read them.</summary>
+    internal void HoldBlocks()
+    {
+        foreach (ChunkData chunkData in map)
+        {
+            chunkData.HoldBlocks();
+        }
+    }
+
+    /// <summary>Ends <see cref="HoldBlocks"/>: called once, when the build has run or is dropped unrun.</summary>
+    internal void LetGoOfBlocks()
+    {
+        foreach (ChunkData chunkData in map)
+        {
+            chunkData.LetGoOfBlocks();
+        }
+    }
 
     /// <summary>True while <paramref name="data"/> holds the same nine chunk data, all ready, none changed since the capture.</summary>
     public bool IsCurrent(Dictionary<Int2, ChunkData> data)

@@ -156,7 +156,9 @@ public sealed class TerrainWorkers : IDisposable
 
             foreach (Int2 position in dropped)
             {
-                jobs.Remove(position);
+                // Nobody else has seen a result not taken: its block array goes back to the pool.
+                jobs.Remove(position, out Job? job);
+                job?.result?.DropBlocks();
             }
 
             if (stopping)
@@ -297,6 +299,11 @@ public sealed class TerrainWorkers : IDisposable
 
         lock (gate)
         {
+            foreach (Job job in jobs.Values)
+            {
+                job.result?.DropBlocks();
+            }
+
             jobs.Clear();
         }
     }
@@ -348,9 +355,16 @@ public sealed class TerrainWorkers : IDisposable
             {
                 job.done = true;
                 running--;
-                if (!job.wanted && jobs.TryGetValue(position, out Job? current) && current == job)
+                bool current = jobs.TryGetValue(position, out Job? listed) && listed == job;
+                if (current && !job.wanted)
                 {
                     jobs.Remove(position);
+                }
+
+                // Not wanted any more, or given up by the main thread while it ran: nobody takes it.
+                if (!current || !job.wanted)
+                {
+                    job.result?.DropBlocks();
                 }
 
                 Monitor.PulseAll(gate);

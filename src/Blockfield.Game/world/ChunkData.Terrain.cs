@@ -117,7 +117,7 @@ public sealed partial class ChunkData
             throw new ArgumentException($"Noise path {path} is not supported on this machine", nameof(path));
         }
 
-        blocks = new byte[BLOCK_COUNT];
+        blocks = BlockArrays.Rent();
         if (path == NoisePath.Scalar)
         {
             for (int x = 0; x < SIZE; x++)
