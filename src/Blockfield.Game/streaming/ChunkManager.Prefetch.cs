@@ -26,7 +26,7 @@ public sealed partial class ChunkManager
     private const int BUILD_THREADS = 2;
 
     /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
-    private const int MAX_BUILDS_AHEAD = 12;
+    private const int MAX_BUILDS_AHEAD = 24;
 
     /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each.</summary>
     private const int PLAY_TERRAIN_CONCURRENCY = 4;
@@ -99,6 +99,7 @@ public sealed partial class ChunkManager
             return;
         }
 
+        ChooseBuildsAhead();
         int room = MAX_BUILDS_AHEAD - buildWorkers.Outstanding;
         foreach (Int2 position in modifiedRebuildQueue)
         {
@@ -128,12 +129,16 @@ public sealed partial class ChunkManager
                 }
             }
         }
+
+        SubmitBuildsAhead(room);
     }
 
     private bool SubmitBuild(Int2 position)
     {
         if (buildWorkers!.Has(position))
         {
+            // Computed ahead, before the position was ready: wanted now.
+            buildWorkers.Hurry(position);
             return false;
         }
 
@@ -197,10 +202,7 @@ public sealed partial class ChunkManager
             }
         }
 
-        var flat = new Vector3(cameraForward.X, 0f, cameraForward.Z);
-        float flatLength = flat.Length();
-        Vector3 f = flatLength > MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
-        float fLength = f.Length();
+        var view = FlatView.Of(cameraForward);
         float range = 16f * (renderDistance + PREFETCH_MARGIN);
 
         // In start-up only the chunks the start-up square can show: the rest of the area is asked
@@ -208,19 +210,7 @@ public sealed partial class ChunkManager
         foreach (Int2 offset in prefetchOffsets)
         {
             Int2 p = camera + offset;
-            if (chunkMap.ContainsKey(p))
-            {
-                continue;
-            }
-
-            float dx = (16f * p.x) - cameraPosition.X;
-            float dz = (16f * p.y) - cameraPosition.Z;
-            float distance = MathF.Sqrt((dx * dx) + (dz * dz));
-            bool soon = isInStartup
-                ? IsStartupCandidate(camera, p, distance)
-                : distance < NEAR_DISTANCE + 16f
-                    || (distance < range && Angle(f, fLength, dx, dz, distance) < FACING_ANGLE + PREFETCH_TURN_DEGREES);
-            if (!soon)
+            if (chunkMap.ContainsKey(p) || !(isInStartup ? IsStartupCandidate(camera, p) : MayShowSoon(p, view, range)))
             {
                 continue;
             }
@@ -232,6 +222,32 @@ public sealed partial class ChunkManager
         }
 
         terrainWorkers.SetWanted(wantedColumns);
+    }
+
+    /// <summary>
+    /// True when the chunk at <paramref name="p"/> is, or after about a chunk of travel or a small
+    /// turn may be, a candidate for showing: near the camera, or within <paramref name="range"/>
+    /// blocks and the view cone widened for a turn.
+    /// </summary>
+    private bool MayShowSoon(Int2 p, FlatView view, float range)
+    {
+        float dx = (16f * p.x) - cameraPosition.X;
+        float dz = (16f * p.y) - cameraPosition.Z;
+        float distance = MathF.Sqrt((dx * dx) + (dz * dz));
+        return distance < NEAR_DISTANCE + 16f
+            || (distance < range && Angle(view.direction, view.length, dx, dz, distance) < FACING_ANGLE + PREFETCH_TURN_DEGREES);
+    }
+
+    /// <summary>The camera's view direction flattened onto the ground, unit length, or zero when it looks straight up or down.</summary>
+    private readonly record struct FlatView(Vector3 direction, float length)
+    {
+        public static FlatView Of(Vector3 forward)
+        {
+            var flat = new Vector3(forward.X, 0f, forward.Z);
+            float flatLength = flat.Length();
+            Vector3 f = flatLength > MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
+            return new FlatView(f, f.Length());
+        }
     }
 
     // In start-up the camera stands still and the start-up area is wanted from the first refresh
@@ -258,8 +274,11 @@ public sealed partial class ChunkManager
     }
 
     // A position the streaming pass can offer in start-up: inside the start-up square, or near the camera.
-    private bool IsStartupCandidate(Int2 camera, Int2 p, float distance)
+    private bool IsStartupCandidate(Int2 camera, Int2 p)
     {
+        float dx = (16f * p.x) - cameraPosition.X;
+        float dz = (16f * p.y) - cameraPosition.Z;
+        float distance = MathF.Sqrt((dx * dx) + (dz * dz));
         int j = p.x - (camera.x - renderDistance);
         int i = p.y - (camera.y - renderDistance);
         int size = 2 * renderDistance;

@@ -57,11 +57,17 @@ public sealed class TerrainWorkers : IDisposable
         }
     }
 
-    /// <summary>A pool for the world seed <paramref name="worldSeed"/> and its noise: one thread fewer than the cores, at least one.</summary>
+    /// <summary>
+    /// A pool for the world seed <paramref name="worldSeed"/> and its noise: one thread fewer than
+    /// the cores, at least one. Each column is generated with its structures (see
+    /// <see cref="ChunkData.GenerateAhead(Int2, NoiseTables, int, NoisePath, DetailTables)"/>), from
+    /// the catalogue tables of the calling thread's game.
+    /// </summary>
     public static TerrainWorkers ForWorld(NoiseTables noise, int worldSeed)
     {
         NoisePath path = NoiseTables.BestPath;
-        return new(position => ChunkData.GenerateAhead(position, noise, worldSeed, path), DefaultThreadCount);
+        DetailTables details = DetailTables.Current();
+        return new(position => ChunkData.GenerateAhead(position, noise, worldSeed, path, details), DefaultThreadCount);
     }
 
     /// <summary>One fewer than the cores, at least one.</summary>
@@ -230,6 +236,19 @@ public sealed class TerrainWorkers : IDisposable
         }
 
         return job.result;
+    }
+
+    /// <summary>
+    /// The column at <paramref name="position"/> when it was generated and waits to be taken, left
+    /// where it is; null otherwise. Its worker is done with it: only the main thread touches it
+    /// from now on.
+    /// </summary>
+    public ChunkData? PeekFinished(Int2 position)
+    {
+        lock (gate)
+        {
+            return jobs.TryGetValue(position, out Job? job) && job.done ? job.result : null;
+        }
     }
 
     /// <summary>True when the column at <paramref name="position"/> was generated (or failed) and waits to be taken.</summary>

@@ -35,7 +35,7 @@ public sealed class TerrainWorkersTests
     /// Per frame, from the first: the seed label, the shown chunks in build order, and every
     /// chunk built in that frame with the hash of its vertex stream; then the log messages.
     /// </summary>
-    private static (List<string> frames, List<string> log, int handed, int handedBuilds) Fly(bool workers)
+    private static (List<string> frames, List<string> log, int handed, int handedBuilds, int handedEarly) Fly(bool workers)
     {
         using LogCapture capture = Log.Capture();
         using GameSceneFixture game = OpenGame(workers);
@@ -45,6 +45,7 @@ public sealed class TerrainWorkersTests
         int flown = 0;
         int handed = 0;
         int handedBuilds = 0;
+        int handedEarly = 0;
         while (flown < FLIGHT_FRAMES)
         {
             bool flying = game.Host.FindComponent<GameManager>() is { isInStartup: false };
@@ -71,6 +72,7 @@ public sealed class TerrainWorkersTests
             ChunkManager manager = game.ChunkManager;
             handed = manager.TerrainWorkers?.Handed ?? handed;
             handedBuilds = manager.BuildWorkers?.Handed ?? handedBuilds;
+            handedEarly = manager.BuildWorkers?.HandedBeforeReady ?? handedEarly;
             frames.Add(game.World.debugText.text + " | " + string.Join(" ", manager.GetActiveChunkPositions()) + " | " + string.Join(" ", builds));
             builds.Clear();
         }
@@ -78,7 +80,7 @@ public sealed class TerrainWorkersTests
         game.Quit();
         // The autosave's lines follow the wall clock, not the frames.
         List<string> log = capture.Messages.Where(line => !line.StartsWith("SaveManager saved changes", StringComparison.Ordinal)).ToList();
-        return (frames, log, handed, handedBuilds);
+        return (frames, log, handed, handedBuilds, handedEarly);
     }
 
     private static void RemoveTopBlockUnder(Blockfield.Game.GameFlow.World world, Vector3 position)
@@ -107,13 +109,14 @@ public sealed class TerrainWorkersTests
     [Fact]
     public void AFlightWithWorkersShowsFrameByFrameWhatItShowsWithout()
     {
-        var (without, withoutLog, _, _) = Fly(workers: false);
-        var (with, withLog, handed, handedBuilds) = Fly(workers: true);
+        var (without, withoutLog, _, _, _) = Fly(workers: false);
+        var (with, withLog, handed, handedBuilds, handedEarly) = Fly(workers: true);
 
         // The flight did what it is meant to cover: columns came from the workers, several
         // borders were crossed and the change was rebuilt.
         Assert.True(handed > 50, $"only {handed} columns came from the workers");
         Assert.True(handedBuilds > 5, $"only {handedBuilds} builds came from the workers");
+        Assert.True(handedEarly > 5, $"only {handedEarly} builds were captured before their chunk was ready");
         Assert.True(without.Select(f => f.Split(" | ")[1]).Distinct().Count() > 10);
         Assert.Contains(without, f => f.Contains(" R:8 "));
 
