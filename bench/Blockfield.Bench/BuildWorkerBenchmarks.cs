@@ -7,11 +7,12 @@ namespace Blockfield.Bench;
 
 /// <summary>
 /// The build of one generated column (seed 1234) with and without the build workers: the whole
-/// build on the main thread as without workers (light, mesh, connectivity, streams, collider);
-/// the main thread's part with them, split into the capture of the inputs and the adoption of a
-/// finished result (streams and collider); the worker's part; and one build's round trip through
-/// a build worker thread (capture, hand-over, computation, take, adoption), which is the latency
-/// a build ahead needs.
+/// build on the main thread as without workers (light, mesh, connectivity, streams, collider
+/// shape); the main thread's part with them, split into the capture of the inputs, the copy of a
+/// finished result's streams into the mesh and the hand-over of the collider shape the worker
+/// prepared (against computing that shape here, as before); the worker's part; and one build's
+/// round trip through a build worker thread (capture, hand-over, computation, take, adoption),
+/// which is the latency a build ahead needs.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -77,16 +78,32 @@ public class BuildWorkerBenchmarks
     [Benchmark]
     public int Capture() => BuildWorkers.Capture(position, manager.data, textureMapper)!.lightSources.Length;
 
-    /// <summary>With workers, on the main thread: showing a finished build.</summary>
+    /// <summary>With workers, on the main thread: showing a finished build, its streams and the prepared collider shape.</summary>
     [Benchmark]
     public int Adopt()
     {
         chunk.Adopt(result);
-        collider.TakeShape(chunk.mesh);
+        collider.TakeShapeFrom(result.shape, chunk.mesh);
         return chunk.FaceCount;
     }
 
-    /// <summary>With workers, on the worker: light, mesh and connectivity into a result.</summary>
+    /// <summary>The collider shape computed from the mesh: the main thread's work before the worker prepared it.</summary>
+    [Benchmark]
+    public bool ColliderShape()
+    {
+        collider.TakeShape(chunk.mesh);
+        return collider.HasShape;
+    }
+
+    /// <summary>The collider taking the shape the worker prepared: what is left of it on the main thread.</summary>
+    [Benchmark]
+    public bool PreparedColliderShape()
+    {
+        collider.TakeShapeFrom(result.shape, chunk.mesh);
+        return collider.HasShape;
+    }
+
+    /// <summary>With workers, on the worker: light, mesh, connectivity and collider shape into a result.</summary>
     [Benchmark]
     public int Compute()
     {
@@ -108,8 +125,8 @@ public class BuildWorkerBenchmarks
 
         BuildResult taken = workers.Take(position, manager.data) ?? throw new InvalidOperationException("The build was not handed over.");
         chunk.Adopt(taken);
+        collider.TakeShapeFrom(taken.shape, chunk.mesh);
         taken.Return();
-        collider.TakeShape(chunk.mesh);
         return chunk.FaceCount;
     }
 }

@@ -33,7 +33,8 @@ public sealed class TerrainWorkersTests
 
     /// <summary>
     /// Per frame, from the first: the seed label, the shown chunks in build order, and every
-    /// chunk built in that frame with the hash of its vertex stream; then the log messages.
+    /// chunk built in that frame with the hashes of its vertex stream and its collider's shape;
+    /// then the log messages.
     /// </summary>
     private static (List<string> frames, List<string> log, int handed, int handedBuilds, int handedEarly) Fly(bool workers)
     {
@@ -65,7 +66,7 @@ public sealed class TerrainWorkersTests
             game.Host.RunFrame();
             if (!subscribed && game.Host.FindComponent<Blockfield.Game.GameFlow.World>() is { initialized: true } world)
             {
-                world.chunkManager.ChunkBuilt += chunk => builds.Add(chunk.position + " " + MeshHash(chunk));
+                world.chunkManager.ChunkBuilt += chunk => builds.Add(chunk.position + " " + MeshHash(chunk) + " " + ColliderHash(chunk));
                 subscribed = true;
             }
 
@@ -98,6 +99,9 @@ public sealed class TerrainWorkersTests
 
         Assert.Fail("no block under the flight");
     }
+
+    // The collider's shape: taken from the mesh in place, prepared on a worker when the build came from one.
+    private static string ColliderHash(Chunk chunk) => chunk.meshCollider!.Collider.ShapeDigest().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string MeshHash(Chunk chunk)
     {
