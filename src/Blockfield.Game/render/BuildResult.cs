@@ -44,6 +44,13 @@ public sealed class BuildResult
     /// <summary>Which faces of each section see each other, from the same blocks as the faces.</summary>
     public SectionConnectivity connectivity { get; private set; } = null!;
 
+    /// <summary>
+    /// The collider shape of the streams, prepared with them on the worker; the chunk's collider
+    /// takes it on adoption and leaves its old storage here. It stays with the result in the pool:
+    /// the next build reuses its arrays rather than making a collider's worth with every build.
+    /// </summary>
+    public MeshCollider shape { get; } = new();
+
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, vertexCount);
 
     public ReadOnlySpan<int> Triangles => triangles.AsSpan(0, indexCount);

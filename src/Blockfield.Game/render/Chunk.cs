@@ -164,6 +164,7 @@ public sealed partial class Chunk : Component
         MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
         BuildResult result = BuildResult.Create(
             position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan(), textureMapper);
+        result.shape.PrepareShape(vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan());
         ClearScratchLists();
         return result;
     }
@@ -186,7 +187,11 @@ public sealed partial class Chunk : Component
         builtWith = result.textureMapper;
         connectivity = result.connectivity;
         mesh.Connectivity = connectivity;
-        UploadStreams(result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
+        SetStreams(mesh, result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
+
+        // The worker shaped the collider from these same streams; the shape only changes hands here.
+        meshCollider?.SetPreparedShape(mesh, result.shape);
+        active = true;
         if (Owner != null)
         {
             Transform.Position = origin;

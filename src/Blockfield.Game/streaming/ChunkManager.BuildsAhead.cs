@@ -28,6 +28,7 @@ public sealed partial class ChunkManager
     private Predicate<Int2>? keepBuildCache;
     private Func<Int2, ChunkData?>? generatedAheadCache;
     private int upcomingAge;
+    private FlatView upcomingView;
 
     /// <summary>
     /// Makes the list of the positions built next: the waiting ones in their order, then, as far
@@ -39,6 +40,7 @@ public sealed partial class ChunkManager
     {
         nextBuilds.Clear();
         nextBuildSet.Clear();
+
         if (buildWorkers == null)
         {
             return;
@@ -125,20 +127,21 @@ public sealed partial class ChunkManager
 
     /// <summary>
     /// The positions not shown within the render distance and a margin that are near or in view
-    /// (with room for a turn), nearest first; made again when the camera enters another chunk and
-    /// every few frames.
+    /// (with room for a turn), nearest first; made again when the camera enters another chunk, and
+    /// every few frames when the view has turned.
     /// </summary>
     private void RefreshUpcoming()
     {
         var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
         upcomingAge++;
-        if (camera == upcomingCamera && upcomingAge < PREFETCH_REFRESH_FRAMES)
+        if (camera == upcomingCamera && (upcomingAge < PREFETCH_REFRESH_FRAMES || !upcomingView.TurnedFrom(cameraForward)))
         {
             return;
         }
 
         upcomingCamera = camera;
         upcomingAge = 0;
+        upcomingView = FlatView.Of(cameraForward);
         upcoming.Clear();
         var view = FlatView.Of(cameraForward);
         float range = 16f * (renderDistance + BUILD_AHEAD_MARGIN);

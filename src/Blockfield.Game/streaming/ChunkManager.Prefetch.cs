@@ -47,6 +47,7 @@ public sealed partial class ChunkManager
     private Int2 seenOrigin;
 
     private Int2 prefetchCamera = new(int.MinValue, int.MinValue);
+    private FlatView prefetchView;
     private int prefetchAge;
     private bool prefetchInStartup;
 
@@ -181,20 +182,21 @@ public sealed partial class ChunkManager
         }
 
         // Nothing the list is made from changed: the workers already have it. A turn of the view
-        // is caught at the next refresh, a few frames later.
+        // is caught at the next refresh, a few frames later; without one the list stays as it is.
         Dictionary<Int2, World.ChunkData> data = chunkDataManager.data;
         var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
         prefetchAge++;
         bool startupChanged = isInStartup != prefetchInStartup;
         prefetchInStartup = isInStartup;
         if (camera == prefetchCamera && !startupChanged
-            && (isInStartup ? !LoadQueueNeedsColumns(data) : prefetchAge < PREFETCH_REFRESH_FRAMES))
+            && (isInStartup ? !LoadQueueNeedsColumns(data) : prefetchAge < PREFETCH_REFRESH_FRAMES || !prefetchView.TurnedFrom(cameraForward)))
         {
             return;
         }
 
         prefetchCamera = camera;
         prefetchAge = 0;
+        prefetchView = FlatView.Of(cameraForward);
         wantedColumns.Clear();
         wantedSet.Clear();
         ClearSeen(camera);
@@ -248,6 +250,21 @@ public sealed partial class ChunkManager
     /// <summary>The camera's view direction flattened onto the ground, unit length, or zero when it looks straight up or down.</summary>
     private readonly record struct FlatView(Vector3 direction, float length)
     {
+        /// <summary>Turns of the view smaller than this leave the wanted lists as they are: the turn margin covers them.</summary>
+        private const float REFRESH_DEGREES = 5f;
+
+        /// <summary>True when <paramref name="forward"/> looks more than a few degrees away from this direction, or one of them has none.</summary>
+        public bool TurnedFrom(Vector3 forward)
+        {
+            FlatView now = Of(forward);
+            if (now.length == 0f || length == 0f)
+            {
+                return now.length != length;
+            }
+
+            return Vector3.Dot(now.direction, direction) < MathF.Cos(REFRESH_DEGREES * (MathF.PI / 180f));
+        }
+
         public static FlatView Of(Vector3 forward)
         {
             var flat = new Vector3(forward.X, 0f, forward.Z);

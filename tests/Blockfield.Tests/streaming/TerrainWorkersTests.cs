@@ -33,7 +33,8 @@ public sealed class TerrainWorkersTests
 
     /// <summary>
     /// Per frame, from the first: the seed label, the shown chunks in build order, and every
-    /// chunk built in that frame with the hash of its vertex stream; then the log messages.
+    /// chunk built in that frame with the hashes of its vertex stream and its collider's shape;
+    /// then the log messages.
     /// </summary>
     private static (List<string> frames, List<string> log, int handed, int handedBuilds, int handedEarly) Fly(bool workers)
     {
@@ -65,7 +66,7 @@ public sealed class TerrainWorkersTests
             game.Host.RunFrame();
             if (!subscribed && game.Host.FindComponent<Blockfield.Game.GameFlow.World>() is { initialized: true } world)
             {
-                world.chunkManager.ChunkBuilt += chunk => builds.Add(chunk.position + " " + MeshHash(chunk));
+                world.chunkManager.ChunkBuilt += chunk => builds.Add(chunk.position + " " + MeshHash(chunk) + " " + ColliderHash(chunk));
                 subscribed = true;
             }
 
@@ -98,6 +99,9 @@ public sealed class TerrainWorkersTests
 
         Assert.Fail("no block under the flight");
     }
+
+    // The collider's shape: taken from the mesh in place, prepared on a worker when the build came from one.
+    private static string ColliderHash(Chunk chunk) => chunk.meshCollider!.Collider.ShapeDigest().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string MeshHash(Chunk chunk)
     {
@@ -167,6 +171,31 @@ public sealed class TerrainWorkersTests
         Assert.True(ended, "start-up did not end");
         Assert.InRange(farthestInStartup, 1, startupReach);
         Assert.True(farthestAfter > startupReach, $"after start-up the workers were asked for columns up to {farthestAfter} chunks away only");
+    }
+
+    // Standing still, the workers are asked for the columns around the view; after a turn, within
+    // a few frames, for those the view faces now (beyond the near ones all around).
+    [Fact]
+    public void ATurnOfTheViewAsksTheWorkersForTheColumnsItNowFaces()
+    {
+        using GameSceneFixture game = OpenGame(workers: true);
+        game.RunUntilStarted(2000);
+        GamePlayer player = game.Host.FindComponent<GamePlayer>()!;
+        player.state = GamePlayer.State.Spectator;
+        game.Host.RunUntil(() => false, 20);
+        ChunkManager manager = game.ChunkManager;
+        Vector3 ahead = Vector3.Normalize(manager.cameraForward with { Y = 0f });
+
+        // In chunks, along the view at the start: the near ones reach four chunks and their columns two more.
+        double Behind(Int2 column) => -Vector3.Dot(new Vector3(column.x - manager.CameraChunkPosition.x, 0f, column.y - manager.CameraChunkPosition.y), ahead);
+        double before = manager.TerrainWorkers!.Wanted().Select(Behind).DefaultIfEmpty(0).Max();
+
+        player.euler = player.euler with { Y = player.euler.Y + 180f };
+        game.Host.RunUntil(() => false, 20);
+        double after = manager.TerrainWorkers!.Wanted().Select(Behind).DefaultIfEmpty(0).Max();
+
+        Assert.True(before < 6.5, $"columns {before} chunks behind the view were wanted before the turn");
+        Assert.True(after > 6.5, $"after the turn the farthest column wanted in the new view direction is {after} chunks away");
     }
 
     [Fact]
