@@ -159,7 +159,12 @@ public sealed unsafe class BlockRenderer : IDisposable
             meshCache.Add(mesh, gpu);
         }
 
-        gpu.Sync(mesh);
+        // The GPU has its own copy now: a mesh that can refill its streams gives them back.
+        if (gpu.Sync(mesh))
+        {
+            mesh.StreamsUploaded();
+        }
+
         return gpu;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -9,6 +10,14 @@ namespace Blockfield.Engine;
 /// <see cref="Version"/> grows with every change, which tells a renderer or a collider that
 /// it must take the mesh again.
 /// </summary>
+/// <remarks>
+/// The stream arrays are rented from a shared pool and go back to it when the mesh is emptied or
+/// released, so meshes rebuilt with many sizes reuse a few arrays instead of leaving holes in the
+/// large-object heap. A mesh with a <see cref="Refill"/> gives its streams back once a renderer
+/// has copied them (<see cref="StreamsUploaded"/>): the counts, the connectivity and the version
+/// stay, and the first reader of a stream afterwards gets it refilled, the same as before.
+/// Streams are read and written on one thread at a time (the main thread in a game).
+/// </remarks>
 public sealed class Mesh
 {
     private Vector3[] positions = Array.Empty<Vector3>();
@@ -19,6 +28,15 @@ public sealed class Mesh
     private SectionConnectivity? connectivity;
     private bool[] enclosed = Array.Empty<bool>();
     private int enclosedCount;
+
+    // True while the streams of the current version were given back after an upload.
+    private bool released;
+    private bool refilling;
+
+    // Lengths set of the optional streams; the rented arrays are longer.
+    private int normalCount;
+    private int uvCount;
+    private int colorCount;
 
     /// <summary>A name for logs and tests.</summary>
     public string name = "";
@@ -50,25 +68,49 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     /// <summary>Vertex positions.</summary>
-    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, VertexCount);
+    public ReadOnlySpan<Vector3> Positions => Streams().positions.AsSpan(0, VertexCount);
 
     /// <summary>Vertex normals (fewer than the vertices when not all were set).</summary>
-    public ReadOnlySpan<Vector3> Normals => normals.AsSpan(0, Math.Min(normals.Length, VertexCount));
+    public ReadOnlySpan<Vector3> Normals => Streams().normals.AsSpan(0, Math.Min(normalCount, VertexCount));
 
     /// <summary>Vertex texture coordinates (fewer than the vertices when not all were set).</summary>
-    public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan(0, Math.Min(uvs.Length, VertexCount));
+    public ReadOnlySpan<Vector2> Uvs => Streams().uvs.AsSpan(0, Math.Min(uvCount, VertexCount));
 
     /// <summary>Vertex colours (fewer than the vertices when not all were set).</summary>
-    public ReadOnlySpan<Color32> Colors => colors.AsSpan(0, Math.Min(colors.Length, VertexCount));
+    public ReadOnlySpan<Color32> Colors => Streams().colors.AsSpan(0, Math.Min(colorCount, VertexCount));
 
     /// <summary>Triangle indices into the vertices.</summary>
-    public ReadOnlySpan<int> Indices => indices.AsSpan(0, IndexCount);
+    public ReadOnlySpan<int> Indices => Streams().indices.AsSpan(0, IndexCount);
 
     /// <summary>
     /// Per triangle, true for one that faces into a cell filled with something opaque that is not
     /// a whole solid (foliage): only a camera inside that cell can see it. Empty when not set.
     /// </summary>
-    public ReadOnlySpan<bool> EnclosedTriangles => enclosed.AsSpan(0, enclosedCount);
+    public ReadOnlySpan<bool> EnclosedTriangles => Streams().enclosed.AsSpan(0, enclosedCount);
+
+    /// <summary>
+    /// Set by the mesh's owner: fills the mesh again, through the setters, with exactly the streams
+    /// of its current version. With it set, <see cref="StreamsUploaded"/> gives the streams back.
+    /// </summary>
+    public Action<Mesh>? Refill { get; set; }
+
+    /// <summary>False while the streams were given back after an upload (they are refilled when read).</summary>
+    public bool HasStreams => !released;
+
+    /// <summary>
+    /// Told by a renderer that has copied this version's streams: a mesh with a <see cref="Refill"/>
+    /// gives them back to the pool. Nothing changes for readers, and <see cref="Version"/> stays.
+    /// </summary>
+    public void StreamsUploaded()
+    {
+        if (Refill == null || released || refilling || VertexCount == 0)
+        {
+            return;
+        }
+
+        ReturnArrays();
+        released = true;
+    }
 
     /// <summary>Replaces <see cref="EnclosedTriangles"/>: one flag per triangle of the current indices, or none.</summary>
     public void SetEnclosedTriangles(ReadOnlySpan<bool> source)
@@ -78,14 +120,17 @@ public sealed class Mesh
             throw new ArgumentException($"The mesh has {IndexCount / 3} triangles but {source.Length} flags were given.", nameof(source));
         }
 
+        Streams();
         CopyInto(ref enclosed, source);
         enclosedCount = source.Length;
         Version++;
     }
 
-    /// <summary>Removes all vertices and indices, keeping the storage for the next fill.</summary>
+    /// <summary>Removes all vertices and indices; the storage goes back to the pool for the next fill.</summary>
     public void Clear()
     {
+        ReturnArrays();
+        released = false;
         VertexCount = 0;
         IndexCount = 0;
         enclosedCount = 0;
@@ -95,24 +140,26 @@ public sealed class Mesh
     /// <summary>Replaces the vertex positions; the other vertex streams must follow with the same count.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> source)
     {
+        Streams();
         CopyInto(ref positions, source);
         VertexCount = source.Length;
         Version++;
     }
 
     /// <summary>Sets the vertex normals.</summary>
-    public void SetNormals(ReadOnlySpan<Vector3> source) => SetStream(ref normals, source);
+    public void SetNormals(ReadOnlySpan<Vector3> source) => normalCount = SetStream(ref normals, source);
 
     /// <summary>Sets the vertex texture coordinates.</summary>
-    public void SetUvs(ReadOnlySpan<Vector2> source) => SetStream(ref uvs, source);
+    public void SetUvs(ReadOnlySpan<Vector2> source) => uvCount = SetStream(ref uvs, source);
 
     /// <summary>Sets the vertex colours.</summary>
-    public void SetColors(ReadOnlySpan<Color32> source) => SetStream(ref colors, source);
+    public void SetColors(ReadOnlySpan<Color32> source) => colorCount = SetStream(ref colors, source);
 
     /// <summary>Replaces the triangle list; every index must name an existing vertex.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetIndices(ReadOnlySpan<int> source)
     {
+        Streams();
         foreach (int index in source)
         {
             if ((uint)index >= (uint)VertexCount)
@@ -127,35 +174,100 @@ public sealed class Mesh
         Version++;
     }
 
-    private void SetStream<T>(ref T[] stream, ReadOnlySpan<T> source)
+    private int SetStream<T>(ref T[] stream, ReadOnlySpan<T> source)
     {
         if (source.Length != VertexCount)
         {
             throw new ArgumentException($"The mesh has {VertexCount} vertices but the stream has {source.Length}.", nameof(source));
         }
 
+        Streams();
         CopyInto(ref stream, source);
         Version++;
+        return source.Length;
     }
 
     /// <summary>Empties the mesh and gives its arrays back, for a mesh that waits unused for a while.</summary>
-    public void Release()
+    public void Release() => Clear();
+
+    // The mesh itself, with its streams refilled first when they were given back after an upload.
+    private Mesh Streams()
     {
-        positions = Array.Empty<Vector3>();
-        normals = Array.Empty<Vector3>();
-        uvs = Array.Empty<Vector2>();
-        colors = Array.Empty<Color32>();
-        indices = Array.Empty<int>();
-        Clear();
+        if (released)
+        {
+            RefillStreams();
+        }
+
+        return this;
     }
 
-    // Sized to the build at hand with a little room: storage left from a much larger build is
-    // given back, so a mesh rebuilt with many shapes does not keep the largest one's arrays.
+    private void RefillStreams()
+    {
+        Action<Mesh> refill = Refill ?? throw new InvalidOperationException($"Mesh '{name}' gave its streams back and has nothing to refill them.");
+        int version = Version;
+        int vertexCount = VertexCount;
+        int indexCount = IndexCount;
+        int flags = enclosedCount;
+        SectionConnectivity? sections = connectivity;
+        released = false;
+        refilling = true;
+        try
+        {
+            VertexCount = 0;
+            IndexCount = 0;
+            enclosedCount = 0;
+            refill(this);
+        }
+        finally
+        {
+            refilling = false;
+        }
+
+        if (VertexCount != vertexCount || IndexCount != indexCount || enclosedCount != flags)
+        {
+            // The owner's source changed since this version was made: what was drawn cannot be had
+            // back. Keep what the refill made, as a new version, so renderers take it again.
+            return;
+        }
+
+        // The same streams as before: nothing that was taken from this version is out of date.
+        connectivity = sections;
+        Version = version;
+    }
+
+    private void ReturnArrays()
+    {
+        Return(ref positions);
+        Return(ref normals);
+        Return(ref uvs);
+        Return(ref colors);
+        Return(ref indices);
+        Return(ref enclosed);
+        normalCount = 0;
+        uvCount = 0;
+        colorCount = 0;
+    }
+
+    private static void Return<T>(ref T[] storage)
+    {
+        if (storage.Length != 0)
+        {
+            ArrayPool<T>.Shared.Return(storage);
+            storage = Array.Empty<T>();
+        }
+    }
+
+    // Rented in the pool's size classes: storage left from a much larger build goes back, so a
+    // mesh rebuilt with many shapes does not keep the largest one's arrays.
     private static void CopyInto<T>(ref T[] storage, ReadOnlySpan<T> source)
     {
         if (storage.Length < source.Length || storage.Length > (2 * source.Length) + 256)
         {
-            storage = new T[source.Length + (source.Length / 8)];
+            Return(ref storage);
+            if (source.Length != 0)
+            {
+                storage = ArrayPool<T>.Shared.Rent(source.Length);
+            }
         }
 
         source.CopyTo(storage);

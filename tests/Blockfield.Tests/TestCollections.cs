@@ -47,6 +47,9 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         // classes running beside them can show up in that count.
         "Blockfield.Tests.Engine.SteadyFrameTests",
         "Blockfield.Tests.PlayerControl.PlayerPhysicsTests",
+        // Count and empty the process-wide pool of block arrays, which the other generating classes share.
+        "Blockfield.Tests.World.BlockArrayPoolTests",
+        "Blockfield.Tests.Streaming.BlockArrayReuseTests",
     ];
 
     private readonly CollectionPerClassTestCollectionFactory perClass;

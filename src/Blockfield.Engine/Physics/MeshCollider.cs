@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Blockfield.Engine;
@@ -103,7 +104,6 @@ public sealed partial class MeshCollider : Collider
     /// the collider without a shape. A chunk gives its mesh again after every rebuild.
     /// </summary>
     /// <exception cref="ArgumentException">The mesh's indices name vertices it no longer has; the collider is left without a shape.</exception>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void TakeShape(Mesh? source)
     {
         mesh = source;
@@ -119,9 +119,85 @@ public sealed partial class MeshCollider : Collider
             return;
         }
 
-        ReadOnlySpan<Vector3> positions = source.Positions;
-        ReadOnlySpan<int> indices = source.Indices;
-        ReadOnlySpan<Vector3> normals = source.Normals;
+        try
+        {
+            ShapeFrom(source.Positions, source.Indices, source.Normals);
+        }
+        catch (ArgumentException)
+        {
+            throw new ArgumentException($"The mesh's indices name vertices beyond its {source.VertexCount}.", nameof(source));
+        }
+    }
+
+    /// <summary>
+    /// Prepares a shape for another collider, on any thread: this collider, which must belong to no
+    /// world, takes the shape of the triangles given as streams (as <see cref="TakeShape"/> takes a
+    /// mesh's), without a mesh. <see cref="TakeShapeFrom"/> then hands it to the collider in the world.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">This collider is in a world.</exception>
+    /// <exception cref="ArgumentException">An index names a vertex beyond the positions; no shape is left.</exception>
+    public void PrepareShape(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals)
+    {
+        if (World != null)
+        {
+            throw new InvalidOperationException("A collider in a world cannot prepare a shape for another.");
+        }
+
+        mesh = null;
+        MeshVersion = 0;
+        HasShape = false;
+        rectCount = 0;
+        triangleCount = 0;
+        ShapeFrom(positions, indices, normals);
+    }
+
+    /// <summary>
+    /// Takes the shape that <paramref name="prepared"/> made with <see cref="PrepareShape"/> from
+    /// streams equal to those <paramref name="source"/> has now, as if <see cref="TakeShape"/> had
+    /// been given <paramref name="source"/>. No copy is made: the two colliders swap their storage,
+    /// so <paramref name="prepared"/> keeps this collider's old arrays (and shape) for its next
+    /// preparation.
+    /// </summary>
+    public void TakeShapeFrom(MeshCollider prepared, Mesh source)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        ArgumentNullException.ThrowIfNull(source);
+        if (prepared.World != null || ReferenceEquals(prepared, this))
+        {
+            throw new ArgumentException("The shape must be prepared by another collider that belongs to no world.", nameof(prepared));
+        }
+
+        (rectMin, prepared.rectMin) = (prepared.rectMin, rectMin);
+        (rectMax, prepared.rectMax) = (prepared.rectMax, rectMax);
+        (rectFace, prepared.rectFace) = (prepared.rectFace, rectFace);
+        (rectCount, prepared.rectCount) = (prepared.rectCount, rectCount);
+        (triangles, prepared.triangles) = (prepared.triangles, triangles);
+        (triangleCount, prepared.triangleCount) = (prepared.triangleCount, triangleCount);
+        (boundsMin, prepared.boundsMin) = (prepared.boundsMin, boundsMin);
+        (boundsMax, prepared.boundsMax) = (prepared.boundsMax, boundsMax);
+        (gridOrigin, prepared.gridOrigin) = (prepared.gridOrigin, gridOrigin);
+        (cellSize, prepared.cellSize) = (prepared.cellSize, cellSize);
+        (inverseCellSize, prepared.inverseCellSize) = (prepared.inverseCellSize, inverseCellSize);
+        (cellsX, prepared.cellsX) = (prepared.cellsX, cellsX);
+        (cellsY, prepared.cellsY) = (prepared.cellsY, cellsY);
+        (cellsZ, prepared.cellsZ) = (prepared.cellsZ, cellsZ);
+        (cellHead, prepared.cellHead) = (prepared.cellHead, cellHead);
+        (entries, prepared.entries) = (prepared.entries, entries);
+        (entryCount, prepared.entryCount) = (prepared.entryCount, entryCount);
+        (stamps, prepared.stamps) = (prepared.stamps, stamps);
+        (stamp, prepared.stamp) = (prepared.stamp, stamp);
+        bool hasShape = prepared.HasShape;
+        prepared.HasShape = HasShape;
+        HasShape = hasShape;
+        mesh = source;
+        MeshVersion = source.Version;
+        World?.ColliderChanged();
+    }
+
+    // The shape of the triangles in the streams, replacing the counts' content (both are zero on entry).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ShapeFrom(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, ReadOnlySpan<Vector3> normals)
+    {
         if (normals.Length != positions.Length)
         {
             normals = default;
@@ -153,7 +229,7 @@ public sealed partial class MeshCollider : Collider
             // The mesh's vertices were replaced by fewer without new indices.
             rectCount = 0;
             triangleCount = 0;
-            throw new ArgumentException($"The mesh's indices name vertices beyond its {positions.Length}.", nameof(source));
+            throw new ArgumentException($"The indices name vertices beyond the {positions.Length} positions.", nameof(indices));
         }
 
         if (rectCount + triangleCount == 0)
@@ -403,6 +479,31 @@ public sealed partial class MeshCollider : Collider
         {
             array = new T[count + (count / 8)];
         }
+    }
+
+    /// <summary>A digest of the shape (faces, bounds and grid), equal for equal shapes; for tests that compare colliders made in two ways.</summary>
+    internal ulong ShapeDigest()
+    {
+        ulong digest = 14695981039346656037UL;
+        void Add<T>(ReadOnlySpan<T> items)
+            where T : unmanaged
+        {
+            foreach (byte b in MemoryMarshal.AsBytes(items))
+            {
+                digest = (digest ^ b) * 1099511628211UL;
+            }
+        }
+
+        Add<int>([HasShape ? 1 : 0, rectCount, triangleCount, cellsX, cellsY, cellsZ, entryCount]);
+        Add<Vector3>([boundsMin, boundsMax, gridOrigin]);
+        Add<float>([cellSize, inverseCellSize]);
+        Add<Vector3>(rectMin.AsSpan(0, rectCount));
+        Add<Vector3>(rectMax.AsSpan(0, rectCount));
+        Add<byte>(rectFace.AsSpan(0, rectCount));
+        Add<Triangle>(triangles.AsSpan(0, triangleCount));
+        Add<int>(cellHead.AsSpan(0, HasShape ? cellsX * cellsY * cellsZ : 0));
+        Add<CellEntry>(entries.AsSpan(0, entryCount));
+        return digest;
     }
 
     private void ReleaseArrays()

@@ -47,6 +47,14 @@ public sealed class HeadlessRenderer : IRenderer
             CountFrame(view);
         }
 
+        // The window's renderer takes every mesh of the view at this point; so does this one, and
+        // a mesh that can refill its streams gives them back as it does there.
+        IReadOnlyList<MeshRenderer> renderers = view.MeshRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            renderers[i].Mesh?.StreamsUploaded();
+        }
+
         // Indexed: a foreach over the interface would box its enumerator every frame.
         var cameras = view.Cameras;
         for (int i = 0; i < cameras.Count; i++)
@@ -143,7 +151,9 @@ public sealed class HeadlessRenderer : IRenderer
                 layout = layouts.GetValue(mesh, static _ => new MeshSections());
                 if (!layout.IsCurrentFor(mesh))
                 {
+                    // Counting needs the runs and boxes only, not the drawing order.
                     layout.Build(mesh);
+                    layout.ReleaseTriangleOrder();
                 }
             }
 

@@ -3,12 +3,16 @@ namespace Blockfield.Engine;
 /// <summary>
 /// Assets by path, such as "Audio/dig/stone1" or "Textures/atlas": files under <see cref="Root"/>
 /// (".png" read as <see cref="Texture2D"/>, ".wav" as <see cref="AudioClip"/>) and resources added in
-/// code. Paths use '/' and no extension. Each file is read once, when first asked for.
+/// code. Paths use '/' and no extension. Each file is read once, when first asked for, or ahead
+/// of that on a background thread when <see cref="Preload"/> named its folder.
 /// </summary>
 public sealed class ResourceStore
 {
     private readonly Dictionary<string, object> added = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> cache = new(StringComparer.Ordinal);
+
+    // Files being read ahead, by key; taken into the cache when first asked for.
+    private readonly Dictionary<string, Task<object>> preloads = new(StringComparer.Ordinal);
     private string? root;
 
     /// <summary>The folder the resource files are read from, or null for resources added in code only.</summary>
@@ -19,6 +23,7 @@ public sealed class ResourceStore
         {
             root = value == null ? null : Path.GetFullPath(value);
             cache.Clear();
+            preloads.Clear();
         }
     }
 
@@ -82,6 +87,27 @@ public sealed class ResourceStore
         return result;
     }
 
+    /// <summary>
+    /// Starts reading and decoding the files in <paramref name="folder"/> and its sub-folders on
+    /// background threads and returns at once. A later <see cref="Load{T}"/> or
+    /// <see cref="LoadAll{T}"/> of them takes what was read, waiting for a file still being read;
+    /// what they return is the same as without the preload. A file that fails to read ahead is
+    /// read again when asked for, so its error shows there as it would have.
+    /// </summary>
+    public void Preload(string folder)
+    {
+        string prefix = Normalize(folder);
+        foreach (var (file, key) in Files(prefix, recursive: true, exact: false))
+        {
+            if (cache.ContainsKey(key) || preloads.ContainsKey(key) || added.ContainsKey(key))
+            {
+                continue;
+            }
+
+            preloads[key] = Task.Run(() => ReadFile(file));
+        }
+    }
+
     private IEnumerable<(string File, string Key)> Files(string key, bool recursive, bool exact)
     {
         if (root == null)
@@ -132,14 +158,33 @@ public sealed class ResourceStore
             return cached;
         }
 
+        object? resource = null;
+        if (preloads.Remove(key, out Task<object>? preload))
+        {
+            try
+            {
+                resource = preload.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Read again below, so the failure surfaces here as it would have.
+            }
+        }
+
+        resource ??= ReadFile(file);
+        cache[key] = resource;
+        return resource;
+    }
+
+    // Reads one file; touches nothing of the store, so it may run on any thread.
+    private static object ReadFile(string file)
+    {
         string name = Path.GetFileNameWithoutExtension(file);
-        object resource = Path.GetExtension(file).ToLowerInvariant() switch
+        return Path.GetExtension(file).ToLowerInvariant() switch
         {
             ".png" => Texture2D.Load(file),
             _ => WavReader.Read(File.ReadAllBytes(file), name, file),
         };
-        cache[key] = resource;
-        return resource;
     }
 
     private static bool IsKnown(string file)

@@ -46,6 +46,12 @@ public partial class AudioManager : Component
         int seed = unchecked((int)Clock.UnixMilliseconds);
         rnd = new Random(seed);
         soundRnd = new Random(unchecked(seed * 31 + 17));
+
+        // The loading routine takes the clips a frame later; decoding them meanwhile on other
+        // threads keeps the frame it runs in short.
+        Resources.Preload(MUSIC_GAME_PATH);
+        Resources.Preload(MUSIC_MENU_PATH);
+        Resources.Preload(DIG_PATH);
         StartRoutine(Load());
         StartRoutine(MusicPlayer());
     }

@@ -1,5 +1,6 @@
 namespace Blockfield.Game.Render;
 
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Blockfield.Engine;
@@ -7,8 +8,9 @@ using Blockfield.Game.World;
 
 /// <summary>
 /// The vertex streams of one chunk build computed away from the chunk object (on a worker
-/// thread), in mesh order, for <see cref="Chunk.Adopt"/> on the main thread. Results are pooled:
-/// their arrays are large and would otherwise be made and dropped with every build.
+/// thread), in mesh order, for <see cref="Chunk.Adopt"/> on the main thread. Results are pooled,
+/// and their arrays are rented from the shared array pool and given back with the result, so a
+/// result waiting in the pool keeps no large array and none is made and dropped with every build.
 /// </summary>
 public sealed class BuildResult
 {
@@ -36,8 +38,18 @@ public sealed class BuildResult
     /// <summary>The nine chunk data it was built from, [x, z], [1, 1] the chunk itself.</summary>
     public ChunkData[,] map { get; private set; } = new ChunkData[3, 3];
 
+    /// <summary>The atlas table the faces were textured with.</summary>
+    public TextureMapper textureMapper { get; private set; } = null!;
+
     /// <summary>Which faces of each section see each other, from the same blocks as the faces.</summary>
     public SectionConnectivity connectivity { get; private set; } = null!;
+
+    /// <summary>
+    /// The collider shape of the streams, prepared with them on the worker; the chunk's collider
+    /// takes it on adoption and leaves its old storage here. It stays with the result in the pool:
+    /// the next build reuses its arrays rather than making a collider's worth with every build.
+    /// </summary>
+    public MeshCollider shape { get; } = new();
 
     public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan(0, vertexCount);
 
@@ -56,10 +68,11 @@ public sealed class BuildResult
     internal static BuildResult Create(
         Int2 position, ChunkData[,] map, SectionConnectivity connectivity,
         ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals,
-        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<bool> enclosed)
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<bool> enclosed, TextureMapper textureMapper)
     {
         BuildResult result = pool.TryTake(out BuildResult? reused) ? reused : new BuildResult();
         result.position = position;
+        result.textureMapper = textureMapper;
         Array.Copy(map, result.map, map.Length);
         result.connectivity = connectivity;
         result.vertexCount = vertices.Length;
@@ -78,6 +91,15 @@ public sealed class BuildResult
     {
         Array.Clear(map);
         connectivity = null!;
+        textureMapper = null!;
+        Give(ref vertices);
+        Give(ref triangles);
+        Give(ref normals);
+        Give(ref uvs);
+        Give(ref colors);
+        Give(ref enclosed);
+        vertexCount = 0;
+        indexCount = 0;
         if (pool.Count < POOL_LIMIT)
         {
             pool.Add(this);
@@ -86,11 +108,20 @@ public sealed class BuildResult
 
     private static void Fill<T>(ref T[] storage, ReadOnlySpan<T> source)
     {
-        if (storage.Length < source.Length)
+        Give(ref storage);
+        if (source.Length != 0)
         {
-            storage = new T[source.Length + (source.Length / 4)];
+            storage = ArrayPool<T>.Shared.Rent(source.Length);
+            source.CopyTo(storage);
         }
+    }
 
-        source.CopyTo(storage);
+    private static void Give<T>(ref T[] storage)
+    {
+        if (storage.Length != 0)
+        {
+            ArrayPool<T>.Shared.Return(storage);
+            storage = [];
+        }
     }
 }

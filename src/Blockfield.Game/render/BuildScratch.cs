@@ -14,6 +14,9 @@ internal sealed class BuildScratch
     [ThreadStatic]
     private static BuildScratch? ofThread;
 
+    [ThreadStatic]
+    private static BuildScratch? spare;
+
     public readonly byte[] lightMap = new byte[Chunk.MAP_CELLS];
     public readonly byte[] regionBlocks = new byte[Chunk.MAP_CELLS];
     public readonly byte[] firstLitY = new byte[Chunk.MAP_WIDTH * Chunk.MAP_WIDTH];
@@ -37,6 +40,24 @@ internal sealed class BuildScratch
 
     /// <summary>The calling thread's set, made on its first build.</summary>
     public static BuildScratch OfThread => ofThread ??= new BuildScratch();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> with a second set of the thread's as its set, so that what the
+    /// thread's last build left (its light map) is still there afterwards.
+    /// </summary>
+    public static void WithSpare(Action work)
+    {
+        BuildScratch own = OfThread;
+        ofThread = spare ??= new BuildScratch();
+        try
+        {
+            work();
+        }
+        finally
+        {
+            ofThread = own;
+        }
+    }
 
     private static int[][] CreateLevelQueues()
     {

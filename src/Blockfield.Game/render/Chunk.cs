@@ -57,13 +57,16 @@ public sealed partial class Chunk : Component
     // The table is fixed, so one instance can serve every chunk that is not handed another.
     private static TextureMapper? sharedTextureMapper;
 
+    // The table of the last build, for refilling its streams.
+    private TextureMapper? builtWith;
+
     public Chunk()
     {
         nFront = new Int2(0, 1);
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
         connectivity = ChunkConnectivity.Create();
     }
 
@@ -76,7 +79,7 @@ public sealed partial class Chunk : Component
     /// </summary>
     protected override void OnCreated()
     {
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true };
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
         connectivity = ChunkConnectivity.Create();
         chunkMap = new ChunkData[3, 3];
         if (meshFilter != null)
@@ -139,6 +142,7 @@ public sealed partial class Chunk : Component
     /// <summary>Lights and meshes the region already placed in <see cref="chunkMap"/>.</summary>
     internal void BuildFromChunkMap(TextureMapper textureMapper)
     {
+        builtWith = textureMapper;
         ComputeLightMap(chunkMap);
         BuildMesh(textureMapper);
         Upload();
@@ -159,7 +163,8 @@ public sealed partial class Chunk : Component
         ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
         MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
         BuildResult result = BuildResult.Create(
-            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan());
+            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan(), textureMapper);
+        result.shape.PrepareShape(vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan());
         ClearScratchLists();
         return result;
     }
@@ -179,9 +184,14 @@ public sealed partial class Chunk : Component
         origin = new Vector3(16 * position.x, 0, 16 * position.y);
         mesh.Clear();
         Array.Copy(result.map, chunkMap, result.map.Length);
+        builtWith = result.textureMapper;
         connectivity = result.connectivity;
         mesh.Connectivity = connectivity;
-        UploadStreams(result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
+        SetStreams(mesh, result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
+
+        // The worker shaped the collider from these same streams; the shape only changes hands here.
+        meshCollider?.SetPreparedShape(mesh, result.shape);
+        active = true;
         if (Owner != null)
         {
             Transform.Position = origin;
@@ -192,6 +202,7 @@ public sealed partial class Chunk : Component
     /// <summary>Meshes again from the light and blocks of the last light computation, which must be this chunk's.</summary>
     internal void RebuildMeshFromLastLight(TextureMapper textureMapper)
     {
+        builtWith = textureMapper;
         mesh.Clear();
         BuildMesh(textureMapper);
         Upload();
@@ -200,9 +211,12 @@ public sealed partial class Chunk : Component
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
     public void Unload()
     {
-        // A chunk back in the pool keeps no arrays: its next build sizes them afresh.
+        // A chunk back in the pool keeps no arrays, and no chunk data alive: its next build sizes
+        // them afresh.
         mesh.Release();
         meshCollider?.SetMesh(null);
+        Array.Clear(chunkMap);
+        builtWith = null;
         active = false;
         Owner?.SetActive(false);
     }
@@ -333,16 +347,48 @@ public sealed partial class Chunk : Component
         ClearScratchLists();
     }
 
+    /// <summary>
+    /// Fills <paramref name="target"/> (this chunk's mesh, whose streams were given back after the
+    /// upload) again from the chunk data of the last build: lit and meshed afresh from the same
+    /// blocks and light sources, so the streams are the same, in the same order. The calling
+    /// thread's last light map stays as it was.
+    /// </summary>
+    private void RefillMesh(Mesh target)
+    {
+        TextureMapper? table = builtWith;
+        if (table == null || chunkMap[1, 1] == null)
+        {
+            return;
+        }
+
+        BuildScratch.WithSpare(() =>
+        {
+            ClearScratchLists();
+            ComputeLightMap(chunkMap);
+            BuildMesh(table);
+            MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
+            SetStreams(target, vertices.AsSpan(), triangles.AsSpan(), uvs.AsSpan(), normals.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan());
+            ClearScratchLists();
+        });
+    }
+
+    private static void SetStreams(
+        Mesh target, ReadOnlySpan<Vector3> meshVertices, ReadOnlySpan<int> meshTriangles, ReadOnlySpan<Vector2> meshUvs,
+        ReadOnlySpan<Vector3> meshNormals, ReadOnlySpan<Color32> meshColors, ReadOnlySpan<bool> meshEnclosed)
+    {
+        target.SetVertices(meshVertices);
+        target.SetIndices(meshTriangles);
+        target.SetUvs(meshUvs);
+        target.SetNormals(meshNormals);
+        target.SetColors(meshColors);
+        target.SetEnclosedTriangles(meshEnclosed);
+    }
+
     private void UploadStreams(
         ReadOnlySpan<Vector3> meshVertices, ReadOnlySpan<int> meshTriangles, ReadOnlySpan<Vector2> meshUvs,
         ReadOnlySpan<Vector3> meshNormals, ReadOnlySpan<Color32> meshColors, ReadOnlySpan<bool> meshEnclosed)
     {
-        mesh.SetVertices(meshVertices);
-        mesh.SetIndices(meshTriangles);
-        mesh.SetUvs(meshUvs);
-        mesh.SetNormals(meshNormals);
-        mesh.SetColors(meshColors);
-        mesh.SetEnclosedTriangles(meshEnclosed);
+        SetStreams(mesh, meshVertices, meshTriangles, meshUvs, meshNormals, meshColors, meshEnclosed);
         meshCollider?.SetMesh(mesh);
         active = true;
     }

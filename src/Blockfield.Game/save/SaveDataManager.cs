@@ -405,7 +405,7 @@ public sealed class SaveDataManager
 
     private void WriteWorldInfo(WorldInfo worldInfo)
     {
-        byte[] content = System.Text.Encoding.UTF8.GetBytes(Json.ToJson(worldInfo));
+        byte[] content = WorldInfoJson.ToUtf8(worldInfo);
         DurableFile.Write(worldInfoFile!.FullName, content);
     }
 

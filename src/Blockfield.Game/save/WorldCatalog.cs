@@ -127,7 +127,7 @@ public sealed class WorldCatalog
         string path = WorldFolders.PathIn(Root, folder);
         int seed = SeedFrom(seedText, RandomSeed);
         Directory.CreateDirectory(path);
-        byte[] description = System.Text.Encoding.UTF8.GetBytes(Json.ToJson(new WorldInfo(folder, seed)));
+        byte[] description = WorldInfoJson.ToUtf8(new WorldInfo(folder, seed));
         SaveDataManager.WriteAtomically(Path.Combine(path, INFO_FILE_NAME), stream => stream.Write(description));
         new WorldState { shownName = name }.Write(path);
         Log.Message($"Created world \"{name}\" in {path} with seed {seed.ToString(CultureInfo.InvariantCulture)}");

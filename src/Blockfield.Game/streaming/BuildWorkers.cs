@@ -30,9 +30,14 @@ public sealed class BuildWorkers : IDisposable
 
     // Every job not taken, by position: pending, running or finished.
     private readonly Dictionary<Int2, Job> jobs = new();
+    private readonly List<Int2> unwanted = new();
+
+    // The soon jobs at the head of the pending list.
+    private int soonPending;
     private bool stopping;
     private bool belowMainThread;
     private int handed;
+    private int handedBeforeReady;
 
     /// <summary>Starts <paramref name="threadCount"/> threads that run <paramref name="compute"/> for the submitted builds.</summary>
     public BuildWorkers(Func<BuildInput, BuildResult> compute, int threadCount)
@@ -89,6 +94,9 @@ public sealed class BuildWorkers : IDisposable
     /// <summary>Builds handed over by <see cref="Take"/> so far.</summary>
     public int Handed => Volatile.Read(ref handed);
 
+    /// <summary>Of <see cref="Handed"/>, the builds captured before their position was ready (<see cref="CaptureAhead"/>).</summary>
+    public int HandedBeforeReady => Volatile.Read(ref handedBeforeReady);
+
     /// <summary>True when a build for <paramref name="position"/> is submitted and not taken.</summary>
     public bool Has(Int2 position)
     {
@@ -105,8 +113,6 @@ public sealed class BuildWorkers : IDisposable
     public static BuildInput? Capture(Int2 position, Dictionary<Int2, ChunkData> data, TextureMapper textureMapper)
     {
         var map = new ChunkData[3, 3];
-        var lightSources = new KeyValuePair<Int3, byte>[9][];
-        var counts = new int[9];
         for (int b = 0; b < 3; b++)
         {
             for (int a = 0; a < 3; a++)
@@ -117,6 +123,61 @@ public sealed class BuildWorkers : IDisposable
                 }
 
                 map[a, b] = chunkData;
+            }
+        }
+
+        return CaptureFrom(position, map, textureMapper);
+    }
+
+    /// <summary>
+    /// The inputs of a build computed before the position is ready: each of the nine chunk data
+    /// is taken from <paramref name="data"/>, or when it is not in memory yet from
+    /// <paramref name="generatedAhead"/> (a column the terrain workers have finished, which the
+    /// main thread will adopt as that same object). A chunk data whose details pass has not run
+    /// is usable only when its structures were built with its terrain and no saved change waits
+    /// to be replayed over them: its blocks are then already those the pass leaves, and nothing
+    /// writes them until a change, which the change count shows. Null when a column is missing
+    /// or not usable.
+    /// </summary>
+    public static BuildInput? CaptureAhead(Int2 position, Dictionary<Int2, ChunkData> data, Func<Int2, ChunkData?> generatedAhead, TextureMapper textureMapper)
+    {
+        var map = new ChunkData[3, 3];
+        bool early = false;
+        for (int b = 0; b < 3; b++)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                var column = new Int2(position.x + a - 1, position.y + b - 1);
+                ChunkData? chunkData = data.TryGetValue(column, out ChunkData? loaded) ? loaded : generatedAhead(column);
+                if (chunkData == null || !IsFinal(chunkData))
+                {
+                    return null;
+                }
+
+                map[a, b] = chunkData;
+                early |= !chunkData.chunkReady;
+            }
+        }
+
+        BuildInput input = CaptureFrom(position, map, textureMapper);
+        input.beforeReady = early;
+        return input;
+    }
+
+    // The blocks and heights are those the details pass leaves (or has left).
+    private static bool IsFinal(ChunkData chunkData) =>
+        chunkData.chunkReady
+        || (chunkData.detailsAhead && (!chunkData.terrainReady || chunkData.saveData.changes.Count == 0));
+
+    private static BuildInput CaptureFrom(Int2 position, ChunkData[,] map, TextureMapper textureMapper)
+    {
+        var lightSources = new KeyValuePair<Int3, byte>[9][];
+        var counts = new int[9];
+        for (int b = 0; b < 3; b++)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                ChunkData chunkData = map[a, b];
                 lightSources[(b * 3) + a] = chunkData.lightSources.Count == 0 ? [] : chunkData.lightSources.ToArray();
                 counts[(b * 3) + a] = chunkData.modificationCount;
             }
@@ -125,8 +186,12 @@ public sealed class BuildWorkers : IDisposable
         return new BuildInput(position, map, lightSources, counts, textureMapper);
     }
 
-    /// <summary>Queues the build; one already submitted for the position is replaced.</summary>
-    public void Submit(BuildInput input)
+    /// <summary>
+    /// Queues the build; one already submitted for the position is replaced. A build wanted
+    /// <paramref name="soon"/> (its position is ready) goes before every build of a position that
+    /// is not ready yet, after the other soon ones.
+    /// </summary>
+    public void Submit(BuildInput input, bool soon = true)
     {
         lock (gate)
         {
@@ -136,10 +201,34 @@ public sealed class BuildWorkers : IDisposable
             }
 
             Forget(input.position);
-            var job = new Job(input);
+            // The nine block arrays stay out of the pool until the job is run or dropped.
+            input.HoldBlocks();
+            var job = new Job(input) { soon = soon };
             jobs.Add(input.position, job);
-            pending.Add(job);
+            if (soon)
+            {
+                pending.Insert(soonPending++, job);
+            }
+            else
+            {
+                pending.Add(job);
+            }
+
             Monitor.Pulse(gate);
+        }
+    }
+
+    /// <summary>Moves a build not started yet that was submitted as not soon among the soon ones.</summary>
+    public void Hurry(Int2 position)
+    {
+        lock (gate)
+        {
+            if (jobs.TryGetValue(position, out Job? job) && !job.started && !job.soon)
+            {
+                pending.Remove(job);
+                job.soon = true;
+                pending.Insert(soonPending++, job);
+            }
         }
     }
 
@@ -149,6 +238,27 @@ public sealed class BuildWorkers : IDisposable
         lock (gate)
         {
             Forget(position);
+        }
+    }
+
+    /// <summary>Forgets every build, running or not, whose position <paramref name="keep"/> refuses.</summary>
+    public void DropExcept(Predicate<Int2> keep)
+    {
+        lock (gate)
+        {
+            unwanted.Clear();
+            foreach (Int2 position in jobs.Keys)
+            {
+                if (!keep(position))
+                {
+                    unwanted.Add(position);
+                }
+            }
+
+            foreach (Int2 position in unwanted)
+            {
+                Forget(position);
+            }
         }
     }
 
@@ -169,7 +279,8 @@ public sealed class BuildWorkers : IDisposable
 
             if (!job.started)
             {
-                pending.Remove(job);
+                RemovePending(job);
+                job.input.LetGoOfBlocks();
                 return null;
             }
 
@@ -204,6 +315,11 @@ public sealed class BuildWorkers : IDisposable
         }
 
         Interlocked.Increment(ref handed);
+        if (job.input.beforeReady)
+        {
+            Interlocked.Increment(ref handedBeforeReady);
+        }
+
         return job.result;
     }
 
@@ -213,7 +329,13 @@ public sealed class BuildWorkers : IDisposable
         lock (gate)
         {
             stopping = true;
+            foreach (Job job in pending)
+            {
+                job.input.LetGoOfBlocks();
+            }
+
             pending.Clear();
+            soonPending = 0;
             jobs.Clear();
             Monitor.PulseAll(gate);
         }
@@ -221,6 +343,14 @@ public sealed class BuildWorkers : IDisposable
         foreach (Thread thread in threads)
         {
             thread.Join();
+        }
+    }
+
+    private void RemovePending(Job job)
+    {
+        if (pending.Remove(job) && job.soon)
+        {
+            soonPending--;
         }
     }
 
@@ -233,7 +363,8 @@ public sealed class BuildWorkers : IDisposable
 
         if (!old.started)
         {
-            pending.Remove(old);
+            RemovePending(old);
+            old.input.LetGoOfBlocks();
         }
         else if (old.done)
         {
@@ -266,7 +397,7 @@ public sealed class BuildWorkers : IDisposable
                 }
 
                 job = pending[0];
-                pending.RemoveAt(0);
+                RemovePending(job);
                 job.started = true;
             }
 
@@ -283,6 +414,7 @@ public sealed class BuildWorkers : IDisposable
             {
                 // The scratch lists of a build that failed part-way must not reach the next one.
                 Chunk.ClearScratchLists();
+                job.input.LetGoOfBlocks();
             }
 
             lock (gate)
@@ -298,6 +430,7 @@ public sealed class BuildWorkers : IDisposable
         public readonly BuildInput input = input;
         public BuildResult? result;
         public Exception? error;
+        public bool soon;
         public bool started;
         public bool done;
     }
@@ -312,7 +445,28 @@ public sealed class BuildInput(Int2 position, ChunkData[,] map, KeyValuePair<Int
     public readonly TextureMapper textureMapper = textureMapper;
     private readonly int[] modificationCounts = modificationCounts;
 
-    /// <summary>True while <paramref name="data"/> holds the same nine chunk data, none changed since the capture.</summary>
+    /// <summary>True when a chunk data was captured before its details pass had run.</summary>
+    public bool beforeReady;
+
+    /// <summary>Keeps the nine chunk data's block arrays from the pool while a worker may read them.</summary>
+    internal void HoldBlocks()
+    {
+        foreach (ChunkData chunkData in map)
+        {
+            chunkData.HoldBlocks();
+        }
+    }
+
+    /// <summary>Ends <see cref="HoldBlocks"/>: called once, when the build has run or is dropped unrun.</summary>
+    internal void LetGoOfBlocks()
+    {
+        foreach (ChunkData chunkData in map)
+        {
+            chunkData.LetGoOfBlocks();
+        }
+    }
+
+    /// <summary>True while <paramref name="data"/> holds the same nine chunk data, all ready, none changed since the capture.</summary>
     public bool IsCurrent(Dictionary<Int2, ChunkData> data)
     {
         for (int b = 0; b < 3; b++)
@@ -321,6 +475,7 @@ public sealed class BuildInput(Int2 position, ChunkData[,] map, KeyValuePair<Int
             {
                 if (!data.TryGetValue(new Int2(position.x + a - 1, position.y + b - 1), out ChunkData? chunkData)
                     || !ReferenceEquals(chunkData, map[a, b])
+                    || !chunkData.chunkReady
                     || chunkData.modificationCount != modificationCounts[(b * 3) + a])
                 {
                     return false;

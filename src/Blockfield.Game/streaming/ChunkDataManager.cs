@@ -267,6 +267,7 @@ public sealed class ChunkDataManager
             chunkData.Unload();
             data.Remove(position);
             unsaved.Remove(position);
+            chunkData.DropBlocks();
         }
     }
 

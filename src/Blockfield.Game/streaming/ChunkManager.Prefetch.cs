@@ -26,10 +26,17 @@ public sealed partial class ChunkManager
     private const int BUILD_THREADS = 2;
 
     /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
-    private const int MAX_BUILDS_AHEAD = 12;
+    private const int MAX_BUILDS_AHEAD = 24;
 
     /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each.</summary>
     private const int PLAY_TERRAIN_CONCURRENCY = 4;
+
+    /// <summary>
+    /// Columns generated at once in start-up: half the cores. Generation reads a large noise
+    /// table at random places; measured here (15 cores), 7 threads gave as many columns per second
+    /// as 14, at half the processor time, and left the cores to the main thread and the builds.
+    /// </summary>
+    private static int StartupTerrainConcurrency => Math.Max(1, Math.Min(TerrainWorkers.DefaultThreadCount, Environment.ProcessorCount / 2));
 
     private TerrainWorkers? terrainWorkers;
     private BuildWorkers? buildWorkers;
@@ -40,7 +47,9 @@ public sealed partial class ChunkManager
     private Int2 seenOrigin;
 
     private Int2 prefetchCamera = new(int.MinValue, int.MinValue);
+    private FlatView prefetchView;
     private int prefetchAge;
+    private bool prefetchInStartup;
 
     // Offsets from the camera chunk within the prefetch radius, nearest first.
     private Int2[] prefetchOffsets = [];
@@ -98,6 +107,7 @@ public sealed partial class ChunkManager
             return;
         }
 
+        ChooseBuildsAhead();
         int room = MAX_BUILDS_AHEAD - buildWorkers.Outstanding;
         foreach (Int2 position in modifiedRebuildQueue)
         {
@@ -127,12 +137,16 @@ public sealed partial class ChunkManager
                 }
             }
         }
+
+        SubmitBuildsAhead(room);
     }
 
     private bool SubmitBuild(Int2 position)
     {
         if (buildWorkers!.Has(position))
         {
+            // Computed ahead, before the position was ready: wanted now.
+            buildWorkers.Hurry(position);
             return false;
         }
 
@@ -149,8 +163,9 @@ public sealed partial class ChunkManager
     /// <summary>
     /// Hands the workers the columns not in memory that the next steps may need: those of the
     /// waiting positions, then those of every position that is, or will be after about a chunk
-    /// of travel or a small turn, a candidate for showing, nearest first. Refreshed in every
-    /// start-up frame, then when the camera enters another chunk and every few frames for turns.
+    /// of travel or a small turn, a candidate for showing, nearest first; in start-up only the
+    /// start-up square's. Refreshed in start-up when a waiting position needs a column nobody has,
+    /// then when start-up ends, when the camera enters another chunk and every few frames for turns.
     /// </summary>
     private void PrefetchTerrain()
     {
@@ -159,7 +174,7 @@ public sealed partial class ChunkManager
             return;
         }
 
-        terrainWorkers.Concurrency = isInStartup ? TerrainWorkers.DefaultThreadCount : PLAY_TERRAIN_CONCURRENCY;
+        terrainWorkers.Concurrency = isInStartup ? StartupTerrainConcurrency : PLAY_TERRAIN_CONCURRENCY;
         if (!isInStartup)
         {
             terrainWorkers.RunBelowMainThread();
@@ -167,17 +182,21 @@ public sealed partial class ChunkManager
         }
 
         // Nothing the list is made from changed: the workers already have it. A turn of the view
-        // is caught at the next refresh, a few frames later.
+        // is caught at the next refresh, a few frames later; without one the list stays as it is.
         Dictionary<Int2, World.ChunkData> data = chunkDataManager.data;
         var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
         prefetchAge++;
-        if (camera == prefetchCamera && prefetchAge < PREFETCH_REFRESH_FRAMES && !isInStartup)
+        bool startupChanged = isInStartup != prefetchInStartup;
+        prefetchInStartup = isInStartup;
+        if (camera == prefetchCamera && !startupChanged
+            && (isInStartup ? !LoadQueueNeedsColumns(data) : prefetchAge < PREFETCH_REFRESH_FRAMES || !prefetchView.TurnedFrom(cameraForward)))
         {
             return;
         }
 
         prefetchCamera = camera;
         prefetchAge = 0;
+        prefetchView = FlatView.Of(cameraForward);
         wantedColumns.Clear();
         wantedSet.Clear();
         ClearSeen(camera);
@@ -192,25 +211,15 @@ public sealed partial class ChunkManager
             }
         }
 
-        var flat = new Vector3(cameraForward.X, 0f, cameraForward.Z);
-        float flatLength = flat.Length();
-        Vector3 f = flatLength > MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
-        float fLength = f.Length();
+        var view = FlatView.Of(cameraForward);
         float range = 16f * (renderDistance + PREFETCH_MARGIN);
+
+        // In start-up only the chunks the start-up square can show: the rest of the area is asked
+        // for when start-up ends, so the workers do not take the cores from the start-up's builds.
         foreach (Int2 offset in prefetchOffsets)
         {
             Int2 p = camera + offset;
-            if (chunkMap.ContainsKey(p))
-            {
-                continue;
-            }
-
-            float dx = (16f * p.x) - cameraPosition.X;
-            float dz = (16f * p.y) - cameraPosition.Z;
-            float distance = MathF.Sqrt((dx * dx) + (dz * dz));
-            bool soon = isInStartup || distance < NEAR_DISTANCE + 16f
-                || (distance < range && Angle(f, fLength, dx, dz, distance) < FACING_ANGLE + PREFETCH_TURN_DEGREES);
-            if (!soon)
+            if (chunkMap.ContainsKey(p) || !(isInStartup ? IsStartupCandidate(camera, p) : MayShowSoon(p, view, range)))
             {
                 continue;
             }
@@ -222,6 +231,89 @@ public sealed partial class ChunkManager
         }
 
         terrainWorkers.SetWanted(wantedColumns);
+    }
+
+    /// <summary>
+    /// True when the chunk at <paramref name="p"/> is, or after about a chunk of travel or a small
+    /// turn may be, a candidate for showing: near the camera, or within <paramref name="range"/>
+    /// blocks and the view cone widened for a turn.
+    /// </summary>
+    private bool MayShowSoon(Int2 p, FlatView view, float range)
+    {
+        float dx = (16f * p.x) - cameraPosition.X;
+        float dz = (16f * p.y) - cameraPosition.Z;
+        float distance = MathF.Sqrt((dx * dx) + (dz * dz));
+        return distance < NEAR_DISTANCE + 16f
+            || (distance < range && Angle(view.direction, view.length, dx, dz, distance) < FACING_ANGLE + PREFETCH_TURN_DEGREES);
+    }
+
+    /// <summary>The camera's view direction flattened onto the ground, unit length, or zero when it looks straight up or down.</summary>
+    private readonly record struct FlatView(Vector3 direction, float length)
+    {
+        /// <summary>Turns of the view smaller than this leave the wanted lists as they are: the turn margin covers them.</summary>
+        private const float REFRESH_DEGREES = 5f;
+
+        /// <summary>True when <paramref name="forward"/> looks more than a few degrees away from this direction, or one of them has none.</summary>
+        public bool TurnedFrom(Vector3 forward)
+        {
+            FlatView now = Of(forward);
+            if (now.length == 0f || length == 0f)
+            {
+                return now.length != length;
+            }
+
+            return Vector3.Dot(now.direction, direction) < MathF.Cos(REFRESH_DEGREES * (MathF.PI / 180f));
+        }
+
+        public static FlatView Of(Vector3 forward)
+        {
+            var flat = new Vector3(forward.X, 0f, forward.Z);
+            float flatLength = flat.Length();
+            Vector3 f = flatLength > MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
+            return new FlatView(f, f.Length());
+        }
+    }
+
+    // In start-up the camera stands still and the start-up area is wanted from the first refresh
+    // on, so another refresh would only hand over the same columns again; it is needed only when
+    // a waiting position needs a column that is neither in memory nor with the workers.
+    private bool LoadQueueNeedsColumns(Dictionary<Int2, World.ChunkData> data)
+    {
+        lock (shouldRenderLock)
+        {
+            foreach (Int2 position in loadQueue)
+            {
+                foreach (Int2 offset in footprint)
+                {
+                    Int2 column = position + offset;
+                    if (!data.ContainsKey(column) && !terrainWorkers!.IsStarted(column))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+    }
+
+    // A position the streaming pass can offer in start-up: inside the start-up square, or near the camera.
+    private bool IsStartupCandidate(Int2 camera, Int2 p)
+    {
+        float dx = (16f * p.x) - cameraPosition.X;
+        float dz = (16f * p.y) - cameraPosition.Z;
+        float distance = MathF.Sqrt((dx * dx) + (dz * dz));
+        int j = p.x - (camera.x - renderDistance);
+        int i = p.y - (camera.y - renderDistance);
+        int size = 2 * renderDistance;
+        if ((uint)i >= (uint)size || (uint)j >= (uint)size)
+        {
+            return false;
+        }
+
+        int half = renderDistance / 2;
+        bool inSquare = half < j && j <= renderDistance + half && half < i && i <= renderDistance + half;
+        return inSquare || distance < NEAR_DISTANCE;
     }
 
     private void Want(Dictionary<Int2, World.ChunkData> data, Int2 column)

@@ -57,20 +57,26 @@ public sealed class TerrainWorkers : IDisposable
         }
     }
 
-    /// <summary>A pool for the world seed <paramref name="worldSeed"/> and its noise: one thread fewer than the cores, at least one.</summary>
+    /// <summary>
+    /// A pool for the world seed <paramref name="worldSeed"/> and its noise: one thread fewer than
+    /// the cores, at least one. Each column is generated with its structures (see
+    /// <see cref="ChunkData.GenerateAhead(Int2, NoiseTables, int, NoisePath, DetailTables)"/>), from
+    /// the catalogue tables of the calling thread's game.
+    /// </summary>
     public static TerrainWorkers ForWorld(NoiseTables noise, int worldSeed)
     {
         NoisePath path = NoiseTables.BestPath;
-        return new(position => ChunkData.GenerateAhead(position, noise, worldSeed, path), DefaultThreadCount);
+        DetailTables details = DetailTables.Current();
+        return new(position => ChunkData.GenerateAhead(position, noise, worldSeed, path, details), DefaultThreadCount);
     }
 
     /// <summary>One fewer than the cores, at least one.</summary>
     public static int DefaultThreadCount => Math.Max(1, Environment.ProcessorCount - 1);
 
     /// <summary>
-    /// How many columns may be generated at once, at most the thread count. Every thread helps in
-    /// start-up; in play a few keep well ahead of any flight, and the rest leave the cores (and
-    /// their caches) to the main thread and the renderer.
+    /// How many columns may be generated at once, at most the thread count. Half the cores work in
+    /// start-up (more gave no more columns per second); in play a few keep well ahead of any
+    /// flight, and the rest leave the cores (and their caches) to the main thread and the renderer.
     /// </summary>
     public int Concurrency
     {
@@ -150,7 +156,9 @@ public sealed class TerrainWorkers : IDisposable
 
             foreach (Int2 position in dropped)
             {
-                jobs.Remove(position);
+                // Nobody else has seen a result not taken: its block array goes back to the pool.
+                jobs.Remove(position, out Job? job);
+                job?.result?.DropBlocks();
             }
 
             if (stopping)
@@ -230,12 +238,43 @@ public sealed class TerrainWorkers : IDisposable
         return job.result;
     }
 
+    /// <summary>
+    /// The column at <paramref name="position"/> when it was generated and waits to be taken, left
+    /// where it is; null otherwise. Its worker is done with it: only the main thread touches it
+    /// from now on.
+    /// </summary>
+    public ChunkData? PeekFinished(Int2 position)
+    {
+        lock (gate)
+        {
+            return jobs.TryGetValue(position, out Job? job) && job.done ? job.result : null;
+        }
+    }
+
     /// <summary>True when the column at <paramref name="position"/> was generated (or failed) and waits to be taken.</summary>
     internal bool IsFinished(Int2 position)
     {
         lock (gate)
         {
             return jobs.TryGetValue(position, out Job? job) && job.done;
+        }
+    }
+
+    /// <summary>True when the column at <paramref name="position"/> is being generated or waits to be taken.</summary>
+    internal bool IsStarted(Int2 position)
+    {
+        lock (gate)
+        {
+            return jobs.ContainsKey(position);
+        }
+    }
+
+    /// <summary>The columns asked for and not taken: waiting, being generated or finished; for tests.</summary>
+    internal List<Int2> Wanted()
+    {
+        lock (gate)
+        {
+            return pending.Concat(jobs.Where(entry => entry.Value.wanted).Select(entry => entry.Key)).ToList();
         }
     }
 
@@ -260,6 +299,11 @@ public sealed class TerrainWorkers : IDisposable
 
         lock (gate)
         {
+            foreach (Job job in jobs.Values)
+            {
+                job.result?.DropBlocks();
+            }
+
             jobs.Clear();
         }
     }
@@ -311,9 +355,16 @@ public sealed class TerrainWorkers : IDisposable
             {
                 job.done = true;
                 running--;
-                if (!job.wanted && jobs.TryGetValue(position, out Job? current) && current == job)
+                bool current = jobs.TryGetValue(position, out Job? listed) && listed == job;
+                if (current && !job.wanted)
                 {
                     jobs.Remove(position);
+                }
+
+                // Not wanted any more, or given up by the main thread while it ran: nobody takes it.
+                if (!current || !job.wanted)
+                {
+                    job.result?.DropBlocks();
                 }
 
                 Monitor.PulseAll(gate);

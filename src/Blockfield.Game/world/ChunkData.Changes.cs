@@ -4,7 +4,11 @@ using Blockfield.Game.Save;
 
 public sealed partial class ChunkData
 {
-    /// <summary>Counts the player's block changes in this chunk data since it was loaded; a build computed before a change is out of date.</summary>
+    /// <summary>
+    /// Counts the writes to the blocks since the generation: the player's changes, and the saved
+    /// changes replayed over blocks generated with their structures ahead. A build computed
+    /// before such a write is out of date.
+    /// </summary>
     public int modificationCount { get; private set; }
 
     /// <summary>

@@ -12,23 +12,40 @@ public sealed partial class ChunkData
     /// </summary>
     private void LoadDetails()
     {
-        BuildStructures();
+        // A column generated with its structures ahead (on a worker) has them in its blocks already.
+        if (!detailsAhead)
+        {
+            BuildStructures(DetailTables.Current());
+        }
+
         front = null;
         left = null;
         back = null;
         right = null;
-        ReplaySavedChanges();
-        ComputeColumnHeights();
+        bool replayed = ReplaySavedChanges();
+        if (!detailsAhead || replayed)
+        {
+            ComputeColumnHeights();
+        }
+
+        if (replayed)
+        {
+            // The blocks are no longer those of the generation: a build ahead read from them is out of date.
+            modificationCount++;
+        }
+
         chunkReady = true;
     }
 
-    private void BuildStructures()
+    /// <summary>True when the structures were built and the heights computed with the terrain (<see cref="GenerateAhead(Int2, NoiseTables, int, NoisePath, DetailTables)"/>).</summary>
+    public bool detailsAhead { get; private set; }
+
+    private void BuildStructures(DetailTables tables)
     {
-        // Read once: the table sits in the game context.
-        BlockTable<byte> density = BlockTypes.density;
+        BlockTable<byte> density = tables.density;
         foreach (StructureInfo structure in structures)
         {
-            IReadOnlyList<Structure.Change> changes = Structure.Generate(structure.type, structure.seed);
+            IReadOnlyList<Structure.Change> changes = Structure.Generate(structure.type, structure.seed, tables.templates);
             bool overwrite = Structure.OverwritesEverything(structure.type);
             Int3 anchor = structure.position;
             for (int n = 0; n < changes.Count; n++)
@@ -54,7 +71,8 @@ public sealed partial class ChunkData
         }
     }
 
-    private void ReplaySavedChanges()
+    // True when there was a change to replay.
+    private bool ReplaySavedChanges()
     {
         BlockTable<byte> lightLevel = BlockTypes.lightLevel;
         foreach (ChunkSaveData.C change in saveData.changes)
@@ -71,6 +89,8 @@ public sealed partial class ChunkData
                 lightSources.Remove(local);
             }
         }
+
+        return saveData.changes.Count > 0;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -94,4 +114,15 @@ public sealed partial class ChunkData
             }
         }
     }
+}
+
+/// <summary>
+/// The catalogue's tables that building structures reads: the block densities and the structure
+/// templates. Taken on the main thread (<see cref="Current"/>) and handed to a worker, which must
+/// not read the game context itself.
+/// </summary>
+public sealed record DetailTables(BlockTable<byte> density, IReadOnlyDictionary<Structure.Type, List<Structure.Change>> templates)
+{
+    /// <summary>The tables of the game context current on the calling thread.</summary>
+    public static DetailTables Current() => new(BlockTypes.density, Structure.templates);
 }

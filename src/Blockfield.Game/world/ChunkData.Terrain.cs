@@ -51,6 +51,25 @@ public sealed partial class ChunkData
     }
 
     /// <summary>
+    /// <see cref="GenerateAhead(Int2, NoiseTables, int, NoisePath)"/> followed by the part of the
+    /// details pass that depends on this column alone: its structures are built into the blocks
+    /// and the column heights computed, with the catalogue's tables handed in by the caller. The
+    /// details pass on the main thread then only replays the saved changes over them (and computes
+    /// the heights again when there were any), which gives the same blocks and heights as the
+    /// whole pass run there. Until then nothing reads the blocks: a column is read once its
+    /// details pass has run.
+    /// </summary>
+    public static ChunkData GenerateAhead(Int2 position, NoiseTables noise, int worldSeed, NoisePath path, DetailTables details)
+    {
+        ArgumentNullException.ThrowIfNull(details);
+        ChunkData chunkData = GenerateAhead(position, noise, worldSeed, path);
+        chunkData.BuildStructures(details);
+        chunkData.ComputeColumnHeights();
+        chunkData.detailsAhead = true;
+        return chunkData;
+    }
+
+    /// <summary>
     /// Ends the terrain generation of a chunk data made by <see cref="GenerateAhead"/>, on the
     /// main thread, at the point where <see cref="LoadTerrain"/> would have run: writes its held
     /// log lines, then fetches the saved changes as they stand now (<see cref="FinishTerrain"/>).
@@ -98,7 +117,7 @@ public sealed partial class ChunkData
             throw new ArgumentException($"Noise path {path} is not supported on this machine", nameof(path));
         }
 
-        blocks = new byte[BLOCK_COUNT];
+        blocks = BlockArrays.Rent();
         if (path == NoisePath.Scalar)
         {
             for (int x = 0; x < SIZE; x++)

@@ -41,6 +41,11 @@ public sealed partial class ChunkData
 
     private byte[]? lightValues;
 
+    // Who still reads the block array: the chunk data's own place in memory (until it is dropped)
+    // and each build on another thread that was handed it. The last to let go gives it back.
+    private int blockHolders = 1;
+    private int blocksDropped;
+
     // Log lines of a generation run ahead on another thread, written when the result is adopted.
     private List<string>? heldLog;
 
@@ -97,6 +102,32 @@ public sealed partial class ChunkData
     }
 
     public void StartTerrainLoading() => LoadTerrain();
+
+    /// <summary>One more reader of <see cref="blocks"/> on another thread; it calls <see cref="LetGoOfBlocks"/> when done.</summary>
+    public void HoldBlocks() => Interlocked.Increment(ref blockHolders);
+
+    /// <summary>A reader of <see cref="HoldBlocks"/> is done; the array goes back to the pool if the chunk data was dropped meanwhile.</summary>
+    public void LetGoOfBlocks()
+    {
+        if (Interlocked.Decrement(ref blockHolders) == 0 && blocks is { } array)
+        {
+            blocks = null!;
+            BlockArrays.Return(array);
+        }
+    }
+
+    /// <summary>
+    /// The chunk data leaves memory (or a column generated ahead is not wanted): its block array
+    /// goes back to the pool as soon as no reader holds it. Nothing may read the blocks afterwards.
+    /// Only the first call counts.
+    /// </summary>
+    public void DropBlocks()
+    {
+        if (Interlocked.Exchange(ref blocksDropped, 1) == 0)
+        {
+            LetGoOfBlocks();
+        }
+    }
 
     /// <summary>
     /// Runs the details pass with the four side neighbours held for its duration.

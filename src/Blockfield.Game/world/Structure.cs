@@ -45,7 +45,11 @@ public static class Structure
     /// shared template itself, so callers must not change it.
     /// </summary>
     /// <exception cref="KeyNotFoundException">The type has no template entry.</exception>
-    public static IReadOnlyList<Change> Generate(Type type, int seed)
+    public static IReadOnlyList<Change> Generate(Type type, int seed) => Generate(type, seed, templates);
+
+    /// <summary>The changes of one structure instance, from the given templates (for a thread that does not read the game context).</summary>
+    /// <exception cref="KeyNotFoundException">The type has no template entry.</exception>
+    public static IReadOnlyList<Change> Generate(Type type, int seed, IReadOnlyDictionary<Type, List<Change>> templates)
     {
         List<Change> template = templates.TryGetValue(type, out List<Change>? found)
             ? found

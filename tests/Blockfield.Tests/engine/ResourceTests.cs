@@ -71,6 +71,61 @@ public sealed class ResourceTests : IDisposable
         Assert.Same(replacement, store.Load<AudioClip>("Audio/music/game/a"));
     }
 
+    [Fact]
+    public void PreloadedFilesLoadAsTheyWouldWithoutThePreload()
+    {
+        var plain = new ResourceStore { Root = root };
+        store.Preload("Audio");
+        store.Preload("Textures");
+        store.Preload("Audio/music");
+
+        var clips = store.LoadAll<AudioClip>("Audio/music/game");
+        var expected = plain.LoadAll<AudioClip>("Audio/music/game");
+        Assert.Equal(expected.Select(c => c.Name), clips.Select(c => c.Name));
+        for (int i = 0; i < clips.Count; i++)
+        {
+            Assert.Equal(expected[i].Samples, clips[i].Samples);
+            Assert.Equal(expected[i].SampleRate, clips[i].SampleRate);
+            Assert.Equal(expected[i].SourcePath, clips[i].SourcePath);
+        }
+
+        Assert.Same(clips[1], store.Load<AudioClip>("Audio/music/game/b"));
+        Assert.Equal(new Color32(9, 8, 7, 6), store.Load<Texture2D>("Textures/atlas")!.GetPixel(1, 0));
+    }
+
+    [Fact]
+    public void APreloadedFileThatCannotBeReadFailsWhereItIsLoaded()
+    {
+        Write("Audio/dig/broken.wav", "RIFF....WAVEfmt "u8.ToArray());
+        store.Preload("Audio/dig");
+
+        Assert.Throws<InvalidDataException>(() => store.Load<AudioClip>("Audio/dig/broken"));
+    }
+
+    [Fact]
+    public void WhatIsAddedInCodeOrANewRootWinsOverAPreload()
+    {
+        store.Preload("Audio/music/game");
+        var replacement = new AudioClip("a", 1f);
+        store.Add("Audio/music/game/a", replacement);
+        Assert.Same(replacement, store.Load<AudioClip>("Audio/music/game/a"));
+
+        string other = root + "-other";
+        try
+        {
+            string path = Path.Combine(other, "Audio/music/game/b.wav");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, Wav(new short[] { 7 }, 8000, 1));
+            store.Root = other;
+
+            Assert.Equal(8000, store.Load<AudioClip>("Audio/music/game/b")!.SampleRate);
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("../outside")]
     [InlineData("Audio/../../outside")]

@@ -40,6 +40,39 @@ public class MeshColliderTests
         Assert.InRange(body.Position.Y - 0.9f, 5f, 5.01f);
     }
 
+    // A shape prepared from a mesh's streams on another thread is the shape the collider would
+    // take from the mesh; taking it swaps storage, and the world sees the new shape at once.
+    [Fact]
+    public async Task APreparedShapeIsTheMeshsShapeAndTheOldOneGoesBackToThePreparer()
+    {
+        Mesh before = new BlockMeshes().Floor(0, 0, 4, 4, 5f).Build();
+        Mesh after = new BlockMeshes().Floor(0, 0, 8, 8, 0f).Cube(2, 0, 2).Build();
+        var collider = new MeshCollider(before);
+        var world = new PhysicsWorld();
+        world.Add(collider);
+        Assert.False(world.CastRay(new Vector3(6.5f, 10f, 6.5f), -Vector3.UnitY, out _));
+
+        var prepared = new MeshCollider();
+        (Vector3[] positions, int[] indices, Vector3[] normals) = (after.Positions.ToArray(), after.Indices.ToArray(), after.Normals.ToArray());
+        await Task.Run(() => prepared.PrepareShape(positions, indices, normals));
+        collider.TakeShapeFrom(prepared, after);
+
+        Assert.Equal(new MeshCollider(after).ShapeDigest(), collider.ShapeDigest());
+        Assert.Same(after, collider.Mesh);
+        Assert.Equal(after.Version, collider.MeshVersion);
+        Assert.True(world.CastRay(new Vector3(6.5f, 10f, 6.5f), -Vector3.UnitY, out RayHit hit));
+        Assert.Equal(0f, hit.point.Y);
+        Assert.True(world.CastRay(new Vector3(2.5f, 10f, 2.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(1f, hit.point.Y);
+        Assert.Equal(new MeshCollider(before).ShapeDigest(), prepared.ShapeDigest());
+
+        // The preparer reuses what it was left; a collider in a world prepares for nobody.
+        prepared.PrepareShape(before.Positions, before.Indices, before.Normals);
+        Assert.Equal(new MeshCollider(before).ShapeDigest(), prepared.ShapeDigest());
+        Assert.Throws<InvalidOperationException>(() => collider.PrepareShape(after.Positions, after.Indices, after.Normals));
+        Assert.Throws<ArgumentException>(() => collider.TakeShapeFrom(collider, after));
+    }
+
     [Fact]
     public void SmallerMeshLeavesNothingOfTheLargerOneBefore()
     {

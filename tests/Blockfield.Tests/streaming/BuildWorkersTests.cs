@@ -9,11 +9,16 @@ using Blockfield.Tests.Save;
 
 namespace Blockfield.Tests.Streaming;
 
+/// <summary>
+/// Builds computed ahead on the build workers, also from columns generated ahead with their
+/// structures before their details pass has run: what is shown must be what a build in place shows.
+/// </summary>
 public sealed class BuildWorkersTests : IDisposable
 {
     private static readonly Int2 Built = new(0, 0);
 
     private readonly TempDataFolder folder = new();
+    private readonly SaveDataManager store;
     private readonly ChunkDataManager manager;
     private readonly TextureMapper textureMapper;
 
@@ -22,14 +27,11 @@ public sealed class BuildWorkersTests : IDisposable
         Log.Enabled = false;
         BlockTypes.Initialize();
         Structure.Initialize();
-        var store = new SaveDataManager(folder.Path);
+        store = new SaveDataManager(folder.Path);
         new Blockfield.Game.GameFlow.World().Activate(store.Initialize(new WorldInfo("Test", 1234)));
         SimplexNoise.Seed = 1234;
         textureMapper = new TextureMapper();
-        manager = new ChunkDataManager();
-        manager.Load(Built);
-        manager.Update();
-        Assert.True(manager.Load(Built));
+        manager = LoadBuilt(null);
     }
 
     public void Dispose() => folder.Dispose();
@@ -43,11 +45,13 @@ public sealed class BuildWorkersTests : IDisposable
         return workers.Take(Built, manager.data);
     }
 
-    private string InPlaceHash()
+    private string InPlaceHash() => InPlaceHash(manager);
+
+    private string InPlaceHash(ChunkDataManager built)
     {
         var chunk = new Chunk();
         chunk.Initialize(Built);
-        chunk.Build(manager, textureMapper);
+        chunk.Build(built, textureMapper);
         return Hash(chunk);
     }
 
@@ -142,5 +146,138 @@ public sealed class BuildWorkersTests : IDisposable
         Assert.Equal(0, workers.LiveThreads);
         Assert.Equal(0, workers.Outstanding);
         Assert.Null(workers.Take(Built, manager.data));
+    }
+
+    // The columns the build of (0, 0) loads, its 3 x 3 block and their side neighbours, are within this 5 x 5 square.
+    private static List<Int2> Footprint()
+    {
+        var columns = new List<Int2>();
+        for (int z = -2; z <= 2; z++)
+        {
+            for (int x = -2; x <= 2; x++)
+            {
+                columns.Add(new Int2(x, z));
+            }
+        }
+
+        return columns;
+    }
+
+    private static TerrainWorkers GenerateAhead()
+    {
+        DetailTables details = DetailTables.Current();
+        var workers = new TerrainWorkers(p => ChunkData.GenerateAhead(p, SimplexNoise.Tables, 1234, NoiseTables.BestPath, details), 2);
+        workers.SetWanted(Footprint());
+        Assert.True(SpinWait.SpinUntil(() => Footprint().All(workers.IsFinished), TimeSpan.FromSeconds(30)));
+        return workers;
+    }
+
+    private static ChunkDataManager LoadBuilt(TerrainWorkers? workers)
+    {
+        var manager = new ChunkDataManager { terrainWorkers = workers };
+        manager.Load(Built);
+        manager.Update();
+        Assert.True(manager.Load(Built));
+        return manager;
+    }
+
+    private void SaveRemovedTopBlock(Int2 column, int x, int z)
+    {
+        ChunkData reference = manager.data[column];
+        var saved = new ChunkSaveData(column);
+        saved.changes.Add(new ChunkSaveData.C((byte)x, reference.highestNonAirBlock[ChunkData.ColumnIndex(x, z)], (byte)z, BlockTypes.AIR));
+        store.Save(saved);
+    }
+
+    // A saved change is replayed over the structures in the details pass, for a column of the
+    // build itself, a side and a diagonal neighbour, and one outside the build's nine.
+    [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(true, 0, 0)]
+    [InlineData(true, 1, 0)]
+    [InlineData(true, -1, 1)]
+    [InlineData(true, 2, 0)]
+    public void ColumnsGeneratedWithTheirStructuresEndTheDetailsPassAsColumnsGeneratedInPlace(bool saved, int changedX, int changedZ)
+    {
+        if (saved)
+        {
+            SaveRemovedTopBlock(new Int2(changedX, changedZ), 4, 9);
+        }
+
+        ChunkDataManager inPlace = LoadBuilt(null);
+        using TerrainWorkers workers = GenerateAhead();
+        ChunkDataManager ahead = LoadBuilt(workers);
+
+        Assert.Equal(inPlace.data.Count, workers.Handed);
+        Assert.Contains(ahead.data.Values, column => column.chunkReady && column.structures.Count > 0);
+        // Blocks are read once the details pass has run; the outer ring of columns waits for theirs.
+        Assert.Equal(9, inPlace.data.Values.Count(column => column.chunkReady));
+        foreach ((Int2 position, ChunkData column) in inPlace.data.Where(entry => entry.Value.chunkReady))
+        {
+            ChunkData other = ahead.data[position];
+            Assert.True(other.detailsAhead);
+            Assert.True(other.chunkReady);
+            Assert.Equal(column.blocks, other.blocks);
+            Assert.Equal(column.highestNonAirBlock, other.highestNonAirBlock);
+            Assert.Equal(column.lightSources, other.lightSources);
+        }
+    }
+
+    [Fact]
+    public void ABuildCapturedBeforeItsColumnsAreReadyIsTheBuildMadeInPlaceOnceTheyAre()
+    {
+        using TerrainWorkers terrain = GenerateAhead();
+        using BuildWorkers builds = BuildWorkers.Create(2);
+        BuildInput? input = BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), terrain.PeekFinished, textureMapper);
+        Assert.NotNull(input);
+        Assert.True(input.beforeReady);
+        builds.Submit(input, soon: false);
+        Assert.True(SpinWait.SpinUntil(() => builds.IsFinished(Built), TimeSpan.FromSeconds(30)));
+
+        ChunkDataManager adopted = LoadBuilt(terrain);
+        BuildResult? result = builds.Take(Built, adopted.data);
+
+        Assert.NotNull(result);
+        var shown = new Chunk();
+        shown.Initialize(Built);
+        shown.Adopt(result);
+        Assert.Equal(InPlaceHash(), Hash(shown));
+        Assert.Equal(1, builds.HandedBeforeReady);
+    }
+
+    // The saved change is fetched only when the column is adopted, after the capture: the
+    // details pass replays it, and the build ahead, which did not see it, is not shown.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    public void ABuildCapturedBeforeASavedChangeIsReplayedIsOutOfDate(int changedX, int changedZ)
+    {
+        using TerrainWorkers terrain = GenerateAhead();
+        using BuildWorkers builds = BuildWorkers.Create(2);
+        builds.Submit(BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), terrain.PeekFinished, textureMapper)!, soon: false);
+        Assert.True(SpinWait.SpinUntil(() => builds.IsFinished(Built), TimeSpan.FromSeconds(30)));
+        SaveRemovedTopBlock(new Int2(changedX, changedZ), 15, 0);
+
+        ChunkDataManager adopted = LoadBuilt(terrain);
+
+        Assert.Null(builds.Take(Built, adopted.data));
+        Assert.Equal(0, builds.Handed);
+        if (changedX == 0 && changedZ == 0)
+        {
+            Assert.NotEqual(InPlaceHash(), InPlaceHash(adopted));
+        }
+    }
+
+    // Blocks the details pass will still write (structures not built with the terrain), or a
+    // column not generated yet, leave nothing to build from.
+    [Fact]
+    public void NothingIsCapturedFromColumnsWhoseBlocksAreNotFinal()
+    {
+        var generatedInPlace = new ChunkDataManager();
+        generatedInPlace.Load(Built);
+        Assert.False(generatedInPlace.data[Built].chunkReady);
+
+        Assert.Null(BuildWorkers.CaptureAhead(Built, generatedInPlace.data, _ => null, textureMapper));
+        Assert.Null(BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), _ => null, textureMapper));
     }
 }

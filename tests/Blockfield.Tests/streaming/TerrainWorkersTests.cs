@@ -33,9 +33,10 @@ public sealed class TerrainWorkersTests
 
     /// <summary>
     /// Per frame, from the first: the seed label, the shown chunks in build order, and every
-    /// chunk built in that frame with the hash of its vertex stream; then the log messages.
+    /// chunk built in that frame with the hashes of its vertex stream and its collider's shape;
+    /// then the log messages.
     /// </summary>
-    private static (List<string> frames, List<string> log, int handed, int handedBuilds) Fly(bool workers)
+    private static (List<string> frames, List<string> log, int handed, int handedBuilds, int handedEarly) Fly(bool workers)
     {
         using LogCapture capture = Log.Capture();
         using GameSceneFixture game = OpenGame(workers);
@@ -45,6 +46,7 @@ public sealed class TerrainWorkersTests
         int flown = 0;
         int handed = 0;
         int handedBuilds = 0;
+        int handedEarly = 0;
         while (flown < FLIGHT_FRAMES)
         {
             bool flying = game.Host.FindComponent<GameManager>() is { isInStartup: false };
@@ -64,13 +66,14 @@ public sealed class TerrainWorkersTests
             game.Host.RunFrame();
             if (!subscribed && game.Host.FindComponent<Blockfield.Game.GameFlow.World>() is { initialized: true } world)
             {
-                world.chunkManager.ChunkBuilt += chunk => builds.Add(chunk.position + " " + MeshHash(chunk));
+                world.chunkManager.ChunkBuilt += chunk => builds.Add(chunk.position + " " + MeshHash(chunk) + " " + ColliderHash(chunk));
                 subscribed = true;
             }
 
             ChunkManager manager = game.ChunkManager;
             handed = manager.TerrainWorkers?.Handed ?? handed;
             handedBuilds = manager.BuildWorkers?.Handed ?? handedBuilds;
+            handedEarly = manager.BuildWorkers?.HandedBeforeReady ?? handedEarly;
             frames.Add(game.World.debugText.text + " | " + string.Join(" ", manager.GetActiveChunkPositions()) + " | " + string.Join(" ", builds));
             builds.Clear();
         }
@@ -78,7 +81,7 @@ public sealed class TerrainWorkersTests
         game.Quit();
         // The autosave's lines follow the wall clock, not the frames.
         List<string> log = capture.Messages.Where(line => !line.StartsWith("SaveManager saved changes", StringComparison.Ordinal)).ToList();
-        return (frames, log, handed, handedBuilds);
+        return (frames, log, handed, handedBuilds, handedEarly);
     }
 
     private static void RemoveTopBlockUnder(Blockfield.Game.GameFlow.World world, Vector3 position)
@@ -97,6 +100,9 @@ public sealed class TerrainWorkersTests
         Assert.Fail("no block under the flight");
     }
 
+    // The collider's shape: taken from the mesh in place, prepared on a worker when the build came from one.
+    private static string ColliderHash(Chunk chunk) => chunk.meshCollider!.Collider.ShapeDigest().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+
     private static string MeshHash(Chunk chunk)
     {
         var stream = new byte[chunk.VertexStreamLength];
@@ -107,13 +113,14 @@ public sealed class TerrainWorkersTests
     [Fact]
     public void AFlightWithWorkersShowsFrameByFrameWhatItShowsWithout()
     {
-        var (without, withoutLog, _, _) = Fly(workers: false);
-        var (with, withLog, handed, handedBuilds) = Fly(workers: true);
+        var (without, withoutLog, _, _, _) = Fly(workers: false);
+        var (with, withLog, handed, handedBuilds, handedEarly) = Fly(workers: true);
 
         // The flight did what it is meant to cover: columns came from the workers, several
         // borders were crossed and the change was rebuilt.
         Assert.True(handed > 50, $"only {handed} columns came from the workers");
         Assert.True(handedBuilds > 5, $"only {handedBuilds} builds came from the workers");
+        Assert.True(handedEarly > 5, $"only {handedEarly} builds were captured before their chunk was ready");
         Assert.True(without.Select(f => f.Split(" | ")[1]).Distinct().Count() > 10);
         Assert.Contains(without, f => f.Contains(" R:8 "));
 
@@ -124,6 +131,71 @@ public sealed class TerrainWorkersTests
         }
 
         Assert.Equal(withoutLog, withLog);
+    }
+
+    [Fact]
+    public void StartUpAsksForTheStartUpAreaAndPlayForTheRestOnceStartUpEnds()
+    {
+        using GameSceneFixture game = OpenGame(workers: true);
+        const int renderDistance = 4;
+
+        // The start-up square's chunks within half the distance of the camera chunk, the near
+        // ones within three chunks, and two columns of footprint around each.
+        int startupReach = Math.Max(renderDistance / 2 + 1, 3) + 2;
+        int farthestInStartup = 0;
+        int farthestAfter = 0;
+        bool ended = false;
+        for (int frame = 0; frame < 2000 && !ended; frame++)
+        {
+            bool starting = game.Host.FindComponent<GameManager>() is { isInStartup: true };
+            game.Host.RunFrame();
+            ChunkManager manager = game.ChunkManager;
+            if (manager.TerrainWorkers is not { } workers)
+            {
+                continue;
+            }
+
+            Int2 camera = manager.CameraChunkPosition;
+            int farthest = workers.Wanted().Select(c => Math.Max(Math.Abs(c.x - camera.x), Math.Abs(c.y - camera.y))).DefaultIfEmpty(0).Max();
+            ended = starting && !manager.isInStartup;
+            if (ended)
+            {
+                farthestAfter = farthest;
+            }
+            else
+            {
+                farthestInStartup = Math.Max(farthestInStartup, farthest);
+            }
+        }
+
+        Assert.True(ended, "start-up did not end");
+        Assert.InRange(farthestInStartup, 1, startupReach);
+        Assert.True(farthestAfter > startupReach, $"after start-up the workers were asked for columns up to {farthestAfter} chunks away only");
+    }
+
+    // Standing still, the workers are asked for the columns around the view; after a turn, within
+    // a few frames, for those the view faces now (beyond the near ones all around).
+    [Fact]
+    public void ATurnOfTheViewAsksTheWorkersForTheColumnsItNowFaces()
+    {
+        using GameSceneFixture game = OpenGame(workers: true);
+        game.RunUntilStarted(2000);
+        GamePlayer player = game.Host.FindComponent<GamePlayer>()!;
+        player.state = GamePlayer.State.Spectator;
+        game.Host.RunUntil(() => false, 20);
+        ChunkManager manager = game.ChunkManager;
+        Vector3 ahead = Vector3.Normalize(manager.cameraForward with { Y = 0f });
+
+        // In chunks, along the view at the start: the near ones reach four chunks and their columns two more.
+        double Behind(Int2 column) => -Vector3.Dot(new Vector3(column.x - manager.CameraChunkPosition.x, 0f, column.y - manager.CameraChunkPosition.y), ahead);
+        double before = manager.TerrainWorkers!.Wanted().Select(Behind).DefaultIfEmpty(0).Max();
+
+        player.euler = player.euler with { Y = player.euler.Y + 180f };
+        game.Host.RunUntil(() => false, 20);
+        double after = manager.TerrainWorkers!.Wanted().Select(Behind).DefaultIfEmpty(0).Max();
+
+        Assert.True(before < 6.5, $"columns {before} chunks behind the view were wanted before the turn");
+        Assert.True(after > 6.5, $"after the turn the farthest column wanted in the new view direction is {after} chunks away");
     }
 
     [Fact]

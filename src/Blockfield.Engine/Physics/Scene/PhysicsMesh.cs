@@ -34,6 +34,23 @@ public sealed class PhysicsMesh : Component
         collider.Position = Transform.Position;
     }
 
+    /// <summary>
+    /// Takes the shape <paramref name="prepared"/> made (<see cref="MeshCollider.PrepareShape"/>)
+    /// from streams equal to those of <paramref name="mesh"/>, as <see cref="SetMesh"/> would have
+    /// taken it, without computing it here; <paramref name="prepared"/> keeps the old shape's storage.
+    /// </summary>
+    public void SetPreparedShape(Mesh mesh, MeshCollider prepared)
+    {
+        if (collider == null)
+        {
+            pendingMesh = mesh;
+            return;
+        }
+
+        collider.TakeShapeFrom(prepared, mesh);
+        collider.Position = Transform.Position;
+    }
+
     /// <summary>Called when the component comes to life: makes its own collider and takes the mesh given so far.</summary>
     protected internal override void OnCreated()
     {

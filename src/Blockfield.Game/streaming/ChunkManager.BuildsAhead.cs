@@ -1,0 +1,157 @@
+namespace Blockfield.Game.Streaming;
+
+using Blockfield.Engine;
+using Blockfield.Game.Render;
+using Blockfield.Game.World;
+
+// Builds computed before their position is ready. A position becomes ready in the details pass of
+// the frame after its columns were loaded, and the nearest ready one is built in that same frame:
+// a build handed to the workers only then is rarely finished in time. So the workers also get the
+// positions that will be built soon, as soon as their nine columns are generated (with their
+// structures) on the terrain workers or in memory: first the waiting positions, then those that
+// are or will be after about a chunk of travel or a small turn candidates for showing, nearest
+// first. Taking such a build checks, as for any build ahead, that the nine chunk data are the
+// ones it read and unchanged since; otherwise the chunk is built in place, so what is shown never
+// depends on it.
+public sealed partial class ChunkManager
+{
+    /// <summary>Chunks beyond the render distance whose builds are computed ahead: about a second of flight.</summary>
+    private const int BUILD_AHEAD_MARGIN = 1;
+
+    /// <summary>Builds that only builds of ready positions may take: those are wanted in this frame or the next.</summary>
+    private const int BUILDS_KEPT_FOR_READY = 4;
+
+    private readonly List<Int2> upcoming = new();
+    private readonly List<Int2> nextBuilds = new();
+    private readonly HashSet<Int2> nextBuildSet = new();
+    private Int2 upcomingCamera = new(int.MinValue, int.MinValue);
+    private Predicate<Int2>? keepBuildCache;
+    private Func<Int2, ChunkData?>? generatedAheadCache;
+    private int upcomingAge;
+    private FlatView upcomingView;
+
+    /// <summary>
+    /// Makes the list of the positions built next: the waiting ones in their order, then, as far
+    /// as builds ahead may reach, the upcoming ones nearest first (not in start-up, whose square
+    /// is all in the load queue). Builds of positions that are neither on it nor waiting for a
+    /// rebuild are dropped, so the room goes to the builds wanted first.
+    /// </summary>
+    private void ChooseBuildsAhead()
+    {
+        nextBuilds.Clear();
+        nextBuildSet.Clear();
+
+        if (buildWorkers == null)
+        {
+            return;
+        }
+
+        lock (shouldRenderLock)
+        {
+            foreach (Int2 position in loadQueue)
+            {
+                NextBuild(position);
+            }
+        }
+
+        if (!isInStartup)
+        {
+            RefreshUpcoming();
+            foreach (Int2 position in upcoming)
+            {
+                if (nextBuilds.Count >= MAX_BUILDS_AHEAD - BUILDS_KEPT_FOR_READY)
+                {
+                    break;
+                }
+
+                NextBuild(position);
+            }
+        }
+
+        foreach (Int2 position in modifiedRebuildQueue)
+        {
+            nextBuildSet.Add(position);
+        }
+
+        buildWorkers.DropExcept(keepBuild);
+    }
+
+    private void NextBuild(Int2 position)
+    {
+        if (!chunkMap.ContainsKey(position) && nextBuildSet.Add(position))
+        {
+            nextBuilds.Add(position);
+        }
+    }
+
+    /// <summary>Hands the build workers the builds of the positions chosen by <see cref="ChooseBuildsAhead"/> that they lack, within <paramref name="room"/> less what is kept for ready positions.</summary>
+    private void SubmitBuildsAhead(int room)
+    {
+        room -= BUILDS_KEPT_FOR_READY;
+
+        foreach (Int2 position in nextBuilds)
+        {
+            if (room <= 0)
+            {
+                return;
+            }
+
+            if (SubmitBuildAhead(position))
+            {
+                room--;
+            }
+        }
+    }
+
+    // Made once: the calls are made every frame.
+    private Predicate<Int2> keepBuild => keepBuildCache ??= nextBuildSet.Contains;
+
+    private Func<Int2, ChunkData?> generatedAhead => generatedAheadCache ??= column => terrainWorkers?.PeekFinished(column);
+
+    private bool SubmitBuildAhead(Int2 position)
+    {
+        if (buildWorkers!.Has(position))
+        {
+            return false;
+        }
+
+        BuildInput? input = BuildWorkers.CaptureAhead(position, chunkDataManager.data, generatedAhead, textureMapper ?? Chunk.SharedTextureMapper);
+        if (input == null)
+        {
+            return false;
+        }
+
+        buildWorkers.Submit(input, soon: false);
+        return true;
+    }
+
+    /// <summary>
+    /// The positions not shown within the render distance and a margin that are near or in view
+    /// (with room for a turn), nearest first; made again when the camera enters another chunk, and
+    /// every few frames when the view has turned.
+    /// </summary>
+    private void RefreshUpcoming()
+    {
+        var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
+        upcomingAge++;
+        if (camera == upcomingCamera && (upcomingAge < PREFETCH_REFRESH_FRAMES || !upcomingView.TurnedFrom(cameraForward)))
+        {
+            return;
+        }
+
+        upcomingCamera = camera;
+        upcomingAge = 0;
+        upcomingView = FlatView.Of(cameraForward);
+        upcoming.Clear();
+        var view = FlatView.Of(cameraForward);
+        float range = 16f * (renderDistance + BUILD_AHEAD_MARGIN);
+        foreach (Int2 offset in prefetchOffsets)
+        {
+            Int2 p = camera + offset;
+            if (!chunkMap.ContainsKey(p) && MayShowSoon(p, view, range))
+            {
+                upcoming.Add(p);
+            }
+        }
+    }
+}
