@@ -349,6 +349,8 @@ public sealed unsafe class GpuMesh : IDisposable
             StoreStaged(partCount++, staging, mesh.dynamic);
         }
 
+        // The GPU holds the triangles in this order now; the runs and boxes stay for the culling.
+        sections.ReleaseTriangleOrder();
         BoundsMin = min;
         BoundsMax = max;
         return partCount;

@@ -151,7 +151,9 @@ public sealed class HeadlessRenderer : IRenderer
                 layout = layouts.GetValue(mesh, static _ => new MeshSections());
                 if (!layout.IsCurrentFor(mesh))
                 {
+                    // Counting needs the runs and boxes only, not the drawing order.
                     layout.Build(mesh);
+                    layout.ReleaseTriangleOrder();
                 }
             }
 

@@ -13,4 +13,14 @@ public static class Memory
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
+
+    /// <summary>
+    /// Starts a full collection that runs beside the program (a background collection where the
+    /// runtime has one) and returns at once: what is no longer used is released without stopping
+    /// the program for the whole collection.
+    /// </summary>
+    public static void ReclaimInBackground()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
+    }
 }

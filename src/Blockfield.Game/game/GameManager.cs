@@ -163,7 +163,10 @@ public class GameManager : Component
 
             // Always a new start, so the game music begins with start-up's end.
             audioManager?.PlayNewPlaylist(audioManager.music.game.clips);
-            Memory.ReclaimAll();
+
+            // What start-up left behind is released by a collection beside the game, without
+            // the pause of a blocking one in the frame that shows the world.
+            Memory.ReclaimInBackground();
 
             // While playing, the collector avoids blocking full collections where it can and
             // does that work in the background instead; short pauses matter more than memory.

@@ -60,7 +60,9 @@ public class World : Component, IWorldBlocks
         chunkManager.Initialize();
         SimplexNoise.Seed = info.seed;
         chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
-        Memory.ReclaimAll();
+
+        // No memory reclamation here: the heap holds little but the scene yet, and a full
+        // collection would stop the terrain workers just started for tens of milliseconds.
         initialized = true;
     }
 

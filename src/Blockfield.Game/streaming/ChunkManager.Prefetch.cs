@@ -31,6 +31,13 @@ public sealed partial class ChunkManager
     /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each.</summary>
     private const int PLAY_TERRAIN_CONCURRENCY = 4;
 
+    /// <summary>
+    /// Columns generated at once in start-up: half the cores. Generation reads a large noise
+    /// table at random places; measured here (15 cores), 7 threads gave as many columns per second
+    /// as 14, at half the processor time, and left the cores to the main thread and the builds.
+    /// </summary>
+    private static int StartupTerrainConcurrency => Math.Max(1, Math.Min(TerrainWorkers.DefaultThreadCount, Environment.ProcessorCount / 2));
+
     private TerrainWorkers? terrainWorkers;
     private BuildWorkers? buildWorkers;
     private readonly List<Int2> wantedColumns = new();
@@ -167,7 +174,7 @@ public sealed partial class ChunkManager
             return;
         }
 
-        terrainWorkers.Concurrency = isInStartup ? TerrainWorkers.DefaultThreadCount : PLAY_TERRAIN_CONCURRENCY;
+        terrainWorkers.Concurrency = isInStartup ? StartupTerrainConcurrency : PLAY_TERRAIN_CONCURRENCY;
         if (!isInStartup)
         {
             terrainWorkers.RunBelowMainThread();

@@ -74,9 +74,9 @@ public sealed class TerrainWorkers : IDisposable
     public static int DefaultThreadCount => Math.Max(1, Environment.ProcessorCount - 1);
 
     /// <summary>
-    /// How many columns may be generated at once, at most the thread count. Every thread helps in
-    /// start-up; in play a few keep well ahead of any flight, and the rest leave the cores (and
-    /// their caches) to the main thread and the renderer.
+    /// How many columns may be generated at once, at most the thread count. Half the cores work in
+    /// start-up (more gave no more columns per second); in play a few keep well ahead of any
+    /// flight, and the rest leave the cores (and their caches) to the main thread and the renderer.
     /// </summary>
     public int Concurrency
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Blockfield.Engine;
@@ -24,12 +25,17 @@ public sealed class MeshSections
     /// <summary>The group of <see cref="Mesh.EnclosedTriangles"/>: drawn only for a camera within a cell of their section.</summary>
     public const int EnclosedFacing = 7;
 
+    // Rented for a build and given back by ReleaseTriangleOrder once the drawing order is taken.
     private int[] order = Array.Empty<int>();
+    private bool orderReleased;
     private int[] start = new int[1];
     private int[] sectionTriangles = Array.Empty<int>();
     private Vector3[] min = Array.Empty<Vector3>();
     private Vector3[] max = Array.Empty<Vector3>();
-    private int[] groupOfTriangle = Array.Empty<int>();
+
+    // Each triangle's group while a build runs: the calling thread's, shared by every layout.
+    [ThreadStatic]
+    private static int[]? groupOfTriangle;
 
     /// <summary>Sections of the mesh this layout was made from.</summary>
     public int SectionCount { get; private set; }
@@ -41,7 +47,25 @@ public sealed class MeshSections
     public Mesh? Source { get; private set; }
 
     /// <summary>Triangle numbers (index of the triangle's first index / 3) in section order.</summary>
-    public ReadOnlySpan<int> TriangleOrder => order.AsSpan(0, start[SectionCount * FacingCount]);
+    /// <exception cref="InvalidOperationException">The order was given back (<see cref="ReleaseTriangleOrder"/>).</exception>
+    public ReadOnlySpan<int> TriangleOrder => orderReleased
+        ? throw new InvalidOperationException("The triangle order was given back after use; build the layout again to read it.")
+        : order.AsSpan(0, start[SectionCount * FacingCount]);
+
+    /// <summary>
+    /// Gives the triangle order back to the shared pool once the caller has used it (an upload):
+    /// the runs, counts and boxes stay, and the next <see cref="Build"/> makes a new order.
+    /// </summary>
+    public void ReleaseTriangleOrder()
+    {
+        if (order.Length != 0)
+        {
+            ArrayPool<int>.Shared.Return(order);
+            order = Array.Empty<int>();
+        }
+
+        orderReleased = true;
+    }
 
     /// <summary>Where the triangles of one facing of a section start in <see cref="TriangleOrder"/>.</summary>
     public int FirstTriangle(int facing, int section) => start[(facing * SectionCount) + section];
@@ -140,10 +164,17 @@ public sealed class MeshSections
             sectionTriangles = new int[count];
         }
 
-        if (order.Length < triangles)
+        if (order.Length < triangles || order.Length > (2 * triangles) + 256)
         {
-            order = new int[Math.Max(triangles, order.Length * 2)];
-            groupOfTriangle = new int[order.Length];
+            ReleaseTriangleOrder();
+            order = triangles == 0 ? Array.Empty<int>() : ArrayPool<int>.Shared.Rent(triangles);
+        }
+
+        orderReleased = false;
+        int[] groupOf = groupOfTriangle ??= new int[Math.Max(triangles, 4096)];
+        if (groupOf.Length < triangles)
+        {
+            groupOfTriangle = groupOf = new int[Math.Max(triangles, groupOf.Length * 2)];
         }
 
         Array.Clear(start, 0, groups + 1);
@@ -161,7 +192,7 @@ public sealed class MeshSections
             int section = SectionOf(a, b, c, normal, count, size);
             int facing = enclosedTriangles.Length == triangles && enclosedTriangles[t] ? EnclosedFacing : FacingOf(normal);
             int group = (facing * count) + section;
-            groupOfTriangle[t] = group;
+            groupOf[t] = group;
             start[group + 1]++;
             sectionTriangles[section]++;
             min[section] = Vector3.Min(min[section], Vector3.Min(a, Vector3.Min(b, c)));
@@ -176,7 +207,7 @@ public sealed class MeshSections
         // Fill from each section's start, then restore the starts that the fill moved on.
         for (int t = 0; t < triangles; t++)
         {
-            order[start[groupOfTriangle[t]]++] = t;
+            order[start[groupOf[t]]++] = t;
         }
 
         for (int g = groups; g > 0; g--)
