@@ -26,9 +26,10 @@ public sealed unsafe class BlockRenderer : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshCache = new();
 
     private readonly Shader blockShader;
+    private readonly BlockProgram floatProgram;
+    private readonly BlockProgram packedProgram;
+    private BlockProgram? batchProgram;
     private readonly Shader skyShader;
-    private readonly int minLightLoc, blockSkyTopLoc, blockSkyHorizonLoc, blockSkyBottomLoc, fogStartLoc, fogEndLoc, cameraPositionLoc;
-    private readonly int mvpLoc, modelLoc, textureLoc;
     private readonly int inverseViewProjectionLoc, viewportSizeLoc, skyTopLoc, skyHorizonLoc, skyBottomLoc;
     private readonly GpuTexture whiteTexture;
     private Material blockMaterial;
@@ -65,16 +66,8 @@ public sealed unsafe class BlockRenderer : IDisposable
         IndexMarker = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
 
         blockShader = LoadShader(BlockShaders.BlockVertex, BlockShaders.BlockFragment, "block");
-        minLightLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "minLightLevel");
-        blockSkyTopLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "skyTop");
-        blockSkyHorizonLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "skyHorizon");
-        blockSkyBottomLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "skyBottom");
-        fogStartLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogStart");
-        fogEndLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "fogEnd");
-        cameraPositionLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "cameraPosition");
-        mvpLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "mvp");
-        modelLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "matModel");
-        textureLoc = Raylib_cs.Raylib.GetShaderLocation(blockShader, "texture0");
+        floatProgram = new BlockProgram(blockShader);
+        packedProgram = new BlockProgram(LoadShader(BlockShaders.PackedBlockVertex, BlockShaders.BlockFragment, "compact block"));
 
         skyShader = LoadShader(BlockShaders.SkyVertex, BlockShaders.SkyFragment, "sky");
         inverseViewProjectionLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "inverseViewProjection");
@@ -216,14 +209,9 @@ public sealed unsafe class BlockRenderer : IDisposable
         Raylib_cs.Raylib.ClearBackground(ToColor(lighting.SkyColorHorizon));
         DrawSky(viewProjection, width, height, lighting);
 
-        Raylib_cs.Raylib.SetShaderValue(blockShader, minLightLoc, lighting.MinLightLevel, ShaderUniformDataType.Float);
         // Fog fades into the sky behind each face, worked out as the sky shader does.
-        Raylib_cs.Raylib.SetShaderValue(blockShader, blockSkyTopLoc, lighting.SkyColorTop, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(blockShader, blockSkyHorizonLoc, lighting.SkyColorHorizon, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(blockShader, blockSkyBottomLoc, lighting.SkyColorBottom, ShaderUniformDataType.Vec3);
-        Raylib_cs.Raylib.SetShaderValue(blockShader, fogStartLoc, lighting.FogStart, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(blockShader, fogEndLoc, lighting.FogEnd, ShaderUniformDataType.Float);
-        Raylib_cs.Raylib.SetShaderValue(blockShader, cameraPositionLoc, camera.Position, ShaderUniformDataType.Vec3);
+        floatProgram.SetViewValues(lighting, camera.Position);
+        packedProgram.SetViewValues(lighting, camera.Position);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
@@ -291,11 +279,10 @@ public sealed unsafe class BlockRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(blockShader.Id);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture((Atlas ?? whiteTexture).Texture.Id);
-        int slot = 0;
-        Rlgl.SetUniform(textureLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+        batchProgram = null;
+        UseProgram(floatProgram);
         boundVertexArray = 0;
         trianglesSinceFlush = 0;
         inBatch = true;
@@ -321,8 +308,10 @@ public sealed unsafe class BlockRenderer : IDisposable
 
         // raylib reads its matrices as column vectors: the transpose of System.Numerics' rows.
         Matrix4x4 model = Matrix4x4.CreateTranslation(origin);
-        Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(model * viewProjection));
-        Rlgl.SetUniformMatrix(modelLoc, Matrix4x4.Transpose(model));
+        BlockProgram program = mesh.IsPacked ? packedProgram : floatProgram;
+        UseProgram(program);
+        Rlgl.SetUniformMatrix(program.mvpLoc, Matrix4x4.Transpose(model * viewProjection));
+        Rlgl.SetUniformMatrix(program.modelLoc, Matrix4x4.Transpose(model));
         ReadOnlySpan<GpuMesh.Part> parts = mesh.Parts;
         if (!mesh.IsSectioned)
         {
@@ -377,6 +366,20 @@ public sealed unsafe class BlockRenderer : IDisposable
         }
 
         MeshesDrawn++;
+    }
+
+    /// <summary>Binds the program of a batch's mesh unless it is bound already; its texture slot is the atlas's.</summary>
+    private void UseProgram(BlockProgram program)
+    {
+        if (ReferenceEquals(program, batchProgram))
+        {
+            return;
+        }
+
+        Rlgl.EnableShader(program.shader.Id);
+        int slot = 0;
+        Rlgl.SetUniform(program.textureLoc, &slot, (int)ShaderUniformDataType.Int, 1);
+        batchProgram = program;
     }
 
     private void DrawRange(uint vertexArray, int first, int count)
@@ -556,10 +559,46 @@ public sealed unsafe class BlockRenderer : IDisposable
 
         meshCache.Clear();
         Raylib_cs.Raylib.UnloadShader(blockShader);
+        Raylib_cs.Raylib.UnloadShader(packedProgram.shader);
         Raylib_cs.Raylib.UnloadShader(skyShader);
         // The material's textures and shader were freed above; only its map array is left.
         Raylib_cs.Raylib.MemFree(blockMaterial.Maps);
         NativeMemory.Free(IndexMarker);
         IsDisposed = true;
+    }
+
+    /// <summary>A block shader program and the places of its values.</summary>
+    private sealed class BlockProgram
+    {
+        public readonly Shader shader;
+        public readonly int mvpLoc, modelLoc, textureLoc;
+        private readonly int minLightLoc, skyTopLoc, skyHorizonLoc, skyBottomLoc, fogStartLoc, fogEndLoc, cameraPositionLoc;
+
+        public BlockProgram(Shader shader)
+        {
+            this.shader = shader;
+            mvpLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "mvp");
+            modelLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
+            textureLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "texture0");
+            minLightLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "minLightLevel");
+            skyTopLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "skyTop");
+            skyHorizonLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "skyHorizon");
+            skyBottomLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "skyBottom");
+            fogStartLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "fogStart");
+            fogEndLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "fogEnd");
+            cameraPositionLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "cameraPosition");
+        }
+
+        /// <summary>Sets the values that hold for a whole view: light floor, sky colours, fog and camera.</summary>
+        public void SetViewValues(in SceneLighting lighting, Vector3 cameraPosition)
+        {
+            Raylib_cs.Raylib.SetShaderValue(shader, minLightLoc, lighting.MinLightLevel, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, skyTopLoc, lighting.SkyColorTop, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(shader, skyHorizonLoc, lighting.SkyColorHorizon, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(shader, skyBottomLoc, lighting.SkyColorBottom, ShaderUniformDataType.Vec3);
+            Raylib_cs.Raylib.SetShaderValue(shader, fogStartLoc, lighting.FogStart, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, fogEndLoc, lighting.FogEnd, ShaderUniformDataType.Float);
+            Raylib_cs.Raylib.SetShaderValue(shader, cameraPositionLoc, cameraPosition, ShaderUniformDataType.Vec3);
+        }
     }
 }

@@ -29,6 +29,32 @@ internal static class BlockShaders
         """;
 
     /// <summary>
+    /// The block vertex shader for compact vertices (<see cref="MeshStaging.PackPart"/>): the three
+    /// whole numbers arrive where positions do and are taken apart into the same corner, tile
+    /// coordinates, tint and light level that <see cref="BlockVertex"/> reads from its three attributes.
+    /// </summary>
+    public const string PackedBlockVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec2 tileCoord;
+        out vec3 tint;
+        out float lightLevel;
+        out vec3 worldPosition;
+        void main()
+        {
+            ivec3 p = ivec3(vertexPosition);
+            vec3 corner = vec3(p.x & 31, (p.x >> 10) & 511, (p.x >> 5) & 31);
+            tileCoord = vec2(p.y & 15, (p.y >> 4) & 15);
+            lightLevel = float((p.y >> 8) & 255);
+            tint = vec3(p.z & 255, (p.z >> 8) & 255, (p.z >> 16) & 255) / 255.0;
+            worldPosition = (matModel * vec4(corner, 1.0)).xyz;
+            gl_Position = mvp * vec4(corner, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// The colour of the sky in a direction, shared by the sky and the fog so that a fully fogged
     /// face is exactly the sky behind it. The published colours are mapped as a clear sky: the blue
     /// "horizon" colour from about 35 degrees up to straight overhead, a haze of it and the pale

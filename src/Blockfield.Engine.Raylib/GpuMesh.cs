@@ -48,6 +48,15 @@ public sealed unsafe class GpuMesh : IDisposable
     /// <summary>True when the mesh was uploaded section by section (it has connectivity).</summary>
     public bool IsSectioned { get; private set; }
 
+    /// <summary>
+    /// True when the uploaded vertices are in the compact form (<see cref="MeshStaging.PackPart"/>):
+    /// one attribute of three whole numbers per vertex instead of three attributes, drawn with
+    /// the compact block shader. A software rasterizer reads each attribute of each vertex on its
+    /// own, so fewer attributes are fewer reads; the values the shader works with are the same.
+    /// Chunk meshes (sectioned, whole-number corners and tiles) are packed; anything else is not.
+    /// </summary>
+    public bool IsPacked { get; private set; }
+
     /// <summary>The sections of the uploaded mesh, in the order they lie on the GPU; meaningful when <see cref="IsSectioned"/>.</summary>
     public MeshSections Sections => sections;
 
@@ -80,6 +89,7 @@ public sealed unsafe class GpuMesh : IDisposable
         ReadOnlySpan<int> indices = mesh.Indices;
         int triangles = indices.Length - indices.Length % 3;
         IsSectioned = mesh.Connectivity != null;
+        IsPacked = false;
         int partCount;
         if (IsSectioned)
         {
@@ -290,6 +300,8 @@ public sealed unsafe class GpuMesh : IDisposable
         MeshStaging staging = owner.Staging;
         ReadOnlySpan<Vector3> positions = mesh.Positions;
         ReadOnlySpan<Vector2> uvs = mesh.Uvs;
+        bool pack = MeshStaging.CanPack(positions, uvs);
+        IsPacked = pack;
         ReadOnlySpan<Vector3> normals = mesh.Normals;
         ReadOnlySpan<Color32> colors = mesh.Colors;
         ReadOnlySpan<int> indices = mesh.Indices;
@@ -319,7 +331,7 @@ public sealed unsafe class GpuMesh : IDisposable
                 if (staging.vertexCount + staging.MissingVertices(a, b, c) > MeshStaging.MaxPartVertices)
                 {
                     AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
-                    StoreStaged(partCount++, staging, mesh.dynamic);
+                    StoreStaged(partCount++, staging, mesh.dynamic, pack);
                     staging.BeginPart();
                     pieceFirst = 0;
                 }
@@ -346,7 +358,7 @@ public sealed unsafe class GpuMesh : IDisposable
         pieceStart[groups] = pieceCount;
         if (staging.indexCount > 0)
         {
-            StoreStaged(partCount++, staging, mesh.dynamic);
+            StoreStaged(partCount++, staging, mesh.dynamic, pack);
         }
 
         // The GPU holds the triangles in this order now; the runs and boxes stay for the culling.
@@ -371,8 +383,20 @@ public sealed unsafe class GpuMesh : IDisposable
         pieces[pieceCount++] = new Piece(part, first, end - first);
     }
 
-    private void StoreStaged(int index, MeshStaging staging, bool dynamic)
+    private void StoreStaged(int index, MeshStaging staging, bool dynamic, bool pack = false)
     {
+        if (pack)
+        {
+            staging.PackPart();
+            fixed (float* data = staging.packed)
+            fixed (ushort* idx = staging.indices)
+            {
+                StorePackedPart(index, data, idx, staging.vertexCount, staging.indexCount, dynamic);
+            }
+
+            return;
+        }
+
         fixed (Vector3* pos = staging.positions)
         fixed (Vector2* uv = staging.uvs)
         fixed (Vector3* nrm = staging.normals)
@@ -391,7 +415,7 @@ public sealed unsafe class GpuMesh : IDisposable
         }
 
         ref Part part = ref parts[index];
-        if (part.mesh.VaoId != 0 && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
+        if (part.mesh.VaoId != 0 && !part.packed && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
         {
             // Overwrite in place: the buffers already hold at least this much.
             uint* vbo = part.mesh.VboId;
@@ -429,6 +453,43 @@ public sealed unsafe class GpuMesh : IDisposable
         part.mesh = mesh;
         part.vertexCapacity = vertices;
         part.indexCapacity = indexCount;
+        part.packed = false;
+    }
+
+    /// <summary>Stores a part in the compact form: its three numbers a vertex go where raylib puts positions, and nothing else is read.</summary>
+    private void StorePackedPart(int index, float* data, ushort* idx, int vertices, int indexCount, bool dynamic)
+    {
+        if (index == parts.Length)
+        {
+            Array.Resize(ref parts, parts.Length * 2);
+        }
+
+        ref Part part = ref parts[index];
+        if (part.mesh.VaoId != 0 && part.packed && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
+        {
+            uint* vbo = part.mesh.VboId;
+            Raylib_cs.Rlgl.UpdateVertexBuffer(vbo[RlMesh.VboIdIndexVertices], data, vertices * 3 * sizeof(float), 0);
+            Raylib_cs.Rlgl.UpdateVertexBufferElements(vbo[RlMesh.VboIdIndexIndices], idx, indexCount * sizeof(ushort), 0);
+            part.mesh.VertexCount = vertices;
+            part.mesh.TriangleCount = indexCount / 3;
+            return;
+        }
+
+        FreePart(ref part);
+        var mesh = new RlMesh
+        {
+            VertexCount = vertices,
+            TriangleCount = indexCount / 3,
+            Vertices = data,
+            Indices = idx,
+        };
+        Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic);
+        mesh.Vertices = null;
+        mesh.Indices = owner.IndexMarker;
+        part.mesh = mesh;
+        part.vertexCapacity = vertices;
+        part.indexCapacity = indexCount;
+        part.packed = true;
     }
 
     private static void FreePart(ref Part part)
@@ -485,5 +546,6 @@ public sealed unsafe class GpuMesh : IDisposable
         public RlMesh mesh;
         public int vertexCapacity;
         public int indexCapacity;
+        public bool packed;
     }
 }

@@ -18,6 +18,9 @@ internal sealed class MeshStaging
     public readonly Color32[] colors = new Color32[MaxPartVertices];
     public ushort[] indices = new ushort[MaxPartVertices * 3 / 2];
 
+    /// <summary>The compact vertices of a part (three whole numbers a vertex, see <see cref="GpuMesh"/>), filled by <see cref="PackPart"/>.</summary>
+    public readonly float[] packed = new float[MaxPartVertices * 3];
+
     // Source vertex -> part vertex; a slot is valid only while its stamp equals the current part's.
     private int[] remap = Array.Empty<int>();
     private int[] remapStamp = Array.Empty<int>();
@@ -82,6 +85,52 @@ internal sealed class MeshStaging
         normals[local] = source < srcNormals.Length ? srcNormals[source] : Vector3.UnitY;
         colors[local] = source < srcColors.Length ? srcColors[source] : new Color32(255, 255, 255, 255);
         return (ushort)local;
+    }
+
+    /// <summary>
+    /// True when every vertex of <paramref name="positions"/> and <paramref name="uvs"/> (as many as
+    /// <paramref name="positions"/>, or none) can travel in the compact form: whole-number corners within
+    /// 0..31 across and 0..511 up, and whole-number tile coordinates within 0..15.
+    /// </summary>
+    public static bool CanPack(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs)
+    {
+        if (uvs.Length < positions.Length)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < positions.Length; i++)
+        {
+            Vector3 p = positions[i];
+            Vector2 t = uvs[i];
+            if (!IsWhole(p.X, 31) || !IsWhole(p.Y, 511) || !IsWhole(p.Z, 31) || !IsWhole(t.X, 15) || !IsWhole(t.Y, 15))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool IsWhole(float value, int max) => value >= 0f && value <= max && value == MathF.Floor(value);
+
+    /// <summary>
+    /// Writes the staged part's vertices in the compact form: per vertex the whole numbers
+    /// x | z &lt;&lt; 5 | y &lt;&lt; 10, u | v &lt;&lt; 4 | alpha &lt;&lt; 8 and r | g &lt;&lt; 8 | b &lt;&lt; 16, each below
+    /// 2^24 and so held exactly by a float. Only for parts whose mesh passed <see cref="CanPack"/>.
+    /// </summary>
+    public void PackPart()
+    {
+        float[] target = packed;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            Vector3 p = positions[i];
+            Vector2 t = uvs[i];
+            Color32 c = colors[i];
+            target[3 * i] = (int)p.X | ((int)p.Z << 5) | ((int)p.Y << 10);
+            target[(3 * i) + 1] = (int)t.X | ((int)t.Y << 4) | (c.a << 8);
+            target[(3 * i) + 2] = c.r | (c.g << 8) | (c.b << 16);
+        }
     }
 
     public Range[] ranges = new Range[4];

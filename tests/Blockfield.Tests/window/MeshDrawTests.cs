@@ -245,6 +245,54 @@ public class MeshDrawTests : IDisposable
         renderer.EndView();
     }
 
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.5f, false)]
+    public void ChunkMeshesInTheCompactFormLookAsInTheFullOne(float shift, bool packs)
+    {
+        // Tiles, tints and light levels that vary from quad to quad, up to
+        // the top of the world and across the whole chunk, at whole-number corners (moved by
+        // shift, which rules the compact form out).
+        QuadMesh Quads()
+        {
+            var quads = new QuadMesh();
+            for (int i = 0; i < 16; i++)
+            {
+                var tint = new Color32((byte)(40 + 13 * i), (byte)(250 - 11 * i), (byte)(90 + 7 * i), 255);
+                quads.Add(i + shift, 248 + (i % 8), i % 3, 1f, 1f + (i % 2), column: i % 8, row: (i * 3) % 8, tint: tint, light: (byte)(15 - i % 9));
+            }
+
+            return quads;
+        }
+
+        Mesh sectioned = Quads().Build(new Mesh { name = "Sectioned", Connectivity = new SectionConnectivity(16, 16) });
+        Mesh plain = Quads().Build();
+        CameraView camera = Pictures.FacingFront(8.5f, 252f, 17f, 9f);
+
+        Color32[] Draw(Mesh mesh) => Render(136, 72, camera, () =>
+        {
+            renderer.BeginBatch();
+            renderer.DrawCulled(renderer.Upload(mesh), Vector3.Zero, sectionMask: 0xFFFF);
+            renderer.EndBatch();
+        });
+
+        Color32[] compact = Draw(sectioned);
+        bool packed = renderer.Upload(sectioned).IsPacked;
+        Color32[] full = Draw(plain);
+        bool plainPacked = renderer.Upload(plain).IsPacked;
+        renderer.Release(sectioned);
+        renderer.Release(plain);
+        Pictures.Save("compact-" + packs, compact, 136, 72);
+
+        Assert.Equal(packs, packed);
+        Assert.False(plainPacked);
+        Assert.True(compact.Distinct().Count() > 16, "the quads show");
+        for (int i = 0; i < full.Length; i++)
+        {
+            Assert.True(Pictures.Near(compact[i], full[i], 1), $"pixel {i}: {compact[i]} against {full[i]}");
+        }
+    }
+
     [Fact]
     public void FlushingPartWayThroughABatchLeavesThePictureAsItIs()
     {
