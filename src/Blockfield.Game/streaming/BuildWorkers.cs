@@ -292,6 +292,8 @@ public sealed class BuildWorkers : IDisposable
             {
                 if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
                 {
+                    // Nobody takes it now: the worker gives its result back when done.
+                    job.abandoned = true;
                     return null;
                 }
 
@@ -336,6 +338,18 @@ public sealed class BuildWorkers : IDisposable
 
             pending.Clear();
             soonPending = 0;
+            foreach (Job job in jobs.Values)
+            {
+                if (job.done)
+                {
+                    job.result?.Return();
+                }
+                else
+                {
+                    job.abandoned = true;
+                }
+            }
+
             jobs.Clear();
             Monitor.PulseAll(gate);
         }
@@ -369,6 +383,10 @@ public sealed class BuildWorkers : IDisposable
         else if (old.done)
         {
             old.result?.Return();
+        }
+        else
+        {
+            old.abandoned = true;
         }
     }
 
@@ -420,6 +438,14 @@ public sealed class BuildWorkers : IDisposable
             lock (gate)
             {
                 job.done = true;
+
+                // Forgotten while it ran: its arrays go back to the pools rather than to the collector.
+                if (job.abandoned)
+                {
+                    job.result?.Return();
+                    job.result = null;
+                }
+
                 Monitor.PulseAll(gate);
             }
         }
@@ -433,6 +459,9 @@ public sealed class BuildWorkers : IDisposable
         public bool soon;
         public bool started;
         public bool done;
+
+        /// <summary>Forgotten or given up while it ran: nobody will take its result.</summary>
+        public bool abandoned;
     }
 }
 
