@@ -41,10 +41,27 @@ public sealed unsafe class BlockRenderer : IDisposable
     private Vector3 cameraPosition;
     private bool inBatch;
     private uint boundVertexArray;
+    private long trianglesSinceFlush;
+
+    /// <summary>
+    /// Triangles drawn in a batch between two flushes. A software rasterizer works out each
+    /// triangle's screen tiles on the drawing thread and shades the tiles on its own threads only
+    /// once the commands are flushed (at the latest at the swap), so without a flush the whole
+    /// view is sorted into tiles first and shaded afterwards. Flushing every so many triangles lets
+    /// the tiles of the nearer part be shaded while the rest is sorted. The picture is the same; a
+    /// hardware driver just starts its work sooner. Zero never flushes.
+    /// </summary>
+    internal int FlushTriangles { get; set; } = DefaultFlushTriangles;
+
+    internal const int DefaultFlushTriangles = 64 * 1024;
+
+    /// <summary>Flushes made by batches since the current view began.</summary>
+    internal int Flushes { get; private set; }
 
     internal BlockRenderer()
     {
         Staging = new MeshStaging();
+        GlEntryPoints.Load();
         IndexMarker = (ushort*)NativeMemory.AllocZeroed(sizeof(ushort));
 
         blockShader = LoadShader(BlockShaders.BlockVertex, BlockShaders.BlockFragment, "block");
@@ -178,6 +195,7 @@ public sealed unsafe class BlockRenderer : IDisposable
         MeshesCulled = 0;
         TrianglesDrawn = 0;
         DrawCalls = 0;
+        Flushes = 0;
         int width, height;
         if (target != null)
         {
@@ -279,6 +297,7 @@ public sealed unsafe class BlockRenderer : IDisposable
         int slot = 0;
         Rlgl.SetUniform(textureLoc, &slot, (int)ShaderUniformDataType.Int, 1);
         boundVertexArray = 0;
+        trianglesSinceFlush = 0;
         inBatch = true;
     }
 
@@ -372,6 +391,13 @@ public sealed unsafe class BlockRenderer : IDisposable
         Rlgl.DrawVertexArrayElements(first, count, null);
         TrianglesDrawn += count / 3;
         DrawCalls++;
+        trianglesSinceFlush += count / 3;
+        if (FlushTriangles > 0 && trianglesSinceFlush >= FlushTriangles && GlEntryPoints.CanFlush)
+        {
+            GlEntryPoints.Flush();
+            trianglesSinceFlush = 0;
+            Flushes++;
+        }
     }
 
     /// <summary>Ends the run begun by <see cref="BeginBatch"/>, leaving raylib's state as it was.</summary>

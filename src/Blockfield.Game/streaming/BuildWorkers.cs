@@ -12,14 +12,18 @@ using Blockfield.Game.World;
 /// sources and their change counts at that moment. When it reaches the step where the chunk is
 /// built it calls <see cref="Take"/>: a finished build whose nine chunk data are still the same,
 /// unchanged ones is handed over, a running one is waited for first; anything else (not started,
-/// out of date, failed) is left to the caller, which builds in place. The workers read only the
+/// out of date, failed) is left to the caller, which builds in place. Every call but the threads'
+/// own work comes from one thread, the main thread. The workers read only the
 /// blocks and column heights of the chunk data; those change only with a block change, which
 /// makes the build out of date, so whatever a worker read meanwhile is never shown.
 /// </summary>
 public sealed class BuildWorkers : IDisposable
 {
-    /// <summary>The longest the main thread waits for a running job before doing the work itself.</summary>
-    private const double MAX_WAIT_MILLISECONDS = 0.5;
+    /// <summary>
+    /// The longest the main thread waits for a running job before doing the work itself: about the
+    /// time a build takes, so a job that runs is mostly waited for rather than done twice.
+    /// </summary>
+    private const double MAX_WAIT_MILLISECONDS = 1.0;
 
     private readonly object gate = new();
     private readonly Thread[] threads;
@@ -28,7 +32,10 @@ public sealed class BuildWorkers : IDisposable
     // Submitted and not started, oldest first.
     private readonly List<Job> pending = new();
 
-    // Every job not taken, by position: pending, running or finished.
+    // Every job not taken, by position: pending, running or finished. Only the thread that submits
+    // and takes (the main thread) changes it, always under the lock, so that thread reads it
+    // without: the workers never touch it, and a worker kept off the processor while holding the
+    // lock must not stall a mere look-up.
     private readonly Dictionary<Int2, Job> jobs = new();
     private readonly List<Int2> unwanted = new();
 
@@ -71,23 +78,14 @@ public sealed class BuildWorkers : IDisposable
     public int LiveThreads => threads.Count(thread => thread.IsAlive);
 
     /// <summary>Builds submitted and not taken.</summary>
-    public int Outstanding
-    {
-        get
-        {
-            lock (gate)
-            {
-                return jobs.Count;
-            }
-        }
-    }
+    public int Outstanding => jobs.Count;
 
     /// <summary>True when the build of <paramref name="position"/> was computed (or failed) and waits to be taken.</summary>
     internal bool IsFinished(Int2 position)
     {
         lock (gate)
         {
-            return jobs.TryGetValue(position, out Job? job) && job.done;
+            return jobs.TryGetValue(position, out Job? job) && job.Done;
         }
     }
 
@@ -98,13 +96,7 @@ public sealed class BuildWorkers : IDisposable
     public int HandedBeforeReady => Volatile.Read(ref handedBeforeReady);
 
     /// <summary>True when a build for <paramref name="position"/> is submitted and not taken.</summary>
-    public bool Has(Int2 position)
-    {
-        lock (gate)
-        {
-            return jobs.ContainsKey(position);
-        }
-    }
+    public bool Has(Int2 position) => jobs.ContainsKey(position);
 
     /// <summary>
     /// The inputs of the build of <paramref name="position"/> from <paramref name="data"/> as it
@@ -244,17 +236,23 @@ public sealed class BuildWorkers : IDisposable
     /// <summary>Forgets every build, running or not, whose position <paramref name="keep"/> refuses.</summary>
     public void DropExcept(Predicate<Int2> keep)
     {
+        // Called every frame, mostly with nothing to drop: the lock is taken only when there is.
+        unwanted.Clear();
+        foreach (Int2 position in jobs.Keys)
+        {
+            if (!keep(position))
+            {
+                unwanted.Add(position);
+            }
+        }
+
+        if (unwanted.Count == 0)
+        {
+            return;
+        }
+
         lock (gate)
         {
-            unwanted.Clear();
-            foreach (Int2 position in jobs.Keys)
-            {
-                if (!keep(position))
-                {
-                    unwanted.Add(position);
-                }
-            }
-
             foreach (Int2 position in unwanted)
             {
                 Forget(position);
@@ -283,23 +281,18 @@ public sealed class BuildWorkers : IDisposable
                 job.input.LetGoOfBlocks();
                 return null;
             }
+        }
 
-            // A worker runs below the main thread, and on a busy machine it may not run for a
-            // while; past a short wait (about a column's generation time) the caller does the
-            // work itself, with the same result, rather than wait on a thread kept off the cores.
-            long start = Stopwatch.GetTimestamp();
-            while (!job.done)
-            {
-                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
-                {
-                    // Nobody takes it now: the worker gives its result back when done.
-                    job.abandoned = true;
-                    return null;
-                }
-
-                // Gives the lock to the worker, which needs it to hand in its result.
-                Monitor.Wait(gate, 0);
-            }
+        // A worker runs below the main thread, and on a busy machine it may not run for a while;
+        // past a short wait (about a build's time) the caller does the work itself, with the same
+        // result, rather than wait on a thread kept off the cores. The wait holds no lock: a worker
+        // kept off the processor while holding it would stall the main thread however soon the
+        // job itself is done.
+        if (!WaitUntilDone(job))
+        {
+            // Nobody takes it now: it goes back to the pool when done (or here, if it just was).
+            job.Abandon();
+            return null;
         }
 
         if (job.error != null)
@@ -340,14 +333,7 @@ public sealed class BuildWorkers : IDisposable
             soonPending = 0;
             foreach (Job job in jobs.Values)
             {
-                if (job.done)
-                {
-                    job.result?.Return();
-                }
-                else
-                {
-                    job.abandoned = true;
-                }
+                job.Abandon();
             }
 
             jobs.Clear();
@@ -358,6 +344,22 @@ public sealed class BuildWorkers : IDisposable
         {
             thread.Join();
         }
+    }
+
+    private static bool WaitUntilDone(Job job)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (!job.Done)
+        {
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
+            {
+                return false;
+            }
+
+            Thread.SpinWait(64);
+        }
+
+        return true;
     }
 
     private void RemovePending(Job job)
@@ -380,13 +382,9 @@ public sealed class BuildWorkers : IDisposable
             RemovePending(old);
             old.input.LetGoOfBlocks();
         }
-        else if (old.done)
-        {
-            old.result?.Return();
-        }
         else
         {
-            old.abandoned = true;
+            old.Abandon();
         }
     }
 
@@ -435,19 +433,8 @@ public sealed class BuildWorkers : IDisposable
                 job.input.LetGoOfBlocks();
             }
 
-            lock (gate)
-            {
-                job.done = true;
-
-                // Forgotten while it ran: its arrays go back to the pools rather than to the collector.
-                if (job.abandoned)
-                {
-                    job.result?.Return();
-                    job.result = null;
-                }
-
-                Monitor.PulseAll(gate);
-            }
+            // The result and the error are written before: whoever sees the job done sees them.
+            job.Finish();
         }
     }
 
@@ -458,10 +445,36 @@ public sealed class BuildWorkers : IDisposable
         public Exception? error;
         public bool soon;
         public bool started;
-        public bool done;
 
-        /// <summary>Forgotten or given up while it ran: nobody will take its result.</summary>
-        public bool abandoned;
+        // Running, done, or left while it ran (nobody will take its result); changed atomically,
+        // so that exactly one of the worker and the main thread gives a left result back.
+        private const int RUNNING = 0;
+        private const int DONE = 1;
+        private const int LEFT = 2;
+        private int state;
+
+        public bool Done => Volatile.Read(ref state) == DONE;
+
+        /// <summary>The worker is done with the job; a job left meanwhile gives its result back to the pool.</summary>
+        public void Finish()
+        {
+            if (Interlocked.CompareExchange(ref state, DONE, RUNNING) == LEFT)
+            {
+                result?.Return();
+                result = null;
+            }
+        }
+
+        /// <summary>Nobody will take the result of this started job: it goes back to the pool now if done, else when done.</summary>
+        public void Abandon()
+        {
+            if (Interlocked.CompareExchange(ref state, LEFT, RUNNING) == DONE
+                && Interlocked.CompareExchange(ref state, LEFT, DONE) == DONE)
+            {
+                result?.Return();
+                result = null;
+            }
+        }
     }
 }
 

@@ -91,6 +91,14 @@ public sealed class TerrainWorkers : IDisposable
         set
         {
             int wanted = Math.Clamp(value, 1, threads.Length);
+
+            // Set every frame, and only the setter writes it: an unchanged value costs no lock (a
+            // worker below the main thread may hold it while kept off the processor).
+            if (wanted == Volatile.Read(ref concurrency))
+            {
+                return;
+            }
+
             lock (gate)
             {
                 // Set every frame by the streaming manager: only a change wakes the threads.
@@ -190,6 +198,7 @@ public sealed class TerrainWorkers : IDisposable
     public ChunkData? Take(Int2 position)
     {
         Job? job;
+        bool finished;
         lock (gate)
         {
             if (pendingSet.Remove(position))
@@ -203,23 +212,35 @@ public sealed class TerrainWorkers : IDisposable
                 return null;
             }
 
-            // A worker runs below the main thread, and on a busy machine it may not run for a
-            // while; past a short wait (about a column's generation time) the caller does the
-            // work itself, with the same result, rather than wait on a thread kept off the cores.
-            long start = Stopwatch.GetTimestamp();
-            while (!job.done)
+            finished = job.done;
+            if (finished)
             {
-                if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
-                {
-                    jobs.Remove(position);
-                    return null;
-                }
+                jobs.Remove(position);
+            }
+        }
 
-                // Gives the lock to the worker, which needs it to hand in its result.
-                Monitor.Wait(gate, 0);
+        // A worker runs below the main thread, and on a busy machine it may not run for a while;
+        // past a short wait (about a column's generation time) the caller does the work itself,
+        // with the same result, rather than wait on a thread kept off the cores. The wait holds
+        // no lock, which a worker kept off the processor might hold meanwhile.
+        if (!finished)
+        {
+            bool done = WaitUntilDone(job);
+            lock (gate)
+            {
+                jobs.Remove(position);
+
+                // Given up on: a result that came in meanwhile is nobody's.
+                if (!done && job.done)
+                {
+                    job.result?.DropBlocks();
+                }
             }
 
-            jobs.Remove(position);
+            if (!done)
+            {
+                return null;
+            }
         }
 
         if (job.error != null)
@@ -240,15 +261,41 @@ public sealed class TerrainWorkers : IDisposable
 
     /// <summary>
     /// The column at <paramref name="position"/> when it was generated and waits to be taken, left
-    /// where it is; null otherwise. Its worker is done with it: only the main thread touches it
-    /// from now on.
+    /// where it is; null otherwise, and also while a worker holds the pool's lock (the caller
+    /// looks again later: a worker below the main thread may be kept off the processor holding
+    /// it). Its worker is done with a column returned: only the main thread touches it from now on.
     /// </summary>
     public ChunkData? PeekFinished(Int2 position)
     {
-        lock (gate)
+        if (!Monitor.TryEnter(gate))
+        {
+            return null;
+        }
+
+        try
         {
             return jobs.TryGetValue(position, out Job? job) && job.done ? job.result : null;
         }
+        finally
+        {
+            Monitor.Exit(gate);
+        }
+    }
+
+    private static bool WaitUntilDone(Job job)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (!Volatile.Read(ref job.done))
+        {
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
+            {
+                return false;
+            }
+
+            Thread.SpinWait(64);
+        }
+
+        return true;
     }
 
     /// <summary>True when the column at <paramref name="position"/> was generated (or failed) and waits to be taken.</summary>

@@ -246,6 +246,54 @@ public class MeshDrawTests : IDisposable
     }
 
     [Fact]
+    public void FlushingPartWayThroughABatchLeavesThePictureAsItIs()
+    {
+        // Overlapping tiles at several depths, drawn far to near so that a later draw must be
+        // tested against the depth an earlier, already flushed one left.
+        var meshes = new List<Mesh>();
+        for (int i = 0; i < 6; i++)
+        {
+            meshes.Add(new QuadMesh().Add(i * 3f, i * 2f, 6f - i, 10f, 8f, column: i, row: 7 - i).Add(20f - i * 3f, i * 2f, i + 0.5f, 6f, 10f, column: 7 - i, row: i).Build());
+        }
+
+        Color32[] Draw(int flushTriangles)
+        {
+            renderer.FlushTriangles = flushTriangles;
+            try
+            {
+                return Render(128, 96, Pictures.FacingFront(13f, 9f, 32f, 24f), () =>
+                {
+                    renderer.BeginBatch();
+                    foreach (Mesh mesh in meshes)
+                    {
+                        renderer.DrawCulled(renderer.Upload(mesh), Vector3.Zero, sectionMask: 1);
+                    }
+
+                    renderer.EndBatch();
+                });
+            }
+            finally
+            {
+                renderer.FlushTriangles = BlockRenderer.DefaultFlushTriangles;
+            }
+        }
+
+        Color32[] unflushed = Draw(0);
+        int unflushedCount = renderer.Flushes;
+        Color32[] flushed = Draw(2);
+        int flushedCount = renderer.Flushes;
+        foreach (Mesh mesh in meshes)
+        {
+            renderer.Release(mesh);
+        }
+
+        Assert.Equal(0, unflushedCount);
+        Assert.Equal(meshes.Count, flushedCount);
+        Assert.Equal(unflushed, flushed);
+        Assert.True(unflushed.Distinct().Count() > 6, "the picture shows the tiles");
+    }
+
+    [Fact]
     public void IndicesLeftOverFromALargerMeshAreRefusedNotRead()
     {
         // Shrinking the vertices without new indices leaves indices 4..7 pointing past the end.
