@@ -264,8 +264,10 @@ public sealed class BuildWorkers : IDisposable
     /// The build of <paramref name="position"/> when one was computed from the chunk data that
     /// <paramref name="data"/> holds now, unchanged since; a running one is waited for. Null when
     /// none was started, it is out of date, or it failed (which is logged); the caller builds then.
+    /// A running one is waited for at most <paramref name="maxWaitMilliseconds"/> (by default
+    /// about a build's time).
     /// </summary>
-    public BuildResult? Take(Int2 position, Dictionary<Int2, ChunkData> data)
+    public BuildResult? Take(Int2 position, Dictionary<Int2, ChunkData> data, double maxWaitMilliseconds = MAX_WAIT_MILLISECONDS)
     {
         Job? job;
         lock (gate)
@@ -288,7 +290,7 @@ public sealed class BuildWorkers : IDisposable
         // result, rather than wait on a thread kept off the cores. The wait holds no lock: a worker
         // kept off the processor while holding it would stall the main thread however soon the
         // job itself is done.
-        if (!WaitUntilDone(job))
+        if (!WaitUntilDone(job, maxWaitMilliseconds))
         {
             // Nobody takes it now: it goes back to the pool when done (or here, if it just was).
             job.Abandon();
@@ -346,12 +348,12 @@ public sealed class BuildWorkers : IDisposable
         }
     }
 
-    private static bool WaitUntilDone(Job job)
+    private static bool WaitUntilDone(Job job, double maxWaitMilliseconds)
     {
         long start = Stopwatch.GetTimestamp();
         while (!job.Done)
         {
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= maxWaitMilliseconds)
             {
                 return false;
             }

@@ -179,6 +179,43 @@ public sealed class BuildWorkersTests : IDisposable
     }
 
     [Fact]
+    public void ARunningBuildIsWaitedForAsLongAsTheCallerAllows()
+    {
+        // Each build signals when it starts and then waits for one release.
+        using var started = new SemaphoreSlim(0);
+        using var release = new SemaphoreSlim(0);
+        using var workers = new BuildWorkers(
+            input =>
+            {
+                started.Release();
+                release.Wait();
+                return Chunk.ComputeBuild(input.position, input.map, input.lightSources, input.textureMapper);
+            },
+            1);
+
+        // The short default wait gives up on a build that is still running: the caller builds in place.
+        workers.Submit(BuildWorkers.Capture(Built, manager.data, textureMapper)!);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Null(workers.Take(Built, manager.data));
+        release.Release();
+
+        // A longer wait takes the build once the worker hands it in.
+        workers.Submit(BuildWorkers.Capture(Built, manager.data, textureMapper)!);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var releaser = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            release.Release();
+        });
+        releaser.Start();
+        BuildResult? ahead = workers.Take(Built, manager.data, maxWaitMilliseconds: 60_000);
+        releaser.Join();
+
+        Assert.NotNull(ahead);
+        Assert.Equal(InPlaceHash(), Hash(ahead));
+    }
+
+    [Fact]
     public void ClosingTheWorkersEndsTheirThreadsAndDropsWhatWaits()
     {
         var workers = BuildWorkers.Create(2);
