@@ -85,7 +85,7 @@ public sealed class BuildWorkers : IDisposable
     {
         lock (gate)
         {
-            return jobs.TryGetValue(position, out Job? job) && job.done;
+            return jobs.TryGetValue(position, out Job? job) && job.Done;
         }
     }
 
@@ -292,6 +292,8 @@ public sealed class BuildWorkers : IDisposable
         // job itself is done.
         if (!WaitUntilDone(job, maxWaitMilliseconds))
         {
+            // Nobody takes it now: it goes back to the pool when done (or here, if it just was).
+            job.Abandon();
             return null;
         }
 
@@ -331,6 +333,11 @@ public sealed class BuildWorkers : IDisposable
 
             pending.Clear();
             soonPending = 0;
+            foreach (Job job in jobs.Values)
+            {
+                job.Abandon();
+            }
+
             jobs.Clear();
             Monitor.PulseAll(gate);
         }
@@ -344,7 +351,7 @@ public sealed class BuildWorkers : IDisposable
     private static bool WaitUntilDone(Job job, double maxWaitMilliseconds)
     {
         long start = Stopwatch.GetTimestamp();
-        while (!Volatile.Read(ref job.done))
+        while (!job.Done)
         {
             if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= maxWaitMilliseconds)
             {
@@ -377,9 +384,9 @@ public sealed class BuildWorkers : IDisposable
             RemovePending(old);
             old.input.LetGoOfBlocks();
         }
-        else if (old.done)
+        else
         {
-            old.result?.Return();
+            old.Abandon();
         }
     }
 
@@ -428,8 +435,8 @@ public sealed class BuildWorkers : IDisposable
                 job.input.LetGoOfBlocks();
             }
 
-            // The result and the error are written before: whoever sees the flag sees them.
-            Volatile.Write(ref job.done, true);
+            // The result and the error are written before: whoever sees the job done sees them.
+            job.Finish();
         }
     }
 
@@ -440,7 +447,36 @@ public sealed class BuildWorkers : IDisposable
         public Exception? error;
         public bool soon;
         public bool started;
-        public bool done;
+
+        // Running, done, or left while it ran (nobody will take its result); changed atomically,
+        // so that exactly one of the worker and the main thread gives a left result back.
+        private const int RUNNING = 0;
+        private const int DONE = 1;
+        private const int LEFT = 2;
+        private int state;
+
+        public bool Done => Volatile.Read(ref state) == DONE;
+
+        /// <summary>The worker is done with the job; a job left meanwhile gives its result back to the pool.</summary>
+        public void Finish()
+        {
+            if (Interlocked.CompareExchange(ref state, DONE, RUNNING) == LEFT)
+            {
+                result?.Return();
+                result = null;
+            }
+        }
+
+        /// <summary>Nobody will take the result of this started job: it goes back to the pool now if done, else when done.</summary>
+        public void Abandon()
+        {
+            if (Interlocked.CompareExchange(ref state, LEFT, RUNNING) == DONE
+                && Interlocked.CompareExchange(ref state, LEFT, DONE) == DONE)
+            {
+                result?.Return();
+                result = null;
+            }
+        }
     }
 }
 
