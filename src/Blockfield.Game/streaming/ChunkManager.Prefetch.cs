@@ -28,8 +28,8 @@ public sealed partial class ChunkManager
     /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
     private const int MAX_BUILDS_AHEAD = 24;
 
-    /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each.</summary>
-    private const int PLAY_TERRAIN_CONCURRENCY = 4;
+    /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each; with fewer, on a busy machine the threads (below the main thread) fell behind a headless flight and columns were waited for.</summary>
+    private const int PLAY_TERRAIN_CONCURRENCY = 8;
 
     /// <summary>
     /// Columns generated at once in start-up: half the cores. Generation reads a large noise
