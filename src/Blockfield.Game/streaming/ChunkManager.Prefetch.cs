@@ -390,7 +390,22 @@ public sealed partial class ChunkManager
             }
         }
 
-        // Stable: equally near offsets keep grid order.
-        return offsets.OrderBy(o => (o.x * o.x) + (o.y * o.y)).ToArray();
+        // Stable: equally near offsets keep grid order, through the grid index in the low half of
+        // the key (a sort of plain numbers also needs no code compiled for it at start-up).
+        var keys = new long[offsets.Count];
+        for (int n = 0; n < keys.Length; n++)
+        {
+            Int2 o = offsets[n];
+            keys[n] = ((long)((o.x * o.x) + (o.y * o.y)) << 32) | (uint)n;
+        }
+
+        Array.Sort(keys);
+        var sorted = new Int2[keys.Length];
+        for (int n = 0; n < keys.Length; n++)
+        {
+            sorted[n] = offsets[(int)(keys[n] & uint.MaxValue)];
+        }
+
+        return sorted;
     }
 }
