@@ -22,14 +22,18 @@ public sealed partial class ChunkManager
     /// <summary>Generate terrain on worker threads, from the game settings.</summary>
     public bool useWorkerThreads;
 
-    /// <summary>Threads that build ahead: at most one build is adopted per frame outside start-up and eight in it, each well under a millisecond of work.</summary>
-    private const int BUILD_THREADS = 2;
+    /// <summary>
+    /// Threads that build ahead: at most one build is adopted per frame outside start-up and eight
+    /// in it, each under a millisecond of work (with its collider shape). Two, below the main
+    /// thread on a busy machine, left builds wanted several frames ahead not started in a flight.
+    /// </summary>
+    private const int BUILD_THREADS = 3;
 
     /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
     private const int MAX_BUILDS_AHEAD = 24;
 
-    /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each.</summary>
-    private const int PLAY_TERRAIN_CONCURRENCY = 4;
+    /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each; with fewer, on a busy machine the threads (below the main thread) fell behind a headless flight and columns were waited for.</summary>
+    private const int PLAY_TERRAIN_CONCURRENCY = 8;
 
     /// <summary>
     /// Columns generated at once in start-up: half the cores. Generation reads a large noise
@@ -390,7 +394,22 @@ public sealed partial class ChunkManager
             }
         }
 
-        // Stable: equally near offsets keep grid order.
-        return offsets.OrderBy(o => (o.x * o.x) + (o.y * o.y)).ToArray();
+        // Stable: equally near offsets keep grid order, through the grid index in the low half of
+        // the key (a sort of plain numbers also needs no code compiled for it at start-up).
+        var keys = new long[offsets.Count];
+        for (int n = 0; n < keys.Length; n++)
+        {
+            Int2 o = offsets[n];
+            keys[n] = ((long)((o.x * o.x) + (o.y * o.y)) << 32) | (uint)n;
+        }
+
+        Array.Sort(keys);
+        var sorted = new Int2[keys.Length];
+        for (int n = 0; n < keys.Length; n++)
+        {
+            sorted[n] = offsets[(int)(keys[n] & uint.MaxValue)];
+        }
+
+        return sorted;
     }
 }
