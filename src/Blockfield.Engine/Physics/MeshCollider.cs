@@ -480,8 +480,7 @@ public sealed partial class MeshCollider : Collider
     {
         if (array.Length < count || array.Length > (4 * count) + 64)
         {
-            GiveBack(ref array);
-            array = ArrayPool<T>.Shared.Rent(count);
+            PooledArray.Replace(ref array, count);
         }
     }
 
@@ -490,17 +489,8 @@ public sealed partial class MeshCollider : Collider
     {
         T[] larger = ArrayPool<T>.Shared.Rent(count);
         array.AsSpan().CopyTo(larger);
-        GiveBack(ref array);
+        PooledArray.GiveBack(ref array);
         array = larger;
-    }
-
-    private static void GiveBack<T>(ref T[] array)
-    {
-        if (array.Length != 0)
-        {
-            ArrayPool<T>.Shared.Return(array);
-            array = Array.Empty<T>();
-        }
     }
 
     /// <summary>A digest of the shape (faces, bounds and grid), equal for equal shapes; for tests that compare colliders made in two ways.</summary>
@@ -530,13 +520,13 @@ public sealed partial class MeshCollider : Collider
 
     private void ReleaseArrays()
     {
-        GiveBack(ref rectMin);
-        GiveBack(ref rectMax);
-        GiveBack(ref rectFace);
-        GiveBack(ref triangles);
-        GiveBack(ref cellHead);
-        GiveBack(ref entries);
-        GiveBack(ref stamps);
+        PooledArray.GiveBack(ref rectMin);
+        PooledArray.GiveBack(ref rectMax);
+        PooledArray.GiveBack(ref rectFace);
+        PooledArray.GiveBack(ref triangles);
+        PooledArray.GiveBack(ref cellHead);
+        PooledArray.GiveBack(ref entries);
+        PooledArray.GiveBack(ref stamps);
     }
 
     private readonly struct CellEntry(int item, int next)

@@ -22,8 +22,12 @@ public sealed partial class ChunkManager
     /// <summary>Generate terrain on worker threads, from the game settings.</summary>
     public bool useWorkerThreads;
 
-    /// <summary>Threads that build ahead: at most one build is adopted per frame outside start-up and eight in it, each well under a millisecond of work.</summary>
-    private const int BUILD_THREADS = 2;
+    /// <summary>
+    /// Threads that build ahead: at most one build is adopted per frame outside start-up and eight
+    /// in it, each under a millisecond of work (with its collider shape). Two, below the main
+    /// thread on a busy machine, left builds wanted several frames ahead not started in a flight.
+    /// </summary>
+    private const int BUILD_THREADS = 3;
 
     /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
     private const int MAX_BUILDS_AHEAD = 24;
