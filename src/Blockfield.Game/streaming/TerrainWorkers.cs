@@ -418,7 +418,9 @@ public sealed class TerrainWorkers : IDisposable
                     job.result?.DropBlocks();
                 }
 
-                Monitor.PulseAll(gate);
+                // One slot is free: one waiting thread is enough. Waking them all made every idle
+                // worker (below the main thread) queue for the lock the main thread takes next.
+                Monitor.Pulse(gate);
             }
         }
     }
