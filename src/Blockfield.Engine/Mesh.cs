@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -237,24 +236,15 @@ public sealed class Mesh
 
     private void ReturnArrays()
     {
-        Return(ref positions);
-        Return(ref normals);
-        Return(ref uvs);
-        Return(ref colors);
-        Return(ref indices);
-        Return(ref enclosed);
+        PooledArray.GiveBack(ref positions);
+        PooledArray.GiveBack(ref normals);
+        PooledArray.GiveBack(ref uvs);
+        PooledArray.GiveBack(ref colors);
+        PooledArray.GiveBack(ref indices);
+        PooledArray.GiveBack(ref enclosed);
         normalCount = 0;
         uvCount = 0;
         colorCount = 0;
-    }
-
-    private static void Return<T>(ref T[] storage)
-    {
-        if (storage.Length != 0)
-        {
-            ArrayPool<T>.Shared.Return(storage);
-            storage = Array.Empty<T>();
-        }
     }
 
     // Rented in the pool's size classes: storage left from a much larger build goes back, so a
@@ -263,11 +253,7 @@ public sealed class Mesh
     {
         if (storage.Length < source.Length || storage.Length > (2 * source.Length) + 256)
         {
-            Return(ref storage);
-            if (source.Length != 0)
-            {
-                storage = ArrayPool<T>.Shared.Rent(source.Length);
-            }
+            PooledArray.Replace(ref storage, source.Length);
         }
 
         source.CopyTo(storage);

@@ -46,6 +46,9 @@ public static class GameRunner
 
             // Headless figures must repeat: such a run always starts at the scene's spawn and keeps no player state.
             WorldChoice.Of(host).RestorePlayer = !commandLine.Headless;
+
+            // A headless run plays no sound: its clips are timed, not decoded.
+            host.Resources.SoundSamples = window != null;
             string scene = commandLine.Scene ?? (commandLine.Headless ? BuildList.HEADLESS_DEFAULT_SCENE : BuildList.DEFAULT_SCENE);
             if (host.Scenes.IndexOf(scene) < 0)
             {

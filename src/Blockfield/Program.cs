@@ -7,6 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The code that ahead-of-time compilation leaves out is compiled beside the start-up.
+        CodeWarmup.Start(typeof(Game.GameFlow.GameManager).Assembly, typeof(Host).Assembly);
+
         // The engine and game never write to the console themselves; the log gets the streams here.
         Log.UseConsole(Console.Out, Console.Error);
         return Run(args, Console.Out, Console.Error);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -334,7 +335,7 @@ public sealed partial class MeshCollider : Collider
         // Most faces become rectangles, so the triangle list grows only as triangles come.
         if (triangleCount == triangles.Length)
         {
-            Array.Resize(ref triangles, Math.Max(16, triangles.Length * 2));
+            Grow(ref triangles, Math.Max(16, triangles.Length * 2));
         }
 
         triangles[triangleCount++] = new Triangle(a, b, c, normal);
@@ -388,7 +389,7 @@ public sealed partial class MeshCollider : Collider
                     {
                         if (entryCount == entries.Length)
                         {
-                            Array.Resize(ref entries, entries.Length * 2);
+                            Grow(ref entries, entries.Length * 2);
                         }
 
                         int cell = row + i;
@@ -472,13 +473,24 @@ public sealed partial class MeshCollider : Collider
     }
 
     // Sized to the shape at hand: an array left from a much larger shape is given back, so a
-    // collider reused for many shapes does not keep the largest one's arrays.
+    // collider reused for many shapes does not keep the largest one's arrays. The arrays are
+    // rented in the shared pool's size classes and given back to it, so the colliders of chunks
+    // that come and go reuse each other's arrays instead of making new ones.
     private static void EnsureCapacity<T>(ref T[] array, int count)
     {
         if (array.Length < count || array.Length > (4 * count) + 64)
         {
-            array = new T[count + (count / 8)];
+            PooledArray.Replace(ref array, count);
         }
+    }
+
+    // A larger array with the old one's items at the front; the old one goes back to the pool.
+    private static void Grow<T>(ref T[] array, int count)
+    {
+        T[] larger = ArrayPool<T>.Shared.Rent(count);
+        array.AsSpan().CopyTo(larger);
+        PooledArray.GiveBack(ref array);
+        array = larger;
     }
 
     /// <summary>A digest of the shape (faces, bounds and grid), equal for equal shapes; for tests that compare colliders made in two ways.</summary>
@@ -508,13 +520,13 @@ public sealed partial class MeshCollider : Collider
 
     private void ReleaseArrays()
     {
-        rectMin = Array.Empty<Vector3>();
-        rectMax = Array.Empty<Vector3>();
-        rectFace = Array.Empty<byte>();
-        triangles = Array.Empty<Triangle>();
-        cellHead = Array.Empty<int>();
-        entries = Array.Empty<CellEntry>();
-        stamps = Array.Empty<int>();
+        PooledArray.GiveBack(ref rectMin);
+        PooledArray.GiveBack(ref rectMax);
+        PooledArray.GiveBack(ref rectFace);
+        PooledArray.GiveBack(ref triangles);
+        PooledArray.GiveBack(ref cellHead);
+        PooledArray.GiveBack(ref entries);
+        PooledArray.GiveBack(ref stamps);
     }
 
     private readonly struct CellEntry(int item, int next)

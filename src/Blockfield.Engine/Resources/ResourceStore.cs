@@ -27,6 +27,13 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>
+    /// False for an audio output that plays nothing (a headless run): sound files are then read
+    /// as clips without samples, with the same names, lengths and formats, from their first bytes.
+    /// True (decoded samples) by default. Set before the sounds are first loaded.
+    /// </summary>
+    public bool SoundSamples { get; set; } = true;
+
     /// <summary>Adds a resource made in code; it hides a file of the same path.</summary>
     public void Add(string path, object resource)
     {
@@ -104,7 +111,8 @@ public sealed class ResourceStore
                 continue;
             }
 
-            preloads[key] = Task.Run(() => ReadFile(file));
+            bool samples = SoundSamples;
+            preloads[key] = Task.Run(() => ReadFile(file, samples));
         }
     }
 
@@ -171,19 +179,20 @@ public sealed class ResourceStore
             }
         }
 
-        resource ??= ReadFile(file);
+        resource ??= ReadFile(file, SoundSamples);
         cache[key] = resource;
         return resource;
     }
 
     // Reads one file; touches nothing of the store, so it may run on any thread.
-    private static object ReadFile(string file)
+    private static object ReadFile(string file, bool soundSamples)
     {
         string name = Path.GetFileNameWithoutExtension(file);
         return Path.GetExtension(file).ToLowerInvariant() switch
         {
             ".png" => Texture2D.Load(file),
-            _ => WavReader.Read(File.ReadAllBytes(file), name, file),
+            _ when soundSamples => WavReader.Read(File.ReadAllBytes(file), name, file),
+            _ => WavReader.ReadTiming(file, name),
         };
     }
 

@@ -1,6 +1,5 @@
 namespace Blockfield.Game.Render;
 
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Blockfield.Engine;
@@ -92,12 +91,12 @@ public sealed class BuildResult
         Array.Clear(map);
         connectivity = null!;
         textureMapper = null!;
-        Give(ref vertices);
-        Give(ref triangles);
-        Give(ref normals);
-        Give(ref uvs);
-        Give(ref colors);
-        Give(ref enclosed);
+        PooledArray.GiveBack(ref vertices);
+        PooledArray.GiveBack(ref triangles);
+        PooledArray.GiveBack(ref normals);
+        PooledArray.GiveBack(ref uvs);
+        PooledArray.GiveBack(ref colors);
+        PooledArray.GiveBack(ref enclosed);
         vertexCount = 0;
         indexCount = 0;
         if (pool.Count < POOL_LIMIT)
@@ -108,20 +107,7 @@ public sealed class BuildResult
 
     private static void Fill<T>(ref T[] storage, ReadOnlySpan<T> source)
     {
-        Give(ref storage);
-        if (source.Length != 0)
-        {
-            storage = ArrayPool<T>.Shared.Rent(source.Length);
-            source.CopyTo(storage);
-        }
-    }
-
-    private static void Give<T>(ref T[] storage)
-    {
-        if (storage.Length != 0)
-        {
-            ArrayPool<T>.Shared.Return(storage);
-            storage = [];
-        }
+        PooledArray.Replace(ref storage, source.Length);
+        source.CopyTo(storage);
     }
 }

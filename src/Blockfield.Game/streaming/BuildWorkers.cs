@@ -85,7 +85,7 @@ public sealed class BuildWorkers : IDisposable
     {
         lock (gate)
         {
-            return jobs.TryGetValue(position, out Job? job) && job.done;
+            return jobs.TryGetValue(position, out Job? job) && job.Done;
         }
     }
 
@@ -264,8 +264,10 @@ public sealed class BuildWorkers : IDisposable
     /// The build of <paramref name="position"/> when one was computed from the chunk data that
     /// <paramref name="data"/> holds now, unchanged since; a running one is waited for. Null when
     /// none was started, it is out of date, or it failed (which is logged); the caller builds then.
+    /// A running one is waited for at most <paramref name="maxWaitMilliseconds"/> (by default
+    /// about a build's time).
     /// </summary>
-    public BuildResult? Take(Int2 position, Dictionary<Int2, ChunkData> data)
+    public BuildResult? Take(Int2 position, Dictionary<Int2, ChunkData> data, double maxWaitMilliseconds = MAX_WAIT_MILLISECONDS)
     {
         Job? job;
         lock (gate)
@@ -288,8 +290,10 @@ public sealed class BuildWorkers : IDisposable
         // result, rather than wait on a thread kept off the cores. The wait holds no lock: a worker
         // kept off the processor while holding it would stall the main thread however soon the
         // job itself is done.
-        if (!WaitUntilDone(job))
+        if (!WaitUntilDone(job, maxWaitMilliseconds))
         {
+            // Nobody takes it now: it goes back to the pool when done (or here, if it just was).
+            job.Abandon();
             return null;
         }
 
@@ -329,6 +333,11 @@ public sealed class BuildWorkers : IDisposable
 
             pending.Clear();
             soonPending = 0;
+            foreach (Job job in jobs.Values)
+            {
+                job.Abandon();
+            }
+
             jobs.Clear();
             Monitor.PulseAll(gate);
         }
@@ -339,12 +348,12 @@ public sealed class BuildWorkers : IDisposable
         }
     }
 
-    private static bool WaitUntilDone(Job job)
+    private static bool WaitUntilDone(Job job, double maxWaitMilliseconds)
     {
         long start = Stopwatch.GetTimestamp();
-        while (!Volatile.Read(ref job.done))
+        while (!job.Done)
         {
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= maxWaitMilliseconds)
             {
                 return false;
             }
@@ -375,9 +384,9 @@ public sealed class BuildWorkers : IDisposable
             RemovePending(old);
             old.input.LetGoOfBlocks();
         }
-        else if (old.done)
+        else
         {
-            old.result?.Return();
+            old.Abandon();
         }
     }
 
@@ -426,8 +435,8 @@ public sealed class BuildWorkers : IDisposable
                 job.input.LetGoOfBlocks();
             }
 
-            // The result and the error are written before: whoever sees the flag sees them.
-            Volatile.Write(ref job.done, true);
+            // The result and the error are written before: whoever sees the job done sees them.
+            job.Finish();
         }
     }
 
@@ -438,7 +447,36 @@ public sealed class BuildWorkers : IDisposable
         public Exception? error;
         public bool soon;
         public bool started;
-        public bool done;
+
+        // Running, done, or left while it ran (nobody will take its result); changed atomically,
+        // so that exactly one of the worker and the main thread gives a left result back.
+        private const int RUNNING = 0;
+        private const int DONE = 1;
+        private const int LEFT = 2;
+        private int state;
+
+        public bool Done => Volatile.Read(ref state) == DONE;
+
+        /// <summary>The worker is done with the job; a job left meanwhile gives its result back to the pool.</summary>
+        public void Finish()
+        {
+            if (Interlocked.CompareExchange(ref state, DONE, RUNNING) == LEFT)
+            {
+                result?.Return();
+                result = null;
+            }
+        }
+
+        /// <summary>Nobody will take the result of this started job: it goes back to the pool now if done, else when done.</summary>
+        public void Abandon()
+        {
+            if (Interlocked.CompareExchange(ref state, LEFT, RUNNING) == DONE
+                && Interlocked.CompareExchange(ref state, LEFT, DONE) == DONE)
+            {
+                result?.Return();
+                result = null;
+            }
+        }
     }
 }
 

@@ -1,5 +1,6 @@
 namespace Blockfield.Game.Streaming;
 
+using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.Render;
 using Blockfield.Game.World;
@@ -15,9 +16,6 @@ using Blockfield.Game.World;
 // depends on it.
 public sealed partial class ChunkManager
 {
-    /// <summary>Chunks beyond the render distance whose builds are computed ahead: about a second of flight.</summary>
-    private const int BUILD_AHEAD_MARGIN = 1;
-
     /// <summary>Builds that only builds of ready positions may take: those are wanted in this frame or the next.</summary>
     private const int BUILDS_KEPT_FOR_READY = 4;
 
@@ -29,6 +27,7 @@ public sealed partial class ChunkManager
     private Func<Int2, ChunkData?>? generatedAheadCache;
     private int upcomingAge;
     private FlatView upcomingView;
+    private Vector3 upcomingFrom;
 
     /// <summary>
     /// Makes the list of the positions built next: the waiting ones in their order, then, as far
@@ -126,9 +125,10 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>
-    /// The positions not shown within the render distance and a margin that are near or in view
-    /// (with room for a turn), nearest first; made again when the camera enters another chunk, and
-    /// every few frames when the view has turned.
+    /// The positions not shown that will be candidates once the camera has gone one chunk further
+    /// the way it is going, nearest first (a turn or a change of course is left to the builds in
+    /// place: builds wasted on every direction would delay these). Made again when the camera
+    /// enters another chunk, and every few frames when the view has turned.
     /// </summary>
     private void RefreshUpcoming()
     {
@@ -143,12 +143,22 @@ public sealed partial class ChunkManager
         upcomingAge = 0;
         upcomingView = FlatView.Of(cameraForward);
         upcoming.Clear();
-        var view = FlatView.Of(cameraForward);
-        float range = 16f * (renderDistance + BUILD_AHEAD_MARGIN);
+
+        // The candidates of the camera one chunk further along the way it went since the last
+        // list (where it stood still, of the camera as it is), looking as it looks now.
+        FlatView view = upcomingView;
+        Vector3 moved = (cameraPosition - upcomingFrom) with { Y = 0f };
+        Vector3 ahead = moved.Length() > 1f ? cameraPosition + (16f * Vector3.Normalize(moved)) : cameraPosition;
+        upcomingFrom = cameraPosition;
+        float range = 16f * renderDistance;
         foreach (Int2 offset in prefetchOffsets)
         {
             Int2 p = camera + offset;
-            if (!chunkMap.ContainsKey(p) && MayShowSoon(p, view, range))
+            float dx = (16f * p.x) - ahead.X;
+            float dz = (16f * p.y) - ahead.Z;
+            float distance = MathF.Sqrt((dx * dx) + (dz * dz));
+            if (!chunkMap.ContainsKey(p)
+                && (distance < NEAR_DISTANCE || (distance < range && Angle(view.direction, view.length, dx, dz, distance) < FACING_ANGLE)))
             {
                 upcoming.Add(p);
             }

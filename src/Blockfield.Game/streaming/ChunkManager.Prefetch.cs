@@ -22,14 +22,18 @@ public sealed partial class ChunkManager
     /// <summary>Generate terrain on worker threads, from the game settings.</summary>
     public bool useWorkerThreads;
 
-    /// <summary>Threads that build ahead: at most one build is adopted per frame outside start-up and eight in it, each well under a millisecond of work.</summary>
-    private const int BUILD_THREADS = 2;
+    /// <summary>
+    /// Threads that build ahead: at most one build is adopted per frame outside start-up and eight
+    /// in it, each under a millisecond of work (with its collider shape). Two, below the main
+    /// thread on a busy machine, left builds wanted several frames ahead not started in a flight.
+    /// </summary>
+    private const int BUILD_THREADS = 3;
 
     /// <summary>Builds computed ahead at most, so the copies of a build's inputs stay few.</summary>
     private const int MAX_BUILDS_AHEAD = 24;
 
-    /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each.</summary>
-    private const int PLAY_TERRAIN_CONCURRENCY = 4;
+    /// <summary>Columns generated at once after start-up: a flight needs about two chunk rows a second, a few milliseconds each; with fewer, on a busy machine the threads (below the main thread) fell behind a headless flight and columns were waited for.</summary>
+    private const int PLAY_TERRAIN_CONCURRENCY = 8;
 
     /// <summary>
     /// Columns generated at once in start-up: half the cores. Generation reads a large noise
@@ -59,6 +63,9 @@ public sealed partial class ChunkManager
 
     /// <summary>The workers generating terrain ahead, or null when they are off or not started.</summary>
     public TerrainWorkers? TerrainWorkers => terrainWorkers;
+
+    /// <summary>The columns last asked of the terrain workers, in their order; for tests.</summary>
+    internal IReadOnlyList<Int2> WantedColumns => wantedColumns;
 
     /// <summary>
     /// Starts the terrain workers for <paramref name="worldSeed"/> and its noise, unless the
@@ -163,8 +170,8 @@ public sealed partial class ChunkManager
     /// <summary>
     /// Hands the workers the columns not in memory that the next steps may need: those of the
     /// waiting positions, then those of every position that is, or will be after about a chunk
-    /// of travel or a small turn, a candidate for showing, nearest first; in start-up only the
-    /// start-up square's. Refreshed in start-up when a waiting position needs a column nobody has,
+    /// of travel or a small turn, a candidate for showing, nearest first; in start-up the start-up
+    /// square's before all others. Refreshed in start-up when a waiting position needs a column nobody has,
     /// then when start-up ends, when the camera enters another chunk and every few frames for turns.
     /// </summary>
     private void PrefetchTerrain()
@@ -214,19 +221,27 @@ public sealed partial class ChunkManager
         var view = FlatView.Of(cameraForward);
         float range = 16f * (renderDistance + PREFETCH_MARGIN);
 
-        // In start-up only the chunks the start-up square can show: the rest of the area is asked
-        // for when start-up ends, so the workers do not take the cores from the start-up's builds.
-        foreach (Int2 offset in prefetchOffsets)
+        // In start-up the chunks the start-up square can show come first; then those play may
+        // show first, so that the frames after start-up find their columns generated (measured:
+        // the first 200 frames of a flight had a world-work p99 of 4-19 ms when they were asked
+        // for only once start-up had ended, 1.1 ms with them asked for here).
+        for (int pass = isInStartup ? 0 : 1; pass < 2; pass++)
         {
-            Int2 p = camera + offset;
-            if (chunkMap.ContainsKey(p) || !(isInStartup ? IsStartupCandidate(camera, p) : MayShowSoon(p, view, range)))
+            foreach (Int2 offset in prefetchOffsets)
             {
-                continue;
-            }
+                Int2 p = camera + offset;
+                bool wanted = pass == 0
+                    ? IsStartupCandidate(camera, p)
+                    : MayShowSoon(p, view, range) && !(isInStartup && IsStartupCandidate(camera, p));
+                if (!wanted || chunkMap.ContainsKey(p))
+                {
+                    continue;
+                }
 
-            foreach (Int2 column in footprint)
-            {
-                Want(data, p + column);
+                foreach (Int2 column in footprint)
+                {
+                    Want(data, p + column);
+                }
             }
         }
 
@@ -390,7 +405,22 @@ public sealed partial class ChunkManager
             }
         }
 
-        // Stable: equally near offsets keep grid order.
-        return offsets.OrderBy(o => (o.x * o.x) + (o.y * o.y)).ToArray();
+        // Stable: equally near offsets keep grid order, through the grid index in the low half of
+        // the key (a sort of plain numbers also needs no code compiled for it at start-up).
+        var keys = new long[offsets.Count];
+        for (int n = 0; n < keys.Length; n++)
+        {
+            Int2 o = offsets[n];
+            keys[n] = ((long)((o.x * o.x) + (o.y * o.y)) << 32) | (uint)n;
+        }
+
+        Array.Sort(keys);
+        var sorted = new Int2[keys.Length];
+        for (int n = 0; n < keys.Length; n++)
+        {
+            sorted[n] = offsets[(int)(keys[n] & uint.MaxValue)];
+        }
+
+        return sorted;
     }
 }

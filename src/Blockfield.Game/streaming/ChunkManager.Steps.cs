@@ -11,6 +11,9 @@ public sealed partial class ChunkManager
     /// <summary>Steps per <see cref="UpdateChunks"/> call while in start-up mode; one otherwise.</summary>
     private const int STARTUP_STEPS = 8;
 
+    /// <summary>The longest a start-up step waits for a build running on a worker: about what building it here would take.</summary>
+    private const double STARTUP_BUILD_WAIT_MILLISECONDS = 3;
+
     private int lastLoadQueueCount;
 
     /// <summary>Raised on the main thread after every build or rebuild of a shown chunk, with the chunk built.</summary>
@@ -79,7 +82,11 @@ public sealed partial class ChunkManager
     /// <summary>Shows the build the workers computed ahead for the chunk, when they have a current one; builds it here otherwise.</summary>
     private void BuildOrAdopt(Chunk chunk)
     {
-        BuildResult? ahead = buildWorkers?.Take(chunk.position, chunkDataManager.data);
+        // In start-up the build threads run at the main thread's priority and the main thread
+        // has nothing else to do: a running build is waited for rather than made a second time.
+        BuildResult? ahead = isInStartup
+            ? buildWorkers?.Take(chunk.position, chunkDataManager.data, STARTUP_BUILD_WAIT_MILLISECONDS)
+            : buildWorkers?.Take(chunk.position, chunkDataManager.data);
         if (ahead != null)
         {
             chunk.Adopt(ahead);

@@ -18,8 +18,12 @@ using Blockfield.Game.World;
 public sealed class TerrainWorkers : IDisposable
 {
     private readonly Func<Int2, ChunkData> generate;
-    /// <summary>The longest the main thread waits for a running job before doing the work itself.</summary>
-    private const double MAX_WAIT_MILLISECONDS = 0.5;
+    /// <summary>
+    /// The longest the main thread waits for a running job before doing the work itself: under a
+    /// column's own time, so a column that runs is mostly waited for (measured in the flight: 0.5 ms
+    /// gave up on many that were nearly done, and then generated them a second time).
+    /// </summary>
+    private const double MAX_WAIT_MILLISECONDS = 1.0;
 
     private readonly object gate = new();
     private readonly Thread[] threads;
@@ -220,7 +224,7 @@ public sealed class TerrainWorkers : IDisposable
         }
 
         // A worker runs below the main thread, and on a busy machine it may not run for a while;
-        // past a short wait (about a column's generation time) the caller does the work itself,
+        // past a short wait (under a column's generation time) the caller does the work itself,
         // with the same result, rather than wait on a thread kept off the cores. The wait holds
         // no lock, which a worker kept off the processor might hold meanwhile.
         if (!finished)
@@ -414,7 +418,9 @@ public sealed class TerrainWorkers : IDisposable
                     job.result?.DropBlocks();
                 }
 
-                Monitor.PulseAll(gate);
+                // One slot is free: one waiting thread is enough. Waking them all made every idle
+                // worker (below the main thread) queue for the lock the main thread takes next.
+                Monitor.Pulse(gate);
             }
         }
     }

@@ -135,6 +135,68 @@ public sealed class ResourceTests : IDisposable
         Assert.Throws<ArgumentException>(() => store.Load<Texture2D>(path));
     }
 
+    // Every encoding read, the extensible form, a chunk before the sound data larger than the
+    // first bytes read, and a data size left too large by its writer.
+    [Theory]
+    [InlineData(1, 8, 1, 0, false)]
+    [InlineData(1, 16, 2, 0, false)]
+    [InlineData(1, 24, 1, 0, false)]
+    [InlineData(1, 32, 2, 0, false)]
+    [InlineData(3, 32, 1, 0, false)]
+    [InlineData(0xFFFE, 16, 2, 0, false)]
+    [InlineData(1, 16, 1, 10_000, false)]
+    [InlineData(1, 16, 2, 0, true)]
+    public void ATimedClipHasTheLengthAndFormatOfTheDecodedOne(int format, int bits, int channels, int chunkBefore, bool sizeTooLarge)
+    {
+        byte[] bytes = WavOf(format, bits, channels, 22050, frames: 1001, chunkBefore, sizeTooLarge);
+        Write("Audio/t.wav", bytes);
+        string path = Path.Combine(root, "Audio/t.wav");
+
+        AudioClip decoded = WavReader.Read(bytes, "t", path);
+        AudioClip timed = WavReader.ReadTiming(path, "t");
+
+        Assert.Null(timed.Samples);
+        Assert.NotNull(decoded.Samples);
+        Assert.Equal(
+            (decoded.Name, decoded.LengthSeconds, decoded.SampleRate, decoded.Channels, decoded.SourcePath),
+            (timed.Name, timed.LengthSeconds, timed.SampleRate, timed.Channels, timed.SourcePath));
+    }
+
+    [Theory]
+    [InlineData("nope", "is not a WAV file")]
+    [InlineData("RIFF....WAVEdata\x04\0\0\0abcd", "before its format")]
+    [InlineData("RIFF....WAVEfmt ", "holds no sound data")]
+    public void ATimedClipIsRefusedForTheFaultsOfADecodedOne(string content, string message)
+    {
+        byte[] bytes = System.Text.Encoding.Latin1.GetBytes(System.Text.RegularExpressions.Regex.Unescape(content));
+        Write("Audio/bad.wav", bytes);
+        string path = Path.Combine(root, "Audio/bad.wav");
+
+        var decoded = Assert.Throws<InvalidDataException>(() => WavReader.Read(bytes, "bad", path));
+        var timed = Assert.Throws<InvalidDataException>(() => WavReader.ReadTiming(path, "bad"));
+        Assert.Contains(message, decoded.Message);
+        Assert.Equal(decoded.Message, timed.Message);
+
+        byte[] unsupported = WavOf(1, 12, 1, 8000, frames: 4, chunkBefore: 0, sizeTooLarge: false);
+        Write("Audio/odd.wav", unsupported);
+        Assert.Equal(
+            Assert.Throws<InvalidDataException>(() => WavReader.Read(unsupported, "odd")).Message,
+            Assert.Throws<InvalidDataException>(() => WavReader.ReadTiming(Path.Combine(root, "Audio/odd.wav"), "odd")).Message);
+    }
+
+    [Fact]
+    public void AStoreWithoutSoundSamplesGivesTimedClipsAlsoWhenPreloaded()
+    {
+        var timed = new ResourceStore { Root = root, SoundSamples = false };
+        timed.Preload("Audio/music/game/creative");
+
+        var clips = timed.LoadAll<AudioClip>("Audio/music/game");
+        var decoded = store.LoadAll<AudioClip>("Audio/music/game");
+
+        Assert.All(clips, clip => Assert.Null(clip.Samples));
+        Assert.Equal(decoded.Select(c => (c.Name, c.LengthSeconds, c.Channels)), clips.Select(c => (c.Name, c.LengthSeconds, c.Channels)));
+    }
+
     [Theory]
     [InlineData("nope")]
     [InlineData("RIFF....WAVEfmt ")]
@@ -148,6 +210,58 @@ public sealed class ResourceTests : IDisposable
         string path = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>
+    /// A WAV file of <paramref name="frames"/> frames of a ramp in the given encoding, with an
+    /// optional "LIST" chunk of <paramref name="chunkBefore"/> bytes before the data, and the data
+    /// size written as more than there is when <paramref name="sizeTooLarge"/>.
+    /// </summary>
+    private static byte[] WavOf(int format, int bits, int channels, int sampleRate, int frames, int chunkBefore, bool sizeTooLarge)
+    {
+        int bytesPerSample = bits / 8 == 0 ? 1 : (bits + 7) / 8;
+        int dataBytes = frames * channels * bytesPerSample;
+        int fmtSize = format == 0xFFFE ? 40 : 16;
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(0);
+        writer.Write("WAVE"u8);
+        writer.Write("fmt "u8);
+        writer.Write(fmtSize);
+        writer.Write((short)format);
+        writer.Write((short)channels);
+        writer.Write(sampleRate);
+        writer.Write(sampleRate * channels * bytesPerSample);
+        writer.Write((short)(channels * bytesPerSample));
+        writer.Write((short)bits);
+        if (format == 0xFFFE)
+        {
+            writer.Write((short)22);
+            writer.Write((short)bits);
+            writer.Write(channels == 2 ? 3 : 4);
+            writer.Write((short)1);
+            writer.Write(new byte[14]);
+        }
+
+        if (chunkBefore > 0)
+        {
+            writer.Write("LIST"u8);
+            writer.Write(chunkBefore);
+            writer.Write(new byte[chunkBefore]);
+        }
+
+        writer.Write("data"u8);
+        writer.Write(sizeTooLarge ? int.MaxValue : dataBytes);
+        for (int i = 0; i < dataBytes; i++)
+        {
+            writer.Write((byte)(i * 7));
+        }
+
+        writer.Flush();
+        byte[] bytes = stream.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
+        return bytes;
     }
 
     /// <summary>A 16-bit PCM WAV file of the given samples.</summary>

@@ -73,6 +73,35 @@ public class MeshColliderTests
         Assert.Throws<ArgumentException>(() => collider.TakeShapeFrom(collider, after));
     }
 
+    // Colliders share one pool of arrays: one that gives its shape up hands its arrays to the next
+    // shape taken, and no live collider's shape changes by it.
+    [Fact]
+    public void CollidersThatReuseEachOthersArraysKeepTheirOwnShapes()
+    {
+        Mesh[] meshes =
+        [
+            new BlockMeshes().Floor(0, 0, 16, 16, 0f).Cube(3, 1, 3).Build(),
+            new BlockMeshes().Floor(0, 0, 8, 8, 2f).Build(),
+            new BlockMeshes().Floor(0, 0, 12, 4, 1f).Cube(1, 2, 1).Cube(5, 2, 2).Build(),
+        ];
+        ulong[] expected = meshes.Select(mesh => new MeshCollider(mesh).ShapeDigest()).ToArray();
+        var colliders = meshes.Select(mesh => new MeshCollider(mesh)).ToArray();
+
+        for (int round = 0; round < 6; round++)
+        {
+            // One collider lets go and takes the next mesh's shape; the others keep theirs.
+            int turn = round % colliders.Length;
+            colliders[turn].TakeShape(null);
+            Assert.False(colliders[turn].HasShape);
+            Mesh next = meshes[(turn + round + 1) % meshes.Length];
+            colliders[turn].TakeShape(next);
+            for (int c = 0; c < colliders.Length; c++)
+            {
+                Assert.Equal(expected[Array.IndexOf(meshes, colliders[c].Mesh)], colliders[c].ShapeDigest());
+            }
+        }
+    }
+
     [Fact]
     public void SmallerMeshLeavesNothingOfTheLargerOneBefore()
     {

@@ -118,6 +118,52 @@ public sealed class BuildWorkersTests : IDisposable
         }
     }
 
+    // A build nobody will take any more, forgotten or given up while it ran, goes back to the pool
+    // when it is done (its map is emptied then), instead of being left to the collector.
+    [Theory]
+    [InlineData("forgotten", false)]
+    [InlineData("given up by a take that stopped waiting", false)]
+    [InlineData("taken", true)]
+    public void ABuildLeftWhileItRanGoesBackWhenDone(string how, bool taken)
+    {
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        BuildResult? computed = null;
+        using var workers = new BuildWorkers(
+            input =>
+            {
+                started.Set();
+                release.Wait();
+                return computed = Chunk.ComputeBuild(input.position, input.map, input.lightSources, input.textureMapper);
+            },
+            1);
+        workers.Submit(BuildWorkers.Capture(Built, manager.data, textureMapper)!);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+
+        BuildResult? handed = null;
+        if (how == "forgotten")
+        {
+            workers.Invalidate(Built);
+        }
+        else if (how.StartsWith("given up", StringComparison.Ordinal))
+        {
+            Assert.Null(workers.Take(Built, manager.data));
+        }
+
+        release.Set();
+        if (taken)
+        {
+            Assert.True(SpinWait.SpinUntil(() => workers.IsFinished(Built), TimeSpan.FromSeconds(30)));
+            handed = workers.Take(Built, manager.data);
+            Assert.Same(computed, handed);
+            Assert.Same(manager.data[Built], handed!.map[1, 1]);
+        }
+        else
+        {
+            Assert.True(SpinWait.SpinUntil(() => computed is { } result && result.map[1, 1] == null, TimeSpan.FromSeconds(30)), how);
+        }
+    }
+
     [Fact]
     public void ABuildThatFailedOnAWorkerIsLoggedAndLeftToTheCaller()
     {
@@ -130,6 +176,43 @@ public sealed class BuildWorkersTests : IDisposable
         string error = Assert.Single(capture.Errors);
         Assert.Contains("(0, 0)", error);
         Assert.Contains("broken build", error);
+    }
+
+    [Fact]
+    public void ARunningBuildIsWaitedForAsLongAsTheCallerAllows()
+    {
+        // Each build signals when it starts and then waits for one release.
+        using var started = new SemaphoreSlim(0);
+        using var release = new SemaphoreSlim(0);
+        using var workers = new BuildWorkers(
+            input =>
+            {
+                started.Release();
+                release.Wait();
+                return Chunk.ComputeBuild(input.position, input.map, input.lightSources, input.textureMapper);
+            },
+            1);
+
+        // The short default wait gives up on a build that is still running: the caller builds in place.
+        workers.Submit(BuildWorkers.Capture(Built, manager.data, textureMapper)!);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        Assert.Null(workers.Take(Built, manager.data));
+        release.Release();
+
+        // A longer wait takes the build once the worker hands it in.
+        workers.Submit(BuildWorkers.Capture(Built, manager.data, textureMapper)!);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var releaser = new Thread(() =>
+        {
+            Thread.Sleep(50);
+            release.Release();
+        });
+        releaser.Start();
+        BuildResult? ahead = workers.Take(Built, manager.data, maxWaitMilliseconds: 60_000);
+        releaser.Join();
+
+        Assert.NotNull(ahead);
+        Assert.Equal(InPlaceHash(), Hash(ahead));
     }
 
     [Fact]

@@ -134,68 +134,57 @@ public sealed class TerrainWorkersTests
     }
 
     [Fact]
-    public void StartUpAsksForTheStartUpAreaAndPlayForTheRestOnceStartUpEnds()
+    public void StartUpAsksForWhatItShowsFirstAndForWhatPlayShowsFirstAfterIt()
     {
         using GameSceneFixture game = OpenGame(workers: true);
         const int renderDistance = 4;
-
-        // The start-up square's chunks within half the distance of the camera chunk, the near
-        // ones within three chunks, and two columns of footprint around each.
-        int startupReach = Math.Max(renderDistance / 2 + 1, 3) + 2;
-        int farthestInStartup = 0;
-        int farthestAfter = 0;
-        bool ended = false;
-        for (int frame = 0; frame < 2000 && !ended; frame++)
+        List<Int2>? wanted = null;
+        Int2 camera = default;
+        for (int frame = 0; frame < 50 && wanted == null; frame++)
         {
-            bool starting = game.Host.FindComponent<GameManager>() is { isInStartup: true };
             game.Host.RunFrame();
-            ChunkManager manager = game.ChunkManager;
-            if (manager.TerrainWorkers is not { } workers)
+            if (game.Host.FindComponent<GameManager>() is { isInStartup: true } && game.ChunkManager.WantedColumns.Count > 0)
             {
-                continue;
-            }
-
-            Int2 camera = manager.CameraChunkPosition;
-            int farthest = workers.Wanted().Select(c => Math.Max(Math.Abs(c.x - camera.x), Math.Abs(c.y - camera.y))).DefaultIfEmpty(0).Max();
-            ended = starting && !manager.isInStartup;
-            if (ended)
-            {
-                farthestAfter = farthest;
-            }
-            else
-            {
-                farthestInStartup = Math.Max(farthestInStartup, farthest);
+                camera = game.ChunkManager.CameraChunkPosition;
+                wanted = game.ChunkManager.WantedColumns.ToList();
             }
         }
 
-        Assert.True(ended, "start-up did not end");
-        Assert.InRange(farthestInStartup, 1, startupReach);
-        Assert.True(farthestAfter > startupReach, $"after start-up the workers were asked for columns up to {farthestAfter} chunks away only");
-    }
+        // What start-up can show: the start-up square (render distance squared chunks, from half
+        // the distance behind the camera chunk) and the chunks within 48 blocks of the camera;
+        // and the columns their builds load: the 3 x 3 block and its side neighbours.
+        Vector3 eye = game.ChunkManager.cameraPosition;
+        var square = new HashSet<Int2>();
+        for (int z = -renderDistance; z < renderDistance; z++)
+        {
+            for (int x = -renderDistance; x < renderDistance; x++)
+            {
+                bool inSquare = x >= 1 - (renderDistance / 2) && x <= renderDistance / 2 && z >= 1 - (renderDistance / 2) && z <= renderDistance / 2;
+                float distance = new Vector2((16f * (camera.x + x)) - eye.X, (16f * (camera.y + z)) - eye.Z).Length();
+                if (!inSquare && distance >= 48f)
+                {
+                    continue;
+                }
 
-    // Standing still, the workers are asked for the columns around the view; after a turn, within
-    // a few frames, for those the view faces now (beyond the near ones all around).
-    [Fact]
-    public void ATurnOfTheViewAsksTheWorkersForTheColumnsItNowFaces()
-    {
-        using GameSceneFixture game = OpenGame(workers: true);
-        game.RunUntilStarted(2000);
-        GamePlayer player = game.Host.FindComponent<GamePlayer>()!;
-        player.state = GamePlayer.State.Spectator;
-        game.Host.RunUntil(() => false, 20);
-        ChunkManager manager = game.ChunkManager;
-        Vector3 ahead = Vector3.Normalize(manager.cameraForward with { Y = 0f });
+                for (int dz = -2; dz <= 2; dz++)
+                {
+                    for (int dx = -2; dx <= 2; dx++)
+                    {
+                        if (Math.Abs(dx) + Math.Abs(dz) <= 3)
+                        {
+                            square.Add(new Int2(camera.x + x + dx, camera.y + z + dz));
+                        }
+                    }
+                }
+            }
+        }
 
-        // In chunks, along the view at the start: the near ones reach four chunks and their columns two more.
-        double Behind(Int2 column) => -Vector3.Dot(new Vector3(column.x - manager.CameraChunkPosition.x, 0f, column.y - manager.CameraChunkPosition.y), ahead);
-        double before = manager.TerrainWorkers!.Wanted().Select(Behind).DefaultIfEmpty(0).Max();
-
-        player.euler = player.euler with { Y = player.euler.Y + 180f };
-        game.Host.RunUntil(() => false, 20);
-        double after = manager.TerrainWorkers!.Wanted().Select(Behind).DefaultIfEmpty(0).Max();
-
-        Assert.True(before < 6.5, $"columns {before} chunks behind the view were wanted before the turn");
-        Assert.True(after > 6.5, $"after the turn the farthest column wanted in the new view direction is {after} chunks away");
+        Assert.NotNull(wanted);
+        int lastOfSquare = wanted.FindLastIndex(square.Contains);
+        int firstOther = wanted.FindIndex(c => !square.Contains(c));
+        Assert.True(square.All(wanted.Contains), "a column start-up can show was not asked for");
+        Assert.True(firstOther > lastOfSquare, $"column {firstOther} is not one start-up shows, column {lastOfSquare} is");
+        Assert.True(wanted.Count > square.Count, "nothing beyond what start-up shows was asked for in start-up");
     }
 
     [Fact]

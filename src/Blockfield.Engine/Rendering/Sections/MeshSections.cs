@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace Blockfield.Engine;
@@ -58,12 +57,7 @@ public sealed class MeshSections
     /// </summary>
     public void ReleaseTriangleOrder()
     {
-        if (order.Length != 0)
-        {
-            ArrayPool<int>.Shared.Return(order);
-            order = Array.Empty<int>();
-        }
-
+        PooledArray.GiveBack(ref order);
         orderReleased = true;
     }
 
@@ -166,8 +160,7 @@ public sealed class MeshSections
 
         if (order.Length < triangles || order.Length > (2 * triangles) + 256)
         {
-            ReleaseTriangleOrder();
-            order = triangles == 0 ? Array.Empty<int>() : ArrayPool<int>.Shared.Rent(triangles);
+            PooledArray.Replace(ref order, triangles);
         }
 
         orderReleased = false;
