@@ -10,7 +10,7 @@ using Blockfield.Game.World;
 // a build handed to the workers only then is rarely finished in time. So the workers also get the
 // positions that will be built soon, as soon as their nine columns are generated (with their
 // structures) on the terrain workers or in memory: first the waiting positions, then those that
-// are or will be after about a chunk of travel or a small turn candidates for showing, nearest
+// become candidates for showing once the camera has gone one chunk further along its path, nearest
 // first. Taking such a build checks, as for any build ahead, that the nine chunk data are the
 // ones it read and unchanged since; otherwise the chunk is built in place, so what is shown never
 // depends on it.
@@ -39,7 +39,6 @@ public sealed partial class ChunkManager
     {
         nextBuilds.Clear();
         nextBuildSet.Clear();
-
         if (buildWorkers == null)
         {
             return;
