@@ -409,12 +409,7 @@ public sealed unsafe class GpuMesh : IDisposable
 
     private void StorePart(int index, Vector3* pos, Vector2* uv, Vector3* nrm, Color32* col, ushort* idx, int vertices, int indexCount, bool dynamic)
     {
-        if (index == parts.Length)
-        {
-            Array.Resize(ref parts, parts.Length * 2);
-        }
-
-        ref Part part = ref parts[index];
+        ref Part part = ref PartAt(index);
         if (part.mesh.VaoId != 0 && !part.packed && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
         {
             // Overwrite in place: the buffers already hold at least this much.
@@ -440,31 +435,13 @@ public sealed unsafe class GpuMesh : IDisposable
             Colors = (byte*)col,
             Indices = idx,
         };
-        Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic);
-
-        // The GPU holds the data now. The CPU pointers named memory that is pinned only for this
-        // call, so they are cleared; raylib draws indexed only while Indices is not null, and never
-        // reads it when a vertex array exists, so it points at a marker.
-        mesh.Vertices = null;
-        mesh.TexCoords = null;
-        mesh.Normals = null;
-        mesh.Colors = null;
-        mesh.Indices = owner.IndexMarker;
-        part.mesh = mesh;
-        part.vertexCapacity = vertices;
-        part.indexCapacity = indexCount;
-        part.packed = false;
+        UploadInto(ref part, mesh, vertices, indexCount, dynamic, packed: false);
     }
 
     /// <summary>Stores a part in the compact form: its three numbers a vertex go where raylib puts positions, and nothing else is read.</summary>
     private void StorePackedPart(int index, float* data, ushort* idx, int vertices, int indexCount, bool dynamic)
     {
-        if (index == parts.Length)
-        {
-            Array.Resize(ref parts, parts.Length * 2);
-        }
-
-        ref Part part = ref parts[index];
+        ref Part part = ref PartAt(index);
         if (part.mesh.VaoId != 0 && part.packed && vertices <= part.vertexCapacity && indexCount <= part.indexCapacity)
         {
             uint* vbo = part.mesh.VboId;
@@ -483,13 +460,37 @@ public sealed unsafe class GpuMesh : IDisposable
             Vertices = data,
             Indices = idx,
         };
+        UploadInto(ref part, mesh, vertices, indexCount, dynamic, packed: true);
+    }
+
+    /// <summary>The part at <paramref name="index"/>, making room for one more at the end.</summary>
+    private ref Part PartAt(int index)
+    {
+        if (index == parts.Length)
+        {
+            Array.Resize(ref parts, parts.Length * 2);
+        }
+
+        return ref parts[index];
+    }
+
+    /// <summary>Uploads a new mesh for the part and keeps it with its capacity and form.</summary>
+    private void UploadInto(ref Part part, RlMesh mesh, int vertices, int indexCount, bool dynamic, bool packed)
+    {
         Raylib_cs.Raylib.UploadMesh(ref mesh, dynamic);
+
+        // The GPU holds the data now. The CPU pointers named memory that is pinned only for this
+        // call, so they are cleared; raylib draws indexed only while Indices is not null, and never
+        // reads it when a vertex array exists, so it points at a marker.
         mesh.Vertices = null;
+        mesh.TexCoords = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
         mesh.Indices = owner.IndexMarker;
         part.mesh = mesh;
         part.vertexCapacity = vertices;
         part.indexCapacity = indexCount;
-        part.packed = true;
+        part.packed = packed;
     }
 
     private static void FreePart(ref Part part)

@@ -65,14 +65,7 @@ public sealed class DigEndToEndTests : IDisposable
     [Fact]
     public void AClickQuickerThanAFrameDigsExactlyOneBlock()
     {
-        Host host = game.Open(RENDER_DISTANCE);
-        game.RunUntilStarted();
-        Player player = host.FindComponent<Player>()!;
-        Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
-        int x = (int)MathF.Floor(player.Transform.Position.X);
-        int z = (int)MathF.Floor(player.Transform.Position.Z);
-        int top = TopSolid(game.World, x, z);
-        player.euler = new Vector3(89f, 0f, 0f);
+        var (host, x, top, z) = LandedLookingDown();
         host.RunFrame();
 
         // Press and release both before one frame, as a quick click between two frames arrives.
@@ -86,14 +79,7 @@ public sealed class DigEndToEndTests : IDisposable
     [Fact]
     public void MouseClickOnAWidgetDoesNotDig()
     {
-        Host host = game.Open(RENDER_DISTANCE);
-        game.RunUntilStarted();
-        Player player = host.FindComponent<Player>()!;
-        Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
-        int x = (int)MathF.Floor(player.Transform.Position.X);
-        int z = (int)MathF.Floor(player.Transform.Position.Z);
-        int top = TopSolid(game.World, x, z);
-        player.euler = new Vector3(89f, 0f, 0f);
+        var (host, x, top, z) = LandedLookingDown();
         host.Input.CursorLocked = false;
         host.RunFrame();
 
@@ -116,6 +102,20 @@ public sealed class DigEndToEndTests : IDisposable
         host.RunFrame();
         input.Release(MouseButton.Left);
         Assert.Equal(BlockTypes.AIR, game.World.GetBlock(x, top, z));
+    }
+
+    /// <summary>Opens the world, lets the player land and turns the view straight down at the block under their feet.</summary>
+    private (Host host, int x, int top, int z) LandedLookingDown()
+    {
+        Host host = game.Open(RENDER_DISTANCE);
+        game.RunUntilStarted();
+        Player player = host.FindComponent<Player>()!;
+        Assert.True(host.RunUntil(() => player.setup.myRigidbody.IsGrounded, 200), "the player did not land");
+        int x = (int)MathF.Floor(player.Transform.Position.X);
+        int z = (int)MathF.Floor(player.Transform.Position.Z);
+        int top = TopSolid(game.World, x, z);
+        player.euler = new Vector3(89f, 0f, 0f);
+        return (host, x, top, z);
     }
 
     private static int TopSolid(Blockfield.Game.GameFlow.World world, int x, int z)
