@@ -10,7 +10,8 @@ namespace Blockfield.Bench;
 /// The two costs of occlusion culling: the flood fill that gives one generated column (seed 1234)
 /// its sections' connectivity, done with every build, and one frame's walk over a render distance
 /// of 16 (33 x 33 columns, each a copy of that column's mesh) from a camera just above the ground
-/// looking at the horizon, with the frustum culling and ordering that come with it.
+/// looking at the horizon, with the frustum culling and ordering that come with it, and with or
+/// without the depth picture of the columns' solid tops that follows the walk.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -30,6 +31,9 @@ public class SectionCullingBenchmarks
 
     [Params(0, 7)]
     public int ChunkX { get; set; }
+
+    [Params(false, true)]
+    public bool Solid { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -82,6 +86,7 @@ public class SectionCullingBenchmarks
     [Benchmark]
     public int Walk()
     {
+        culler.SolidOcclusion = Solid;
         culler.Begin(camera, viewProjection);
         for (int x = -RADIUS; x <= RADIUS; x++)
         {

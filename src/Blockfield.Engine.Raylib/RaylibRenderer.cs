@@ -78,6 +78,16 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
         set => culler.OcclusionCulling = value;
     }
 
+    /// <summary>
+    /// With occlusion culling on, false culls by the walk through open space alone and leaves the
+    /// solid ground's depth picture out (see <see cref="SectionCuller.SolidOcclusion"/>).
+    /// </summary>
+    public bool SolidOcclusion
+    {
+        get => culler.SolidOcclusion;
+        set => culler.SolidOcclusion = value;
+    }
+
     // Counts of the frame being drawn; views drawn outside a frame (panoramas) are not counted.
     private DrawStatistics frameStatistics;
     private bool countingFrame;

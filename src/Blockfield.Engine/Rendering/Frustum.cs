@@ -54,6 +54,16 @@ public readonly struct Frustum
             && InFront(far, min, max);
     }
 
+    /// <summary>True when the whole box lies on the far side of the near plane, where nothing of it is clipped away.</summary>
+    public bool WhollyBeyondNear(Vector3 min, Vector3 max)
+    {
+        // The box corner least far along the plane normal decides.
+        float x = near.X >= 0f ? min.X : max.X;
+        float y = near.Y >= 0f ? min.Y : max.Y;
+        float z = near.Z >= 0f ? min.Z : max.Z;
+        return near.X * x + near.Y * y + near.Z * z + near.W > 0f;
+    }
+
     private static bool InFront(Vector4 plane, Vector3 min, Vector3 max)
     {
         // The box corner farthest along the plane normal decides.

@@ -32,6 +32,16 @@ public sealed class HeadlessRenderer : IRenderer
         set => culler.OcclusionCulling = value;
     }
 
+    /// <summary>
+    /// With occlusion culling on, false culls by the walk through open space alone and leaves the
+    /// solid ground's depth picture out (see <see cref="SectionCuller.SolidOcclusion"/>).
+    /// </summary>
+    public bool SolidOcclusion
+    {
+        get => culler.SolidOcclusion;
+        set => culler.SolidOcclusion = value;
+    }
+
     /// <summary>Counts of the last frame while <see cref="CountsDraws"/> is on; calls are the runs of neighbouring sections drawn at once.</summary>
     public DrawStatistics LastFrameStatistics { get; private set; }
 

@@ -58,6 +58,56 @@ public static class ChunkConnectivity
             ComputeSection(blocks, origin + (section * SECTION_SIZE * stepY), stepX, stepY, scratch, reach);
             result.SetSection(section, reach);
         }
+
+        ComputeSolidTops(blocks, origin, stepX, stepY, result.Solid);
+    }
+
+    /// <summary>Each block column's topmost run of opaque cells, found from the top down a row of 16 columns at a time.</summary>
+    private static void ComputeSolidTops(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, SolidColumns solid)
+    {
+        ref byte start = ref MemoryMarshal.GetReference(blocks);
+        const int height = SECTION_COUNT * SECTION_SIZE;
+        for (int x = 0; x < SECTION_SIZE; x++)
+        {
+            // Bit z: still above the column's top, or inside its topmost run.
+            int above = 0xFFFF, inRun = 0;
+            int y = height - 1;
+            for (; y >= 0 && (above | inRun) != 0; y--)
+            {
+                // The high bit of an id marks an open cell.
+                Vector128<byte> row = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref start, origin + (x * stepX) + (y * stepY)));
+                int solidCells = ~(int)row.ExtractMostSignificantBits() & 0xFFFF;
+                for (int ended = inRun & ~solidCells; ended != 0; ended &= ended - 1)
+                {
+                    int z = BitOperations.TrailingZeroCount(ended);
+                    solid.SetColumn(x, z, y + 1, solid.Square(0, x, z).top);
+                }
+
+                inRun &= solidCells;
+                for (int found = above & solidCells; found != 0; found &= found - 1)
+                {
+                    int z = BitOperations.TrailingZeroCount(found);
+                    solid.SetColumn(x, z, y, y + 1);
+                }
+
+                inRun |= above & solidCells;
+                above &= ~solidCells;
+            }
+
+            // Runs still open reach the bottom; columns with no opaque cell have none.
+            for (int toBottom = inRun; toBottom != 0; toBottom &= toBottom - 1)
+            {
+                int z = BitOperations.TrailingZeroCount(toBottom);
+                solid.SetColumn(x, z, 0, solid.Square(0, x, z).top);
+            }
+
+            for (int none = above; none != 0; none &= none - 1)
+            {
+                solid.SetColumn(x, BitOperations.TrailingZeroCount(none), 0, 0);
+            }
+        }
+
+        solid.Finish();
     }
 
     /// <summary>A chunk's own 16 x 256 x 16 block array.</summary>

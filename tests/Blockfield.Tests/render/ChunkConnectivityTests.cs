@@ -120,6 +120,55 @@ public class ChunkConnectivityTests
     }
 
     [Fact]
+    public void EachColumnKeepsItsTopmostOpaqueRunAndSquaresKeepWhatTheirColumnsShare()
+    {
+        var blocks = new byte[ChunkData.BLOCK_COUNT];
+        Array.Fill(blocks, BlockTypes.AIR);
+        void Fill(int x, int z, int from, int to, byte id)
+        {
+            for (int y = from; y < to; y++)
+            {
+                blocks[ChunkData.Index(x, y, z)] = id;
+            }
+        }
+
+        Fill(0, 0, 0, 64, BlockTypes.STONE);
+        Fill(0, 1, 0, 64, BlockTypes.STONE);
+        Fill(1, 1, 0, 71, BlockTypes.STONE);
+        Fill(1, 0, 0, 41, BlockTypes.STONE);       // a cave from 41 to 50 under a roof of dirt
+        Fill(1, 0, 51, 64, BlockTypes.DIRT);
+        Fill(2, 0, 0, 64, BlockTypes.STONE);       // leaves on top are open
+        Fill(2, 0, 64, 68, BlockTypes.LEAVES_OAK);
+        Fill(3, 0, 0, 64, BlockTypes.STONE);       // a block floating above the ground
+        Fill(3, 0, 100, 101, BlockTypes.GLOWSTONE);
+        Fill(5, 0, 0, 256, BlockTypes.BEDROCK);    // solid to the top of the world
+
+        SectionConnectivity result = ChunkConnectivity.Create();
+        ChunkConnectivity.Compute(blocks, new ChunkConnectivity.Scratch(), result);
+        SolidColumns solid = result.Solid;
+        Assert.Equal((0, 64), solid.Square(0, 0, 0));
+        Assert.Equal((51, 64), solid.Square(0, 1, 0));
+        Assert.Equal((0, 64), solid.Square(0, 2, 0));
+        Assert.Equal((100, 101), solid.Square(0, 3, 0));
+        Assert.Equal((0, 0), solid.Square(0, 4, 0));
+        Assert.Equal((0, 256), solid.Square(0, 5, 0));
+
+        // Columns 0..1 x 0..1 share 51..63; columns 2..3 x 0..1 share nothing (two are empty).
+        Assert.Equal((51, 64), solid.Square(1, 0, 0));
+        (int bottom, int top) = solid.Square(1, 1, 0);
+        Assert.True(top <= bottom);
+        (bottom, top) = solid.Square(4, 0, 0);
+        Assert.True(top <= bottom);
+
+        // A later build over the same result forgets the earlier one.
+        Array.Fill(blocks, BlockTypes.AIR);
+        Fill(0, 0, 0, 10, BlockTypes.STONE);
+        ChunkConnectivity.Compute(blocks, new ChunkConnectivity.Scratch(), result);
+        Assert.Equal((0, 10), solid.Square(0, 0, 0));
+        Assert.Equal((0, 0), solid.Square(0, 5, 0));
+    }
+
+    [Fact]
     public void AColumnThatDoesNotFitIsRefused()
     {
         var result = ChunkConnectivity.Create();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockfield.Engine;
 using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Render;
@@ -29,6 +30,40 @@ public class OcclusionTests
         // From 210 the line to the valley floor passes the wall's far edge at 128, above its top.
         world.Look(new Vector3(8, 210, 8), pitch: 70f);
         Assert.NotEqual(0u, world.Drawn(0, 3) & VALLEY);
+    }
+
+    [Fact]
+    public void ARidgeThatOpenAirCrossesHidesTheLowLandBehindIt()
+    {
+        // Ground at 64 where the camera stands, a ridge up to 72 at z 16..47 with open air above
+        // it in the same sections, and beyond it a valley whose floor is at 60 (z 48..79). The
+        // walk through open space reaches the valley over the ridge; the ridge's solid top hides it.
+        var world = new SectionWorld(
+            (_, y, z) => z is >= 16 and < 48 ? Stone(y, 72) : z >= 48 ? Stone(y, 60) : Stone(y, 64),
+            -2, 2, 0, 4);
+        const uint floor = 1u << 3;
+        var eye = new Vector3(8, 70, 8);
+
+        world.Look(eye, pitch: 5f, solid: false);
+        Assert.Equal(floor, world.Drawn(0, 3) & floor);
+        Assert.Equal(floor, world.Drawn(0, 4) & floor);
+
+        DrawStatistics withSolid = world.Look(eye, pitch: 5f);
+        Assert.Equal(0u, world.Drawn(0, 3) & floor);
+        Assert.Equal(0u, world.Drawn(0, 4) & floor);
+        Assert.True(world.Drawn(0, 1) != 0, "the ridge itself was not drawn");
+        Assert.True(withSolid.SectionsCulledByOcclusion > 0);
+
+        // From high above, the far end of the valley shows over the ridge.
+        world.Look(new Vector3(8, 200, 8), pitch: 60f);
+        Assert.Equal(floor, world.Drawn(0, 4) & floor);
+
+        // With the ridge's near column not meshed yet, a line of sight through it meets no faces
+        // there, nor on the far column's side that it enters by: the valley shows and is drawn.
+        world.Unshow(0, 1);
+        world.Look(eye, pitch: 5f);
+        Assert.Equal(floor, world.Drawn(0, 3) & floor);
+        Assert.Equal(floor, world.Drawn(0, 4) & floor);
     }
 
     [Fact]

@@ -17,6 +17,7 @@ internal sealed class SectionWorld
     private readonly BlockAt world;
     private readonly Dictionary<Int3, byte> changes = new();
     private readonly Dictionary<Int2, Chunk> chunks = new();
+    private readonly Dictionary<Int2, SceneObject> shownObjects = new();
     private readonly TextureMapper textures = new();
 
     public SectionWorld(BlockAt world, int minX, int maxX, int minZ, int maxZ)
@@ -35,6 +36,7 @@ internal sealed class SectionWorld
                 Chunk chunk = Build(column);
                 chunks[column] = chunk;
                 SceneObject shown = Host.ActiveScene.CreateObject($"chunk {x} {z}");
+                shownObjects[column] = shown;
                 shown.AddComponent<MeshHolder>().Mesh = chunk.mesh;
                 shown.AddComponent<MeshRenderer>();
                 shown.Transform.Position = new Vector3(16 * x, 0, 16 * z);
@@ -51,11 +53,12 @@ internal sealed class SectionWorld
     public Mesh MeshOf(int x, int z) => chunks[new Int2(x, z)].mesh;
 
     /// <summary>Places the camera, turned by pitch (positive looks down) and yaw (0 looks along +z), and draws one frame.</summary>
-    public DrawStatistics Look(Vector3 position, float pitch, float yaw = 0f, bool occlusion = true)
+    public DrawStatistics Look(Vector3 position, float pitch, float yaw = 0f, bool occlusion = true, bool solid = true)
     {
         Camera.Transform.Position = position;
         Camera.Transform.Rotation = Angles.FromEuler(pitch, yaw, 0f);
         Renderer.OcclusionCulling = occlusion;
+        Renderer.SolidOcclusion = solid;
         Host.RunFrame();
         return Renderer.LastFrameStatistics;
     }
@@ -65,6 +68,9 @@ internal sealed class SectionWorld
 
     /// <summary>Drawn sections of the layer <paramref name="section"/> over every column.</summary>
     public int DrawnInLayer(int section) => chunks.Values.Count(chunk => (Renderer.DrawnSections(chunk.mesh) & (1u << section)) != 0);
+
+    /// <summary>Takes a column out of the view, as a column whose mesh is not built yet.</summary>
+    public void Unshow(int x, int z) => shownObjects[new Int2(x, z)].SetActive(false);
 
     /// <summary>Changes one block and builds the column that holds it again, as a dig does.</summary>
     public void Set(int x, int y, int z, byte id)

@@ -116,7 +116,9 @@ public sealed class GameWindowTests : IDisposable
         host.FindComponent<Blockfield.Game.Ui.UI>()!.playingUI.SetActive(false);
 
 
-        int culled = 0;
+        // Where a player's eyes are, just over the ground: there the hills' solid tops hide most.
+        Vector3 eye = above - new Vector3(0f, 10.4f, 0f);
+        int culled = 0, culledBySolid = 0;
         foreach (var (position, pitch, yaw) in new[]
         {
             (above, 22f, 30f),
@@ -125,6 +127,10 @@ public sealed class GameWindowTests : IDisposable
             (above, 5f, 250f),
             (above, 89.9f, 0f),
             (above + new Vector3(0f, 60f, 0f), 45f, 200f),
+            (eye, 0f, 0f),
+            (eye, 3f, 100f),
+            (eye, -10f, 190f),
+            (eye, 15f, 290f),
         })
         {
             camera.Transform.Position = position;
@@ -133,6 +139,10 @@ public sealed class GameWindowTests : IDisposable
             Color32[] with = Capture(occlusion: true, out int width, out int height);
             DrawStatistics onStats = backend.Renderer.LastFrameStatistics;
             culled += onStats.SectionsCulledByOcclusion;
+            backend.Renderer.SolidOcclusion = false;
+            host.RunFrame();
+            culledBySolid += onStats.SectionsCulledByOcclusion - backend.Renderer.LastFrameStatistics.SectionsCulledByOcclusion;
+            backend.Renderer.SolidOcclusion = true;
             Color32[] without = Capture(occlusion: false, out _, out _);
             DrawStatistics offStats = backend.Renderer.LastFrameStatistics;
             Assert.Equal(onStats.ChunksConsidered, offStats.ChunksConsidered);
@@ -158,6 +168,7 @@ public sealed class GameWindowTests : IDisposable
         }
 
         Assert.True(culled > 0, "occlusion culling culled nothing in any view, so the comparison shows nothing");
+        Assert.True(culledBySolid > 0, "the solid ground hid nothing the walk did not, so the comparison shows nothing of it");
         backend.Renderer.OcclusionCulling = true;
     }
 

@@ -6,6 +6,7 @@ namespace Blockfield.Engine;
 /// which of its six faces see each other through open cells. The renderer walks from the camera's
 /// section through connected faces only, so a section that no open path reaches is not drawn.
 /// Faces are numbered -x, +x, -y, +y, -z, +z; a face's opposite is its number with the low bit flipped.
+/// <see cref="Solid"/> holds the column's solid top, which hides what lies behind it.
 /// </summary>
 public sealed class SectionConnectivity
 {
@@ -44,7 +45,11 @@ public sealed class SectionConnectivity
         SectionSize = sectionSize;
         reach = new byte[sectionCount * FaceCount];
         Array.Fill(reach, AllFaces);
+        Solid = new SolidColumns(sectionSize);
     }
+
+    /// <summary>The column's topmost opaque cells, box by box; nothing solid until set.</summary>
+    public SolidColumns Solid { get; }
 
     /// <summary>Sections in the column, from y = 0 up.</summary>
     public int SectionCount { get; }
@@ -103,5 +108,6 @@ public sealed class SectionConnectivity
         }
 
         other.reach.CopyTo(reach, 0);
+        Solid.CopyFrom(other.Solid);
     }
 }

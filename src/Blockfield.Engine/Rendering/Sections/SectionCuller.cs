@@ -10,6 +10,9 @@ namespace Blockfield.Engine;
 /// away from the camera (a line of sight never turns back along an axis) and only into sections
 /// inside the view's pyramid. A grid cell that has no mesh counts as open, so a chunk not built yet
 /// hides nothing. Meshes without sections are tested whole against the frustum.
+/// After the walk, the solid tops of the columns near the camera (<see cref="SectionConnectivity.Solid"/>)
+/// are laid into a coarse depth picture of the view, and a reached section that lies wholly behind
+/// them is not drawn either: the hills that hide the land beyond them, which open air still links.
 /// Everything is kept in buffers that only grow, so a frame allocates nothing once warm.
 /// </summary>
 public sealed class SectionCuller
@@ -28,9 +31,14 @@ public sealed class SectionCuller
     private byte[] inPyramid = Array.Empty<byte>();
     private int[] queue = Array.Empty<int>();
 
+    private readonly OcclusionBuffer solidDepth = new(SolidCellsAcross, SolidCellsUp);
+    private int[] meshedBefore = Array.Empty<int>();
+    private bool solidHides;
+
     private Vector3 camera;
     private float fogEnd;
     private Frustum frustum;
+    private Matrix4x4 viewProjection;
     private int sectionSize;
     private int layers;
     private int minX, minZ, width, depth;
@@ -42,6 +50,24 @@ public sealed class SectionCuller
     /// the fog), which makes it the reference the culled picture is compared with.
     /// </summary>
     public bool OcclusionCulling { get; set; } = true;
+
+    /// <summary>
+    /// With <see cref="OcclusionCulling"/> on, false leaves out the solid tops' depth picture, so
+    /// that only the walk through open faces culls (to compare the two).
+    /// </summary>
+    public bool SolidOcclusion { get; set; } = true;
+
+    /// <summary>Cells of the depth picture across and up the view.</summary>
+    public const int SolidCellsAcross = 256;
+
+    /// <summary>Cells of the depth picture up the view.</summary>
+    public const int SolidCellsUp = 144;
+
+    /// <summary>Columns within this many of the camera's (along either axis) lay their solid tops into the depth picture.</summary>
+    public const int SolidRange = 8;
+
+    /// <summary>Solid boxes laid into the depth picture by the last <see cref="Run"/>.</summary>
+    public int SolidBoxes => solidHides ? solidDepth.Occluders : 0;
 
     /// <summary>Section and chunk counts of the last <see cref="Run"/>; triangles are those of the drawn sections. Calls and time are the renderer's.</summary>
     public DrawStatistics Statistics { get; private set; }
@@ -68,6 +94,7 @@ public sealed class SectionCuller
         camera = cameraPosition;
         this.fogEnd = fogEnd;
         frustum = new Frustum(viewProjection);
+        this.viewProjection = viewProjection;
         entryCount = 0;
         drawCount = 0;
         sectionSize = 0;
@@ -120,6 +147,7 @@ public sealed class SectionCuller
     public void Run()
     {
         walked = OcclusionCulling && PrepareGrid() && Walk();
+        solidHides = walked && SolidOcclusion && LaySolidTops();
         var stats = default(DrawStatistics);
         int sectionsConsidered = 0, sectionsFrustum = 0, sectionsOcclusion = 0, sectionsDrawn = 0;
         int chunksFrustum = 0, chunksOcclusion = 0, chunksDrawn = 0;
@@ -163,6 +191,12 @@ public sealed class SectionCuller
 
                     anyInFrustum = true;
                     if (walked && entered[(cell * layers) + s] == 0)
+                    {
+                        sectionsOcclusion++;
+                        continue;
+                    }
+
+                    if (solidHides && solidDepth.IsHidden(layout.BoundsMin(s) + entry.origin, layout.BoundsMax(s) + entry.origin))
                     {
                         sectionsOcclusion++;
                         continue;
@@ -445,6 +479,116 @@ public sealed class SectionCuller
 
             pending[next] |= entry;
         }
+    }
+
+    /// <summary>
+    /// Lays the solid tops of the meshed columns near the camera into the depth picture, finer
+    /// the nearer they are. A column counts only when every column between it and the camera's
+    /// is meshed: a line of sight through a column with no mesh yet meets no faces there, and the
+    /// solid beyond it may have none drawn on that side. False when nothing was laid.
+    /// </summary>
+    private bool LaySolidTops()
+    {
+        solidDepth.Begin(viewProjection);
+        if (!solidDepth.IsActive)
+        {
+            return false;
+        }
+
+        CountMeshedCells();
+        int cameraX = (int)MathF.Floor(camera.X / sectionSize) - minX;
+        int cameraZ = (int)MathF.Floor(camera.Z / sectionSize) - minZ;
+        for (int e = 0; e < entryCount; e++)
+        {
+            ref Entry entry = ref entries[e];
+            if (entry.layout == null)
+            {
+                continue;
+            }
+
+            int x = entry.cellX - minX, z = entry.cellZ - minZ;
+            int distance = Math.Max(Math.Abs(x - cameraX), Math.Abs(z - cameraZ));
+            if (distance > SolidRange || !frustum.Intersects(entry.min, entry.max)
+                || !AllMeshed(Math.Min(x, cameraX), Math.Min(z, cameraZ), Math.Max(x, cameraX), Math.Max(z, cameraZ)))
+            {
+                continue;
+            }
+
+            SolidColumns solid = entry.connectivity!.Solid;
+            int finest = distance <= 1 ? 0 : distance <= 3 ? 1 : distance <= 5 ? 2 : 3;
+            LaySquare(solid, entry.origin, solid.Levels - 1, 0, 0, Math.Min(finest, solid.Levels - 1), int.MinValue);
+        }
+
+        return solidDepth.Occluders > 0;
+    }
+
+    // A square's box, then those of its quarters that stand higher than it, down to the finest
+    // level asked for. A box that reaches round the eye is split instead: its quarters away from
+    // the eye can still be used.
+    private void LaySquare(SolidColumns solid, Vector3 origin, int level, int x, int z, int finest, int coveredTop)
+    {
+        (int bottom, int top) = solid.Square(level, x, z);
+        bool split = false;
+        if (top > bottom && top > coveredTop)
+        {
+            int width = 1 << level;
+            var min = new Vector3(origin.X + (x * width), Math.Max(bottom, top - SolidDepthLimit), origin.Z + (z * width));
+            var max = new Vector3(min.X + width, top, min.Z + width);
+            if (frustum.WhollyBeyondNear(min, max))
+            {
+                solidDepth.AddOccluder(min, max);
+                coveredTop = top;
+            }
+            else
+            {
+                split = level > 0;
+            }
+        }
+
+        if (level > finest || split)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                LaySquare(solid, origin, level - 1, (2 * x) + (i >> 1), (2 * z) + (i & 1), finest, coveredTop);
+            }
+        }
+    }
+
+    // A box this tall is as good for hiding as a taller one from most views, and its farthest
+    // corner stays near when the camera looks down.
+    private const int SolidDepthLimit = 16;
+
+    /// <summary>Counts the meshed grid cells in rectangles from the grid's corner, for <see cref="AllMeshed"/>.</summary>
+    private void CountMeshedCells()
+    {
+        int cells = (width + 1) * (depth + 1);
+        if (meshedBefore.Length < cells)
+        {
+            meshedBefore = new int[cells];
+        }
+
+        Array.Clear(meshedBefore, 0, depth + 1);
+        for (int x = 0; x < width; x++)
+        {
+            int row = (x + 1) * (depth + 1);
+            int above = x * (depth + 1);
+            meshedBefore[row] = 0;
+            int runningRow = 0;
+            for (int z = 0; z < depth; z++)
+            {
+                runningRow += cellHead[(x * depth) + z] != NoEntry ? 1 : 0;
+                meshedBefore[row + z + 1] = meshedBefore[above + z + 1] + runningRow;
+            }
+        }
+    }
+
+    /// <summary>True when every grid cell from (x0, z0) to (x1, z1), both included, holds a mesh.</summary>
+    private bool AllMeshed(int x0, int z0, int x1, int z1)
+    {
+        int stride = depth + 1;
+        int count = meshedBefore[((x1 + 1) * stride) + z1 + 1] - meshedBefore[(x0 * stride) + z1 + 1]
+            - meshedBefore[((x1 + 1) * stride) + z0] + meshedBefore[(x0 * stride) + z0];
+        return count == (x1 - x0 + 1) * (z1 - z0 + 1);
     }
 
     private bool InPyramid(int section, int x, int y, int z)
