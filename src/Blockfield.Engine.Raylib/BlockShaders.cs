@@ -76,6 +76,10 @@ internal static class BlockShaders
 
         """;
 
+    /// <summary>
+    /// Every face comes out opaque, foliage too (the texel's alpha is not used): the culling counts
+    /// a column's cover of leaves as hiding what lies behind it (<see cref="SectionConnectivity.Cover"/>).
+    /// </summary>
     public const string BlockFragment = """
         #version 330
         in vec2 tileCoord;

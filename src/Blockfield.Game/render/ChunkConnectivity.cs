@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Blockfield.Engine;
+using Blockfield.Game.World;
 
 /// <summary>
 /// Which faces of each 16-high section of a chunk column see each other through open cells
@@ -59,12 +60,17 @@ public static class ChunkConnectivity
             result.SetSection(section, reach);
         }
 
-        ComputeSolidTops(blocks, origin, stepX, stepY, result.Solid);
+        ComputeSolidTops(blocks, origin, stepX, stepY, result.Solid, foliageHides: false);
+        ComputeSolidTops(blocks, origin, stepX, stepY, result.Cover, foliageHides: true);
     }
 
-    /// <summary>Each block column's topmost run of opaque cells, found from the top down a row of 16 columns at a time.</summary>
-    private static void ComputeSolidTops(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, SolidColumns solid)
+    /// <summary>
+    /// Each block column's topmost run of opaque cells (or, with <paramref name="foliageHides"/>, of
+    /// cells that are not air), found from the top down a row of 16 columns at a time.
+    /// </summary>
+    private static void ComputeSolidTops(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, SolidColumns solid, bool foliageHides)
     {
+        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         ref byte start = ref MemoryMarshal.GetReference(blocks);
         const int height = SECTION_COUNT * SECTION_SIZE;
         for (int x = 0; x < SECTION_SIZE; x++)
@@ -76,7 +82,8 @@ public static class ChunkConnectivity
             {
                 // The high bit of an id marks an open cell.
                 Vector128<byte> row = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref start, origin + (x * stepX) + (y * stepY)));
-                int solidCells = ~(int)row.ExtractMostSignificantBits() & 0xFFFF;
+                int open = (int)(foliageHides ? Vector128.Equals(row, air) : row).ExtractMostSignificantBits();
+                int solidCells = ~open & 0xFFFF;
                 for (int ended = inRun & ~solidCells; ended != 0; ended &= ended - 1)
                 {
                     int z = BitOperations.TrailingZeroCount(ended);

@@ -120,7 +120,7 @@ public class ChunkConnectivityTests
     }
 
     [Fact]
-    public void EachColumnKeepsItsTopmostOpaqueRunAndSquaresKeepWhatTheirColumnsShare()
+    public void EachColumnKeepsItsTopmostSolidRunAndSquaresKeepWhatTheirColumnsShare()
     {
         var blocks = new byte[ChunkData.BLOCK_COUNT];
         Array.Fill(blocks, BlockTypes.AIR);
@@ -142,6 +142,8 @@ public class ChunkConnectivityTests
         Fill(3, 0, 0, 64, BlockTypes.STONE);       // a block floating above the ground
         Fill(3, 0, 100, 101, BlockTypes.GLOWSTONE);
         Fill(5, 0, 0, 256, BlockTypes.BEDROCK);    // solid to the top of the world
+        Fill(6, 0, 0, 64, BlockTypes.STONE);       // a canopy over open air
+        Fill(6, 0, 70, 73, BlockTypes.LEAVES_OAK);
 
         SectionConnectivity result = ChunkConnectivity.Create();
         ChunkConnectivity.Compute(blocks, new ChunkConnectivity.Scratch(), result);
@@ -152,6 +154,15 @@ public class ChunkConnectivityTests
         Assert.Equal((100, 101), solid.Square(0, 3, 0));
         Assert.Equal((0, 0), solid.Square(0, 4, 0));
         Assert.Equal((0, 256), solid.Square(0, 5, 0));
+        Assert.Equal((0, 64), solid.Square(0, 6, 0));
+
+        // The cover takes foliage as it is drawn, opaque: it differs where leaves are on top.
+        SolidColumns cover = result.Cover;
+        Assert.Equal((0, 68), cover.Square(0, 2, 0));
+        Assert.Equal((70, 73), cover.Square(0, 6, 0));
+        Assert.Equal((51, 64), cover.Square(0, 1, 0));
+        Assert.Equal((100, 101), cover.Square(0, 3, 0));
+        Assert.Equal((0, 0), cover.Square(0, 4, 0));
 
         // Columns 0..1 x 0..1 share 51..63; columns 2..3 x 0..1 share nothing (two are empty).
         Assert.Equal((51, 64), solid.Square(1, 0, 0));

@@ -29,53 +29,67 @@ public sealed class GeneratedChunkTests : IDisposable
     [InlineData(0, 0)]
     [InlineData(7, -3)]
     [InlineData(-5, 11)]
-    public void EverySolidBoxOfAGeneratedColumnIsOpaqueThroughout(int x, int z)
+    public void EverySolidBoxOfAGeneratedColumnIsSolidThroughout(int x, int z)
     {
         // The renderer hides whatever lies behind these boxes, so one open cell in them is a hole in the picture.
         Chunk chunk = LoadAndBuild(new Int2(x, z));
         byte[] blocks = chunk.chunkMap[1, 1].blocks;
-        SolidColumns solid = chunk.mesh.Connectivity!.Solid;
-        int boxes = 0;
-        for (int level = 0; level < solid.Levels; level++)
+        SectionConnectivity connectivity = chunk.mesh.Connectivity!;
+        int leafy = 0;
+        foreach (var (solid, hides) in new (SolidColumns, Func<byte, bool>)[]
         {
-            int width = 1 << level;
-            for (int sx = 0; sx < solid.Side(level); sx++)
+            (connectivity.Solid, id => id < 128),
+            (connectivity.Cover, id => id != BlockTypes.AIR),
+        })
+        {
+            int boxes = 0;
+            for (int level = 0; level < solid.Levels; level++)
             {
-                for (int sz = 0; sz < solid.Side(level); sz++)
+                int width = 1 << level;
+                for (int sx = 0; sx < solid.Side(level); sx++)
                 {
-                    (int bottom, int top) = solid.Square(level, sx, sz);
-                    for (int bx = sx * width; bx < (sx + 1) * width; bx++)
+                    for (int sz = 0; sz < solid.Side(level); sz++)
                     {
-                        for (int bz = sz * width; bz < (sz + 1) * width; bz++)
+                        (int bottom, int top) = solid.Square(level, sx, sz);
+                        for (int bx = sx * width; bx < (sx + 1) * width; bx++)
                         {
-                            for (int y = bottom; y < top; y++)
+                            for (int bz = sz * width; bz < (sz + 1) * width; bz++)
                             {
-                                Assert.True(blocks[ChunkData.Index(bx, y, bz)] < 128, $"({bx}, {y}, {bz}) is open inside the box of level {level}");
+                                for (int y = bottom; y < top; y++)
+                                {
+                                    Assert.True(hides(blocks[ChunkData.Index(bx, y, bz)]), $"({bx}, {y}, {bz}) is open inside the box of level {level}");
+                                }
                             }
                         }
+
+                        boxes += top > bottom ? 1 : 0;
+                    }
+                }
+            }
+
+            // Each column's run is its topmost one, whole: nothing that hides above it, open cells round it.
+            for (int bx = 0; bx < 16; bx++)
+            {
+                for (int bz = 0; bz < 16; bz++)
+                {
+                    (int bottom, int top) = solid.Square(0, bx, bz);
+                    Assert.True(top > bottom, $"column ({bx}, {bz}) has no solid top");
+                    Assert.True(bottom == 0 || !hides(blocks[ChunkData.Index(bx, bottom - 1, bz)]));
+                    for (int y = top; y < 256; y++)
+                    {
+                        Assert.False(hides(blocks[ChunkData.Index(bx, y, bz)]), $"({bx}, {y}, {bz}) hides above the column's top");
                     }
 
-                    boxes += top > bottom ? 1 : 0;
+                    leafy += solid == connectivity.Cover && solid.Square(0, bx, bz) != connectivity.Solid.Square(0, bx, bz) ? 1 : 0;
                 }
             }
+
+            Assert.True(boxes > 256, $"only {boxes} boxes");
         }
 
-        // Each column's run is its topmost one, whole: nothing opaque above it, open cells round it.
-        for (int bx = 0; bx < 16; bx++)
-        {
-            for (int bz = 0; bz < 16; bz++)
-            {
-                (int bottom, int top) = solid.Square(0, bx, bz);
-                Assert.True(top > bottom, $"column ({bx}, {bz}) has no solid top");
-                Assert.True(bottom == 0 || blocks[ChunkData.Index(bx, bottom - 1, bz)] >= 128);
-                for (int y = top; y < 256; y++)
-                {
-                    Assert.True(blocks[ChunkData.Index(bx, y, bz)] >= 128, $"({bx}, {y}, {bz}) is opaque above the column's top");
-                }
-            }
-        }
-
-        Assert.True(boxes > 256, $"only {boxes} boxes");
+        // Where trees grow, some columns have leaves on top (seed 1234 grows them in (0, 0)).
+        Assert.Equal(blocks.Contains(BlockTypes.LEAVES_OAK), leafy > 0);
+        Assert.True(leafy > 0 || (x, z) != (0, 0), "column (0, 0) has no leaves on top, so the cover was not tried");
     }
 
     [Theory]

@@ -67,6 +67,29 @@ public class OcclusionTests
     }
 
     [Fact]
+    public void AHedgeOfLeavesHidesWhatLiesBehindIt()
+    {
+        // Ground at 64, a hedge of leaves up to 80 at z 16..31, then flat ground again. Leaves are
+        // open to the walk, but their faces are drawn opaque, so the ground beyond is hidden.
+        var world = new SectionWorld(
+            (_, y, z) => y < 64 ? BlockTypes.STONE : z is >= 16 and < 32 && y < 80 ? BlockTypes.LEAVES_OAK : BlockTypes.AIR,
+            -2, 2, 0, 3);
+        const uint ground = 1u << 3;
+        var eye = new Vector3(8, 66, 8);
+
+        world.Look(eye, pitch: 5f, solid: false);
+        Assert.Equal(ground, world.Drawn(0, 3) & ground);
+
+        world.Look(eye, pitch: 5f);
+        Assert.Equal(0u, world.Drawn(0, 3) & ground);
+        Assert.True(world.Drawn(0, 1) != 0, "the hedge itself was not drawn");
+
+        // Over the hedge the ground beyond shows.
+        world.Look(new Vector3(8, 130, 8), pitch: 45f);
+        Assert.Equal(ground, world.Drawn(0, 3) & ground);
+    }
+
+    [Fact]
     public void ACameraInASealedCaveSeesTheCaveAndNotTheSurface()
     {
         var world = new SectionWorld(

@@ -6,7 +6,8 @@ namespace Blockfield.Engine;
 /// which of its six faces see each other through open cells. The renderer walks from the camera's
 /// section through connected faces only, so a section that no open path reaches is not drawn.
 /// Faces are numbered -x, +x, -y, +y, -z, +z; a face's opposite is its number with the low bit flipped.
-/// <see cref="Solid"/> holds the column's solid top, which hides what lies behind it.
+/// <see cref="Solid"/> and <see cref="Cover"/> hold the column's solid top and its cover of foliage,
+/// which hide what lies behind them.
 /// </summary>
 public sealed class SectionConnectivity
 {
@@ -46,10 +47,18 @@ public sealed class SectionConnectivity
         reach = new byte[sectionCount * FaceCount];
         Array.Fill(reach, AllFaces);
         Solid = new SolidColumns(sectionSize);
+        Cover = new SolidColumns(sectionSize);
     }
 
     /// <summary>The column's topmost opaque cells, box by box; nothing solid until set.</summary>
     public SolidColumns Solid { get; }
+
+    /// <summary>
+    /// The column's topmost cells that are not air, foliage included, box by box: the renderer draws
+    /// every face opaque, so a face of foliage hides what lies behind it as a block's does. It
+    /// differs from <see cref="Solid"/> only where foliage is on top.
+    /// </summary>
+    public SolidColumns Cover { get; }
 
     /// <summary>Sections in the column, from y = 0 up.</summary>
     public int SectionCount { get; }
@@ -109,5 +118,6 @@ public sealed class SectionConnectivity
 
         other.reach.CopyTo(reach, 0);
         Solid.CopyFrom(other.Solid);
+        Cover.CopyFrom(other.Cover);
     }
 }

@@ -10,8 +10,9 @@ namespace Blockfield.Engine;
 /// away from the camera (a line of sight never turns back along an axis) and only into sections
 /// inside the view's pyramid. A grid cell that has no mesh counts as open, so a chunk not built yet
 /// hides nothing. Meshes without sections are tested whole against the frustum.
-/// After the walk, the solid tops of the columns near the camera (<see cref="SectionConnectivity.Solid"/>)
-/// are laid into a coarse depth picture of the view, and a reached section that lies wholly behind
+/// After the walk, the solid tops of the columns near the camera and their cover of foliage
+/// (<see cref="SectionConnectivity.Solid"/>, <see cref="SectionConnectivity.Cover"/>) are laid into a
+/// coarse depth picture of the view, and a reached section that lies wholly behind
 /// them is not drawn either: the hills that hide the land beyond them, which open air still links.
 /// Everything is kept in buffers that only grow, so a frame allocates nothing once warm.
 /// </summary>
@@ -482,8 +483,8 @@ public sealed class SectionCuller
     }
 
     /// <summary>
-    /// Lays the solid tops of the meshed columns near the camera into the depth picture, finer
-    /// the nearer they are. A column counts only when every column between it and the camera's
+    /// Lays the solid tops of the meshed columns near the camera, and their cover of foliage, into
+    /// the depth picture, finer the nearer they are. A column counts only when every column between it and the camera's
     /// is meshed: a line of sight through a column with no mesh yet meets no faces there, and the
     /// solid beyond it may have none drawn on that side. False when nothing was laid.
     /// </summary>
@@ -515,21 +516,23 @@ public sealed class SectionCuller
             }
 
             SolidColumns solid = entry.connectivity!.Solid;
-            int finest = distance <= 1 ? 0 : distance <= 3 ? 1 : distance <= 5 ? 2 : 3;
-            LaySquare(solid, entry.origin, solid.Levels - 1, 0, 0, Math.Min(finest, solid.Levels - 1), int.MinValue);
+            int finest = Math.Min(distance <= 1 ? 0 : distance <= 3 ? 1 : distance <= 5 ? 2 : 3, solid.Levels - 1);
+            LaySquare(solid, null, entry.origin, solid.Levels - 1, 0, 0, finest, int.MinValue);
+            LaySquare(entry.connectivity.Cover, solid, entry.origin, solid.Levels - 1, 0, 0, finest, int.MinValue);
         }
 
         return solidDepth.Occluders > 0;
     }
 
     // A square's box, then those of its quarters that stand higher than it, down to the finest
-    // level asked for. A box that reaches round the eye is split instead: its quarters away from
-    // the eye can still be used.
-    private void LaySquare(SolidColumns solid, Vector3 origin, int level, int x, int z, int finest, int coveredTop)
+    // level asked for; a box that the columns laid before have at the same place already is not
+    // laid twice. A box that reaches round the eye is split instead: its quarters away from the
+    // eye can still be used.
+    private void LaySquare(SolidColumns solid, SolidColumns? laid, Vector3 origin, int level, int x, int z, int finest, int coveredTop)
     {
         (int bottom, int top) = solid.Square(level, x, z);
         bool split = false;
-        if (top > bottom && top > coveredTop)
+        if (top > bottom && top > coveredTop && (laid == null || laid.Square(level, x, z) != (bottom, top)))
         {
             int width = 1 << level;
             var min = new Vector3(origin.X + (x * width), Math.Max(bottom, top - SolidDepthLimit), origin.Z + (z * width));
@@ -549,7 +552,7 @@ public sealed class SectionCuller
         {
             for (int i = 0; i < 4; i++)
             {
-                LaySquare(solid, origin, level - 1, (2 * x) + (i >> 1), (2 * z) + (i & 1), finest, coveredTop);
+                LaySquare(solid, laid, origin, level - 1, (2 * x) + (i >> 1), (2 * z) + (i & 1), finest, coveredTop);
             }
         }
     }
