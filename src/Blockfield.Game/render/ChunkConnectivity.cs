@@ -60,61 +60,82 @@ public static class ChunkConnectivity
             result.SetSection(section, reach);
         }
 
-        ComputeSolidTops(blocks, origin, stepX, stepY, result.Solid, foliageHides: false);
-        ComputeSolidTops(blocks, origin, stepX, stepY, result.Cover, foliageHides: true);
+        ComputeSolidTops(blocks, origin, stepX, stepY, result.Solid, result.Cover);
     }
 
     /// <summary>
-    /// Each block column's topmost run of opaque cells (or, with <paramref name="foliageHides"/>, of
-    /// cells that are not air), found from the top down a row of 16 columns at a time.
+    /// Each block column's topmost run of opaque cells into <paramref name="solid"/>, and of cells
+    /// that are not air into <paramref name="cover"/>, found from the top down in one pass, a row of
+    /// 16 columns at a time.
     /// </summary>
-    private static void ComputeSolidTops(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, SolidColumns solid, bool foliageHides)
+    private static void ComputeSolidTops(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, SolidColumns solid, SolidColumns cover)
     {
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         ref byte start = ref MemoryMarshal.GetReference(blocks);
-        const int height = SECTION_COUNT * SECTION_SIZE;
         for (int x = 0; x < SECTION_SIZE; x++)
         {
-            // Bit z: still above the column's top, or inside its topmost run.
-            int above = 0xFFFF, inRun = 0;
-            int y = height - 1;
-            for (; y >= 0 && (above | inRun) != 0; y--)
+            var solidTops = TopRuns.Start();
+            var coverTops = TopRuns.Start();
+            for (int y = (SECTION_COUNT * SECTION_SIZE) - 1; y >= 0 && (solidTops.Active || coverTops.Active); y--)
             {
-                // The high bit of an id marks an open cell.
                 Vector128<byte> row = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref start, origin + (x * stepX) + (y * stepY)));
-                int open = (int)(foliageHides ? Vector128.Equals(row, air) : row).ExtractMostSignificantBits();
-                int solidCells = ~open & 0xFFFF;
-                for (int ended = inRun & ~solidCells; ended != 0; ended &= ended - 1)
-                {
-                    int z = BitOperations.TrailingZeroCount(ended);
-                    solid.SetColumn(x, z, y + 1, solid.Square(0, x, z).top);
-                }
 
-                inRun &= solidCells;
-                for (int found = above & solidCells; found != 0; found &= found - 1)
-                {
-                    int z = BitOperations.TrailingZeroCount(found);
-                    solid.SetColumn(x, z, y, y + 1);
-                }
-
-                inRun |= above & solidCells;
-                above &= ~solidCells;
+                // The high bit of an id marks an open cell; only air lets what is behind it show.
+                solidTops.Step(~(int)row.ExtractMostSignificantBits() & 0xFFFF, x, y, solid);
+                coverTops.Step(~(int)Vector128.Equals(row, air).ExtractMostSignificantBits() & 0xFFFF, x, y, cover);
             }
 
-            // Runs still open reach the bottom; columns with no opaque cell have none.
+            solidTops.End(x, solid);
+            coverTops.End(x, cover);
+        }
+
+        solid.Finish();
+        cover.Finish();
+    }
+
+    /// <summary>The topmost runs of 16 columns (bit z for column z), followed from the top down one row at a time.</summary>
+    private struct TopRuns
+    {
+        // Still above the column's top, or inside its topmost run.
+        private int above;
+        private int inRun;
+
+        public static TopRuns Start() => new() { above = 0xFFFF };
+
+        public readonly bool Active => (above | inRun) != 0;
+
+        /// <summary>Takes row <paramref name="y"/>, whose cells that hide are the bits of <paramref name="hiding"/>.</summary>
+        public void Step(int hiding, int x, int y, SolidColumns columns)
+        {
+            for (int ended = inRun & ~hiding; ended != 0; ended &= ended - 1)
+            {
+                int z = BitOperations.TrailingZeroCount(ended);
+                columns.SetColumn(x, z, y + 1, columns.Square(0, x, z).top);
+            }
+
+            for (int found = above & hiding; found != 0; found &= found - 1)
+            {
+                columns.SetColumn(x, BitOperations.TrailingZeroCount(found), y, y + 1);
+            }
+
+            inRun = (inRun & hiding) | (above & hiding);
+            above &= ~hiding;
+        }
+
+        /// <summary>Runs still open reach the bottom; columns with no hiding cell have none.</summary>
+        public readonly void End(int x, SolidColumns columns)
+        {
             for (int toBottom = inRun; toBottom != 0; toBottom &= toBottom - 1)
             {
                 int z = BitOperations.TrailingZeroCount(toBottom);
-                solid.SetColumn(x, z, 0, solid.Square(0, x, z).top);
+                columns.SetColumn(x, z, 0, columns.Square(0, x, z).top);
             }
 
             for (int none = above; none != 0; none &= none - 1)
             {
-                solid.SetColumn(x, BitOperations.TrailingZeroCount(none), 0, 0);
+                columns.SetColumn(x, BitOperations.TrailingZeroCount(none), 0, 0);
             }
         }
-
-        solid.Finish();
     }
 
     /// <summary>A chunk's own 16 x 256 x 16 block array.</summary>

@@ -57,8 +57,8 @@ public sealed class OcclusionBuffer
         frustum = new Frustum(viewProjection);
 
         // With row vectors clip = p * M: a perspective projection takes w from the position.
-        IsActive = viewProjection.M44 == 0f || viewProjection.M14 != 0f || viewProjection.M24 != 0f || viewProjection.M34 != 0f;
-        IsActive &= float.IsFinite(viewProjection.M14 + viewProjection.M24 + viewProjection.M34 + viewProjection.M44);
+        IsActive = (viewProjection.M14 != 0f || viewProjection.M24 != 0f || viewProjection.M34 != 0f)
+            && float.IsFinite(viewProjection.M14 + viewProjection.M24 + viewProjection.M34 + viewProjection.M44);
         Array.Fill(depth, float.PositiveInfinity);
         Occluders = 0;
     }

@@ -67,9 +67,6 @@ public sealed class SectionCuller
     /// <summary>Columns within this many of the camera's (along either axis) lay their solid tops into the depth picture.</summary>
     public const int SolidRange = 8;
 
-    /// <summary>Solid boxes laid into the depth picture by the last <see cref="Run"/>.</summary>
-    public int SolidBoxes => solidHides ? solidDepth.Occluders : 0;
-
     /// <summary>Section and chunk counts of the last <see cref="Run"/>; triangles are those of the drawn sections. Calls and time are the renderer's.</summary>
     public DrawStatistics Statistics { get; private set; }
 
@@ -484,8 +481,8 @@ public sealed class SectionCuller
 
     /// <summary>
     /// Lays the solid tops of the meshed columns near the camera, and their cover of foliage, into
-    /// the depth picture, finer the nearer they are. A column counts only when every column between it and the camera's
-    /// is meshed: a line of sight through a column with no mesh yet meets no faces there, and the
+    /// the depth picture, finer the nearer they are. A column counts only when every column between
+    /// it and the camera's is meshed: a line of sight through a column with no mesh yet meets no faces there, and the
     /// solid beyond it may have none drawn on that side. False when nothing was laid.
     /// </summary>
     private bool LaySolidTops()
