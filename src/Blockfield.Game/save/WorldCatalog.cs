@@ -109,6 +109,9 @@ public sealed class WorldCatalog
         }
     }
 
+    /// <summary>True when another running copy of the game has the world in <paramref name="folder"/> open.</summary>
+    public bool IsOpenElsewhere(string folder) => FolderLock.IsHeldElsewhere(WorldFolders.PathIn(Root, folder));
+
     /// <summary>
     /// Makes a new world: a folder named after <paramref name="shownName"/> (made safe and unique),
     /// its "Info.json" with that folder name and the seed from <paramref name="seedText"/>
