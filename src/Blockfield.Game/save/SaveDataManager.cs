@@ -541,43 +541,6 @@ public sealed class SaveDataManager : IDisposable
         }
     }
 
-    internal static void WriteAtomically(string path, Action<FileStream> write)
-    {
-        string temporary = path + TEMPORARY_SUFFIX;
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            DeleteQuietly(temporary);
-            throw;
-        }
-
-        DurableFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-            // The write's own failure is the one the caller needs to see.
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-
     /// <summary>
     /// The name becomes a folder name inside "Worlds", so it must be one plain path component:
     /// not empty, not "." or "..", and without separators or characters a file name cannot hold.

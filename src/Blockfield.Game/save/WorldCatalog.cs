@@ -131,7 +131,7 @@ public sealed class WorldCatalog
         int seed = SeedFrom(seedText, RandomSeed);
         Directory.CreateDirectory(path);
         byte[] description = WorldInfoJson.ToUtf8(new WorldInfo(folder, seed));
-        SaveDataManager.WriteAtomically(Path.Combine(path, INFO_FILE_NAME), stream => stream.Write(description));
+        DurableFile.Write(Path.Combine(path, INFO_FILE_NAME), description);
         new WorldState { shownName = name }.Write(path);
         Log.Message($"Created world \"{name}\" in {path} with seed {seed.ToString(CultureInfo.InvariantCulture)}");
         return Read(folder);
