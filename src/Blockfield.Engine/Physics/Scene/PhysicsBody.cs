@@ -135,6 +135,24 @@ public sealed class PhysicsBody : Component
         body.AddForce(force, kind);
     }
 
+    /// <summary>
+    /// Moves the body out of the solid cells it overlaps now, as the next step would (see
+    /// <see cref="PhysicsWorld.Depenetrate"/>); a kinematic body, or one outside the physics, stays.
+    /// Returns the move.
+    /// </summary>
+    public Vector3 Depenetrate()
+    {
+        if (scene == null || isKinematic)
+        {
+            return Vector3.Zero;
+        }
+
+        PushToWorld();
+        Vector3 moved = scene.World.Depenetrate(body);
+        PullFromWorld();
+        return moved;
+    }
+
     /// <summary>Called when the component comes to life: makes its own body from the settings given so far.</summary>
     protected internal override void OnCreated()
     {
