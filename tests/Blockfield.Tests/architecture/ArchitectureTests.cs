@@ -72,6 +72,32 @@ public sealed class ArchitectureTests
         Assert.Empty(reaching.Select(t => t.FullName));
     }
 
+    /// <summary>An engine file's namespace is its top folder's (the checks above read namespaces, not paths).</summary>
+    [Fact]
+    public void EachEngineFileIsInItsFoldersNamespace()
+    {
+        string engine = Path.Combine(Path.GetDirectoryName(ArchitectureFile())!, "src", "Blockfield.Engine");
+        var wrong = new List<string>();
+        foreach (string file in Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(engine, file).Replace('\\', '/');
+            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            int slash = relative.IndexOf('/', StringComparison.Ordinal);
+            string expected = slash < 0 ? "Blockfield.Engine" : "Blockfield.Engine." + relative[..slash];
+            Match declared = Regex.Match(File.ReadAllText(file), @"^namespace ([\w.]+);", RegexOptions.Multiline);
+            if (!declared.Success || declared.Groups[1].Value != expected)
+            {
+                wrong.Add($"{relative}: namespace {(declared.Success ? declared.Groups[1].Value : "(none)")}, expected {expected}");
+            }
+        }
+
+        Assert.True(wrong.Count == 0, "Engine files outside their folder's namespace:\n" + string.Join("\n", wrong));
+    }
+
     private const string Ranks = "| rank | folders |\n| --- | --- |\n| 0 | world |\n| 1 | save, render |\n| 2 | ui, player |\n";
 
     /// <summary>The rule on small maps: which edges each one lets pass, and what it says about the rest.</summary>
