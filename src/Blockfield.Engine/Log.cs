@@ -32,7 +32,7 @@ public static class Log
     public static bool Enabled { get; set; } = true;
 
     /// <summary>
-    /// The log file (<see cref="LogFile"/>), each line with its UTC time: warnings and errors always
+    /// The log file (<c>Storage.LogFile</c>), each line with its UTC time: warnings and errors always
     /// reach it, so a fault can be reported also after the log was turned off; ordinary messages only
     /// while <see cref="Enabled"/> or <see cref="MessagesToFile"/>.
     /// </summary>

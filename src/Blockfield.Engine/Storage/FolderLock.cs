@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Storage;
 
 /// <summary>
 /// An exclusive hold on a folder for one running copy of the game: an OS lock on the file

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Storage;
 
 /// <summary>
 /// The log file in the data folder, <see cref="FILE_NAME"/>: made anew for each run, the previous
