@@ -197,6 +197,39 @@ public sealed class SaveDataManagerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnceTheDiskHasRoomAgainTheNextChangeIsWrittenAtOnceNotAfterThePause(bool sameChunk)
+    {
+        var disk = new FailingDisk();
+        var store = new SaveDataManager(folder.Path, disk.Write);
+        store.Initialize(new WorldInfo("Test", 1234));
+        var failing = new Int2(1, 1);
+        string failingFile = folder.Worlds + "/Test/R.1.1.bin";
+
+        // Four failures in a row: the failing chunk's next try waits the longest pause.
+        disk.full = true;
+        for (int i = 0; i < 4; i++)
+        {
+            store.Save(List(failing, (1, 1, 1, (byte)(i + 1))));
+        }
+
+        Assert.Equal(TimeSpan.FromSeconds(5), WriteBehind.RetryPause(4));
+        Assert.Equal(TimeSpan.FromSeconds(5), WriteBehind.RetryPause(40));
+        Assert.Equal(1, store.UnsavedCount);
+
+        // Space again; the next autosave hands over one change list, the failing chunk's or another's.
+        disk.full = false;
+        var change = sameChunk ? List(failing, (1, 1, 1, 5)) : List(new Int2(2, 2), (2, 2, 2, 2));
+        store.SaveInBackground(change);
+
+        // Both are on disk well before the 5 s pause would have let the failing chunk try again.
+        Assert.True(SpinWait.SpinUntil(() => store.UnsavedCount == 0, TimeSpan.FromSeconds(3)), "the writes waited for the pause");
+        Assert.Equal(new byte[] { 1, 1, 1, (byte)(sameChunk ? 5 : 4) }, File.ReadAllBytes(failingFile));
+        Assert.Null(store.Problem);
+    }
+
     [Fact]
     public void ABackgroundSaveIsACopyWrittenOffTheCallersThreadAndSeenByLoadsMeanwhile()
     {
