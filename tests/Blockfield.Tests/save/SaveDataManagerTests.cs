@@ -197,6 +197,32 @@ public sealed class SaveDataManagerTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ADescriptionThatCouldNotBeWrittenGoesToDiskBeforeTheFirstChangeFile()
+    {
+        var disk = new FailingDisk();
+        var store = new SaveDataManager(folder.Path, disk.Write);
+        store.Initialize(new WorldInfo("Test", 0));
+        string world = folder.Worlds + "/Test";
+
+        disk.full = true;
+        using var log = Log.Capture();
+        Assert.False(store.SaveWorldInfo(new WorldInfo("Test", 4321)));
+        Assert.Equal($"its description {world}/Info.json cannot be written (No space left on device)", store.Problem);
+        Assert.Contains("The world cannot be saved: its description", Assert.Single(log.Warnings));
+
+        // While the disk is full, no change file is written without its seed.
+        store.Save(List(new Int2(0, 0), (1, 1, 1, 1)));
+        Assert.False(File.Exists(world + "/R.0.0.bin"));
+        Assert.Contains("\"seed\":0", File.ReadAllText(world + "/Info.json"));
+
+        disk.full = false;
+        Assert.True(store.Flush());
+        Assert.Equal("{\"name\":\"Test\",\"seed\":4321}", File.ReadAllText(world + "/Info.json"));
+        Assert.Equal(new byte[] { 1, 1, 1, 1 }, File.ReadAllBytes(world + "/R.0.0.bin"));
+        Assert.Null(store.Problem);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
