@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// Finds where a box that overlaps solid cells goes: the nearest place where it overlaps none,

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// A grid of unit cells that bodies must never overlap: cell (x, y, z) fills x..x+1, y..y+1,

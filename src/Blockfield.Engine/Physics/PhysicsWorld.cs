@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// Bodies and static mesh colliders, stepped at a fixed rate by the engine's host, and ray

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// A rigid body on a scene object: the host's physics moves the object at each fixed step, under
