@@ -154,11 +154,12 @@ public sealed partial class Player
     /// <summary>
     /// A player whose feet went below the bottom of the world (the bedrock dug out under them) is
     /// put on top of their column's highest block in the same frame, with no speed; while that
-    /// column has no collider yet, the body waits frozen for it as at the start.
+    /// column has no collider yet, the body waits frozen for it as at the start. The spectator, who
+    /// flies through everything, may go below.
     /// </summary>
     private void ComeBackFromBelow()
     {
-        if (awaitingGround || spawnUndecided || !(Feet < 0f))
+        if (awaitingGround || spawnUndecided || state == State.Spectator || !(Feet < 0f))
         {
             return;
         }
