@@ -58,7 +58,7 @@ public sealed class LayoutWindowTests
         }
     }
 
-    private static void Resize(int width, int height)
+    internal static void Resize(int width, int height)
     {
         Raylib_cs.Raylib.SetWindowSize(width, height);
         for (int i = 0; i < 100 && (Raylib_cs.Raylib.GetScreenWidth() != width || Raylib_cs.Raylib.GetScreenHeight() != height); i++)
