@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// A box drawn as its twelve edges in <see cref="Color"/>, in world units, over the meshes of every
