@@ -32,6 +32,9 @@ public sealed class WorldSession : Component
 
     private readonly WriteBehind writes = new("player state");
     private bool entered;
+
+    // The file could not be read: it is kept aside just before the first write replaces it.
+    private bool unreadableState;
     private float nextKeep;
 
     /// <summary>
@@ -43,11 +46,14 @@ public sealed class WorldSession : Component
     {
         this.worldPath = worldPath;
         this.keepPlayer = keepPlayer;
-        state = (Directory.Exists(worldPath) ? WorldState.Read(worldPath, Clock.UnixMilliseconds) : null) ?? new WorldState();
+        // A run that keeps no player state (headless) leaves the file alone, readable or not.
         if (!keepPlayer)
         {
+            state = new WorldState();
             return false;
         }
+
+        state = (Directory.Exists(worldPath) ? WorldState.Read(worldPath, out unreadableState) : null) ?? new WorldState();
 
         hotbar.currentHighlighted = state.hotbar;
         if (!state.hasPlayer)
@@ -63,8 +69,10 @@ public sealed class WorldSession : Component
     protected override void OnFrame()
     {
         // A scene told to open another world than the one chosen keeps no state for either.
-        if (!entered && keepPlayer && GameManager.instance is { IsDestroyed: false, saveDataManager.WorldPath: string opened } driver
-            && driver.Host == Host && !SamePath(opened, worldPath))
+        // Nor does a world the store refused to open (its description unreadable, open elsewhere):
+        // nothing in its folder is changed.
+        if (!entered && keepPlayer && GameManager.instance is { IsDestroyed: false, saveDataManager: SaveDataManager store } driver
+            && driver.Host == Host && (!store.IsOpen || store.WorldPath is not string opened || !SamePath(opened, worldPath)))
         {
             keepPlayer = false;
         }
@@ -130,6 +138,12 @@ public sealed class WorldSession : Component
         if (!Directory.Exists(worldPath))
         {
             return;
+        }
+
+        if (unreadableState)
+        {
+            unreadableState = false;
+            WorldState.KeepAsideUnreadable(worldPath);
         }
 
         string path = Path.Combine(worldPath, WorldState.FILE_NAME);

@@ -83,7 +83,7 @@ public sealed class WorldCatalog
             return new WorldEntry(folder, folder, null, 0, "The world's folder is missing: " + path, exists: false);
         }
 
-        WorldState? state = WorldState.Read(path, now());
+        WorldState? state = WorldState.Read(path);
         string shown = state is { shownName.Length: > 0 } ? state.shownName : folder;
         long lastPlayed = state?.lastPlayed ?? 0;
         string info = Path.Combine(path, INFO_FILE_NAME);
@@ -92,6 +92,11 @@ public sealed class WorldCatalog
             if (!File.Exists(info))
             {
                 return new WorldEntry(folder, shown, null, lastPlayed, $"The world cannot be opened: {info} is missing.", exists: true);
+            }
+
+            if (RegularFile.Problem(info) is string notAFile)
+            {
+                return new WorldEntry(folder, shown, null, lastPlayed, $"The world cannot be opened: {info} could not be read ({notAFile}).", exists: true);
             }
 
             // The same strict reading as the save store's, so a world listed as openable opens.
@@ -147,7 +152,12 @@ public sealed class WorldCatalog
             return false;
         }
 
-        WorldState state = WorldState.Read(path, now()) ?? new WorldState();
+        WorldState state = WorldState.Read(path, out bool unreadable) ?? new WorldState();
+        if (unreadable)
+        {
+            WorldState.KeepAsideUnreadable(path);
+        }
+
         state.shownName = name;
         state.Write(path);
         return true;
