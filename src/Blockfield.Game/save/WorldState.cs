@@ -102,8 +102,22 @@ public sealed class WorldState
         DurableFile.Write(Path.Combine(worldFolder, FILE_NAME), content);
     }
 
-    /// <summary>The file's content for this state.</summary>
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    /// <summary>The file's content for this state. JSON has no NaN or infinity: a place holding one is not kept.</summary>
+    public byte[] ToBytes()
+    {
+        if (!(float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) && float.IsFinite(pitch) && float.IsFinite(yaw)))
+        {
+            ForgetPlace();
+        }
+
+        return JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    }
+
+    private void ForgetPlace()
+    {
+        hasPlayer = false;
+        (x, y, z, pitch, yaw) = (0f, 0f, 0f, 0f, 0f);
+    }
 
     private void Check(string path)
     {
@@ -112,6 +126,12 @@ public sealed class WorldState
         {
             Log.Warning($"{path}: the player's place ({x.ToString(CultureInfo.InvariantCulture)}, {y.ToString(CultureInfo.InvariantCulture)}, {z.ToString(CultureInfo.InvariantCulture)}) cannot be right; the player starts at the spawn");
             hasPlayer = false;
+        }
+
+        // A place that is not used is not kept either, so no value read here reaches a writer as NaN or infinity.
+        if (!hasPlayer)
+        {
+            ForgetPlace();
         }
 
         if (hotbar is < 0 or > 8)
