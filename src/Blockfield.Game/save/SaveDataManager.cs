@@ -331,7 +331,12 @@ public sealed class SaveDataManager : IDisposable
     public int UnsavedCount => writes.PendingCount;
 
     /// <summary>Why the world cannot be saved, while a write is failing; null while saving works.</summary>
-    public string? Problem => writes.Problem ?? folderProblem;
+    public string? Problem => writes.Problem ?? folderProblem ?? placeProblem;
+
+    private volatile string? placeProblem;
+
+    /// <summary>Why the player's place (the world's "State.json", written beside the store) cannot be saved; null once it can.</summary>
+    public void ReportPlaceProblem(string? problem) => placeProblem = problem;
 
     internal static string GetFileName(Int2 position) => string.Format(CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
 

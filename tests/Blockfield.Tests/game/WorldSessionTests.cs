@@ -207,6 +207,26 @@ public sealed class WorldSessionTests : IDisposable
         Assert.Equal("Eta 1", WorldState.Read(folder)!.shownName);
     }
 
+    [Fact]
+    public void AStateThatIsAFolderIsToldOnScreenAsAFailingSaveAndFailsTheQuit()
+    {
+        var catalog = new WorldCatalog(game.DataFolder, () => 1_000);
+        WorldEntry world = catalog.Create("Theta", "7");
+        string folder = Path.Combine(catalog.Root, world.Folder);
+        File.Delete(Path.Combine(folder, WorldState.FILE_NAME));
+        Directory.CreateDirectory(Path.Combine(folder, WorldState.FILE_NAME));
+
+        Host host = game.Open(RENDER_DISTANCE, chosenWorld: world.Folder);
+        Land(host);
+        SaveStatus status = host.FindComponent<SaveStatus>()!;
+        Assert.True(host.RunUntil(() => status.Shown != null, 300), "the failing save of the place was not shown");
+        Assert.StartsWith(SaveStatus.MESSAGE_START + "the player's place cannot be saved to " + Path.Combine(folder, WorldState.FILE_NAME), status.Shown);
+
+        game.Quit();
+        Assert.Contains(host.QuitProblems, p => p.StartsWith("Could not save the player's place: ", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(folder, WorldState.FILE_NAME)));
+    }
+
     private Player Land(Host host)
     {
         game.RunUntilStarted();
