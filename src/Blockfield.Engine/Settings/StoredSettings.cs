@@ -36,6 +36,11 @@ public sealed class StoredSettings
         write ??= (file, content) => DurableFile.Write(file, content);
         writes = new WriteBehind("settings", (file, content) =>
         {
+            if (!Path.IsPathRooted(file))
+            {
+                throw new IOException(DataFolder.Problem(Path.GetDirectoryName(file)!));
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             write(file, content);
         })

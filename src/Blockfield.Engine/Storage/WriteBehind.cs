@@ -341,7 +341,7 @@ public sealed class WriteBehind
                 pause = RetryPause(entry.failures);
                 entry.failedAt = Environment.TickCount64;
                 entry.notBefore = entry.failedAt + (long)pause.TotalMilliseconds;
-                lastError = DataFolder.Reason(failure);
+                lastError = DataFolder.Cause(path, failure);
             }
         }
 

@@ -100,6 +100,14 @@ public sealed class SaveDataManager : IDisposable
                 $"Could not save the changes to chunk {Format(PositionOf(path))} to {path}: {e.Message}; trying again in {pause.TotalSeconds} s")),
         };
         saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
+        if (!Path.IsPathRooted(dataPath))
+        {
+            // Nothing is made under the current folder (see DataFolder.Problem).
+            folderProblem = DataFolder.Problem(dataPath);
+            Log.Warning("The world cannot be saved: " + folderProblem);
+            return;
+        }
+
         try
         {
             if (!saveDirectory.Exists)

@@ -122,8 +122,10 @@ public sealed class WorldCatalog
     /// its "Info.json" with that folder name and the seed from <paramref name="seedText"/>
     /// (see <see cref="SeedFrom"/>), and its state with the shown name.
     /// </summary>
+    /// <exception cref="ArgumentException">The name holds half of a character (a pasted surrogate without its pair).</exception>
     public WorldEntry Create(string shownName, string seedText)
     {
+        CheckWhole(shownName);
         string name = shownName.Trim();
         if (name.Length == 0)
         {
@@ -143,8 +145,10 @@ public sealed class WorldCatalog
     }
 
     /// <summary>Changes the shown name of the world in <paramref name="folder"/>; the folder keeps its name. False when the world is gone.</summary>
+    /// <exception cref="ArgumentException">The name holds half of a character.</exception>
     public bool Rename(string folder, string shownName)
     {
+        CheckWhole(shownName);
         string path = WorldFolders.PathIn(Root, folder);
         string name = shownName.Trim();
         if (!Directory.Exists(path) || name.Length == 0)
@@ -215,6 +219,22 @@ public sealed class WorldCatalog
 
         int hashed = StringHash.Of(typed);
         return hashed != 0 ? hashed : 1;
+    }
+
+    /// <summary>A name becomes a folder name and a file's text: half of a surrogate pair can be neither.</summary>
+    private static void CheckWhole(string name)
+    {
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(name[i]))
+            {
+                throw new ArgumentException("The name holds half of a character (a broken paste); type it again.", nameof(name));
+            }
+        }
     }
 
     private static int RandomSeed() => Random.Shared.Next(1, int.MaxValue);
