@@ -11,8 +11,8 @@ using Blockfield.Game.World;
 /// <summary>
 /// The world facade: reads and changes blocks by world coordinates without the caller knowing
 /// about chunks, holds the open world's description and drives chunk streaming around the main
-/// camera once per frame. Inert until <see cref="Initialize"/>. Terrain generation reads the
-/// open world's seed through <see cref="activeWorld"/>.
+/// camera once per frame. Inert until <see cref="Initialize"/>. The chunk data manager it makes
+/// for the streaming manager carries the open world's seed and the save store.
 /// </summary>
 public class World : Component, IWorldBlocks, ISolidCells
 {
@@ -57,7 +57,10 @@ public class World : Component, IWorldBlocks, ISolidCells
         }
 
         activeWorldSlot.Set(this);
-        chunkManager.Initialize();
+        GameManager driver = GameManager.instance;
+        GameSettings settings = driver.gameSettings;
+        var streaming = new StreamingSettings(GameSettings.Bounded(settings.RenderDistance), settings.maximumLoadQueueSize, settings.useWorkerThreads);
+        chunkManager.Initialize(streaming, driver.textureMapper, CreateChunkDataManager(), mainCamera);
         SimplexNoise.Seed = info.seed;
         chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
 
@@ -104,6 +107,16 @@ public class World : Component, IWorldBlocks, ISolidCells
         activeWorldSlot.Set(this);
     }
 
+    /// <summary>
+    /// A chunk data manager for the open world: its seed, and the save store as the source and the
+    /// sink of the chunks' saved changes.
+    /// </summary>
+    public ChunkDataManager CreateChunkDataManager()
+    {
+        SaveDataManager store = SaveDataManager.instance;
+        return new ChunkDataManager(info.seed, store, store);
+    }
+
     /// <summary>A fresh seed from 0 to 2147483646, drawn from the tick count and the process id.</summary>
     public int GenerateSeed()
     {
@@ -120,8 +133,8 @@ public class World : Component, IWorldBlocks, ISolidCells
         }
 
         long start = Stopwatch.GetTimestamp();
-        debugText.text = "Seed: " + info.seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         chunkManager.UpdateChunks(mainCamera);
+        debugText.text = SeedLabel.Text(info.seed, chunkManager.counts);
         LastUpdateSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 

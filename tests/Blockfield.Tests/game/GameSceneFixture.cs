@@ -3,6 +3,7 @@ using Blockfield.Game.GameFlow;
 using Blockfield.Game.Scenes;
 using Blockfield.Game.Streaming;
 using Blockfield.Tests.Save;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Facade;
 
