@@ -12,10 +12,10 @@ using Blockfield.Game.Ui;
 public static class GameOptions
 {
     /// <summary>Vertical field of view in degrees; running widens it by 10 and zooming narrows it, on top.</summary>
-    public static readonly FloatSetting FieldOfView = new("FieldOfView", 60f, 50f, 110f);
+    public static FloatSetting FieldOfView => Player.Player.FieldOfViewSetting;
 
     /// <summary>1 turns moving the mouse (or the look stick) up into looking down.</summary>
-    public static readonly IntSetting InvertLook = new("InvertLook", 0, 0, 1);
+    public static IntSetting InvertLook => Player.Player.InvertLookSetting;
 
     /// <summary>Gains on top of what the music fades and the dig sounds' distance give, 0 to 1.</summary>
     public static FloatSetting MasterVolume => AudioManager.MasterVolumeSetting;
