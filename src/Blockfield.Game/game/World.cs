@@ -14,7 +14,7 @@ using Blockfield.Game.World;
 /// camera once per frame. Inert until <see cref="Initialize"/>. The chunk data manager it makes
 /// for the streaming manager carries the open world's seed and the save store.
 /// </summary>
-public class World : Component, IWorldBlocks, ISolidCells
+public class World : Component, IWorldBlocks, IBuiltColumns, ISolidCells
 {
     internal static readonly GameContext.Slot<World> activeWorldSlot = new();
 
