@@ -5,6 +5,8 @@ using Blockfield.Engine.Raylib;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Publisher;
 using Blockfield.Game.Scenes;
+using Blockfield.Game.Save;
+using Blockfield.Game.Ui;
 
 namespace Blockfield;
 

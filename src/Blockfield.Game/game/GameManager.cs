@@ -122,7 +122,7 @@ public class GameManager : Component, IPlayerGame
             return;
         }
 
-        ui.Initialize();
+        ui.Initialize(textureMapper, gameSettings.RenderDistance, world.chunkManager);
 
         ShaderGlobals globals = Host.ShaderGlobals;
         globals.SetColor(ShaderNames.SKY_COLOR_TOP, new Color(0.7692239f, 0.7906416f, 0.8113208f, 1f));

@@ -14,7 +14,7 @@ using Blockfield.Game.World;
 /// camera once per frame. Inert until <see cref="Initialize"/>. The chunk data manager it makes
 /// for the streaming manager carries the open world's seed and the save store.
 /// </summary>
-public class World : Component, IWorldBlocks, IBuiltColumns, ISolidCells
+public class World : Component, IWorldBlocks, IBuiltColumns, IOverlayWorld, ISolidCells
 {
     internal static readonly GameContext.Slot<World> activeWorldSlot = new();
 
@@ -33,6 +33,9 @@ public class World : Component, IWorldBlocks, IBuiltColumns, ISolidCells
 
     /// <summary>Serves blocks by chunk and loads, meshes and drops chunks; set in the scene.</summary>
     public ChunkManager chunkManager = null!;
+
+    /// <inheritdoc/>
+    ChunkManager IOverlayWorld.chunkManager => chunkManager;
 
     /// <summary>False until <see cref="Initialize"/> has run; until then every operation does nothing.</summary>
     public bool initialized;

@@ -4,6 +4,7 @@ using Blockfield.Game.Scenes;
 using Blockfield.Game.Streaming;
 using Blockfield.Tests.Save;
 using Blockfield.Game.World;
+using Blockfield.Game.Save;
 
 namespace Blockfield.Tests.Facade;
 

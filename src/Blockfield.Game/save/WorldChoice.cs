@@ -1,8 +1,7 @@
-namespace Blockfield.Game.GameFlow;
+namespace Blockfield.Game.Save;
 
 using System.Runtime.CompilerServices;
 using Blockfield.Engine;
-using Blockfield.Game.Save;
 using Blockfield.Game.World;
 
 /// <summary>

@@ -1,8 +1,8 @@
-namespace Blockfield.Game.GameFlow;
+namespace Blockfield.Game.Ui;
 
 using Blockfield.Engine;
 using Blockfield.Game.Audio;
-using Blockfield.Game.Ui;
+using Blockfield.Game.Streaming;
 
 /// <summary>
 /// The settings the settings screen shows, each a stored setting with its default and range, and the
@@ -50,7 +50,7 @@ public static class GameOptions
     public static void ResetToDefaults(Host host)
     {
         StoredSettings settings = host.Settings;
-        settings.Set(GameSettings.RenderDistanceSetting, GameSettings.RenderDistanceSetting.Default);
+        settings.Set(StreamingSettings.RenderDistanceSetting, StreamingSettings.RenderDistanceSetting.Default);
         foreach (FloatSetting setting in new[] { FieldOfView, MasterVolume, MusicVolume, EffectsVolume, Player.Player.WalkingSpeedSetting, Player.Player.RunningSpeedSetting, Player.Player.CameraSpeedSetting })
         {
             settings.Set(setting, setting.Default);
