@@ -119,14 +119,15 @@ public sealed partial class Chunk : Component
         chunkMap[0, 0] = data[position + nBack + nLeft];
         chunkMap[2, 0] = data[position + nBack + nRight];
 
-        BuildFromChunkMap(textureMapper);
-
-        // A chunk made in code outside a scene has no object to place.
+        // A chunk made in code outside a scene has no object to place. The object is placed before
+        // the collider takes the shape, which is where a static collider takes its place.
         if (Owner != null)
         {
             Transform.Position = origin;
-            Owner.SetActive(true);
         }
+
+        BuildFromChunkMap(textureMapper);
+        Owner?.SetActive(true);
     }
 
     /// <summary>Lights and meshes the region already placed in <see cref="chunkMap"/>.</summary>
@@ -186,14 +187,16 @@ public sealed partial class Chunk : Component
         mesh.Connectivity = connectivity;
         SetStreams(mesh, result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
 
-        // The worker shaped the collider from these same streams; the shape only changes hands here.
-        meshCollider?.SetPreparedShape(mesh, result.shape);
-        active = true;
+        // The worker shaped the collider from these same streams; the shape only changes hands here,
+        // with the object already in its place.
         if (Owner != null)
         {
             Transform.Position = origin;
-            Owner.SetActive(true);
         }
+
+        meshCollider?.SetPreparedShape(mesh, result.shape);
+        active = true;
+        Owner?.SetActive(true);
     }
 
     /// <summary>Meshes again from the light and blocks of the last light computation, which must be this chunk's.</summary>
