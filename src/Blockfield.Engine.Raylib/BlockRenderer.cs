@@ -5,6 +5,8 @@ using RlColor = Raylib_cs.Color;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Rendering;
+
 // The engine has its own Material and Texture2D; here the names mean raylib's.
 using Material = Raylib_cs.Material;
 

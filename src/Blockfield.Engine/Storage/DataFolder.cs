@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Storage;
 
 /// <summary>Checks that a folder can hold the game's files before anything is kept in it.</summary>
 public static class DataFolder

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Storage;
 
 /// <summary>
 /// Replaces a file so that a crash or a failed write at any moment leaves either the old file or

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Rendering;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>Text placed inside the widget's rectangle by <see cref="Alignment"/>; it does not take pointer events unless asked.</summary>
 public sealed class Label : Widget

@@ -233,6 +233,7 @@ public sealed partial class Player : Component
         KeepWithinBorder();
         CameraUpdate();
         BlockPlacement();
+        StayOutOfBlocks();
     }
 
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>
