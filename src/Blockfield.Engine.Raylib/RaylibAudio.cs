@@ -63,7 +63,7 @@ public sealed class RaylibAudio : IDisposable
 
     private void TryOpen()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
+        AlsaMessages.Quietly(Raylib_cs.Raylib.InitAudioDevice);
         opened = Raylib_cs.Raylib.IsAudioDeviceReady();
         Generation++;
     }

@@ -79,6 +79,18 @@ public class World : Component, IWorldBlocks, ISolidCells
         }
     }
 
+    /// <summary>Whether the chunk of the column (x, z) is built: shown, with its collider.</summary>
+    public bool IsBuiltAt(int x, int z)
+    {
+        if (!initialized || !WorldBorder.Contains(x, z))
+        {
+            return false;
+        }
+
+        WorldCoordinates.Split(x, z, out Int2 chunk, out _, out _);
+        return chunkManager.chunkMap.ContainsKey(chunk);
+    }
+
     /// <summary>
     /// Whether the cell at a world position holds a block, for the physics: only the blocks of shown
     /// chunks count, as only those have colliders; outside the build limit and the border nothing is solid.

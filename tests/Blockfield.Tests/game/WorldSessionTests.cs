@@ -82,6 +82,8 @@ public sealed class WorldSessionTests : IDisposable
     {
         // What the file holds, whether it is kept aside, and whether the saved column is used.
         { "inside the ground", """{"hasPlayer":true,"x":8.5,"y":3,"z":8.5,"pitch":0,"yaw":0,"mode":1,"hotbar":2}""", false },
+        { "just below the world", """{"hasPlayer":true,"x":8.5,"y":-0.61,"z":8.5,"pitch":0,"yaw":0,"mode":1,"hotbar":2}""", false },
+        { "far below the world", """{"hasPlayer":true,"x":8.5,"y":-40,"z":8.5,"pitch":0,"yaw":0,"mode":2,"hotbar":2}""", false },
         { "not JSON", "{\"hasPlayer\":tru", true },
         { "not a number", """{"hasPlayer":true,"x":"NaN","y":70,"z":8.5}""", true },
         { "far outside", """{"hasPlayer":true,"x":1e30,"y":70,"z":8.5,"hotbar":99,"mode":7}""", false },
