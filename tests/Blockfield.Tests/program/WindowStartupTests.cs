@@ -1,14 +1,13 @@
-using Blockfield.Tests.Program;
 using Blockfield.Tests.Save;
 
-namespace Blockfield.Tests.Window;
+namespace Blockfield.Tests.Program;
 
 /// <summary>
 /// Window starts on an X server that resets when its last client leaves (no <c>-noreset</c>): the
 /// display probe's connection must keep the server up until the window holds its own, or the
 /// window library's connection is refused and the process crashes in OpenGL.
 /// </summary>
-public sealed class StartupTests
+public sealed class WindowStartupTests
 {
     [Fact]
     public void TwentyStartsOnAResettingServerNeverCrash()
