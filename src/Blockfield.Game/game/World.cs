@@ -1,7 +1,7 @@
 namespace Blockfield.Game.GameFlow;
 
-using System.Diagnostics;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.Player;
 using Blockfield.Game.Save;
 using Blockfield.Game.Streaming;
@@ -131,10 +131,10 @@ public class World : Component, IWorldBlocks, ISolidCells
             return;
         }
 
-        long start = Stopwatch.GetTimestamp();
+        long start = SystemClock.Timestamp();
         debugText.text = "Seed: " + info.seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         chunkManager.UpdateChunks(mainCamera);
-        LastUpdateSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastUpdateSeconds = SystemClock.Elapsed(start).TotalSeconds;
     }
 
     /// <summary>Wall-clock seconds the last frame's streaming update took on the main thread.</summary>
