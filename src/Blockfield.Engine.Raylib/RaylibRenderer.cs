@@ -284,7 +284,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
                 DrawMeshes(camera, mask, view);
                 if (view.Outline is OutlineBox box)
                 {
-                    blocks.DrawOutlineBox(box.Min, box.Max, box.Color);
+                    blocks.DrawOutline(box);
                 }
             }
         }

@@ -52,13 +52,16 @@ public sealed class WorldSessionTests : IDisposable
         host.RunFrames(2);
         Vector3 left = player.Position;
         Assert.Equal(4, UI.instance.hotbar.currentHighlighted);
+        long leftAt = host.Clock.UnixMilliseconds;
         game.Quit();
 
         var state = WorldState.Read(Path.Combine(catalog.Root, alpha.Folder), 0)!;
         Assert.True(state.hasPlayer);
         Assert.Equal(4, state.hotbar);
         Assert.Equal("Alpha", state.shownName);
-        Assert.True(state.lastPlayed > 0);
+
+        // Last played is when the player left, not when they came in, seconds of play earlier.
+        Assert.InRange(state.lastPlayed, leftAt, leftAt + 1_000);
 
         host = game.Open(RENDER_DISTANCE, chosenWorld: alpha.Folder);
         player = Land(host);
