@@ -111,7 +111,7 @@ public static class GameRunner
         window = null;
         if (headless)
         {
-            return Host.CreateHeadless();
+            return new Host(HostBackend.Headless() with { Time = ManualTimeSource.WithRealDelays() });
         }
 
         try

@@ -1,7 +1,7 @@
 namespace Blockfield.Game.GameFlow;
 
-using System.Diagnostics;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.Player;
 using Blockfield.Game.Save;
 using Blockfield.Game.Streaming;
@@ -64,7 +64,7 @@ public class World : Component, IWorldBlocks, IBuiltColumns, IOverlayWorld, ISol
         GameManager driver = GameManager.instance;
         GameSettings settings = driver.gameSettings;
         var streaming = new StreamingSettings(GameSettings.Bounded(settings.RenderDistance), settings.maximumLoadQueueSize, settings.useWorkerThreads);
-        chunkManager.Initialize(streaming, driver.textureMapper, CreateChunkDataManager(), mainCamera);
+        chunkManager.Initialize(streaming, driver.textureMapper, CreateChunkDataManager(Clock.Source), mainCamera);
         SimplexNoise.Seed = info.seed;
         chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
 
@@ -127,10 +127,14 @@ public class World : Component, IWorldBlocks, IBuiltColumns, IOverlayWorld, ISol
     /// A chunk data manager for the open world: its seed, and the save store as the source and the
     /// sink of the chunks' saved changes.
     /// </summary>
-    public ChunkDataManager CreateChunkDataManager()
+    public ChunkDataManager CreateChunkDataManager() => CreateChunkDataManager(SystemClock.Instance);
+
+    /// <inheritdoc cref="CreateChunkDataManager()"/>
+    /// <param name="clock">The autosave's clock: the host's in a game, a test's own in a test.</param>
+    public ChunkDataManager CreateChunkDataManager(IWallClock clock)
     {
         SaveDataManager store = SaveDataManager.instance;
-        return new ChunkDataManager(info.seed, store, store);
+        return new ChunkDataManager(info.seed, store, store, clock);
     }
 
     /// <summary>A fresh seed from 0 to 2147483646, drawn from the tick count and the process id.</summary>
@@ -148,10 +152,10 @@ public class World : Component, IWorldBlocks, IBuiltColumns, IOverlayWorld, ISol
             return;
         }
 
-        long start = Stopwatch.GetTimestamp();
+        long start = SystemClock.Timestamp();
         chunkManager.UpdateChunks(mainCamera);
         debugText.text = SeedLabel.Text(info.seed, chunkManager.counts);
-        LastUpdateSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastUpdateSeconds = SystemClock.Elapsed(start).TotalSeconds;
     }
 
     /// <summary>Wall-clock seconds the last frame's streaming update took on the main thread.</summary>

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.World;
 
@@ -38,8 +39,14 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
     private FileInfo? worldInfoFile;
     private DirectoryInfo? worldDirectory;
 
-    /// <summary>The writer of stores the game makes itself, when a test puts a failing disk under a whole game.</summary>
-    internal static Action<string, byte[]>? writeOverride;
+    /// <summary>
+    /// The writer of the stores that the game makes itself, when a test puts a failing disk under a
+    /// whole game: set in the test's own context before the game begins, the game reads it from there.
+    /// </summary>
+    internal static readonly GameContext.Slot<Action<string, byte[]>> diskSlot = new();
+
+    /// <summary>Names the copy kept of a damaged change file.</summary>
+    private readonly IWallClock clock;
 
     /// <summary>Suffix (before the time) of the copy kept of a damaged change file before it is first rewritten.</summary>
     internal const string DAMAGED_SUFFIX = ".damaged-";
@@ -62,11 +69,16 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
     {
     }
 
-    /// <summary>As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/> (a test's failing disk).</summary>
-    internal SaveDataManager(string dataPath, Action<string, byte[]>? write)
+    /// <summary>
+    /// As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/>
+    /// (a test's failing disk; else the context's, else the durable write) and naming kept copies by
+    /// <paramref name="clock"/>'s time (the machine's by default).
+    /// </summary>
+    internal SaveDataManager(string dataPath, Action<string, byte[]>? write, IWallClock? clock = null)
     {
         instanceSlot.Set(this);
-        write ??= writeOverride ?? ((path, content) => DurableFile.Write(path, content));
+        this.clock = clock ?? SystemClock.Instance;
+        write ??= diskSlot.Value ?? ((path, content) => DurableFile.Write(path, content));
         writeFile = write;
         writes = new WriteBehind("world", (path, content) =>
         {
@@ -429,10 +441,10 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
                 return;
             }
 
-            string aside = path + DAMAGED_SUFFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            string aside = path + DAMAGED_SUFFIX + clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             for (int n = 1; File.Exists(aside); n++)
             {
-                aside = path + DAMAGED_SUFFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "." + n.ToString(CultureInfo.InvariantCulture);
+                aside = path + DAMAGED_SUFFIX + clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "." + n.ToString(CultureInfo.InvariantCulture);
             }
 
             DurableFile.Write(aside, File.ReadAllBytes(path));

@@ -2,6 +2,7 @@ namespace Blockfield.Game.Streaming;
 
 using System.Globalization;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.World;
 
 /// <summary>
@@ -44,8 +45,8 @@ public sealed class ChunkDataManager : IChunkDataSource
     /// </summary>
     public const long AUTOSAVE_DELAY_MILLISECONDS = 4000;
 
-    /// <summary>The monotonic clock of the autosave, in milliseconds; a test may set its own.</summary>
-    internal static Func<long> monotonicClock = () => Environment.TickCount64;
+    /// <summary>The autosave's clock: its steady milliseconds keep real time in a real run, so a stalled frame does not delay saving.</summary>
+    private readonly IWallClock clock;
 
     /// <summary>Chunks changed since their list was last handed to the save store.</summary>
     private readonly HashSet<Int2> unsaved = new();
@@ -59,11 +60,19 @@ public sealed class ChunkDataManager : IChunkDataSource
     /// <summary>Where the change lists of changed chunk data go (the save store).</summary>
     public readonly IChangeSink changeSink;
 
+    /// <summary>A manager for the world of <paramref name="worldSeed"/> whose autosave follows the machine's steady clock.</summary>
     public ChunkDataManager(int worldSeed, IChangeSource savedChanges, IChangeSink changeSink)
+        : this(worldSeed, savedChanges, changeSink, SystemClock.Instance)
+    {
+    }
+
+    /// <summary>A manager whose autosave follows <paramref name="clock"/> (the host's, or a test's).</summary>
+    public ChunkDataManager(int worldSeed, IChangeSource savedChanges, IChangeSink changeSink, IWallClock clock)
     {
         this.worldSeed = worldSeed;
         this.savedChanges = savedChanges ?? throw new ArgumentNullException(nameof(savedChanges));
         this.changeSink = changeSink ?? throw new ArgumentNullException(nameof(changeSink));
+        this.clock = clock;
         nFront = new Int2(0, 1);
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
@@ -230,7 +239,7 @@ public sealed class ChunkDataManager : IChunkDataSource
         chunkData.Modify(x, y, z, blockType);
         if (!chunkData.isDirty)
         {
-            chunkData.dirtySince = monotonicClock();
+            chunkData.dirtySince = clock.MonotonicMilliseconds;
         }
 
         unsaved.Add(chunk);
@@ -298,7 +307,7 @@ public sealed class ChunkDataManager : IChunkDataSource
             return;
         }
 
-        long now = monotonicClock();
+        long now = clock.MonotonicMilliseconds;
         bool handedOver = false;
         foreach (Int2 position in unsaved)
         {
