@@ -168,7 +168,7 @@ public sealed class WorldSession : Component
         if (unreadableState)
         {
             unreadableState = false;
-            WorldState.KeepAsideUnreadable(worldPath);
+            WorldState.KeepAsideUnreadable(worldPath, SystemClock.Instance);
         }
 
         string path = Path.Combine(worldPath, WorldState.FILE_NAME);

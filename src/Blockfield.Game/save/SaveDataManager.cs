@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.World;
 
@@ -13,7 +14,7 @@ using Blockfield.Game.World;
 /// that the player changed. Terrain is never stored; a change file is a bare sequence of
 /// 4-byte records (x, y, z, block id), oldest first, with no header.
 /// </summary>
-public sealed class SaveDataManager : IDisposable
+public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
 {
     /// <summary>Suffix of the file a change list is written to before it replaces the old one.</summary>
     internal const string TEMPORARY_SUFFIX = ".tmp";
@@ -38,8 +39,14 @@ public sealed class SaveDataManager : IDisposable
     private FileInfo? worldInfoFile;
     private DirectoryInfo? worldDirectory;
 
-    /// <summary>The writer of stores the game makes itself, when a test puts a failing disk under a whole game.</summary>
-    internal static Action<string, byte[]>? writeOverride;
+    /// <summary>
+    /// The writer of the stores that the game makes itself, when a test puts a failing disk under a
+    /// whole game: set in the test's own context before the game begins, the game reads it from there.
+    /// </summary>
+    internal static readonly GameContext.Slot<Action<string, byte[]>> diskSlot = new();
+
+    /// <summary>Names the copy kept of a damaged change file.</summary>
+    private readonly IWallClock clock;
 
     /// <summary>Suffix (before the time) of the copy kept of a damaged change file before it is first rewritten.</summary>
     internal const string DAMAGED_SUFFIX = ".damaged-";
@@ -68,11 +75,16 @@ public sealed class SaveDataManager : IDisposable
     {
     }
 
-    /// <summary>As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/> (a test's failing disk).</summary>
-    internal SaveDataManager(string dataPath, Action<string, byte[]>? write)
+    /// <summary>
+    /// As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/>
+    /// (a test's failing disk; else the context's, else the durable write) and naming kept copies by
+    /// <paramref name="clock"/>'s time (the machine's by default).
+    /// </summary>
+    internal SaveDataManager(string dataPath, Action<string, byte[]>? write, IWallClock? clock = null)
     {
         instanceSlot.Set(this);
-        write ??= writeOverride ?? ((path, content) => DurableFile.Write(path, content));
+        this.clock = clock ?? SystemClock.Instance;
+        write ??= diskSlot.Value ?? ((path, content) => DurableFile.Write(path, content));
         writeFile = write;
         writes = new WriteBehind("world", (path, content) =>
         {
@@ -466,7 +478,7 @@ public sealed class SaveDataManager : IDisposable
             {
                 try
                 {
-                    string moved = KeptAside.Move(path, UNREADABLE_SUFFIX);
+                    string moved = KeptAside.Move(path, UNREADABLE_SUFFIX, clock);
                     Log.Warning($"Kept the unreadable change file {path} as {Path.GetFileName(moved)} before it is replaced");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -490,7 +502,7 @@ public sealed class SaveDataManager : IDisposable
                 return;
             }
 
-            string aside = KeptAside.Copy(path, DAMAGED_SUFFIX);
+            string aside = KeptAside.Copy(path, DAMAGED_SUFFIX, clock);
             Log.Warning($"Kept a copy of the damaged change file {path} as {Path.GetFileName(aside)} before it is rewritten");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

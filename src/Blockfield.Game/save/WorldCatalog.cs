@@ -24,7 +24,7 @@ public sealed class WorldCatalog
     private readonly Func<long> now;
 
     /// <param name="dataPath">The persistent data path; the catalogue lives in its "Worlds" folder.</param>
-    /// <param name="now">Unix milliseconds now, for the last-played time and the names of files kept aside.</param>
+    /// <param name="now">Unix milliseconds now, for the last-played time (files kept aside carry the machine's time).</param>
     public WorldCatalog(string dataPath, Func<long> now)
     {
         Root = Path.GetFullPath(dataPath + "/Worlds");
@@ -159,7 +159,7 @@ public sealed class WorldCatalog
         WorldState state = WorldState.Read(path, out bool unreadable) ?? new WorldState();
         if (unreadable)
         {
-            WorldState.KeepAsideUnreadable(path);
+            WorldState.KeepAsideUnreadable(path, SystemClock.Instance);
         }
 
         state.shownName = name;

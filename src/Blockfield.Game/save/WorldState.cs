@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 
 /// <summary>
 /// What a world keeps beside its description "Info.json", in <see cref="FILE_NAME"/> in the world's
@@ -19,7 +20,7 @@ public sealed class WorldState
     public const string UNREADABLE_SUFFIX = ".unreadable-";
 
     /// <summary>Positions further out than this are taken as damage, not as a place the player walked to: the player cannot pass the world border.</summary>
-    public const float MAX_HORIZONTAL = Blockfield.Game.GameFlow.WorldBorder.LIMIT;
+    public const float MAX_HORIZONTAL = Blockfield.Game.World.WorldBorder.LIMIT;
 
     public const float MIN_HEIGHT = -64f;
     public const float MAX_HEIGHT = 512f;
@@ -157,14 +158,15 @@ public sealed class WorldState
     /// <summary>
     /// Moves a state file that could not be read out of the way (its name gets
     /// <see cref="UNREADABLE_SUFFIX"/> and the UTC time), so a new one can be written without losing
-    /// what may still be rescued from it. A failure is logged; the caller's write then fails as well.
+    /// what may still be rescued from it; the time is <paramref name="clock"/>'s, the machine's in a run.
+    /// A failure is logged; the caller's write then fails as well.
     /// </summary>
-    public static void KeepAsideUnreadable(string worldFolder)
+    public static void KeepAsideUnreadable(string worldFolder, IWallClock clock)
     {
         string path = Path.Combine(worldFolder, FILE_NAME);
         try
         {
-            string aside = KeptAside.Move(path, UNREADABLE_SUFFIX);
+            string aside = KeptAside.Move(path, UNREADABLE_SUFFIX, clock);
             Log.Warning($"{path} could not be read; kept it as {Path.GetFileName(aside)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
