@@ -7,7 +7,7 @@
 # It runs the game scene with no frame cap and --draw-stats in a fresh data folder on $DISPLAY,
 # waits for start-up and SETTLE seconds more (default 8) standing, then turns the view with
 # xdotool at a fixed pace (6 px every 15 ms, one process sending the moves) for TURN seconds
-# (default 20) and prints one line:
+# (default 20; with STAND=1 it stands still as long instead) and prints one line:
 #
 #   turning fps MEDIAN frame ms MEDIAN triangles MIN-MAX calls MIN-MAX lines N
 #
@@ -41,12 +41,17 @@ done
 sleep "$settle"
 
 before=$(grep -c '^draw fps' "$log" || true)
-moves=$((turn * 1000 / 15))
-args=()
-for _ in $(seq 1 "$moves"); do
-  args+=(mousemove_relative -- 6 0 sleep 0.015)
-done
-xdotool "${args[@]}"
+if [ "${STAND:-0}" = 1 ]; then
+  # Standing instead: the same count of seconds with the view held still.
+  sleep "$turn"
+else
+  moves=$((turn * 1000 / 15))
+  args=()
+  for _ in $(seq 1 "$moves"); do
+    args+=(mousemove_relative -- 6 0 sleep 0.015)
+  done
+  xdotool "${args[@]}"
+fi
 after=$(grep -c '^draw fps' "$log" || true)
 
 grep '^draw fps' "$log" | sed -n "$((before + 3)),${after}p" | awk '
