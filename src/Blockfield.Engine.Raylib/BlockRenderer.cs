@@ -5,6 +5,8 @@ using RlColor = Raylib_cs.Color;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Rendering;
+
 // The engine has its own Material and Texture2D; here the names mean raylib's.
 using Material = Raylib_cs.Material;
 
@@ -23,6 +25,8 @@ public sealed unsafe class BlockRenderer : IDisposable
     private readonly HashSet<GpuMesh> meshes = new();
     private readonly HashSet<GpuTexture> textures = new();
     private readonly HashSet<RenderTarget> targets = new();
+    private const float HALO_LINE_WIDTH = 3f;
+
     private readonly Dictionary<Mesh, GpuMesh> meshCache = new();
 
     private readonly Shader blockShader;
@@ -447,6 +451,34 @@ public sealed unsafe class BlockRenderer : IDisposable
 
     /// <summary>Uploads the engine mesh if it changed, then draws it like <see cref="DrawMesh(GpuMesh, Vector3)"/>.</summary>
     public bool DrawMesh(Mesh mesh, Vector3 origin) => DrawMesh(Upload(mesh), origin);
+
+    /// <summary>
+    /// The box's edges, and its halo around them when it has one: three pixels wide, drawn first and
+    /// without writing depth, so the one-pixel main line lies on top of its middle.
+    /// </summary>
+    public void DrawOutline(OutlineBox box)
+    {
+        if (box.Halo is Color32 halo)
+        {
+            EndBatch();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetLineWidth(HALO_LINE_WIDTH);
+            Rlgl.DisableDepthMask();
+            try
+            {
+                var margin = new Vector3(box.HaloMargin);
+                DrawOutlineBox(box.Min - margin, box.Max + margin, halo);
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Rlgl.EnableDepthMask();
+                Rlgl.SetLineWidth(1f);
+            }
+        }
+
+        DrawOutlineBox(box.Min, box.Max, box.Color);
+    }
 
     /// <summary>The twelve edges of the box from <paramref name="min"/> to <paramref name="max"/> as thin lines.</summary>
     public void DrawOutlineBox(Vector3 min, Vector3 max, Color32 color)

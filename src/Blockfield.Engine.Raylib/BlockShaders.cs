@@ -1,5 +1,4 @@
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>GLSL 330 sources of the block and sky shaders. Attribute and matrix names are raylib's defaults.</summary>
 internal static class BlockShaders
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Rendering;
+
 /// <summary>One camera's matrices (System.Numerics convention, OpenGL depth) and position for a draw.</summary>
 public readonly record struct CameraView(Matrix4x4 View, Matrix4x4 Projection, Vector3 Position)
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Rendering;
+
 /// <summary>
 /// Renders six 90-degree views from one point into square targets and reads them back, for a
 /// panorama that headless code then maps to latitude and longitude. The pixel of face f at

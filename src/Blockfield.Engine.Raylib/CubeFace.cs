@@ -1,7 +1,6 @@
 using System.Numerics;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// One face of a cube capture: the direction it looks and the direction that is up in its image.
 /// Images are seen from inside the cube, +x on the right of a camera that looks along +z.

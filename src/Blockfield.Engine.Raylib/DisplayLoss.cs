@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// What happens when the X server goes away under the window (it was stopped, or the remote
 /// connection broke). The X library calls its fatal-error handler and then ends the process; the

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// Checks on Linux that a display server answers, and offers OpenGL, before raylib tries to open a
 /// window on it; the probe's own connection stays open until the window is up.

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>Font file bytes in the form raylib's loader reads: a single face at offset 0.</summary>
 internal static class FontFile
 {

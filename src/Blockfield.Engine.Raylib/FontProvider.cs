@@ -1,7 +1,6 @@
 using System.Diagnostics;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// The font the interface draws with: the face shipped inside this library, so text looks the same on
 /// every machine, with an installed font that covers Chinese as the fallback for the characters the

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// GL functions that raylib loads for itself but does not wrap. raylib keeps the addresses its
 /// loader found for the current context in exported variables; they are read from there, so the

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// Limits a texture's mipmap chain to the levels it has. raylib uploads a short chain but leaves
 /// OpenGL expecting the full one, and a texture with missing levels samples as black; rlgl has

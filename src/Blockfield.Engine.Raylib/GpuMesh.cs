@@ -3,6 +3,8 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Rendering;
+
 /// <summary>
 /// An engine <see cref="Mesh"/> on the GPU. raylib addresses vertices with 16-bit indices and
 /// wraps silently past 65,535, so the mesh is cut into parts of at most 65,536 vertices, each

@@ -1,7 +1,6 @@
 using System.Numerics;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// Reused buffers for cutting an engine mesh into parts that 16-bit indices can address.
 /// One instance serves every upload (all GPU work is on the main thread), so an upload

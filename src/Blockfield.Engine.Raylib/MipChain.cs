@@ -1,5 +1,4 @@
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>Builds the levels of a mipmap chain on the CPU, each the 2 x 2 box average of the one above.</summary>
 internal static class MipChain
 {

@@ -1,7 +1,6 @@
 using StbImageWriteSharp;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>Writes RGBA pixels (row 0 at the top) as a PNG file.</summary>
 public static unsafe class PngFile
 {

@@ -1,5 +1,4 @@
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// The audio device, if the machine has one. raylib crashes in some sound calls when no device
 /// opened, so every use goes through <see cref="IsReady"/>; without a device the game stays silent.
@@ -64,7 +63,7 @@ public sealed class RaylibAudio : IDisposable
 
     private void TryOpen()
     {
-        Raylib_cs.Raylib.InitAudioDevice();
+        AlsaMessages.Quietly(Raylib_cs.Raylib.InitAudioDevice);
         opened = Raylib_cs.Raylib.IsAudioDeviceReady();
         Generation++;
     }

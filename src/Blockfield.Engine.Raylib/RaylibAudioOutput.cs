@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Audio;
+
 /// <summary>
 /// Plays sources and one-shot clips through raylib when the audio device opened. Clips read from a
 /// file that last longer than <see cref="STREAM_ABOVE_SECONDS"/> (music) stream from it; shorter

@@ -1,5 +1,8 @@
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Runtime;
+
 /// <summary>
 /// The window backend of a host: the native window with its renderer, keyboard and mouse, sound
 /// and the real clock. <see cref="Dispose"/> frees sounds, then every GPU resource, then closes the
@@ -51,7 +54,7 @@ public sealed class RaylibBackend : IDisposable
     /// Lets <paramref name="host"/>'s interface measure text with the font the window draws it in,
     /// so labels are laid out as they appear. The renderer draws the host's draw list itself.
     /// </summary>
-    public void ShareTextMetrics(Blockfield.Engine.Host host)
+    public void ShareTextMetrics(Blockfield.Engine.Hosting.Host host)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Ui.TextMetrics = Renderer.Ui.TextMetrics;

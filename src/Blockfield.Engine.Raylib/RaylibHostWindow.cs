@@ -1,5 +1,7 @@
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Runtime;
+
 /// <summary>The engine's view of the native window: its size, title and close request.</summary>
 public sealed class RaylibHostWindow : IWindow
 {

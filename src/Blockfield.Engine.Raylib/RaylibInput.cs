@@ -2,8 +2,10 @@ using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Input;
+
 // The engine's key and button names are meant, raylib's are spelled out.
-using Key = Blockfield.Engine.Key;
+using Key = Blockfield.Engine.Input.Key;
 
 /// <summary>
 /// Keyboard and mouse of the window, reported as events: keys from raylib's queue of presses and its

@@ -4,8 +4,11 @@ using System.Runtime.CompilerServices;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Rendering;
+using Blockfield.Engine.Scenes;
+
 // The engine's Texture2D is meant here, not raylib's.
-using Texture2D = Blockfield.Engine.Texture2D;
+using Texture2D = Blockfield.Engine.Rendering.Texture2D;
 
 /// <summary>
 /// The engine's renderer on the window: each frame it draws every enabled camera, in increasing
@@ -290,7 +293,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
                 DrawMeshes(camera, mask, view);
                 if (view.Outline is OutlineBox box)
                 {
-                    blocks.DrawOutlineBox(box.Min, box.Max, box.Color);
+                    blocks.DrawOutline(box);
                 }
             }
         }

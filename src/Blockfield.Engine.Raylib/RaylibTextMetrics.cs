@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.UI;
+
 /// <summary>Text sizes by the font the window draws with, so labels lay out text as it will be drawn.</summary>
 public sealed class RaylibTextMetrics : ITextMetrics
 {

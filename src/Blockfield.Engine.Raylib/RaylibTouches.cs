@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Input;
+
 /// <summary>
 /// The window's touch points as engine touches: raylib lists the fingers down now, so a finger is
 /// reported as begun in the first poll that lists it and as ended, at its last position, in the first

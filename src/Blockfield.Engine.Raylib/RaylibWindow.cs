@@ -1,7 +1,6 @@
 using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// The game's one native window (raylib allows one per process). Opening it also creates the
 /// <see cref="Renderer"/> and tries the audio device; <see cref="Dispose"/> frees every GPU

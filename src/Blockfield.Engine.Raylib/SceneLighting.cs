@@ -1,7 +1,6 @@
 using System.Numerics;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// The global values the sky and block shaders read: sky colours (r, g, b in 0..1), the light
 /// floor and the fog band. Fog fades chunks into the horizon colour between

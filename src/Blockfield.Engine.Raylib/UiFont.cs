@@ -6,7 +6,6 @@ using RlImage = Raylib_cs.Image;
 using RlTexture2D = Raylib_cs.Texture2D;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// The glyphs the interface draws text with: a font face rasterised at <see cref="BaseSize"/> pixels for
 /// the characters asked for so far, or raylib's own small font. A face may get a fallback face, which

@@ -4,10 +4,13 @@ using RlColor = Raylib_cs.Color;
 
 namespace Blockfield.Engine.Raylib;
 
+using Blockfield.Engine.Rendering;
+using Blockfield.Engine.UI;
+
 /// <summary>
 /// Draws the interface's <see cref="UiDrawList"/> over the frame, in window pixels and in list order:
 /// filled rectangles, parts of textures with a tint, and text in the <see cref="Font"/>. Each engine
-/// texture is uploaded once and again only when its <see cref="Engine.Texture.Version"/> changes; a
+/// texture is uploaded once and again only when its <see cref="Engine.Rendering.Texture.Version"/> changes; a
 /// texture that has not been drawn for a while is freed. A frame whose textures and characters were
 /// all seen before allocates nothing. Main thread only, inside the window's frame, after the world.
 /// </summary>
@@ -17,8 +20,8 @@ public sealed class UiRenderer : IDisposable
     public const int UnusedFramesBeforeRelease = 600;
 
     private readonly BlockRenderer renderer;
-    private readonly Dictionary<Engine.Texture2D, CachedTexture> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Texture2D> released = new();
+    private readonly Dictionary<Engine.Rendering.Texture2D, CachedTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Rendering.Texture2D> released = new();
     private int frame;
 
     /// <summary>Draws with <paramref name="font"/>, which it then owns.</summary>
@@ -185,7 +188,7 @@ public sealed class UiRenderer : IDisposable
 
     private static Rectangle ToRectangle(in ScreenRect rect) => new(rect.x, rect.y, rect.width, rect.height);
 
-    private static RlColor ToColor(in Engine.Color color)
+    private static RlColor ToColor(in Engine.Rendering.Color color)
     {
         Color32 c = color.ToColor32();
         return new RlColor(c.r, c.g, c.b, c.a);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Blockfield.Engine.Raylib;
-
 /// <summary>
 /// Mouse button presses and releases as the X server saw them, each one, in order and with its time:
 /// the window library only hands raylib the button states once a frame, so a click between two frames

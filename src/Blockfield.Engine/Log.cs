@@ -31,8 +31,15 @@ public static class Log
     /// <summary>When false nothing is written to the console; captures still record.</summary>
     public static bool Enabled { get; set; } = true;
 
-    /// <summary>Optional extra destination, such as a log file of the headless program.</summary>
+    /// <summary>
+    /// The log file (<c>Storage.LogFile</c>), each line with its UTC time: warnings and errors always
+    /// reach it, so a fault can be reported also after the log was turned off; ordinary messages only
+    /// while <see cref="Enabled"/> or <see cref="MessagesToFile"/>.
+    /// </summary>
     public static TextWriter? File { get; set; }
+
+    /// <summary>When true the file takes ordinary messages also while the console is off (a headless run's whole log).</summary>
+    public static bool MessagesToFile { get; set; }
 
     /// <summary>
     /// The console: messages go to <paramref name="output"/>, warnings and errors to
@@ -109,7 +116,8 @@ public static class Log
             capture.Add(new LogEntry(level, text));
         }
 
-        if (!Enabled && File == null)
+        bool toFile = File != null && (level != LogLevel.Message || Enabled || MessagesToFile);
+        if (!Enabled && !toFile)
         {
             return;
         }
@@ -127,7 +135,10 @@ public static class Log
                 (level == LogLevel.Message ? consoleOut : consoleError)?.WriteLine(line);
             }
 
-            WriteToFile(line);
+            if (toFile)
+            {
+                WriteToFile(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) + line);
+            }
         }
     }
 }

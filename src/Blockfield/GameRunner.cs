@@ -15,7 +15,7 @@ public static class GameRunner
     public const int DEFAULT_STARTUP_FRAME_CAP = 100000;
 
     /// <summary>The log file of a headless run, in the data folder.</summary>
-    public const string LOG_FILE_NAME = "blockfield.log";
+    public const string LOG_FILE_NAME = LogFile.FILE_NAME;
 
     /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
     public static int Run(CommandLine commandLine, TextWriter output, TextWriter error)
@@ -32,6 +32,8 @@ public static class GameRunner
             }
         }
 
+        // Opened before the window, so what opening the window and the sound device says is in it too.
+        using LogSession log = LogSession.Open(commandLine.Headless, folderProblem == null, error);
         Host? host = CreateHost(commandLine.Headless, error, out RaylibBackend? window);
         if (host == null)
         {
@@ -212,62 +214,29 @@ public static class GameRunner
 
     private static int RunHeadless(Host host, string scene, CommandLine commandLine, TextWriter output, TextWriter error, DrawStatsReporter? drawStats)
     {
-        bool consoleLog = Log.Enabled;
-        TextWriter? previousFile = Log.File;
-        string logPath = Path.Combine(DataPath.Persistent, LOG_FILE_NAME);
-        StreamWriter? logFile = null;
-        try
+        FlightReport? report = commandLine.Fly is float speed ? new FlightReport() : null;
+        HeadlessEdits? edits = commandLine.Edit ? new HeadlessEdits() : null;
+        HeadlessResult result = report != null
+            ? RunFlight(host, scene, commandLine.Frames ?? 0, commandLine.Fly!.Value, report)
+            : edits != null
+            ? RunEdits(host, scene, commandLine.Frames ?? 0, edits, output)
+            : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted, drawStats);
+        output.WriteLine(result.label);
+        output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
+        output.WriteLine(result.startupSeconds is double seconds
+            ? "startup " + seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s"
+            : "startup unfinished");
+        if (report != null)
         {
-            // Each line reaches the file at once, so a run that is killed leaves its log behind.
-            logFile = new StreamWriter(logPath, append: false) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"The log cannot be written to {logPath} ({e.Message}); it goes to standard error.");
-        }
-
-        Log.File = logFile ?? error;
-        Log.Enabled = false;
-        try
-        {
-            FlightReport? report = commandLine.Fly is float speed ? new FlightReport() : null;
-            HeadlessEdits? edits = commandLine.Edit ? new HeadlessEdits() : null;
-            HeadlessResult result = report != null
-                ? RunFlight(host, scene, commandLine.Frames ?? 0, commandLine.Fly!.Value, report)
-                : edits != null
-                ? RunEdits(host, scene, commandLine.Frames ?? 0, edits, output)
-                : RunFrames(host, scene, commandLine.Frames, commandLine.UntilStarted, drawStats);
-            output.WriteLine(result.label);
-            output.WriteLine("frames " + result.frames.ToString(CultureInfo.InvariantCulture));
-            output.WriteLine(result.startupSeconds is double seconds
-                ? "startup " + seconds.ToString("0.000", CultureInfo.InvariantCulture) + " s"
-                : "startup unfinished");
-            if (report != null)
+            foreach (string line in report.Lines())
             {
-                foreach (string line in report.Lines())
-                {
-                    output.WriteLine(line);
-                }
-            }
-
-            ReportEdits(edits, output);
-
-            return (commandLine.UntilStarted || report != null) && result.startupSeconds == null ? 1 : 0;
-        }
-        finally
-        {
-            Log.Enabled = consoleLog;
-            Log.File = previousFile;
-            try
-            {
-                logFile?.Dispose();
-            }
-            catch (IOException e)
-            {
-                // A full disk may refuse the log's last lines; the run's result stands.
-                error.WriteLine($"The end of the log could not be written to {logPath}: {e.Message}");
+                output.WriteLine(line);
             }
         }
+
+        ReportEdits(edits, output);
+
+        return (commandLine.UntilStarted || report != null) && result.startupSeconds == null ? 1 : 0;
     }
 
     /// <summary>
@@ -403,4 +372,71 @@ public static class GameRunner
 
     /// <summary>What a headless run reports: the seed label's text, the frames that ran and the start-up time, if it finished.</summary>
     public readonly record struct HeadlessResult(string label, int frames, double? startupSeconds);
+
+    /// <summary>
+    /// The run's log file in the data folder. Headless, the whole log goes there and nothing to the
+    /// console (or, when the file cannot be made, to standard error). In the window the console shows
+    /// the log as before and the file takes it too, and warnings and errors also after the privacy
+    /// notice turned the log off. Disposing puts the log back as it was.
+    /// </summary>
+    private sealed class LogSession : IDisposable
+    {
+        private readonly bool enabled = Log.Enabled;
+        private readonly TextWriter? previousFile = Log.File;
+        private readonly bool messagesToFile = Log.MessagesToFile;
+        private readonly StreamWriter? file;
+        private readonly TextWriter error;
+
+        private LogSession(StreamWriter? file, TextWriter error)
+        {
+            this.file = file;
+            this.error = error;
+        }
+
+        public static LogSession Open(bool headless, bool folderUsable, TextWriter error)
+        {
+            StreamWriter? file = null;
+            if (folderUsable)
+            {
+                try
+                {
+                    file = LogFile.Open(DataPath.Persistent);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"The log cannot be written to {Path.Combine(DataPath.Persistent, LOG_FILE_NAME)} ({e.Message}); it goes to standard error.");
+                }
+            }
+
+            var session = new LogSession(file, error);
+            if (headless)
+            {
+                Log.File = file ?? error;
+                Log.Enabled = false;
+                Log.MessagesToFile = true;
+            }
+            else
+            {
+                Log.File = file;
+            }
+
+            return session;
+        }
+
+        public void Dispose()
+        {
+            Log.Enabled = enabled;
+            Log.File = previousFile;
+            Log.MessagesToFile = messagesToFile;
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException e)
+            {
+                // A full disk may refuse the log's last lines; the run's result stands.
+                error.WriteLine($"The end of the log could not be written to {Path.Combine(DataPath.Persistent, LOG_FILE_NAME)}: {e.Message}");
+            }
+        }
+    }
 }

@@ -40,7 +40,8 @@ public static class WorldGenTool
         try
         {
             using FileStream? dump = dumpPath == null ? null : OpenDump(dumpPath);
-            ChunkDataManager manager = OpenFreshWorld(seed, folder.FullName);
+            using SaveDataManager store = OpenStore(folder.FullName);
+            ChunkDataManager manager = OpenFreshWorld(seed, store);
             var bytes = new byte[CHUNK_BYTES];
             foreach (Int2 position in chunks)
             {
@@ -106,12 +107,17 @@ public static class WorldGenTool
         }
     }
 
-    /// <summary>The start-up the game makes before its first chunk, for a world that has no saved changes.</summary>
-    private static ChunkDataManager OpenFreshWorld(int seed, string dataPath)
+    /// <summary>The save store of the tool's throw-away data folder.</summary>
+    private static SaveDataManager OpenStore(string dataPath)
     {
         BlockTypes.Initialize();
         Structure.Initialize();
-        var store = new SaveDataManager(dataPath);
+        return new SaveDataManager(dataPath);
+    }
+
+    /// <summary>The start-up the game makes before its first chunk, for a world that has no saved changes.</summary>
+    private static ChunkDataManager OpenFreshWorld(int seed, SaveDataManager store)
+    {
 
         // The seed is taken as given: 0 is not replaced by a random seed here.
         WorldInfo info = store.Initialize(new WorldInfo(WORLD_NAME, seed));

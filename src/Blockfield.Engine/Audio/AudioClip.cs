@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Audio;
 
 /// <summary>
 /// A sound: its name, length and, when it was decoded, its samples (interleaved floats in [-1, 1]).

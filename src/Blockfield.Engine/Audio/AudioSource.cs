@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.Audio;
 
 /// <summary>Plays one clip at a time from its object, through the host's audio output.</summary>
 public sealed class AudioSource : Component

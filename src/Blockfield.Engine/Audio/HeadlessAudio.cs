@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Audio;
 
 /// <summary>Audio that plays nothing but keeps time: sources play for their clip's length, loop, and stop.</summary>
 public sealed class HeadlessAudio : IAudioOutput

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Audio;
 
 /// <summary>Plays sounds. The Raylib backend plays them through the sound card; <see cref="HeadlessAudio"/> only keeps time.</summary>
 public interface IAudioOutput

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Audio;
 
 /// <summary>Reads uncompressed PCM WAV files (8, 16, 24 or 32-bit integer, or 32-bit float) into clips.</summary>
 public static class WavReader

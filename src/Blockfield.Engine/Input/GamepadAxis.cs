@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>The axes of a gamepad.</summary>
 public enum GamepadAxis

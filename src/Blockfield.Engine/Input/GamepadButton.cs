@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>The buttons of a gamepad, by their place on a common controller.</summary>
 public enum GamepadButton

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>Where input comes from: the window's keyboard and mouse, or a script in a test.</summary>
 public interface IInputSource

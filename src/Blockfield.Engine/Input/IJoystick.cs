@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>An on-screen stick: its deflection, each axis in [-1, 1], +x right and +y up.</summary>
 public interface IJoystick

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>A control that holds a number the user sets, such as a slider in a menu.</summary>
 public interface ISlider

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>
 /// One change of the keyboard or the mouse as the source saw it: a key or button going down or up,

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>What an <see cref="InputEvent"/> reports.</summary>
 public enum InputEventKind

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>
 /// What an input source reports once per frame: the key, button and wheel events since the last report

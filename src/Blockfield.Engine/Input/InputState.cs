@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>The input of the current frame: keys and buttons held, pressed this frame, released this frame; the mouse.</summary>
 public sealed class InputState

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>Keyboard keys, by their place on a US layout.</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>
 /// Input that a test writes: each change is reported, in the order written, to the next frame's input

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Input;
 
 /// <summary>One finger on the screen as an input source reports it.</summary>
 public struct TouchPoint

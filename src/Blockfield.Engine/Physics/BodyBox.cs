@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// The upright box of a <see cref="RigidBody"/>. It never rotates: an upright body keeps

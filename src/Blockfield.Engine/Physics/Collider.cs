@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// A shape that bodies collide with and rays hit. It belongs to at most one <see cref="PhysicsWorld"/>.

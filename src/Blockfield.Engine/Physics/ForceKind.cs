@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>How <see cref="RigidBody.AddForce"/> turns its vector into a change of velocity at the next fixed step.</summary>
 public enum ForceKind

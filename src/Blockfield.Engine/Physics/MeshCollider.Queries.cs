@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 public sealed partial class MeshCollider
 {

@@ -3,8 +3,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Blockfield.Engine.Rendering;
+using Blockfield.Engine.Runtime;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// A static collider shaped like a triangle mesh, placed in the world by <see cref="Position"/>

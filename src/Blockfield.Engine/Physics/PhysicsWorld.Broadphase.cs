@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 // A coarse grid over x and z that lists the mesh colliders of each column of cells, so a query
 // near the player looks at the few chunks around it instead of every chunk in view. It is

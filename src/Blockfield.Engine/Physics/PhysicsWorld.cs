@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// Bodies and static mesh colliders, stepped at a fixed rate by the engine's host, and ray
@@ -32,6 +32,13 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The mesh colliders in the world, in the order they were added.</summary>
     public IReadOnlyList<MeshCollider> MeshColliders => meshColliders;
+
+    /// <summary>
+    /// The solid cells of a block world behind the mesh colliders, or null. With them, a body that
+    /// overlaps a solid cell at the start of a step (a block placed on it, a teleport, a restored
+    /// position) is first moved out of it (<see cref="Depenetrate"/>).
+    /// </summary>
+    public ISolidCells? SolidCells { get; set; }
 
     /// <summary>A mask with every layer except <paramref name="layer"/>.</summary>
     public static int AllLayersExcept(int layer)
@@ -131,6 +138,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        Depenetrate(body);
         Vector3 velocity = body.TakePendingVelocity(dt, Gravity);
         if (body.Drag > 0)
         {
@@ -140,7 +148,7 @@ public sealed partial class PhysicsWorld
         Vector3 move = velocity * dt;
         if (!body.Box.Enabled)
         {
-            // Without its box the body meets nothing.
+            // Without its box the body meets nothing, solid cells neither.
             body.Position += move;
             body.Velocity = velocity;
             body.IsGrounded = false;
@@ -183,7 +191,62 @@ public sealed partial class PhysicsWorld
 
         body.Position = position;
         body.Velocity = velocity;
+
+        // Where the cells changed before the colliders (a block placed, its chunk not rebuilt yet)
+        // the move may have entered one: the body leaves every step outside the solid cells.
+        Depenetrate(body);
         body.IsGrounded = IsOnGround(body);
+    }
+
+    /// <summary>
+    /// Moves a body whose box overlaps solid cells (<see cref="SolidCells"/>) to the nearest place
+    /// where it overlaps none: straight up first, at most 1.5 units; then sideways at the same
+    /// height, at most 1.5 units along x and z, never through a cell it was not in already; then
+    /// further up. It is never moved down. The velocity into the cells it left goes, so a body
+    /// lifted onto a block stands on it. Returns the move (zero when the box overlapped nothing).
+    /// </summary>
+    /// <remarks>The step does this at its start for every moving body; call it after a change of
+    /// the cells to have the body out before the next step (before a frame is drawn).</remarks>
+    public Vector3 Depenetrate(RigidBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (SolidCells is not ISolidCells cells || !body.Box.Enabled)
+        {
+            return Vector3.Zero;
+        }
+
+        body.Box.GetBounds(out Vector3 min, out Vector3 max);
+        if (!Depenetration.TryFind(cells, min, max, out Vector3 offset))
+        {
+            return Vector3.Zero;
+        }
+
+        body.Position += offset;
+        Vector3 v = body.Velocity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = VectorAxis.Get(offset, axis);
+            if (o != 0 && MathF.Sign(VectorAxis.Get(v, axis)) == -MathF.Sign(o))
+            {
+                VectorAxis.Set(ref v, axis, 0f);
+            }
+        }
+
+        body.Velocity = v;
+        return offset;
+    }
+
+    /// <summary>Whether the body's box overlaps a solid cell (<see cref="SolidCells"/>) by more than rounding.</summary>
+    public bool OverlapsSolidCells(RigidBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (SolidCells is not ISolidCells cells)
+        {
+            return false;
+        }
+
+        body.Box.GetBounds(out Vector3 min, out Vector3 max);
+        return Depenetration.Overlaps(cells, min, max);
     }
 
     private bool IsOnGround(RigidBody body) =>

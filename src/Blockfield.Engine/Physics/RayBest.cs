@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>The closest hit found so far by one ray cast, across all colliders.</summary>
 internal struct RayBest

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>The part of a ray inside an axis-aligned box, for clipping a ray before walking a grid.</summary>
 internal static class RaySlab

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// A moving body with an upright box (<see cref="Box"/>). The world integrates it at each fixed

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>Reads and writes a component of a vector by axis number (0 = x, 1 = y, 2 = z).</summary>
 internal static class VectorAxis

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Runtime;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// A view of the scene from its object's transform, looking along the transform's forward (+z) with

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>A colour of four floats, nominally 0 to 1 (linear values as written, no conversion).</summary>
 public readonly record struct Color(float r, float g, float b, float a = 1f)

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>How a texture is sampled between texels.</summary>
 public enum FilterMode

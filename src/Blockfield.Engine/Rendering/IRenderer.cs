@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>Draws the scene. The Raylib backend draws into a window; <see cref="HeadlessRenderer"/> draws nothing.</summary>
 public interface IRenderer

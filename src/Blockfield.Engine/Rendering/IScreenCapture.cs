@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>A renderer that can keep a copy of the picture it shows in the window.</summary>
 public interface IScreenCapture

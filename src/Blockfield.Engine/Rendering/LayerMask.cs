@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>A set of layers, one bit per layer.</summary>
 public readonly record struct LayerMask(uint Bits)

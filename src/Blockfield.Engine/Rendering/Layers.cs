@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>The 32 object layers and their names. Layer 0 is "Default"; the game names the others it uses.</summary>
 public static class Layers

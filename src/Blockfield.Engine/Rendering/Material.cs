@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>How a mesh is drawn: a shader, chosen by name, with its main texture and tint.</summary>
 public sealed class Material

@@ -1,4 +1,7 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>Draws the mesh of the <see cref="MeshHolder"/> on its object with <see cref="Material"/>, while enabled.</summary>
 public sealed class MeshRenderer : Component

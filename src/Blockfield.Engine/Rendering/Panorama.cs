@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// The cube of six views around a point and its conversion into one equirectangular (longitude by

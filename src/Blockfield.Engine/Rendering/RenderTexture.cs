@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// A texture a camera draws into. The backend keeps its pixels; <see cref="IRenderer.ReadPixels"/>

@@ -1,4 +1,8 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Runtime;
+using Blockfield.Engine.UI;
+
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// What a renderer sees of the host: the cameras, the meshes to draw and the shader globals, and the

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// Which <see cref="ShaderGlobals"/> feed the inputs of the backend's scene drawing: the sky

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>Values every shader can read by name, such as "_SkyColorTop" or "_BlockTextures".</summary>
 public sealed class ShaderGlobals

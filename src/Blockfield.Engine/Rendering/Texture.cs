@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>Something a material or shader global can sample: a <see cref="Texture2D"/> or a <see cref="RenderTexture"/>.</summary>
 public abstract class Texture

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// A 2D texture with 8-bit RGBA pixels kept in memory. Pixel (x, y) has y = 0 at the top row, as in an

@@ -1,4 +1,7 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Audio;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.Resources;
 
 /// <summary>
 /// Assets by path, such as "Audio/dig/stone1" or "Textures/atlas": files under <see cref="Root"/>

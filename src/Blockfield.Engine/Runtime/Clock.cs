@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>The host's time: frame duration, time since start, frame count and the fixed step.</summary>
 public sealed class Clock

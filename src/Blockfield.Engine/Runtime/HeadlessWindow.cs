@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>A window that is not shown: it has a size and closes only when asked.</summary>
 public sealed class HeadlessWindow : IWindow

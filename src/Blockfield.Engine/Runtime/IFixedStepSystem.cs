@@ -1,4 +1,7 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>A system that advances with the fixed steps, such as the physics world; see <see cref="Host.AddFixedStepSystem"/>.</summary>
 public interface IFixedStepSystem

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>Where the host's clock gets the length of each frame and the wall-clock time.</summary>
 public interface ITimeSource

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>
 /// A clock that a test controls: every frame lasts <see cref="FrameSeconds"/>, and the UTC time moves

@@ -1,6 +1,6 @@
 using System.Runtime;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>Requests to the runtime's memory manager.</summary>
 public static class Memory

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>
 /// Array fields whose storage is rented from the shared array pool: an empty field holds nothing,

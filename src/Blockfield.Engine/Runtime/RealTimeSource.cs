@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Runtime;
 
 /// <summary>The wall clock: frames last as long as they really took.</summary>
 public sealed class RealTimeSource : ITimeSource

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>Conversions between rotations and Euler angles in degrees.</summary>
 public static class Angles

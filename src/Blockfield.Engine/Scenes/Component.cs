@@ -1,6 +1,12 @@
 using System.Collections;
+using Blockfield.Engine.Audio;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Input;
+using Blockfield.Engine.Resources;
+using Blockfield.Engine.Runtime;
+using Blockfield.Engine.Settings;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>
 /// A piece of behaviour or data attached to a <see cref="SceneObject"/>. Derive from it and override

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>Looks up instance methods by name for calls by name, walking base types because their private methods are not inherited.</summary>
 internal static class NamedMethods

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Blockfield.Engine.Hosting;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>
 /// A set of objects loaded together. A scene is built by the factory registered under its name in the

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>
 /// The build list: the scenes the game can load, each a factory that fills an empty scene, in

@@ -1,4 +1,7 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>
 /// An object of a scene: a name, a layer, an active flag, a <see cref="Transform"/> and a list of

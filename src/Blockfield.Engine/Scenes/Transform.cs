@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a <see cref="SceneObject"/>, relative to its parent. The axes:

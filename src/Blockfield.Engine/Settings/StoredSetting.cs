@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Settings;
 
 /// <summary>
 /// A stored whole number with its default and the range it must lie in: read and written through

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Blockfield.Engine.Storage;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Settings;
 
 /// <summary>
 /// Integers, floats and strings by key, kept between runs in <see cref="FILE_NAME"/> under the persistent

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Storage;
 
 /// <summary>Checks that a folder can hold the game's files before anything is kept in it.</summary>
 public static class DataFolder
@@ -23,7 +23,7 @@ public static class DataFolder
 
             Directory.CreateDirectory(folder);
             string probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (FileStream stream = DurableFile.CreateNew(probe, FileOptions.DeleteOnClose))
             {
                 // One byte and a flush to disk: a full disk accepts an empty file but not this.
                 stream.WriteByte(0);

@@ -1,12 +1,14 @@
 using System.Runtime.InteropServices;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Storage;
 
 /// <summary>
 /// Replaces a file so that a crash or a failed write at any moment leaves either the old file or
 /// the new one, never a mixture: the content goes to a temporary file beside it, which is flushed
 /// to disk and renamed over the old file, and then the folder itself is flushed so the rename
-/// survives a power cut. A failed write removes its temporary file and throws.
+/// survives a power cut. A failed write removes its temporary file and throws. Every file the game
+/// writes goes through here (or, for a file written bit by bit, <see cref="CreateNew"/>), so no
+/// writer follows a link planted in its place.
 /// </summary>
 public static partial class DurableFile
 {
@@ -21,12 +23,13 @@ public static partial class DurableFile
         string temporary = path + TEMPORARY_SUFFIX;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (FileStream stream = CreateNew(temporary))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
 
+            // The rename replaces the name itself: a link at the real name is replaced, not written through.
             File.Move(temporary, path, overwrite: true);
         }
         catch
@@ -36,6 +39,24 @@ public static partial class DurableFile
         }
 
         FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> as a new, empty file for writing: whatever has that name (a
+    /// file, or a link, which goes and not what it points to) is removed first, and the file is
+    /// then made with exclusive creation, which never follows a link. Should another link appear
+    /// in between, the open fails rather than write where it points.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be made.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be written.</exception>
+    public static FileStream CreateNew(string path, FileOptions options = FileOptions.None)
+    {
+        if (File.Exists(path) || new FileInfo(path).LinkTarget != null)
+        {
+            File.Delete(path);
+        }
+
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, options);
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Storage;
 
 /// <summary>
 /// Files waiting to be written, and the thread that writes them. The caller hands over the whole

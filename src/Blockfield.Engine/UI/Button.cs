@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// A clickable rectangle: a press and a release on it call <see cref="Clicked"/>. It shows

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// The root of a user interface: the whole window, measured in reference pixels. Widgets on the

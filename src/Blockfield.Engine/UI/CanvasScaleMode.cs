@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>How a canvas turns reference pixels into window pixels.</summary>
 public enum CanvasScaleMode

@@ -1,6 +1,6 @@
-using System.Numerics;
+using Blockfield.Engine.Rendering;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// A bar per recent frame, its height the frame's length: the last <see cref="SAMPLES"/> frames,

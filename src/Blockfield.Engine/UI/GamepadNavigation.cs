@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blockfield.Engine.Input;
+using Blockfield.Engine.Rendering;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// Works the menus with a gamepad while the cursor is free: the left stick or the cross pad moves a

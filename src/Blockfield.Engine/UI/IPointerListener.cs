@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// A component that hears the pointer events of the widget it sits on. The widget the events go to is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>Sizes of text for layout; a backend with real fonts implements it so layout matches what it draws.</summary>
 public interface ITextMetrics

@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>A sprite (or without one a plain rectangle of the colour), tinted, optionally filled from the left only in part.</summary>
 public sealed class Image : Widget

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blockfield.Engine.Input;
+using Blockfield.Engine.Rendering;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// An on-screen stick. While a pointer that pressed it is held, <see cref="Horizontal"/> and

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// Copy-on-write edits of a listener array: each edit returns a new array and leaves the old one

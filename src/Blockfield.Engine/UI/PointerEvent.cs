@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>What a pointer did: which pointer, where it is and where its press began, in window pixels.</summary>
 public readonly record struct PointerEvent(int pointerId, Vector2 position, Vector2 delta, Vector2 pressPosition)

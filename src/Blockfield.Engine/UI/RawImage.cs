@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>A texture, or the part of it that <see cref="UvRect"/> names, tinted; without a texture a plain rectangle of the tint.</summary>
 public sealed class RawImage : Widget

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>A rectangle in pixels with y growing downward: (x, y) is its top-left corner.</summary>
 public readonly record struct ScreenRect(float x, float y, float width, float height)

@@ -1,4 +1,7 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Input;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// A horizontal slider from <see cref="MinValue"/> at the left to <see cref="MaxValue"/> at the right.

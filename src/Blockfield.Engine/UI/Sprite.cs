@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>A picture cut from a texture: a rectangle of its pixels, row 0 at the top as in the texture.</summary>
 public sealed class Sprite

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>Where a label's text sits inside the label's rectangle.</summary>
 public enum TextAlignment

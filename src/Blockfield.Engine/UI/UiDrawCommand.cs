@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>One thing to draw, in window pixels (y down).</summary>
 public struct UiDrawCommand

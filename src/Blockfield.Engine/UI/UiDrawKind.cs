@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>The kinds of interface drawing.</summary>
 public enum UiDrawKind

@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Rendering;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// What the user interface draws this frame, in draw order (later commands on top). The list and its

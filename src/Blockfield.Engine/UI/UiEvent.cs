@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// Listeners without arguments, such as a button's clicks. A listener that takes the sender's

@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>Listeners of a value, such as a slider's value changes; the same rules as <see cref="UiEvent"/>.</summary>
 public sealed class UiEvent<T>

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Input;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// The host's user interface: the enabled canvases, the pointers (the mouse and each touch), the

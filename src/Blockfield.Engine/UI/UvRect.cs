@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// A rectangle of a texture in 0..1 units, as mesh uvs count them: u from the left edge, v from the

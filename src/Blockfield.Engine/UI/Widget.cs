@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// A rectangle of the user interface, laid out inside its parent widget (or its canvas) each frame.

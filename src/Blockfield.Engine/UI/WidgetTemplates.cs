@@ -1,4 +1,8 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Resources;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.UI;
 
 /// <summary>
 /// Object templates by resource path, such as a button made once and copied wherever it is needed.

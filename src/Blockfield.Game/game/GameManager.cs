@@ -109,10 +109,11 @@ public class GameManager : Component
         {
             InitializeWorld(testWorld);
         }
-        catch (WorldUnreadableException e)
+        catch (Exception e) when (e is WorldUnreadableException or WorldInUseException)
         {
-            // Opened on a guessed seed, the world's saved changes would land on other terrain: the
-            // game stops instead, and says which file is at fault.
+            // Opened on a guessed seed, the world's saved changes would land on other terrain, and
+            // opened by two copies, each would write its changes over the other's: the game stops
+            // instead, and says why.
             Log.Error(e.Message);
             Host.ReportQuitProblem(e.Message);
             Host.Quit();
@@ -277,6 +278,10 @@ public class GameManager : Component
     public void Initialize()
     {
         saveDataManager = new SaveDataManager();
+
+        // The world stays locked until the scene's last object (and its last save) is gone.
+        SaveDataManager opened = saveDataManager;
+        Owner.Scene.Unloaded += opened.Dispose;
     }
 
     /// <summary>Opens (or creates) the world named in <paramref name="worldInfo"/> and initialises the facade with the description in force.</summary>

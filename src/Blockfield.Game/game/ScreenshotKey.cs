@@ -14,6 +14,9 @@ public sealed class ScreenshotKey : Component
 {
     public const string FOLDER = "screenshots";
 
+    /// <summary>How every message about a screenshot starts.</summary>
+    public const string SCREENSHOT_MESSAGES = "Screenshot ";
+
     /// <summary>Where the outcome is told; set in the scene. Without it the outcome is only logged.</summary>
     public ScreenMessages? messages;
 
@@ -45,6 +48,8 @@ public sealed class ScreenshotKey : Component
 
         if (Host.Renderer is IScreenCapture screen)
         {
+            // The picture shows the game, not what the last screenshot said about itself.
+            messages?.Withdraw(SCREENSHOT_MESSAGES);
             screen.RequestScreenCapture();
             waitingForPicture = true;
         }

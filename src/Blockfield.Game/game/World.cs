@@ -14,7 +14,7 @@ using Blockfield.Game.World;
 /// camera once per frame. Inert until <see cref="Initialize"/>. Terrain generation reads the
 /// open world's seed through <see cref="activeWorld"/>.
 /// </summary>
-public class World : Component, IWorldBlocks
+public class World : Component, IWorldBlocks, ISolidCells
 {
     internal static readonly GameContext.Slot<World> activeWorldSlot = new();
 
@@ -64,6 +64,46 @@ public class World : Component, IWorldBlocks
         // No memory reclamation here: the heap holds little but the scene yet, and a full
         // collection would stop the terrain workers just started for tens of milliseconds.
         initialized = true;
+
+        // The physics lifts a body out of any block it overlaps, which the chunk colliders alone cannot tell.
+        PhysicsScene.Of(Host).World.SolidCells = this;
+    }
+
+    /// <summary>Called when the facade is destroyed: the physics stops asking it for blocks.</summary>
+    protected override void OnDestroyed()
+    {
+        PhysicsWorld physics = PhysicsScene.Of(Host).World;
+        if (physics.SolidCells == this)
+        {
+            physics.SolidCells = null;
+        }
+    }
+
+    /// <summary>Whether the chunk of the column (x, z) is built: shown, with its collider.</summary>
+    public bool IsBuiltAt(int x, int z)
+    {
+        if (!initialized || !WorldBorder.Contains(x, z))
+        {
+            return false;
+        }
+
+        WorldCoordinates.Split(x, z, out Int2 chunk, out _, out _);
+        return chunkManager.chunkMap.ContainsKey(chunk);
+    }
+
+    /// <summary>
+    /// Whether the cell at a world position holds a block, for the physics: only the blocks of shown
+    /// chunks count, as only those have colliders; outside the build limit and the border nothing is solid.
+    /// </summary>
+    public bool IsSolid(int x, int y, int z)
+    {
+        if (!initialized || (uint)y >= 256u || !WorldBorder.Contains(x, z))
+        {
+            return false;
+        }
+
+        WorldCoordinates.Split(x, z, out Int2 chunk, out int lx, out int lz);
+        return chunkManager.TryGetShownBlock(chunk, lx, y, lz, out byte block) && block != BlockTypes.AIR;
     }
 
     /// <summary>

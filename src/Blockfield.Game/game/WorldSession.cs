@@ -8,8 +8,9 @@ using Blockfield.Game.Ui;
 /// <summary>
 /// The open world's <see cref="WorldState"/>: read when the game scene is built, so the player comes
 /// back where they left the world (place, look, movement mode, hotbar slot), and written when the
-/// world is entered (the last-played time), every <see cref="KEEP_EVERY_SECONDS"/> while it is played
-/// (by a writer thread, so a game that is killed loses little) and when it is left or the game quits.
+/// world is entered, every <see cref="KEEP_EVERY_SECONDS"/> while it is played (by a writer thread, so
+/// a game that is killed loses little) and when it is left or the game quits. Each write carries the
+/// time it was made as the last-played time, so the world list shows when the player left the world.
 /// </summary>
 public sealed class WorldSession : Component
 {
@@ -103,6 +104,7 @@ public sealed class WorldSession : Component
 
     private void Capture()
     {
+        state.lastPlayed = Clock.UnixMilliseconds;
         if (player is { IsDestroyed: false, HasSpawned: true })
         {
             Vector3 p = player.Position;

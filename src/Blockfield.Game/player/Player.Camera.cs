@@ -48,4 +48,32 @@ public sealed partial class Player
             camera.FieldOfView = target;
         }
     }
+
+    /// <summary>
+    /// The frame's last word before drawing: a block placed in the body this frame (or any other
+    /// change that left it inside one) moves the body out at once, the camera with it, and a camera
+    /// that is still in a solid cell (lagging behind a quick move) goes to the eye, so the view
+    /// never shows the inside of the ground. The spectator flies through blocks and is left alone.
+    /// </summary>
+    private void StayOutOfBlocks()
+    {
+        if (state == State.Spectator)
+        {
+            return;
+        }
+
+        Transform view = setup.mainCamera.Transform;
+        Vector3 moved = setup.myRigidbody.Depenetrate();
+        cameraPosition += moved;
+        view.Position += moved;
+        if (InSolidCell(view.Position) || InSolidCell(cameraPosition))
+        {
+            cameraPosition = Position + EYE_OFFSET;
+            view.Position = cameraPosition;
+        }
+    }
+
+    private bool InSolidCell(Vector3 point) =>
+        PhysicsScene.Of(Host).World.SolidCells is ISolidCells cells
+        && cells.IsSolid((int)MathF.Floor(point.X), (int)MathF.Floor(point.Y), (int)MathF.Floor(point.Z));
 }

@@ -48,7 +48,7 @@ public sealed partial class Player
     /// </summary>
     private bool? BodyFitsAt(Vector3 position)
     {
-        if (setup.world is not IWorldBlocks world || !HasGroundBelow())
+        if (setup.world is not IWorldBlocks world || !ChunkBuiltBelow())
         {
             return null;
         }
@@ -56,6 +56,13 @@ public sealed partial class Player
         BodyBox box = setup.myRigidbody.Body.Box;
         Vector3 low = position + box.Center - (box.Size * 0.5f);
         Vector3 high = position + box.Center + (box.Size * 0.5f);
+
+        // Below the bottom of the world there is nothing to stand on, ever.
+        if (low.Y < 0f)
+        {
+            return false;
+        }
+
         try
         {
             for (int x = (int)MathF.Floor(low.X); x < high.X; x++)
@@ -82,12 +89,87 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// Whether a collider lies somewhere below the player. Terrain has no holes through the
-    /// bottom, so nothing below means the chunk there is not built yet; the body then waits
-    /// frozen instead of falling out of the world.
+    /// Whether the chunk under the player is built (shown, with its collider); until it is the body
+    /// waits frozen instead of falling into a chunk that is not there. A built column with a hole
+    /// dug through its bottom counts as built: the player falls through it and is put back on top
+    /// (<see cref="ComeBackFromBelow"/>).
     /// </summary>
-    private bool HasGroundBelow() =>
-        this.CastRay(Position, -Vector3.UnitY, out _, GROUND_RAY_START + Position.Y, PhysicsWorld.AllLayersExcept(playerLayer));
+    private bool ChunkBuiltBelow() =>
+        setup.world is not GameFlow.World world || world.IsBuiltAt((int)MathF.Floor(Position.X), (int)MathF.Floor(Position.Z));
+
+    /// <summary>Columns around the player's own that a player fallen out of an empty column may be put on.</summary>
+    private const int NEAREST_COLUMN_REACH = 4;
+
+    /// <summary>
+    /// The top of the nearest column (in rings around the player's) that has a block, the highest
+    /// of the nearest ring; <paramref name="place"/> moves to its middle. False when none within
+    /// <see cref="NEAREST_COLUMN_REACH"/> has a collider.
+    /// </summary>
+    private bool NearestColumnTop(ref Vector3 place, out float top)
+    {
+        int x0 = (int)MathF.Floor(place.X), z0 = (int)MathF.Floor(place.Z);
+        top = float.NegativeInfinity;
+        for (int ring = 1; ring <= NEAREST_COLUMN_REACH; ring++)
+        {
+            int bestX = 0, bestZ = 0;
+            for (int dx = -ring; dx <= ring; dx++)
+            {
+                for (int dz = -ring; dz <= ring; dz++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != ring)
+                    {
+                        continue;
+                    }
+
+                    var from = new Vector3(x0 + dx + 0.5f, GROUND_RAY_START, z0 + dz + 0.5f);
+                    if (this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)) && ground.point.Y > top)
+                    {
+                        top = ground.point.Y;
+                        bestX = x0 + dx;
+                        bestZ = z0 + dz;
+                    }
+                }
+            }
+
+            if (top > float.NegativeInfinity)
+            {
+                place = new Vector3(bestX + 0.5f, place.Y, bestZ + 0.5f);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Height of the bottom of the body's box.</summary>
+    private float Feet
+    {
+        get
+        {
+            BodyBox box = setup.myRigidbody.Body.Box;
+            return Position.Y + box.Center.Y - (box.Size.Y * 0.5f);
+        }
+    }
+
+    /// <summary>
+    /// A player whose feet went below the bottom of the world (the bedrock dug out under them) is
+    /// put on top of their column's highest block in the same frame, with no speed; while that
+    /// column has no collider yet, the body waits frozen for it as at the start. The spectator, who
+    /// flies through everything, may go below.
+    /// </summary>
+    private void ComeBackFromBelow()
+    {
+        if (awaitingGround || spawnUndecided || state == State.Spectator || !(Feet < 0f))
+        {
+            return;
+        }
+
+        Log.Message($"The player fell below the world at {Position}; back on top of the column");
+        if (!PutOnHighestFace())
+        {
+            awaitingGround = true;
+        }
+    }
 
     /// <summary>
     /// Once start-up is over, puts the feet on the highest face beneath the player and locks the
@@ -127,6 +209,19 @@ public sealed partial class Player
             }
         }
 
+        if (PutOnHighestFace())
+        {
+            awaitingGround = false;
+            Input.CursorLocked = true;
+        }
+    }
+
+    /// <summary>
+    /// Puts the feet on the highest face beneath the box, at rest, the camera at the eye; false,
+    /// and nothing changed, while the column under the middle of the box has no collider yet.
+    /// </summary>
+    private bool PutOnHighestFace()
+    {
         // The highest face under any corner of the box, so a box over two columns stands on the higher.
         Vector3 p = Position;
         BodyBox box = setup.myRigidbody.Body.Box;
@@ -141,18 +236,23 @@ public sealed partial class Player
             {
                 groundY = MathF.Max(groundY, ground.point.Y);
             }
-            else if (corner == 4)
+            else if (corner == 4 && !ChunkBuiltBelow())
             {
                 // Nothing under the middle yet: its chunk is not built.
-                return;
+                return false;
             }
+        }
+
+        // A column dug out down through its bottom has no block left: the nearest one that has.
+        if (groundY == float.NegativeInfinity && !NearestColumnTop(ref p, out groundY))
+        {
+            return false;
         }
 
         float feetBelowPosition = (box.Size.Y * 0.5f) - box.Center.Y;
         Transform.Position = new Vector3(p.X, groundY + feetBelowPosition + GROUND_GAP, p.Z);
         setup.myRigidbody.Velocity = Vector3.Zero;
         cameraPosition = Position + EYE_OFFSET;
-        awaitingGround = false;
-        Input.CursorLocked = true;
+        return true;
     }
 }

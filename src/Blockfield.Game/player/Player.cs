@@ -195,9 +195,10 @@ public sealed partial class Player : Component
         float dt = Clock.DeltaTime;
         bool startup = IsInStartup();
         UpdateSpawn(startup);
+        ComeBackFromBelow();
 
-        // In a streamed world the column below may not be built yet: then there is nothing to stand on.
-        bool unbuiltBelow = setup.world != null && !startup && !HasGroundBelow();
+        // In a streamed world the chunk below may not be built yet: then there is nothing to stand on.
+        bool unbuiltBelow = !startup && !ChunkBuiltBelow();
         setup.myRigidbody.IsKinematic = startup || state == State.Spectator || awaitingGround || unbuiltBelow;
 
         if (Keys.WasPressed(Input, GameAction.Pause))
@@ -233,6 +234,7 @@ public sealed partial class Player : Component
         KeepWithinBorder();
         CameraUpdate();
         BlockPlacement();
+        StayOutOfBlocks();
     }
 
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>

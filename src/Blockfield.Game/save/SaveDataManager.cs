@@ -13,7 +13,7 @@ using Blockfield.Game.World;
 /// that the player changed. Terrain is never stored; a change file is a bare sequence of
 /// 4-byte records (x, y, z, block id), oldest first, with no header.
 /// </summary>
-public sealed class SaveDataManager
+public sealed class SaveDataManager : IDisposable
 {
     /// <summary>Suffix of the file a change list is written to before it replaces the old one.</summary>
     internal const string TEMPORARY_SUFFIX = ".tmp";
@@ -122,6 +122,37 @@ public sealed class SaveDataManager
         Log.Warning($"The world cannot be saved: the folder {folder} cannot be used: {e.Message}");
     }
 
+    /// <summary>This copy's hold on the open world's folder; null before <see cref="Initialize"/> or where no lock could be made.</summary>
+    private FolderLock? worldLock;
+
+    /// <summary>Lets go of the open world's folder, so another copy of the game may open it.</summary>
+    public void Dispose()
+    {
+        worldLock?.Dispose();
+        worldLock = null;
+    }
+
+    /// <summary>
+    /// Takes the hold on the world's folder before anything in it is changed. A lock that cannot be
+    /// made (a folder that takes no file) is logged and the world opens: nobody else holds it.
+    /// </summary>
+    /// <exception cref="WorldInUseException">Another copy of the game has the world open.</exception>
+    private void LockWorld()
+    {
+        Dispose();
+        switch (FolderLock.TryTake(worldDirectory!.FullName, out FolderLock? held, out string? problem))
+        {
+            case FolderLock.Outcome.Taken:
+                worldLock = held;
+                break;
+            case FolderLock.Outcome.HeldElsewhere:
+                throw new WorldInUseException(worldDirectory.FullName);
+            default:
+                Log.Warning($"The world {worldDirectory.FullName} could not be locked against a second copy of the game ({problem}); it opens all the same");
+                break;
+        }
+    }
+
     /// <summary>The folder of the open world; null before <see cref="Initialize"/>.</summary>
     public string? WorldPath => worldDirectory?.FullName;
 
@@ -133,6 +164,7 @@ public sealed class SaveDataManager
     /// </summary>
     /// <exception cref="ArgumentException">The name is not a single plain folder name.</exception>
     /// <exception cref="WorldUnreadableException">The folder's description cannot be read; nothing in the folder is changed.</exception>
+    /// <exception cref="WorldInUseException">Another copy of the game has the world open; nothing in the folder is changed.</exception>
     public WorldInfo Initialize(WorldInfo worldInfo)
     {
         CheckWorldName(worldInfo.name);
@@ -144,6 +176,7 @@ public sealed class SaveDataManager
         {
             Log.Message("World already exists, Loading world info");
             WorldInfo? stored = ReadWorldInfo();
+            LockWorld();
             RemoveStaleTemporaryFiles();
             if (stored != null)
             {
@@ -166,9 +199,10 @@ public sealed class SaveDataManager
         try
         {
             worldDirectory.Create();
+            LockWorld();
             WriteWorldInfo(worldInfo);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException and not WorldInUseException) or UnauthorizedAccessException)
         {
             FolderUnusable(worldDirectory.FullName, e);
         }
@@ -504,43 +538,6 @@ public sealed class SaveDataManager
                     Log.Warning($"Could not remove the unfinished file {stale.FullName}: {e.Message}");
                 }
             }
-        }
-    }
-
-    internal static void WriteAtomically(string path, Action<FileStream> write)
-    {
-        string temporary = path + TEMPORARY_SUFFIX;
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            DeleteQuietly(temporary);
-            throw;
-        }
-
-        DurableFile.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-            // The write's own failure is the one the caller needs to see.
-        }
-        catch (UnauthorizedAccessException)
-        {
         }
     }
 

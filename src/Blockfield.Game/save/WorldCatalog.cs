@@ -109,6 +109,9 @@ public sealed class WorldCatalog
         }
     }
 
+    /// <summary>True when another running copy of the game has the world in <paramref name="folder"/> open.</summary>
+    public bool IsOpenElsewhere(string folder) => FolderLock.IsHeldElsewhere(WorldFolders.PathIn(Root, folder));
+
     /// <summary>
     /// Makes a new world: a folder named after <paramref name="shownName"/> (made safe and unique),
     /// its "Info.json" with that folder name and the seed from <paramref name="seedText"/>
@@ -128,7 +131,7 @@ public sealed class WorldCatalog
         int seed = SeedFrom(seedText, RandomSeed);
         Directory.CreateDirectory(path);
         byte[] description = WorldInfoJson.ToUtf8(new WorldInfo(folder, seed));
-        SaveDataManager.WriteAtomically(Path.Combine(path, INFO_FILE_NAME), stream => stream.Write(description));
+        DurableFile.Write(Path.Combine(path, INFO_FILE_NAME), description);
         new WorldState { shownName = name }.Write(path);
         Log.Message($"Created world \"{name}\" in {path} with seed {seed.ToString(CultureInfo.InvariantCulture)}");
         return Read(folder);

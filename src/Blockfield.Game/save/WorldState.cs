@@ -88,7 +88,7 @@ public sealed class WorldState
     public void Write(string worldFolder)
     {
         byte[] content = ToBytes();
-        SaveDataManager.WriteAtomically(Path.Combine(worldFolder, FILE_NAME), stream => stream.Write(content));
+        DurableFile.Write(Path.Combine(worldFolder, FILE_NAME), content);
     }
 
     /// <summary>The file's content for this state.</summary>

@@ -19,8 +19,11 @@ public static partial class GameScene
         BlockTypes.LOG_OAK, BlockTypes.GLOWSTONE, BlockTypes.LEAVES_OAK, BlockTypes.GRANITE,
     ];
 
-    /// <summary>Width of the seed label's strip, in reference pixels: room for the seed and the chunk counts.</summary>
+    /// <summary>Width of the seed label's strip before its first text, in reference pixels; it then follows the text.</summary>
     public const float SEED_LABEL_WIDTH = 480f;
+
+    /// <summary>From the bottom of the screen to the block name's strip, in reference pixels: just above the bar.</summary>
+    public const float BLOCK_NAME_GAP = 70f;
 
     private static readonly Color ButtonColor = new(1f, 1f, 1f, 0.35f);
     private static readonly Color FrameColor = new(1f, 1f, 1f, 1f);
@@ -154,6 +157,8 @@ public static partial class GameScene
 
         TextLabel label = obj.AddComponent<TextLabel>();
         label.display = text;
+        label.strip = strip;
+        label.stripPadding = 18f;
         return label;
     }
 
@@ -209,7 +214,29 @@ public static partial class GameScene
         }
 
         hotbar.currentHighlighted = 0;
+        BuildBlockName(scene, parent, hotbar);
         return hotbar;
+    }
+
+    /// <summary>The selected block's name on a strip centred above the bar, hidden until the selection changes.</summary>
+    private static void BuildBlockName(Scene scene, Transform parent, Hotbar hotbar)
+    {
+        SceneObject obj = scene.CreateObject("Block Name", parent);
+        RawImage strip = obj.AddComponent<RawImage>();
+        strip.Anchor = new Vector2(0.5f, 1f);
+        strip.Pivot = new Vector2(0.5f, 1f);
+        strip.Offset = new Vector2(0f, -BLOCK_NAME_GAP);
+        strip.Size = new Vector2(200f, 30f);
+        strip.Color = new Color(0f, 0f, 0f, 0.55f);
+        strip.ReceivesPointer = false;
+
+        Label name = scene.CreateObject("Text", obj.Transform).AddComponent<Label>();
+        name.Size = new Vector2(180f, 30f);
+        name.FontSize = 20f;
+        name.Color = Color.white;
+        hotbar.nameStrip = strip;
+        hotbar.nameLabel = name;
+        obj.SetActive(false);
     }
 
     private static Joystick BuildJoystick(Scene scene, Transform parent, string name, Vector2 anchor, Vector2 offset)

@@ -95,12 +95,16 @@ public static partial class GameScene
         gameManager.PauseMenu = pause.Owner;
 
         // A new render distance needs the world opened again: leaving the scene saves every change and the player's place first.
-        SettingsMenu settings = pause.Owner.Transform.Parent!.Owner.GetComponent<PauseMenuControls>()!.settingsMenu!;
+        PauseMenuControls pauseControls = pause.Owner.Transform.Parent!.Owner.GetComponent<PauseMenuControls>()!;
+        SettingsMenu settings = pauseControls.settingsMenu!;
         SettingsPanel.AddReopenButton(scene, settings, () => gameManager.gameSettings.RenderDistance, () => scene.Host.LoadScene(scene.Host.ActiveScene.BuildIndex));
 
         ScreenMessages messages = ScreenMessages.Build(scene);
         gameManager.messages = messages;
         gameManager.Owner.AddComponent<ScreenshotKey>().messages = messages;
-        DebugOverlay.Build(scene, world).player = player;
+        DebugOverlay overlay = DebugOverlay.Build(scene, world);
+        overlay.player = player;
+        // The overlay is part of the HUD for F1, and stays out of the way of the menus.
+        overlay.hiddenWhile = () => ui.hideUI || pauseControls.IsOpen || settings.IsOpen;
     }
 }

@@ -6,7 +6,11 @@ using Blockfield.Engine;
 /// <summary>The few widget shapes the menu scenes are made of, in the reference pixels of a 1280 x 720 canvas.</summary>
 public static class MenuWidgets
 {
-    public static readonly Color PANEL = new(0.08f, 0.1f, 0.13f, 0.82f);
+    /// <summary>A panel's face: opaque, so no screen under it shows through.</summary>
+    public static readonly Color PANEL = new(0.08f, 0.1f, 0.13f);
+
+    /// <summary>The face of a small form over a panel: a shade lighter, opaque as well.</summary>
+    public static readonly Color FORM = new(0.12f, 0.14f, 0.18f);
     public static readonly Color BUTTON = new(0.27f, 0.45f, 0.24f);
     public static readonly Color BUTTON_HOVER = new(0.34f, 0.56f, 0.3f);
     public static readonly Color QUIET_BUTTON = new(0.3f, 0.32f, 0.36f);

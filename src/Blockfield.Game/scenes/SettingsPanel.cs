@@ -19,7 +19,7 @@ public static class SettingsPanel
     {
         Canvas canvas = MenuWidgets.Canvas(scene, "Settings Canvas", sortOrder);
         Image shade = MenuWidgets.Cover(scene, canvas.Transform, OBJECT_NAME, new Color(0f, 0f, 0f, 0.5f));
-        Transform panel = MenuWidgets.Panel(scene, shade.Transform, "Settings Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040f, 690f), new Color(0.08f, 0.1f, 0.13f, 0.97f)).Transform;
+        Transform panel = MenuWidgets.Panel(scene, shade.Transform, "Settings Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040f, 690f), MenuWidgets.PANEL).Transform;
         MenuWidgets.Label(scene, panel, "Heading", "Settings", 40f, new Vector2(0f, -310f), new Vector2(900f, 48f), MenuWidgets.TEXT);
 
         SettingsMenu menu = shade.Owner.AddComponent<SettingsMenu>();

@@ -20,7 +20,7 @@ public static class WorldListPanel
     public static WorldListMenu Build(Scene scene, Transform root, MainMenu menu)
     {
         Image shade = MenuWidgets.Cover(scene, root, OBJECT_NAME, new Color(0f, 0f, 0f, 0.5f));
-        Transform panel = MenuWidgets.Panel(scene, shade.Transform, "Worlds Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 640f), new Color(0.08f, 0.1f, 0.13f, 0.97f)).Transform;
+        Transform panel = MenuWidgets.Panel(scene, shade.Transform, "Worlds Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 640f), MenuWidgets.PANEL).Transform;
         MenuWidgets.Label(scene, panel, "Heading", "Worlds", 46f, new Vector2(0f, -275f), new Vector2(900f, 56f), MenuWidgets.TEXT);
 
         WorldListMenu list = shade.Owner.AddComponent<WorldListMenu>();
@@ -35,8 +35,10 @@ public static class WorldListPanel
             list.rows[i] = button;
             list.rowNames[i] = MenuWidgets.Label(scene, button.Transform, "Name", string.Empty, 24f, new Vector2(0f, -12f), new Vector2(RowSize.X - 32f, 28f), MenuWidgets.TEXT);
             list.rowNames[i].Alignment = TextAlignment.Left;
+            list.rowNames[i].ShrinkToFit = true;
             list.rowDetails[i] = MenuWidgets.Label(scene, button.Transform, "Details", string.Empty, 17f, new Vector2(0f, 14f), new Vector2(RowSize.X - 32f, 22f), WorldListMenu.DETAILS);
             list.rowDetails[i].Alignment = TextAlignment.Left;
+            list.rowDetails[i].ShrinkToFit = true;
         }
 
         var arrowSize = new Vector2(50f, 50f);
@@ -70,7 +72,7 @@ public static class WorldListPanel
         // A cover over the whole list, so its rows cannot be clicked while the form is up.
         Image cover = MenuWidgets.Cover(scene, panel, name, new Color(0f, 0f, 0f, 0.55f));
         form = cover.Owner;
-        Transform box = MenuWidgets.Panel(scene, cover.Transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 380f), new Color(0.12f, 0.14f, 0.18f, 0.98f)).Transform;
+        Transform box = MenuWidgets.Panel(scene, cover.Transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 380f), MenuWidgets.FORM).Transform;
         MenuWidgets.Label(scene, box, "Heading", heading, 36f, new Vector2(0f, -145f), new Vector2(680f, 44f), MenuWidgets.TEXT);
         return box;
     }
@@ -85,8 +87,17 @@ public static class WorldListPanel
         label.Size = new Vector2(456f, 32f);
         label.FontSize = 24f;
         label.Alignment = TextAlignment.Left;
+        label.ShrinkToFit = true;
+
+        // Ctrl+A's highlight lies under the text: the label goes back to the end of the children.
+        Image selection = MenuWidgets.Panel(scene, button.Transform, "Selection", new Vector2(0.5f, 0.5f), Vector2.Zero, label.Size, TextField.SELECTION);
+        selection.ReceivesPointer = false;
+        selection.Owner.SetActive(false);
+        label.Transform.SetParent(null, keepWorldPose: false);
+        label.Transform.SetParent(button.Transform, keepWorldPose: false);
         TextField field = button.Owner.AddComponent<TextField>();
         field.label = label;
+        field.selection = selection;
         field.maxLength = maxLength;
         field.placeholder = placeholder;
         field.Text = string.Empty;
@@ -121,6 +132,7 @@ public static class WorldListPanel
     {
         Transform box = Form(scene, panel, "Delete Form", "Delete world", out list.deleteForm);
         list.deleteQuestion = MenuWidgets.Label(scene, box, "Question", string.Empty, 22f, new Vector2(0f, -10f), new Vector2(680f, 70f), MenuWidgets.TEXT);
+        list.deleteQuestion.ShrinkToFit = true;
         var size = new Vector2(200f, 56f);
         MenuWidgets.Button(scene, box, "Confirm Delete", "Delete", new Vector2(-115f, 130f), size, new Color(0.6f, 0.2f, 0.18f), list.ConfirmDelete);
         MenuWidgets.Button(scene, box, "Cancel Delete", "Cancel", new Vector2(115f, 130f), size, MenuWidgets.QUIET_BUTTON, list.CloseForms);

@@ -154,6 +154,24 @@ public sealed partial class ChunkManager : Component
     }
 
     /// <summary>
+    /// The block at chunk-local (x, y, z) of a shown chunk (x and z within 0..15): false, and air,
+    /// when the chunk is not shown or its data not ready, or y is outside 0..255. Neither throws
+    /// nor logs, as the physics asks it at every step.
+    /// </summary>
+    public bool TryGetShownBlock(Int2 chunk, int x, int y, int z, out byte block)
+    {
+        block = BlockTypes.AIR;
+        if ((uint)y >= 256u || chunkMap == null || !chunkMap.ContainsKey(chunk)
+            || !chunkDataManager.data.TryGetValue(chunk, out ChunkData? chunkData) || !chunkData.chunkReady)
+        {
+            return false;
+        }
+
+        block = chunkData.blocks[ChunkData.Index(x, y, z)];
+        return true;
+    }
+
+    /// <summary>
     /// Changes a block of a shown chunk and queues the rebuild of the chunk and its eight
     /// neighbours, one per step. Refused (false, nothing changed) while the rebuilds of an
     /// earlier change are pending.

@@ -2,7 +2,6 @@ namespace Blockfield.Game.Ui;
 
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
@@ -12,8 +11,10 @@ using Blockfield.Game.World;
 /// The debug overlay that the debug key (F3 unless bound otherwise) shows and hides: frames per
 /// second with a graph of the last frames' lengths, the camera's position, chunk and facing, the
 /// aimed block, the streaming queues, what the renderer drew and culled (where it counts that; O
-/// turns its occlusion culling off and on) and the memory in use. On a canvas of its own, so it shows with
-/// the HUD hidden too. The text is renewed four times a second, so it can be read; the graph every frame.
+/// turns its occlusion culling off and on) and the memory in use. On a canvas of its own; it steps
+/// aside while <see cref="hiddenWhile"/> holds (a menu open, the overlay hidden with F1) and comes
+/// back when that ends. The text is renewed four times a second, so it can be read; the graph every
+/// frame. The panel grows to its widest line, so no line runs past its edge.
 /// </summary>
 public sealed class DebugOverlay : Component
 {
@@ -23,11 +24,6 @@ public sealed class DebugOverlay : Component
 
     /// <summary>While the overlay shows, this key turns the renderer's occlusion culling off and on.</summary>
     public const Key OCCLUSION_KEY = Key.O;
-
-    private static readonly Dictionary<byte, string> BlockNames = typeof(BlockTypes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Where(f => f.IsLiteral && f.FieldType == typeof(byte))
-        .ToDictionary(f => (byte)f.GetRawConstantValue()!, f => f.Name.ToLowerInvariant().Replace('_', ' '));
 
     private readonly List<Label> lines = new();
     private SceneObject panel = null!;
@@ -43,8 +39,17 @@ public sealed class DebugOverlay : Component
     /// <summary>The player whose aimed block is shown; set in the scene.</summary>
     public Player? player;
 
+    /// <summary>Set in the scene: while it answers true the overlay is not drawn (menus, the HUD hidden), though the key still turns it on and off.</summary>
+    public Func<bool>? hiddenWhile;
+
+    private RawImage back = null!;
+    private bool wanted;
+
     /// <summary>True while the overlay shows.</summary>
     public bool Shown => panel.IsActiveSelf;
+
+    /// <summary>True while the debug key has the overlay on, shown or stepped aside.</summary>
+    public bool Wanted => wanted;
 
     /// <summary>The lines shown, top down.</summary>
     public IEnumerable<string> Lines => lines.Select(l => l.Text).Where(t => t.Length > 0);
@@ -70,6 +75,7 @@ public sealed class DebugOverlay : Component
         back.Color = new Color(0f, 0f, 0f, 0.55f);
         back.ReceivesPointer = false;
         overlay.panel = panel;
+        overlay.back = back;
 
         FrameTimeGraph graph = scene.CreateObject("Frame Times", panel.Transform).AddComponent<FrameTimeGraph>();
         graph.Anchor = Vector2.Zero;
@@ -94,16 +100,28 @@ public sealed class DebugOverlay : Component
         return overlay;
     }
 
+    /// <summary>Turns the overlay on or off, as its key does; it shows from the next frame call on.</summary>
+    public void Toggle()
+    {
+        wanted = !wanted;
+        nextText = 0;
+        framesSinceText = 0;
+        secondsSinceText = 0f;
+        longestSinceText = 0f;
+    }
+
     /// <summary>Called once per frame: the key, then the graph and, when due, the text.</summary>
     protected override void OnFrame()
     {
         if (Controls.Of(Host).WasPressed(Input, GameAction.DebugOverlay))
         {
-            panel.SetActive(!panel.IsActiveSelf);
-            nextText = 0;
-            framesSinceText = 0;
-            secondsSinceText = 0f;
-            longestSinceText = 0f;
+            Toggle();
+        }
+
+        bool show = wanted && hiddenWhile?.Invoke() != true;
+        if (show != panel.IsActiveSelf)
+        {
+            panel.SetActive(show);
         }
 
         float frame = Clock.UnscaledDeltaTime;
@@ -159,7 +177,7 @@ public sealed class DebugOverlay : Component
         if (aimed is Int3 cell && world != null)
         {
             byte id = world.GetBlock(cell.x, cell.y, cell.z);
-            text.Add(string.Format(c, "Aimed block {0} {1} {2}   {3}", cell.x, cell.y, cell.z, BlockNames.GetValueOrDefault(id, "block " + id)));
+            text.Add(string.Format(c, "Aimed block {0} {1} {2}   {3}", cell.x, cell.y, cell.z, BlockNames.Of(id)));
         }
         else
         {
@@ -213,9 +231,19 @@ public sealed class DebugOverlay : Component
             GC.CollectionCount(1),
             GC.CollectionCount(2)));
 
+        float widest = 0f;
         for (int i = 0; i < lines.Count; i++)
         {
             lines[i].Text = i < text.Count ? text[i] : "";
+            widest = MathF.Max(widest, lines[i].PreferredSize.X);
+        }
+
+        // Never narrower than the graph, and wider when a line needs it.
+        float width = MathF.Max(WIDTH, widest + 24f);
+        back.Size = back.Size with { X = width };
+        foreach (Label line in lines)
+        {
+            line.Size = line.Size with { X = width - 20f };
         }
     }
 

@@ -9,10 +9,18 @@ using Blockfield.Game.Render;
 /// The hotbar: nine block slots built from a template, each showing its block's front tile of the
 /// atlas, a selection frame over the chosen slot, and the answer to which block is selected.
 /// The scroll wheel steps the selection with wrap-around; the number keys 1 to 9 pick a slot.
+/// After every change of the selection the selected block's name shows above the bar for
+/// <see cref="NAME_SECONDS"/>, fading out at the end.
 /// </summary>
 public class Hotbar : Component
 {
     public const int SLOTS = 9;
+
+    /// <summary>How long the selected block's name shows after the selection changes, in seconds.</summary>
+    public const float NAME_SECONDS = 2f;
+
+    /// <summary>The last part of that time, in which the name fades out.</summary>
+    public const float NAME_FADE_SECONDS = 0.5f;
 
     /// <summary>Resource path of the small button laid over the last three slots.</summary>
     public const string SLOT_BUTTON = "Button (Legacy)V";
@@ -46,6 +54,18 @@ public class Hotbar : Component
 
     /// <summary>The slot components of the nine slot widgets, in slot order.</summary>
     public List<BlocksUi> blocksUi;
+
+    /// <summary>The strip above the bar with the selected block's name; set in the scene. Hidden while no name shows.</summary>
+    public RawImage? nameStrip;
+
+    /// <summary>The name on <see cref="nameStrip"/>; set in the scene.</summary>
+    public Label? nameLabel;
+
+    private double nameShownAt = double.NegativeInfinity;
+    private Color nameStripColor;
+
+    /// <summary>The block name shown above the bar now, or null while none shows.</summary>
+    public string? ShownName => nameStrip is { Owner.IsActiveSelf: true } && nameLabel != null ? nameLabel.Text : null;
 
 
     public Hotbar()
@@ -111,7 +131,7 @@ public class Hotbar : Component
                 currentHighlighted -= SLOTS;
             }
 
-            Rebuild();
+            SelectionChanged();
         }
 
         // The gamepad's shoulders step left and right through the slots.
@@ -119,7 +139,7 @@ public class Hotbar : Component
         if (step != 0)
         {
             currentHighlighted = (currentHighlighted + step + SLOTS) % SLOTS;
-            Rebuild();
+            SelectionChanged();
         }
 
         Controls keys = Controls.Of(Host);
@@ -128,9 +148,52 @@ public class Hotbar : Component
             if (keys.WasPressed(Input, GameAction.Hotbar1 + k))
             {
                 currentHighlighted = k;
-                Rebuild();
+                SelectionChanged();
             }
         }
+
+        ShowName();
+    }
+
+    /// <summary>Redraws the bar and starts the selected block's name anew.</summary>
+    private void SelectionChanged()
+    {
+        Rebuild();
+        nameShownAt = Clock.TimeAsDouble;
+        ShowName();
+    }
+
+    private void ShowName()
+    {
+        if (nameStrip == null || nameLabel == null)
+        {
+            return;
+        }
+
+        double age = Clock.TimeAsDouble - nameShownAt;
+        bool show = age < NAME_SECONDS && elements[currentHighlighted] >= 0;
+        if (show != nameStrip.Owner.IsActiveSelf)
+        {
+            if (show && nameStripColor.a == 0f)
+            {
+                nameStripColor = nameStrip.Color;
+            }
+
+            nameStrip.Owner.SetActive(show);
+        }
+
+        if (!show)
+        {
+            return;
+        }
+
+        float fade = (float)Math.Clamp((NAME_SECONDS - age) / NAME_FADE_SECONDS, 0.0, 1.0);
+        nameLabel.Text = BlockNames.Of(GetCurrentHighlighted());
+        nameLabel.Color = nameLabel.Color with { a = fade };
+        nameStrip.Color = nameStripColor with { a = nameStripColor.a * fade };
+        float width = nameLabel.PreferredSize.X;
+        nameStrip.Size = nameStrip.Size with { X = width + 28f };
+        nameLabel.Size = nameLabel.Size with { X = width + 8f };
     }
 
     /// <summary>Moves the selection frame to the selected slot and redraws every slot's icon.</summary>
@@ -163,7 +226,7 @@ public class Hotbar : Component
     public void HotBarButtons(int i)
     {
         currentHighlighted = i;
-        Rebuild();
+        SelectionChanged();
     }
 
     /// <summary>The selected slot's block id in its low 8 bits, so an empty slot holding -1 gives air (255).</summary>

@@ -42,9 +42,12 @@ public sealed class SaveStatus : Component
         Label text = scene.CreateObject("Text", strip.Transform).AddComponent<Label>();
         text.StretchWidth = true;
         text.StretchHeight = true;
+        // On a stretched axis the size is added to the strip's: a little less wide, for a margin.
+        text.Size = new Vector2(-16f, 0f);
         text.FontSize = 18f;
         text.Alignment = TextAlignment.Center;
         text.Color = Color.white;
+        text.ShrinkToFit = true;
         strip.SetActive(false);
 
         status.strip = strip;

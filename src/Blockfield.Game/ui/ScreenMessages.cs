@@ -19,8 +19,8 @@ public sealed class ScreenMessages : Component
 
     public const float LINE_HEIGHT = 30f;
 
-    /// <summary>From the bottom of the screen to the lowest line, in layout pixels: room for the hotbar.</summary>
-    public const float BOTTOM_GAP = 84f;
+    /// <summary>From the bottom of the screen to the lowest line, in layout pixels: room for the hotbar and the selected block's name above it.</summary>
+    public const float BOTTOM_GAP = 106f;
 
     private readonly Entry[] entries = new Entry[LINES];
     private readonly SceneObject[] lines = new SceneObject[LINES];
@@ -73,6 +73,7 @@ public sealed class ScreenMessages : Component
             text.StretchHeight = true;
             text.Size = new Vector2(-16f, 0f);
             text.FontSize = 18f;
+            text.ShrinkToFit = true;
             messages.lines[i] = line;
             messages.labels[i] = text;
             messages.strips[i] = strip;
@@ -118,6 +119,29 @@ public sealed class ScreenMessages : Component
             }
         }
 
+        Lay(now);
+    }
+
+    /// <summary>
+    /// Takes every line that starts with <paramref name="start"/> off the screen at once, in this
+    /// frame's picture already: a new screenshot must not show the message of the one before.
+    /// </summary>
+    public void Withdraw(string start)
+    {
+        for (int i = 0; i < LINES; i++)
+        {
+            if (entries[i].text is string text && text.StartsWith(start, StringComparison.Ordinal))
+            {
+                entries[i] = default;
+            }
+        }
+
+        Lay(Clock.TimeAsDouble);
+    }
+
+    /// <summary>Closes the gaps and lays the lines out top down, the newest lowest.</summary>
+    private void Lay(double now)
+    {
         Compact();
         int shown = 0;
         while (shown < LINES && entries[shown].text != null)

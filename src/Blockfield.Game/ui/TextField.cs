@@ -1,11 +1,14 @@
 namespace Blockfield.Game.Ui;
 
+using System.Numerics;
 using Blockfield.Engine;
 
 /// <summary>
 /// A one-line text field: a button to click into it and a label that shows the text. While it has
-/// the focus, typed text is added at the end, Backspace takes the last character away and Enter
-/// calls <see cref="Submitted"/>. Text longer than <see cref="maxLength"/> is not taken.
+/// the focus, typed text is added at the end, Backspace takes the last character away, Ctrl+Backspace
+/// the last word (and the spaces after it), and Enter calls <see cref="Submitted"/>. Ctrl+A selects
+/// the whole text, shown on <see cref="selection"/>: the next typing replaces it and Backspace clears
+/// it. Text longer than <see cref="maxLength"/> is not taken.
 /// </summary>
 public sealed class TextField : Component
 {
@@ -14,6 +17,7 @@ public sealed class TextField : Component
 
     public static readonly Color TEXT = new(0.96f, 0.96f, 0.92f);
     public static readonly Color PLACEHOLDER = new(0.65f, 0.67f, 0.7f);
+    public static readonly Color SELECTION = new(0.2f, 0.4f, 0.75f);
 
     /// <summary>The label that shows the text; set in the scene.</summary>
     public Label label = null!;
@@ -24,10 +28,17 @@ public sealed class TextField : Component
     /// <summary>Shown, dimmed, while the field is empty.</summary>
     public string placeholder = string.Empty;
 
+    /// <summary>The highlight behind the text while all of it is selected; set in the scene, optional.</summary>
+    public Widget? selection;
+
     public Action? Submitted;
 
     private string text = string.Empty;
     private bool focused;
+    private bool allSelected;
+
+    /// <summary>True while Ctrl+A has the whole text selected.</summary>
+    public bool AllSelected => allSelected;
 
     public string Text
     {
@@ -35,6 +46,7 @@ public sealed class TextField : Component
         set
         {
             text = value.Length > maxLength ? value[..maxLength] : value;
+            allSelected = false;
             Show();
         }
     }
@@ -45,6 +57,7 @@ public sealed class TextField : Component
         set
         {
             focused = value;
+            allSelected = false;
             Show();
         }
     }
@@ -58,7 +71,21 @@ public sealed class TextField : Component
         }
 
         string before = text;
-        ReadOnlySpan<char> typed = Input.TypedText;
+        bool selectedBefore = allSelected;
+        bool control = Input.IsHeld(Key.LeftControl) || Input.IsHeld(Key.RightControl);
+        if (control && Input.WasPressed(Key.A))
+        {
+            allSelected = text.Length > 0;
+        }
+
+        // A key held with Ctrl is a command, never text.
+        ReadOnlySpan<char> typed = control ? ReadOnlySpan<char>.Empty : Input.TypedText;
+        if (typed.Length > 0 && allSelected)
+        {
+            text = string.Empty;
+            allSelected = false;
+        }
+
         if (typed.Length > 0)
         {
             int room = maxLength - text.Length;
@@ -78,11 +105,24 @@ public sealed class TextField : Component
 
         if (Input.WasPressed(Key.Backspace) && text.Length > 0)
         {
-            int cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
-            text = text[..^cut];
+            if (allSelected)
+            {
+                text = string.Empty;
+            }
+            else if (control)
+            {
+                text = text[..LastWordStart(text)];
+            }
+            else
+            {
+                int cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
+                text = text[..^cut];
+            }
+
+            allSelected = false;
         }
 
-        if (!ReferenceEquals(before, text))
+        if (!ReferenceEquals(before, text) || selectedBefore != allSelected)
         {
             Show();
         }
@@ -93,6 +133,25 @@ public sealed class TextField : Component
         }
     }
 
+    /// <summary>Where the last word of <paramref name="value"/> begins, spaces after it included: what Ctrl+Backspace takes away.</summary>
+    public static int LastWordStart(string value)
+    {
+        int i = value.Length;
+        while (i > 0 && char.IsWhiteSpace(value[i - 1]))
+        {
+            i--;
+        }
+
+        bool word = i > 0 && char.IsLetterOrDigit(value[i - 1]);
+        while (i > 0 && !char.IsWhiteSpace(value[i - 1]) && char.IsLetterOrDigit(value[i - 1]) == word)
+        {
+            i--;
+        }
+
+        // A surrogate pair is never cut in two.
+        return i > 0 && char.IsLowSurrogate(value[i]) && char.IsHighSurrogate(value[i - 1]) ? i - 1 : i;
+    }
+
     private void Show()
     {
         if (label == null)
@@ -100,7 +159,18 @@ public sealed class TextField : Component
             return;
         }
 
-        label.Text = text.Length == 0 && !focused ? placeholder : focused ? text + CARET : text;
+        label.Text = text.Length == 0 && !focused ? placeholder : focused && !allSelected ? text + CARET : text;
         label.Color = text.Length == 0 && !focused ? PLACEHOLDER : TEXT;
+        if (selection != null)
+        {
+            selection.Owner.SetActive(allSelected);
+            if (allSelected)
+            {
+                // Over the text alone, where the label's left-aligned line lies.
+                float width = label.PreferredSize.X;
+                selection.Offset = label.Offset + new Vector2((width - label.Size.X) * 0.5f, 0f);
+                selection.Size = new Vector2(width + 4f, label.Size.Y);
+            }
+        }
     }
 }

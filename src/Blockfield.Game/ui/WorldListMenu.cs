@@ -164,6 +164,12 @@ public sealed class WorldListMenu : Component
             return;
         }
 
+        if (entry.Exists && catalog.IsOpenElsewhere(entry.Folder))
+        {
+            SetMessage(WorldInUseException.MESSAGE, true);
+            return;
+        }
+
         starting = true;
         WorldChoice.Of(Host).Choose(entry.Folder, entry.Seed ?? WorldCatalog.DEFAULT_SEED);
         SetMessage($"Opening \"{entry.ShownName}\"...", false);

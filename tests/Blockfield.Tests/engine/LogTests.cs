@@ -52,6 +52,43 @@ public class LogTests
     }
 
     [Fact]
+    public void TheLogFileKeepsThePreviousRunAndTakesWarningsWithTheirTimeAlsoWhenTheLogIsOff()
+    {
+        string dir = Directory.CreateTempSubdirectory("bf-log-").FullName;
+        bool enabled = Log.Enabled;
+        TextWriter? file = Log.File;
+        try
+        {
+            File.WriteAllText(dir + "/" + LogFile.FILE_NAME, "the run before\n");
+            using (StreamWriter log = LogFile.Open(dir))
+            {
+                Log.File = log;
+                Log.Enabled = true;
+                Log.Message("shown while on");
+                Log.Enabled = false;
+                Log.Message("not kept while off");
+                Log.Warning("kept while off");
+                Log.Error("also kept");
+                Log.File = file;
+            }
+
+            Assert.Equal("the run before\n", File.ReadAllText(dir + "/" + LogFile.PREVIOUS_FILE_NAME));
+            string[] lines = File.ReadAllLines(dir + "/" + LogFile.FILE_NAME);
+            string Find(string text) => Assert.Single(lines, l => l.EndsWith(text, StringComparison.Ordinal));
+            Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z shown while on$", Find("shown while on"));
+            Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z Warning: kept while off$", Find("kept while off"));
+            Assert.Matches(@"Z Error: also kept$", Find("also kept"));
+            Assert.DoesNotContain(lines, l => l.Contains("not kept while off", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.File = file;
+            Log.Enabled = enabled;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void DataPathFollowsEnvironmentAndExplicitSetting()
     {
         string dir = Path.Combine(Path.GetTempPath(), "bf-datapath-" + Guid.NewGuid().ToString("N"));

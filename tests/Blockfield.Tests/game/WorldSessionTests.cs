@@ -52,13 +52,16 @@ public sealed class WorldSessionTests : IDisposable
         host.RunFrames(2);
         Vector3 left = player.Position;
         Assert.Equal(4, UI.instance.hotbar.currentHighlighted);
+        long leftAt = host.Clock.UnixMilliseconds;
         game.Quit();
 
         var state = WorldState.Read(Path.Combine(catalog.Root, alpha.Folder), 0)!;
         Assert.True(state.hasPlayer);
         Assert.Equal(4, state.hotbar);
         Assert.Equal("Alpha", state.shownName);
-        Assert.True(state.lastPlayed > 0);
+
+        // Last played is when the player left, not when they came in, seconds of play earlier.
+        Assert.InRange(state.lastPlayed, leftAt, leftAt + 1_000);
 
         host = game.Open(RENDER_DISTANCE, chosenWorld: alpha.Folder);
         player = Land(host);
@@ -82,6 +85,8 @@ public sealed class WorldSessionTests : IDisposable
     {
         // What the file holds, whether it is kept aside, and whether the saved column is used.
         { "inside the ground", """{"hasPlayer":true,"x":8.5,"y":3,"z":8.5,"pitch":0,"yaw":0,"mode":1,"hotbar":2}""", false },
+        { "just below the world", """{"hasPlayer":true,"x":8.5,"y":-0.61,"z":8.5,"pitch":0,"yaw":0,"mode":1,"hotbar":2}""", false },
+        { "far below the world", """{"hasPlayer":true,"x":8.5,"y":-40,"z":8.5,"pitch":0,"yaw":0,"mode":2,"hotbar":2}""", false },
         { "not JSON", "{\"hasPlayer\":tru", true },
         { "not a number", """{"hasPlayer":true,"x":"NaN","y":70,"z":8.5}""", true },
         { "far outside", """{"hasPlayer":true,"x":1e30,"y":70,"z":8.5,"hotbar":99,"mode":7}""", false },

@@ -26,6 +26,12 @@ internal sealed class TestSlider : ISlider
     public float Value { get; set; }
 }
 
+/// <summary>Solid cells given by a function, for the physics.</summary>
+internal sealed class FixtureCells(Func<int, int, int, bool> solid) : ISolidCells
+{
+    public bool IsSolid(int x, int y, int z) => solid(x, y, z);
+}
+
 /// <summary>
 /// The game's player (body, box, controller with the game scene's values) on a headless host with
 /// a manual clock, without a game driver, in a fresh settings folder; optionally with terrain
@@ -48,11 +54,16 @@ internal sealed class PlayerFixture : IDisposable
             camera.IsMain = true;
             if (solid != null)
             {
+                this.solid = solid;
+                this.size = size;
                 SceneObject ground = scene.CreateObject("Ground");
                 ground.Transform.Position = groundOrigin;
-                TerrainMesh = new BlockMeshes().Cells(solid, 0, 0, 0, size, 64, size).Build();
+                TerrainMesh = new BlockMeshes().Cells(IsSolid, 0, 0, 0, size, 64, size).Build();
                 Terrain = ground.AddComponent<PhysicsMesh>();
                 Terrain.SetMesh(TerrainMesh);
+                var origin = Cell(groundOrigin);
+                Cells = new FixtureCells((x, y, z) => IsSolid(x - origin.x, y - origin.y, z - origin.z));
+                PhysicsScene.Of(scene.Host).World.SolidCells = Cells;
             }
 
             Controller = PlayerScene.Add(scene, camera, world: null);
@@ -66,7 +77,14 @@ internal sealed class PlayerFixture : IDisposable
         Host.RunFrame();
     }
 
+    private readonly HashSet<Int3> placed = new();
+    private Func<int, int, int, bool>? solid;
+    private int size;
+
     public Host Host { get; }
+
+    /// <summary>The terrain's cells as the physics sees them, as a world's blocks would be; null without terrain.</summary>
+    public FixtureCells? Cells { get; private set; }
 
     public ScriptedInput Keys => (ScriptedInput)Host.InputSource;
 
@@ -95,6 +113,49 @@ internal sealed class PlayerFixture : IDisposable
     public static Func<int, int, int, bool> Flat(int height) => (x, y, z) => y >= 0 && y < height && x >= 0 && z >= 0 && x < 32 && z < 32;
 
     public void Frames(int count) => Host.RunFrames(count);
+
+    /// <summary>Whether a cell of the terrain, with the blocks placed since, is solid.</summary>
+    public bool IsSolid(int x, int y, int z) => (solid?.Invoke(x, y, z) ?? false) || placed.Contains(new Int3(x, y, z));
+
+    /// <summary>Places a block as the game does between two frames: the cell turns solid and the terrain's collider is rebuilt.</summary>
+    public void Place(Int3 cell)
+    {
+        placed.Add(cell);
+        new BlockMeshes().Cells(IsSolid, 0, 0, 0, size, 64, size).Fill(TerrainMesh!);
+        Terrain!.SetMesh(TerrainMesh!);
+    }
+
+    /// <summary>The cell the feet stand in, and the one the eye is in.</summary>
+    public Int3 FeetCell => Cell(new Vector3(Position.X, Feet + 0.01f, Position.Z));
+
+    public Int3 HeadCell => Cell(Position + Player.EYE_OFFSET);
+
+    public static Int3 Cell(Vector3 p) => new((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
+
+    /// <summary>The solid cells the player's box is inside of by more than <paramref name="tolerance"/>, as "(x, y, z)" texts.</summary>
+    public List<string> CellsInside(float tolerance = 1e-4f)
+    {
+        var inside = new List<string>();
+        Body.Body.Box.GetBounds(out Vector3 min, out Vector3 max);
+        for (int x = (int)MathF.Floor(min.X); x < max.X; x++)
+        {
+            for (int y = (int)MathF.Floor(min.Y); y < max.Y; y++)
+            {
+                for (int z = (int)MathF.Floor(min.Z); z < max.Z; z++)
+                {
+                    bool overlaps = MathF.Min(max.X, x + 1) - MathF.Max(min.X, x) > tolerance
+                        && MathF.Min(max.Y, y + 1) - MathF.Max(min.Y, y) > tolerance
+                        && MathF.Min(max.Z, z + 1) - MathF.Max(min.Z, z) > tolerance;
+                    if (overlaps && IsSolid(x, y, z))
+                    {
+                        inside.Add($"({x}, {y}, {z})");
+                    }
+                }
+            }
+        }
+
+        return inside;
+    }
 
     /// <summary>Runs one frame whose clock reads exactly <paramref name="unixMilliseconds"/>.</summary>
     public void FrameAt(long unixMilliseconds)

@@ -76,4 +76,27 @@ public sealed class SavingProcessTests : IDisposable
         Assert.Equal(Enumerable.Range(0, edits).Select(BlockfieldProgram.HeadlessEdits.Edit), RecordsOnDisk());
         Assert.Contains($"Received {name}: saving everything and quitting", File.ReadAllText(folder.Path + "/blockfield.log"));
     }
+
+    [Fact]
+    public void ASecondCopyIsRefusedTheWorldAndTheLockGoesWithAKilledHolder()
+    {
+        using ProgramProcess first = StartEditing();
+
+        using (ProgramProcess second = ProgramProcess.Start(null, "--data-dir", folder.Path, "--headless", "--edit", "--frames", "100"))
+        {
+            var (code, _, error) = second.WaitForExit(StartLimit);
+            Assert.Equal(1, code);
+            Assert.Contains("This world is open in another Blockfield window", error);
+        }
+
+        var store = new Game.Save.SaveDataManager(folder.Path);
+        Assert.Throws<Game.Save.WorldInUseException>(() => store.Initialize(new Game.GameFlow.WorldInfo("World", 0)));
+
+        first.Signal(SIGKILL);
+        first.WaitForExit(TimeSpan.FromSeconds(30));
+
+        // The killed copy's lock went with it: the world opens at once, with the seed it was made with.
+        using var after = new Game.Save.SaveDataManager(folder.Path);
+        Assert.NotEqual(0, after.Initialize(new Game.GameFlow.WorldInfo("World", 0)).seed);
+    }
 }

@@ -37,7 +37,7 @@ public sealed class WorldGenToolTests : IDisposable
     {
         BlockTypes.Initialize();
         Structure.Initialize();
-        var store = new SaveDataManager(folder.Path + "/reference");
+        using var store = new SaveDataManager(folder.Path + "/reference");
         new Blockfield.Game.GameFlow.World().Activate(store.Initialize(new WorldInfo("Reference" + seed, seed)));
         SimplexNoise.Seed = seed;
         var manager = new ChunkDataManager();

@@ -100,6 +100,7 @@ public sealed class SaveDataManagerTests : IDisposable
         }
 
         Assert.Equal("{\"name\":\"Test\",\"seed\":0}", File.ReadAllText(folder.Worlds + "/Test/Info.json"));
+        store.Dispose();
 
         var again = new SaveDataManager(folder.Path);
         var passed = new WorldInfo("Test", 777);
@@ -236,6 +237,7 @@ public sealed class SaveDataManagerTests : IDisposable
         File.WriteAllBytes(world + "/R.-3.-40.bin.tmp", new byte[] { 1 });
         File.WriteAllBytes(world + "/Info.json.tmp", new byte[] { 1 });
         File.WriteAllBytes(world + "/notes.tmp", new byte[] { 1 });
+        store.Dispose();
 
         OpenWorld();
 
@@ -331,6 +333,8 @@ public sealed class SaveDataManagerTests : IDisposable
         {
             old.Save(List(new Int2(0, 0), (1, 1, 1, 1)));
         }
+
+        old.Dispose();
 
         string world = folder.Worlds + "/Test";
         File.Delete(world + "/Info.json");

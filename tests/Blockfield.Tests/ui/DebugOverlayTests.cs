@@ -43,7 +43,7 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.StartsWith("Chunk 0 0   in chunk ", lines[2]);
         Assert.StartsWith("Facing ", lines[3]);
         Assert.Matches(@"pitch -89\.0$", lines[3]);
-        Assert.Equal($"Aimed block {aimed.x} {aimed.y} {aimed.z}   {BlockName(game.World.GetBlock(aimed.x, aimed.y, aimed.z))}", lines[4]);
+        Assert.Equal($"Aimed block {aimed.x} {aimed.y} {aimed.z}   {BlockNames.Of(game.World.GetBlock(aimed.x, aimed.y, aimed.z))}", lines[4]);
         Assert.Matches(@"^Chunks: to load \d+   to unload \d+   to rebuild 0$", lines[5]);
         Assert.Matches(@"^Chunks: shown [1-9]\d*   in memory [1-9]\d*$", lines[6]);
         Assert.Equal("Occlusion culling on (O)", lines[7]);
@@ -66,13 +66,62 @@ public sealed class DebugOverlayTests : IDisposable
         Assert.DoesNotContain(host.Ui.LaidOutWidgets, w => w is FrameTimeGraph);
     }
 
-    private static string BlockName(byte id) => id switch
+    /// <summary>What steps in front of the overlay: F1 hiding the HUD, the pause menu, the settings opened from it.</summary>
+    [Theory]
+    [InlineData("hud hidden")]
+    [InlineData("pause menu")]
+    [InlineData("settings")]
+    public void TheOverlayStepsAsideWhileTheHudIsHiddenOrAMenuIsOpenAndComesBackAfter(string cover)
     {
-        Blockfield.Game.World.BlockTypes.GRASS => "grass",
-        Blockfield.Game.World.BlockTypes.DIRT => "dirt",
-        Blockfield.Game.World.BlockTypes.STONE => "stone",
-        Blockfield.Game.World.BlockTypes.LEAVES_OAK => "leaves oak",
-        Blockfield.Game.World.BlockTypes.LOG_OAK => "log oak",
-        _ => throw new InvalidOperationException($"the test looks down on an unexpected block {id}"),
-    };
+        Host host = game.Open(renderDistance: 2);
+        game.RunUntilStarted();
+        DebugOverlay overlay = host.FindComponent<DebugOverlay>()!;
+        PauseMenuControls pause = host.FindComponent<PauseMenuControls>()!;
+        var keys = (ScriptedInput)host.InputSource;
+        keys.Tap(Key.F3);
+        host.RunFrames(2);
+        Assert.True(overlay.Shown);
+
+        Action open = cover switch
+        {
+            "hud hidden" => () => keys.Tap(Key.F1),
+            "pause menu" => pause.OpenPauseMenu,
+            _ => () =>
+            {
+                pause.OpenPauseMenu();
+                pause.settingsMenu!.Open();
+            },
+        };
+        Action close = cover switch
+        {
+            "hud hidden" => () => keys.Tap(Key.F1),
+            "pause menu" => pause.ClosePauseMenu,
+            _ => () =>
+            {
+                pause.settingsMenu!.Close();
+                pause.ClosePauseMenu();
+            },
+        };
+
+        open();
+        host.RunFrames(2);
+        Assert.False(overlay.Shown, $"the overlay shows over the {cover}");
+        Assert.True(overlay.Wanted);
+        host.Ui.Layout();
+        Assert.DoesNotContain(host.Ui.LaidOutWidgets, w => w is FrameTimeGraph);
+
+        close();
+        host.RunFrames(2);
+        Assert.True(overlay.Shown, $"the overlay did not come back after the {cover}");
+
+        // Turned off behind a menu, it stays off after.
+        open();
+        host.RunFrames(1);
+        keys.Tap(Key.F3);
+        host.RunFrames(2);
+        close();
+        host.RunFrames(2);
+        Assert.False(overlay.Shown);
+        Assert.False(overlay.Wanted);
+    }
 }

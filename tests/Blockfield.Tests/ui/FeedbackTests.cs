@@ -101,12 +101,32 @@ public sealed class FeedbackTests : IDisposable
         keys.Tap(Key.F2);
         host.RunFrames(3);
         keys.Tap(Key.F2);
-        RunUntil(() => screenshots.PendingWrites == 0 && messages.Lines.Count() == 2);
+        RunUntil(() => screenshots.PendingWrites == 0 && messages.Lines.Any(l => l.EndsWith("_3.png", StringComparison.Ordinal)));
 
         Assert.Equal("kept", File.ReadAllText(Path.Combine(Shots, "2026-03-04_05.06.07.png")));
         Assert.Equal(
             new[] { "2026-03-04_05.06.07.png", "2026-03-04_05.06.07_2.png", "2026-03-04_05.06.07_3.png" },
             Directory.GetFiles(Shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    [Fact]
+    public void ANewScreenshotDoesNotShowWhatTheLastOneSaidButKeepsOtherLines()
+    {
+        host.RunFrame();
+        keys.Tap(Key.F2);
+        RunUntil(() => messages.Lines.Any());
+        messages.Show("Panorama saved: somewhere");
+        host.RunFrame();
+        Assert.Contains(DrawnTexts(), t => t.StartsWith("Screenshot saved: ", StringComparison.Ordinal));
+
+        keys.Tap(Key.F2);
+        host.RunFrame();
+        Assert.NotNull(renderer.TextsInPicture);
+        Assert.DoesNotContain(renderer.TextsInPicture!, t => t.StartsWith("Screenshot ", StringComparison.Ordinal));
+        Assert.Contains("Panorama saved: somewhere", renderer.TextsInPicture!);
+
+        RunUntil(() => screenshots.PendingWrites == 0 && messages.Lines.Any(l => l.StartsWith("Screenshot saved: ", StringComparison.Ordinal)));
+        Assert.Equal(2, Directory.GetFiles(Shots).Length);
     }
 
     [Fact]
@@ -171,6 +191,9 @@ public sealed class FeedbackTests : IDisposable
             set => inner.OcclusionCulling = value;
         }
 
+        /// <summary>The interface's texts drawn in the frame of the last picture kept.</summary>
+        public string[]? TextsInPicture { get; private set; }
+
         public Color32[] Picture { get; } = Enumerable.Range(0, WIDTH * HEIGHT).Select(i => new Color32((byte)(i * 20), (byte)(255 - i), 7, 255)).ToArray();
 
         public void DrawFrame(RenderView view)
@@ -180,6 +203,7 @@ public sealed class FeedbackTests : IDisposable
             {
                 requested = false;
                 kept = (Color32[])Picture.Clone();
+                TextsInPicture = view.UiDrawList.Commands.ToArray().Where(c => c.kind == UiDrawKind.Text).Select(c => c.text!).ToArray();
             }
         }
 

@@ -69,6 +69,34 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void TheSelectedBlocksNameShowsForAboutTwoSecondsAfterEveryChangeAndFades()
+    {
+        StartAndPlay();
+        Assert.Null(Hotbar.ShownName);
+
+        Input.Tap(Key.Digit3);
+        host.RunFrame();
+        Assert.Equal("Stone", Hotbar.ShownName);
+        Assert.Equal(1f, Hotbar.nameLabel!.Color.a);
+        host.Ui.Layout();
+        Assert.Contains(host.Ui.LaidOutWidgets, w => w == Hotbar.nameLabel);
+
+        // A new choice starts the time again, with the new name.
+        host.RunFrames((int)(1.5f / 0.02f));
+        Input.Scroll(-1f);
+        host.RunFrame();
+        Assert.Equal("Cobblestone", Hotbar.ShownName);
+        host.RunFrames((int)(1.8f / 0.02f));
+        Assert.Equal("Cobblestone", Hotbar.ShownName);
+        Assert.InRange(Hotbar.nameLabel.Color.a, 0.01f, 0.99f);
+
+        host.RunFrames((int)(0.3f / 0.02f));
+        Assert.Null(Hotbar.ShownName);
+        host.Ui.Layout();
+        Assert.DoesNotContain(host.Ui.LaidOutWidgets, w => w == Hotbar.nameLabel);
+    }
+
+    [Fact]
     public void SlotsAreLaidOutFromTheTemplateWithButtonsOverTheLastThree()
     {
         Start();

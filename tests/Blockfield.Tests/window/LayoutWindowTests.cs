@@ -58,7 +58,7 @@ public sealed class LayoutWindowTests
         }
     }
 
-    private static void Resize(int width, int height)
+    internal static void Resize(int width, int height)
     {
         Raylib_cs.Raylib.SetWindowSize(width, height);
         for (int i = 0; i < 100 && (Raylib_cs.Raylib.GetScreenWidth() != width || Raylib_cs.Raylib.GetScreenHeight() != height); i++)
@@ -70,6 +70,14 @@ public sealed class LayoutWindowTests
         Assert.True(
             Raylib_cs.Raylib.GetScreenWidth() == width && Raylib_cs.Raylib.GetScreenHeight() == height,
             $"the window is {Raylib_cs.Raylib.GetScreenWidth()} x {Raylib_cs.Raylib.GetScreenHeight()}, not {width} x {height}: the test display may be too small");
+
+        // The size can arrive before the framebuffer's own resize event, which sets the viewport
+        // and the 2D projection: a few more frames let it through, so the next test draws at the new size.
+        for (int i = 0; i < 3; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.EndDrawing();
+        }
     }
 
     /// <summary>Checks that every widget shown lies inside the window, keeps a picture of it and returns the picture.</summary>

@@ -406,4 +406,34 @@ public class MeshDrawTests : IDisposable
 
         static int Luma(Color32[] pixels, int x, int y) => Pictures.Luma(pixels[y * 100 + x]);
     }
+
+    [Theory]
+    [InlineData(255)]
+    [InlineData(12)]
+    public void TheBlockOutlineShowsOnBrightAndDarkBlocksAlike(byte wallGrey)
+    {
+        renderer.SetAtlas(null);
+        var grey = new Color32(wallGrey, wallGrey, wallGrey, 255);
+        Mesh wall = new QuadMesh().Add(-2f, -2f, 0f, 5f, 5f, tint: grey).Build();
+        var cell = new Int3(0, 0, -1);
+        OutlineBox outline = Blockfield.Game.Player.BlockHighlight.OutlineOf(cell);
+        Color32[] with = Render(100, 100, Pictures.FacingFront(0.5f, 0.5f, 5f, 5f), () =>
+        {
+            renderer.DrawMesh(wall, Vector3.Zero);
+            renderer.DrawOutline(outline);
+        });
+        renderer.Release(wall);
+        Pictures.Save($"outline-on-{wallGrey}", with, 100, 100);
+
+        // Along the cell's left edge (pixel column 40, 20 pixels per unit), some pixel stands out
+        // clearly from the wall, darker on the bright wall and lighter on the dark one.
+        int wallLuma = Pictures.Luma(grey);
+        int strongest = 0;
+        for (int x = 36; x <= 44; x++)
+        {
+            strongest = Math.Max(strongest, Math.Abs(Pictures.Luma(with[(50 * 100) + x]) - wallLuma));
+        }
+
+        Assert.True(strongest > Pictures.Luma(new Color32(120, 120, 120, 255)), $"on a wall of grey {wallGrey} the outline differs from the wall by only {strongest}");
+    }
 }

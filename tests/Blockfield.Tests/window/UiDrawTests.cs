@@ -338,7 +338,7 @@ public sealed class UiDrawTests : IDisposable
     }
 
     /// <summary>About what the game's HUD draws: hotbar slots with items, touch buttons with labels, joysticks and a seed label.</summary>
-    internal static UiDrawList HudList(Blockfield.Engine.Texture2D atlas)
+    internal static UiDrawList HudList(Blockfield.Engine.Rendering.Texture2D atlas)
     {
         var list = new UiDrawList();
         for (int i = 0; i < 9; i++)
@@ -392,9 +392,9 @@ public sealed class UiDrawTests : IDisposable
         return widget;
     }
 
-    private static Blockfield.Engine.Texture2D Quadrants()
+    private static Blockfield.Engine.Rendering.Texture2D Quadrants()
     {
-        var texture = new Blockfield.Engine.Texture2D(2, 2) { Filter = FilterMode.Point };
+        var texture = new Blockfield.Engine.Rendering.Texture2D(2, 2) { Filter = FilterMode.Point };
         texture.SetPixels(new[] { Red, Green, Blue, White });
         texture.Apply();
         return texture;

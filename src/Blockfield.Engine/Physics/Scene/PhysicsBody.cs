@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// A rigid body on a scene object: the host's physics moves the object at each fixed step, under
@@ -132,6 +133,24 @@ public sealed class PhysicsBody : Component
         }
 
         body.AddForce(force, kind);
+    }
+
+    /// <summary>
+    /// Moves the body out of the solid cells it overlaps now, as the next step would (see
+    /// <see cref="PhysicsWorld.Depenetrate"/>); a kinematic body, or one outside the physics, stays.
+    /// Returns the move.
+    /// </summary>
+    public Vector3 Depenetrate()
+    {
+        if (scene == null || isKinematic)
+        {
+            return Vector3.Zero;
+        }
+
+        PushToWorld();
+        Vector3 moved = scene.World.Depenetrate(body);
+        PullFromWorld();
+        return moved;
     }
 
     /// <summary>Called when the component comes to life: makes its own body from the settings given so far.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// The upright box of the <see cref="PhysicsBody"/> on the same object: its full edge lengths and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Blockfield.Engine.Rendering;
+using Blockfield.Engine.Scenes;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// A static collider on a scene object, shaped like a mesh placed at the object's position

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Blockfield.Engine.Hosting;
+using Blockfield.Engine.Runtime;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Physics;
 
 /// <summary>
 /// The physics of one host: a <see cref="PhysicsWorld"/> stepped as the host's fixed-step system,

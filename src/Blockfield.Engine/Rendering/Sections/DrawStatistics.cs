@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// What a renderer did in one frame, summed over the frame's views. Sections are the 16-high parts

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Blockfield.Engine.Runtime;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// The triangles of a sectioned mesh (one with <see cref="Mesh.Connectivity"/>) grouped by the

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// Marks a mesh as a column of cubic sections standing on y = 0 of its object (section s holds

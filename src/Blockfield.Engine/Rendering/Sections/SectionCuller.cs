@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// Decides, for one camera view, which sections of the sectioned meshes to draw and in which order.

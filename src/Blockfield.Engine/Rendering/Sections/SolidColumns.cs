@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// The solid top of a column of sections, as boxes whose every cell is opaque: for each block

@@ -1,4 +1,7 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Runtime;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.Hosting;
 
 /// <summary>The frame loop.</summary>
 public sealed partial class Host

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>One pending call of a component's method by name.</summary>
 internal sealed class DelayedCall

@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>What a routine may yield to say when it resumes.</summary>
 public static class Wait

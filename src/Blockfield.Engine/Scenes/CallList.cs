@@ -1,4 +1,4 @@
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>
 /// The components that receive one per-frame call, in the order they became live. Removal leaves a

@@ -1,14 +1,13 @@
-using Blockfield.Tests.Program;
 using Blockfield.Tests.Save;
 
-namespace Blockfield.Tests.Window;
+namespace Blockfield.Tests.Program;
 
 /// <summary>
 /// Window starts on an X server that resets when its last client leaves (no <c>-noreset</c>): the
 /// display probe's connection must keep the server up until the window holds its own, or the
 /// window library's connection is refused and the process crashes in OpenGL.
 /// </summary>
-public sealed class StartupTests
+public sealed class WindowStartupTests
 {
     [Fact]
     public void TwentyStartsOnAResettingServerNeverCrash()
@@ -54,5 +53,26 @@ public sealed class StartupTests
         Assert.Equal(
             Enumerable.Range(0, edits).Select(Blockfield.HeadlessEdits.Edit).SelectMany(e => new[] { (byte)e.x, (byte)e.y, (byte)e.z, e.block }),
             onDisk);
+    }
+
+    [Fact]
+    public void WithoutASoundDeviceTheStartSaysSoInOneLineAndTheWindowGameKeepsALogFile()
+    {
+        using var server = OwnXServer.Start();
+        using var folder = new TempDataFolder();
+
+        // An ALSA setup without any device, as on a machine without a sound card.
+        string noDevices = folder.Path + "/no-sound.conf";
+        File.WriteAllText(noDevices, "# no devices\n");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null, ["ALSA_CONFIG_PATH"] = noDevices };
+        File.WriteAllText(folder.Path + "/blockfield.log", "the run before\n");
+        using var program = ProgramProcess.Start(environment, "--data-dir", folder.Path, "--quit-after", "2");
+        var (code, _, error) = program.WaitForExit(TimeSpan.FromMinutes(2));
+
+        Assert.True(code == 0, $"exit code {code}; error: {error}");
+        string[] lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(new[] { "Warning: No audio device could be opened; the game runs without sound." }, lines);
+        Assert.Matches(@"^\d{4}-\d\d-\d\dT[0-9:.]+Z Warning: No audio device could be opened", File.ReadAllText(folder.Path + "/blockfield.log"));
+        Assert.Equal("the run before\n", File.ReadAllText(folder.Path + "/blockfield.log.1"));
     }
 }

@@ -1,4 +1,13 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Audio;
+using Blockfield.Engine.Input;
+using Blockfield.Engine.Rendering;
+using Blockfield.Engine.Resources;
+using Blockfield.Engine.Runtime;
+using Blockfield.Engine.Scenes;
+using Blockfield.Engine.Settings;
+using Blockfield.Engine.UI;
+
+namespace Blockfield.Engine.Hosting;
 
 /// <summary>
 /// Runs the frames: owns the scenes, the clock, input, settings, shader globals and the backend.

@@ -1,4 +1,6 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Scenes;
+
+namespace Blockfield.Engine.Hosting;
 
 /// <summary>The lifecycle of components: coming to life, enabling, disabling and destruction.</summary>
 public sealed partial class Host

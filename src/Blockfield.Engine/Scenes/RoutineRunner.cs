@@ -1,6 +1,7 @@
 using System.Collections;
+using Blockfield.Engine.Runtime;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>Steps the routines of all components at the two moments of a frame when routines resume.</summary>
 internal sealed class RoutineRunner

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>A running routine started by <see cref="Component.StartRoutine"/>; yield it from another routine to wait for its end.</summary>
 public sealed class Routine

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Blockfield.Engine.Runtime;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data with 32-bit indices. The arrays are owned by the mesh; the setters copy

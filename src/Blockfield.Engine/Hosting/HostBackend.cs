@@ -1,4 +1,9 @@
-namespace Blockfield.Engine;
+using Blockfield.Engine.Audio;
+using Blockfield.Engine.Input;
+using Blockfield.Engine.Rendering;
+using Blockfield.Engine.Runtime;
+
+namespace Blockfield.Engine.Hosting;
 
 /// <summary>The pieces a host runs on: the program picks the windowed or the headless set once at start-up.</summary>
 public sealed record HostBackend(IWindow Window, IRenderer Renderer, IInputSource Input, IAudioOutput Audio, ITimeSource Time)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Blockfield.Tests.Window;
+namespace Blockfield.Tests.Program;
 
 /// <summary>
 /// An Xvfb of a test's own, started without <c>-noreset</c> (so it resets whenever its last client

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Blockfield.Engine.Runtime;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Scenes;
 
 /// <summary>The pending delayed calls of all components, run in the frame's delayed-call step.</summary>
 internal sealed class DelayedCalls
