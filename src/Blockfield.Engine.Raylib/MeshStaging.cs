@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockfield.Engine.Rendering;
 
 namespace Blockfield.Engine.Raylib;
 /// <summary>

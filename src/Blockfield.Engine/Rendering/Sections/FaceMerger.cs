@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Blockfield.Engine;
+namespace Blockfield.Engine.Rendering;
 
 /// <summary>
 /// The faces of a sectioned mesh merged for drawing: neighbouring unit faces of one facing and
