@@ -34,23 +34,38 @@ internal static class BlockShaders
     /// </summary>
     public const string PackedBlockVertex = """
         #version 330
+        out vec2 tileCoord;
+
+        """ + PackedVertexCommon + """
+        void main()
+        {
+            ivec3 p = Unpack();
+            tileCoord = vec2(p.y & 15, (p.y >> 4) & 15);
+        }
+        """;
+
+    /// <summary>
+    /// What both compact vertex shaders share: the corner, light level and tint taken apart from the
+    /// three whole numbers, and the places; each shader's main takes its tile coordinates from the rest.
+    /// </summary>
+    private const string PackedVertexCommon = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        out vec2 tileCoord;
         out vec3 tint;
         out float lightLevel;
         out vec3 worldPosition;
-        void main()
+        ivec3 Unpack()
         {
             ivec3 p = ivec3(vertexPosition);
             vec3 corner = vec3(p.x & 31, (p.x >> 10) & 511, (p.x >> 5) & 31);
-            tileCoord = vec2(p.y & 15, (p.y >> 4) & 15);
             lightLevel = float((p.y >> 8) & 255);
             tint = vec3(p.z & 255, (p.z >> 8) & 255, (p.z >> 16) & 255) / 255.0;
             worldPosition = (matModel * vec4(corner, 1.0)).xyz;
             gl_Position = mvp * vec4(corner, 1.0);
+            return p;
         }
+
         """;
 
     /// <summary>
@@ -138,24 +153,15 @@ internal static class BlockShaders
     /// </summary>
     public const string MergedBlockVertex = """
         #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
         flat out vec2 tileOrigin;
         out vec2 tileRepeat;
-        out vec3 tint;
-        out float lightLevel;
-        out vec3 worldPosition;
+
+        """ + PackedVertexCommon + """
         void main()
         {
-            ivec3 p = ivec3(vertexPosition);
-            vec3 corner = vec3(p.x & 31, (p.x >> 10) & 511, (p.x >> 5) & 31);
+            ivec3 p = Unpack();
             tileOrigin = vec2(p.y & 15, (p.y >> 4) & 15);
             tileRepeat = vec2((p.x >> 19) & 31, (p.y >> 16) & 31);
-            lightLevel = float((p.y >> 8) & 255);
-            tint = vec3(p.z & 255, (p.z >> 8) & 255, (p.z >> 16) & 255) / 255.0;
-            worldPosition = (matModel * vec4(corner, 1.0)).xyz;
-            gl_Position = mvp * vec4(corner, 1.0);
         }
         """;
 

@@ -363,16 +363,6 @@ public sealed unsafe class GpuMesh : IDisposable
             AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
         }
 
-        Vector3 min = new(float.MaxValue);
-        Vector3 max = new(float.MinValue);
-        for (int s = 0; s < sectionCount; s++)
-        {
-            if (!sections.IsEmpty(s))
-            {
-                min = Vector3.Min(min, sections.BoundsMin(s));
-                max = Vector3.Max(max, sections.BoundsMax(s));
-            }
-        }
 
         pieceStart[groups] = pieceCount;
         if (staging.indexCount > 0)
@@ -382,8 +372,7 @@ public sealed unsafe class GpuMesh : IDisposable
 
         // The GPU holds the triangles in this order now; the runs and boxes stay for the culling.
         sections.ReleaseTriangleOrder();
-        BoundsMin = min;
-        BoundsMax = max;
+        SetSectionBounds();
         return partCount;
     }
 
@@ -442,9 +431,18 @@ public sealed unsafe class GpuMesh : IDisposable
             StorePacked(partCount++, staging, mesh.dynamic);
         }
 
+
+        sections.ReleaseTriangleOrder();
+        SetSectionBounds();
+        return partCount;
+    }
+
+    /// <summary>The mesh's box: the one round every section's triangles.</summary>
+    private void SetSectionBounds()
+    {
         Vector3 min = new(float.MaxValue);
         Vector3 max = new(float.MinValue);
-        for (int s = 0; s < sectionCount; s++)
+        for (int s = 0; s < sections.SectionCount; s++)
         {
             if (!sections.IsEmpty(s))
             {
@@ -453,10 +451,8 @@ public sealed unsafe class GpuMesh : IDisposable
             }
         }
 
-        sections.ReleaseTriangleOrder();
         BoundsMin = min;
         BoundsMax = max;
-        return partCount;
     }
 
     private void StorePacked(int index, MeshStaging staging, bool dynamic)

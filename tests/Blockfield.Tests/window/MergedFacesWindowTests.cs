@@ -65,7 +65,7 @@ public sealed class MergedFacesWindowTests : IDisposable
             camera.Transform.Position = position;
             camera.Transform.Rotation = Angles.FromEuler(pitch, yaw, 0f);
             camera.FieldOfView = fieldOfView;
-            SettleStreaming();
+            window.SettleStreaming();
             Color32[] merged = Capture(merge: true, out int width, out int height, out DrawStatistics mergedStats);
             Color32[] unit = Capture(merge: false, out _, out _, out DrawStatistics unitStats);
             Assert.Equal(unitStats.SectionsDrawn, mergedStats.SectionsDrawn);
@@ -198,23 +198,6 @@ public sealed class MergedFacesWindowTests : IDisposable
     {
         // A change waits while the rebuilds of the one before are pending.
         Assert.True(host.RunUntil(() => World.Modify(x, y, z, block), maxFrames: 200), $"({x}, {y}, {z}) could not be changed");
-    }
-
-    /// <summary>Runs frames until the shown chunks have stayed the same for two seconds: a moved camera may stream.</summary>
-    private void SettleStreaming()
-    {
-        int considered = -1;
-        int quiet = 0;
-        bool settled = host.RunUntil(
-            () =>
-            {
-                int now = backend.Renderer.LastFrameStatistics.ChunksConsidered;
-                quiet = now == considered ? quiet + 1 : 0;
-                considered = now;
-                return quiet >= 120;
-            },
-            maxFrames: 5000);
-        Assert.True(settled, "the shown chunks did not come to rest");
     }
 
     private Color32[] Capture(bool merge, out int width, out int height, out DrawStatistics statistics)
