@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Blockfield.Engine.Runtime;
 using Blockfield.Engine.Storage;
 
 namespace Blockfield.Engine.Settings;
@@ -30,9 +31,13 @@ public sealed class StoredSettings
 
     private readonly WriteBehind writes;
 
-    private StoredSettings(string path, Action<string, byte[]>? write)
+    /// <summary>Names the copy kept of an unreadable file.</summary>
+    private readonly IWallClock clock;
+
+    private StoredSettings(string path, Action<string, byte[]>? write, IWallClock clock)
     {
         FilePath = path;
+        this.clock = clock;
         write ??= (file, content) => DurableFile.Write(file, content);
         writes = new WriteBehind("settings", (file, content) =>
         {
@@ -57,10 +62,14 @@ public sealed class StoredSettings
     /// <summary>Reads the settings kept in <paramref name="folder"/>; a missing file gives none, an unreadable one is logged and gives none.</summary>
     public static StoredSettings Open(string folder) => Open(folder, null);
 
-    /// <summary>As <see cref="Open(string)"/>, writing through <paramref name="write"/> (a test's failing disk) instead of the durable write.</summary>
-    internal static StoredSettings Open(string folder, Action<string, byte[]>? write)
+    /// <summary>
+    /// As <see cref="Open(string)"/>, writing through <paramref name="write"/> (a test's failing disk)
+    /// instead of the durable write, and naming a kept copy by <paramref name="clock"/>'s time (the
+    /// machine's by default).
+    /// </summary>
+    internal static StoredSettings Open(string folder, Action<string, byte[]>? write, IWallClock? clock = null)
     {
-        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME), write);
+        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME), write, clock ?? SystemClock.Instance);
         settings.Load();
         return settings;
     }
@@ -377,7 +386,7 @@ public sealed class StoredSettings
     /// </summary>
     private string KeepAside()
     {
-        string aside = FilePath + UNREADABLE_SUFFIX + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+        string aside = FilePath + UNREADABLE_SUFFIX + clock.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         try
         {
             File.Move(FilePath, aside);

@@ -1,7 +1,7 @@
 namespace Blockfield.Game.GameFlow;
 
-using System.Diagnostics;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.Player;
 using Blockfield.Game.Save;
 using Blockfield.Game.Streaming;
@@ -52,7 +52,8 @@ public class World : Component, IWorldBlocks, ISolidCells
             info.seed = GenerateSeed();
 
             // Without this the world would get a different seed on every run, and its saved
-            // changes would be laid over terrain they were never made on.
+            // changes would be laid over terrain they were never made on. A folder that takes no
+            // file lets the world run on this seed unsaved: the store says so and holds its changes.
             SaveDataManager.instance.SaveWorldInfo(info);
         }
 
@@ -131,10 +132,10 @@ public class World : Component, IWorldBlocks, ISolidCells
             return;
         }
 
-        long start = Stopwatch.GetTimestamp();
+        long start = SystemClock.Timestamp();
         debugText.text = "Seed: " + info.seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         chunkManager.UpdateChunks(mainCamera);
-        LastUpdateSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastUpdateSeconds = SystemClock.Elapsed(start).TotalSeconds;
     }
 
     /// <summary>Wall-clock seconds the last frame's streaming update took on the main thread.</summary>

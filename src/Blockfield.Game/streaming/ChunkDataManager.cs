@@ -2,6 +2,7 @@ namespace Blockfield.Game.Streaming;
 
 using System.Globalization;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.Save;
 using Blockfield.Game.World;
 
@@ -41,14 +42,22 @@ public sealed class ChunkDataManager
     /// </summary>
     public const long AUTOSAVE_DELAY_MILLISECONDS = 4000;
 
-    /// <summary>The monotonic clock of the autosave, in milliseconds; a test may set its own.</summary>
-    internal static Func<long> monotonicClock = () => Environment.TickCount64;
+    /// <summary>The autosave's clock: its steady milliseconds keep real time in a real run, so a stalled frame does not delay saving.</summary>
+    private readonly IWallClock clock;
 
     /// <summary>Chunks changed since their list was last handed to the save store.</summary>
     private readonly HashSet<Int2> unsaved = new();
 
+    /// <summary>A manager whose autosave follows the machine's steady clock.</summary>
     public ChunkDataManager()
+        : this(SystemClock.Instance)
     {
+    }
+
+    /// <summary>A manager whose autosave follows <paramref name="clock"/> (the host's, or a test's).</summary>
+    public ChunkDataManager(IWallClock clock)
+    {
+        this.clock = clock;
         nFront = new Int2(0, 1);
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
@@ -215,7 +224,7 @@ public sealed class ChunkDataManager
         chunkData.Modify(x, y, z, blockType);
         if (!chunkData.isDirty)
         {
-            chunkData.dirtySince = monotonicClock();
+            chunkData.dirtySince = clock.MonotonicMilliseconds;
         }
 
         unsaved.Add(chunk);
@@ -283,7 +292,7 @@ public sealed class ChunkDataManager
             return;
         }
 
-        long now = monotonicClock();
+        long now = clock.MonotonicMilliseconds;
         bool handedOver = false;
         foreach (Int2 position in unsaved)
         {

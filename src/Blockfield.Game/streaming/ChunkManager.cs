@@ -97,7 +97,7 @@ public sealed partial class ChunkManager : Component
         maximumLoadQueueSize = settings.maximumLoadQueueSize;
         useWorkerThreads = settings.useWorkerThreads;
 
-        chunkDataManager = new ChunkDataManager();
+        chunkDataManager = new ChunkDataManager(Clock.Source);
         chunkMap = new Dictionary<Int2, Chunk>();
         chunkPool = new Queue<Chunk>();
         activeChunks = new List<Int2>();
