@@ -42,6 +42,11 @@ public sealed class StoredSettings
         write ??= (file, content) => DurableFile.Write(file, content);
         writes = new WriteBehind("settings", (file, content) =>
         {
+            if (!Path.IsPathRooted(file))
+            {
+                throw new IOException(DataFolder.Problem(Path.GetDirectoryName(file)!));
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             write(file, content);
         })
@@ -284,11 +289,25 @@ public sealed class StoredSettings
 
         try
         {
+            if (RegularFile.Problem(FilePath) is string notAFile)
+            {
+                throw new IOException(notAFile);
+            }
+
             using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("The settings file does not hold an object.");
+            }
+
+            // A section of the wrong kind is not a file of these settings: it is kept aside whole.
+            foreach (string section in (ReadOnlySpan<string>)["int", "float", "string"])
+            {
+                if (root.TryGetProperty(section, out var found) && found.ValueKind != JsonValueKind.Object)
+                {
+                    throw new JsonException($"The section \"{section}\" holds {found.ValueKind.ToString().ToLowerInvariant()}, not an object.");
+                }
             }
 
             if (root.TryGetProperty("int", out var ints) && ints.ValueKind == JsonValueKind.Object)
@@ -355,10 +374,9 @@ public sealed class StoredSettings
     /// </summary>
     private string KeepAside()
     {
-        string aside = FilePath + UNREADABLE_SUFFIX + clock.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, aside);
+            string aside = KeptAside.Move(FilePath, UNREADABLE_SUFFIX, clock);
             return $"The file is kept as {Path.GetFileName(aside)}.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
