@@ -41,7 +41,7 @@ public class GameSettings
     /// <summary>The stored setting that starts the window with merged faces on (1, the default) or off (0).</summary>
     public const string MERGED_FACES_KEY = "MergedFaces";
 
-    public static readonly IntSetting MergedFacesSetting = new(MERGED_FACES_KEY, 1, 0, 1);
+    public static readonly StoredSetting<int> MergedFacesSetting = new(MERGED_FACES_KEY, 1, 0, 1);
 
     /// <summary>Whether the stored settings start the window with merged faces; on unless a 0 is kept.</summary>
     public static bool StoredMergedFaces(StoredSettings settings) => settings.Get(MergedFacesSetting) != 0;
