@@ -6,6 +6,8 @@ using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
 using Blockfield.Game.Publisher;
 using Blockfield.Game.Scenes;
+using Blockfield.Game.Save;
+using Blockfield.Game.Ui;
 
 namespace Blockfield;
 

@@ -14,7 +14,7 @@ using Blockfield.Game.World;
 /// that the player changed. Terrain is never stored; a change file is a bare sequence of
 /// 4-byte records (x, y, z, block id), oldest first, with no header.
 /// </summary>
-public sealed class SaveDataManager : IDisposable
+public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
 {
     /// <summary>Suffix of the file a change list is written to before it replaces the old one.</summary>
     internal const string TEMPORARY_SUFFIX = ".tmp";

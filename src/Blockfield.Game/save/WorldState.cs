@@ -19,7 +19,7 @@ public sealed class WorldState
     public const string UNREADABLE_SUFFIX = ".unreadable-";
 
     /// <summary>Positions further out than this are taken as damage, not as a place the player walked to: the player cannot pass the world border.</summary>
-    public const float MAX_HORIZONTAL = Blockfield.Game.GameFlow.WorldBorder.LIMIT;
+    public const float MAX_HORIZONTAL = Blockfield.Game.World.WorldBorder.LIMIT;
 
     public const float MIN_HEIGHT = -64f;
     public const float MAX_HEIGHT = 512f;

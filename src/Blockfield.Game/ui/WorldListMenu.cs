@@ -2,7 +2,6 @@ namespace Blockfield.Game.Ui;
 
 using System.Globalization;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Save;
 
 /// <summary>

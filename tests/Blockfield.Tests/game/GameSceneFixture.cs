@@ -3,6 +3,8 @@ using Blockfield.Game.GameFlow;
 using Blockfield.Game.Scenes;
 using Blockfield.Game.Streaming;
 using Blockfield.Tests.Save;
+using Blockfield.Game.World;
+using Blockfield.Game.Save;
 
 namespace Blockfield.Tests.Facade;
 

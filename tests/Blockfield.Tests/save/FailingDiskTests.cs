@@ -108,7 +108,7 @@ public sealed class FailingDiskTests : IDisposable
 
         // Unloading the chunk's data tries the write, which fails; the list is kept by the store.
         ChunkDataManager data = game.ChunkManager.chunkDataManager;
-        data.data[new Int2(1, 0)].Unload();
+        data.data[new Int2(1, 0)].Unload(SaveDataManager.instance);
         Assert.Equal(1, SaveDataManager.instance.UnsavedCount);
         Assert.Equal(new[] { new ChunkSaveData.C(4, 200, 4, BlockTypes.STONE) }, SaveDataManager.instance.Load(new Int2(1, 0)).changes);
 
