@@ -48,7 +48,9 @@ else
   start_window "" "$window"
 fi
 status=0
-"${tests[@]}" --filter "${window/\~/!~}" || status=$?
+# The window tests keep real time (sound mixed by the device's own thread, events through the X
+# server); the others run on clocks of their own. These yield the processor to the window tests.
+nice -n 5 "${tests[@]}" --filter "${window/\~/!~}" || status=$?
 for i in "${!pids[@]}"; do
   rc=0
   wait "${pids[$i]}" || rc=$?
