@@ -345,7 +345,7 @@ public sealed class WriteBehind
                 pause = RetryPause(entry.failures);
                 entry.failedAt = clock.MonotonicMilliseconds;
                 entry.notBefore = entry.failedAt + (long)pause.TotalMilliseconds;
-                lastError = DataFolder.Reason(failure);
+                lastError = DataFolder.Cause(path, failure);
             }
         }
 
