@@ -38,6 +38,14 @@ public class GameSettings
     /// <summary>Whether the stored settings start the renderer with occlusion culling; on unless a 0 is kept.</summary>
     public static bool StoredOcclusionCulling(StoredSettings settings) => settings.Get(OcclusionCullingSetting) != 0;
 
+    /// <summary>The stored setting that starts the window with merged faces on (1, the default) or off (0).</summary>
+    public const string MERGED_FACES_KEY = "MergedFaces";
+
+    public static readonly StoredSetting<int> MergedFacesSetting = new(MERGED_FACES_KEY, 1, 0, 1);
+
+    /// <summary>Whether the stored settings start the window with merged faces; on unless a 0 is kept.</summary>
+    public static bool StoredMergedFaces(StoredSettings settings) => settings.Get(MergedFacesSetting) != 0;
+
     /// <summary>The smallest and largest render distance accepted from any source.</summary>
     public const int MIN_RENDER_DISTANCE = StreamingSettings.MIN_RENDER_DISTANCE;
 
