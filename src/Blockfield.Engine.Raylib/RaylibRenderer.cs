@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 namespace Blockfield.Engine.Raylib;
 
 using Blockfield.Engine.Rendering;
+using Blockfield.Engine.Runtime;
 using Blockfield.Engine.Scenes;
 
 // The engine's Texture2D is meant here, not raylib's.
@@ -89,6 +90,16 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
     {
         get => culler.SolidOcclusion;
         set => culler.SolidOcclusion = value;
+    }
+
+    /// <summary>
+    /// True (the default) merges the faces of chunk meshes for drawing (<see cref="BlockRenderer.MergedFaces"/>):
+    /// fewer triangles, the same picture; a change uploads every mesh again as it is next drawn.
+    /// </summary>
+    public bool MergedFaces
+    {
+        get => blocks.MergedFaces;
+        set => blocks.MergedFaces = value;
     }
 
     // Counts of the frame being drawn; views drawn outside a frame (panoramas) are not counted.
@@ -274,7 +285,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
 
     private void DrawView(in CameraView camera, RenderTarget? target, LayerMask mask, RenderView view)
     {
-        long started = Stopwatch.GetTimestamp();
+        long started = SystemClock.Timestamp();
         blocks.BeginView(camera, target);
         try
         {
@@ -294,7 +305,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
 
         if (countingFrame)
         {
-            double milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            double milliseconds = SystemClock.Elapsed(started).TotalMilliseconds;
             frameStatistics += culler.Statistics with
             {
                 Triangles = blocks.TrianglesDrawn,

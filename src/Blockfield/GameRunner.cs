@@ -6,6 +6,8 @@ using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
 using Blockfield.Game.Publisher;
 using Blockfield.Game.Scenes;
+using Blockfield.Game.Save;
+using Blockfield.Game.Ui;
 
 namespace Blockfield;
 
@@ -72,6 +74,11 @@ public static class GameRunner
             }
 
             host.Renderer.OcclusionCulling = commandLine.Occlusion ?? GameSettings.StoredOcclusionCulling(host.Settings);
+            if (window != null)
+            {
+                window.Renderer.MergedFaces = commandLine.Merge ?? GameSettings.StoredMergedFaces(host.Settings);
+            }
+
             DrawStatsReporter? drawStats = null;
             if (commandLine.DrawStats)
             {
@@ -109,7 +116,7 @@ public static class GameRunner
         window = null;
         if (headless)
         {
-            return Host.CreateHeadless();
+            return new Host(HostBackend.Headless() with { Time = ManualTimeSource.WithRealDelays() });
         }
 
         try

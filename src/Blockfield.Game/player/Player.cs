@@ -2,8 +2,8 @@ namespace Blockfield.Game.Player;
 
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 /// <summary>
 /// The player controller: turns the joysticks, the touch buttons and the keyboard and mouse into
@@ -27,11 +27,17 @@ public sealed partial class Player : Component
     public const float DEFAULT_CAMERA_SPEED = 5f;
 
     /// <summary>The stored speeds with their defaults and the ranges of the pause menu's sliders.</summary>
-    public static readonly FloatSetting WalkingSpeedSetting = new(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED, 500f, 10000f);
+    public static readonly StoredSetting<float> WalkingSpeedSetting = new(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED, 500f, 10000f);
 
-    public static readonly FloatSetting RunningSpeedSetting = new(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED, 1000f, 20000f);
+    public static readonly StoredSetting<float> RunningSpeedSetting = new(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED, 1000f, 20000f);
 
-    public static readonly FloatSetting CameraSpeedSetting = new(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED, 0.5f, 20f);
+    public static readonly StoredSetting<float> CameraSpeedSetting = new(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED, 0.5f, 20f);
+
+    /// <summary>The camera's vertical field of view in degrees, from the settings screen.</summary>
+    public static readonly StoredSetting<float> FieldOfViewSetting = new("FieldOfView", 60f, 50f, 110f);
+
+    /// <summary>1 when looking up and down is turned round, from the settings screen.</summary>
+    public static readonly StoredSetting<int> InvertLookSetting = new("InvertLook", 0, 0, 1);
 
     /// <summary>Two jump presses closer than this start or stop flying.</summary>
     public const long DOUBLE_TAP_MILLISECONDS = 500;
@@ -125,7 +131,7 @@ public sealed partial class Player : Component
     public sealed class Setup
     {
         /// <summary>The world facade used to change blocks.</summary>
-        public World? world;
+        public IWorldBlocks? world;
 
         /// <summary>The view camera; the player turns and moves it.</summary>
         public Camera mainCamera = null!;
@@ -189,7 +195,7 @@ public sealed partial class Player : Component
         lastGoodPosition = WorldBorder.Contains(Position) ? Position : WorldBorder.Clamp(Position);
     }
 
-    /// <summary>Called once per frame: input, movement, camera, then block interaction.</summary>
+    /// <summary>Called once per frame: input, the spectator's movement and the jump press, camera, then block interaction.</summary>
     protected override void OnFrame()
     {
         float dt = Clock.DeltaTime;
@@ -222,19 +228,39 @@ public sealed partial class Player : Component
         float bob = still || state == State.Creative_Flying || state == State.Spectator ? 0f : running ? 2f : 1f;
         wobbleIntensity += (bob - wobbleIntensity) * Math.Clamp(16f * dt, 0f, 1f);
 
+        // Walking and flying move at the fixed steps (OnFixedStep); the jump press and the flying
+        // height commands take effect at once, as they only set the vertical speed.
         if (state == State.Spectator)
         {
             SpectatorMovement(movement, running);
         }
         else
         {
-            Movement(movement, running);
+            JumpPress();
+            FlyingHeight();
         }
 
         KeepWithinBorder();
         CameraUpdate();
         BlockPlacement();
         StayOutOfBlocks();
+    }
+
+    /// <summary>
+    /// Called at every fixed step, before the physics: the walking and flying modes push and limit the
+    /// body here, with the step's length, so a second of held keys moves it as far at any frame rate.
+    /// The keys and sticks are read as they are now; presses were taken in the frame.
+    /// </summary>
+    protected override void OnFixedStep()
+    {
+        // Frozen (start-up, no ground built yet) the body takes no push; the frame sets the freeze.
+        if (state == State.Spectator || !HasSpawned || setup.myRigidbody.IsKinematic)
+        {
+            return;
+        }
+
+        ReadFlyUpKey();
+        Movement(ReadMovement(), running);
     }
 
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>
@@ -305,8 +331,8 @@ public sealed partial class Player : Component
         setup.walkForce = settings.Get(WalkingSpeedSetting);
         setup.runForce = MathF.Max(settings.Get(RunningSpeedSetting), setup.walkForce);
         CameraRotationSpeed = settings.Get(CameraSpeedSetting);
-        invertLook = settings.Get(GameOptions.InvertLook) == 1;
-        setup.fieldOfView = settings.Get(GameOptions.FieldOfView);
+        invertLook = settings.Get(InvertLookSetting) == 1;
+        setup.fieldOfView = settings.Get(FieldOfViewSetting);
     }
 
     /// <summary>True when looking up and down is turned round.</summary>
@@ -334,8 +360,8 @@ public sealed partial class Player : Component
     /// <summary>Whether the game of this host is still starting up; a scene without a game driver never is.</summary>
     private bool IsInStartup() => Driver() is { isInStartup: true };
 
-    private GameManager? Driver() =>
-        GameManager.instance is { IsDestroyed: false } driver && driver.Owner != null && driver.Host == Host ? driver : null;
+    private IPlayerGame? Driver() =>
+        PlayerGame.current is { IsDestroyed: false } driver && driver.RunsOn(Host) ? driver : null;
 
     private static bool IsZero(Vector2 v) => v.LengthSquared() < 1e-10f;
 

@@ -1,8 +1,8 @@
-namespace Blockfield.Game.GameFlow;
+namespace Blockfield.Game.Ui;
 
 using Blockfield.Engine;
 using Blockfield.Game.Audio;
-using Blockfield.Game.Ui;
+using Blockfield.Game.Streaming;
 
 /// <summary>
 /// The settings the settings screen shows, each a stored setting with its default and range, and the
@@ -12,22 +12,22 @@ using Blockfield.Game.Ui;
 public static class GameOptions
 {
     /// <summary>Vertical field of view in degrees; running widens it by 10 and zooming narrows it, on top.</summary>
-    public static readonly FloatSetting FieldOfView = new("FieldOfView", 60f, 50f, 110f);
+    public static StoredSetting<float> FieldOfView => Player.Player.FieldOfViewSetting;
 
     /// <summary>1 turns moving the mouse (or the look stick) up into looking down.</summary>
-    public static readonly IntSetting InvertLook = new("InvertLook", 0, 0, 1);
+    public static StoredSetting<int> InvertLook => Player.Player.InvertLookSetting;
 
     /// <summary>Gains on top of what the music fades and the dig sounds' distance give, 0 to 1.</summary>
-    public static FloatSetting MasterVolume => AudioManager.MasterVolumeSetting;
+    public static StoredSetting<float> MasterVolume => AudioManager.MasterVolumeSetting;
 
-    public static FloatSetting MusicVolume => AudioManager.MusicVolumeSetting;
+    public static StoredSetting<float> MusicVolume => AudioManager.MusicVolumeSetting;
 
-    public static FloatSetting EffectsVolume => AudioManager.EffectsVolumeSetting;
+    public static StoredSetting<float> EffectsVolume => AudioManager.EffectsVolumeSetting;
 
-    public static readonly IntSetting Fullscreen = new("Fullscreen", 0, 0, 1);
+    public static readonly StoredSetting<int> Fullscreen = new("Fullscreen", 0, 0, 1);
 
     /// <summary>Frames per second the window is held to; 0 means no cap.</summary>
-    public static readonly IntSetting FrameCap = new("FrameCap", 60, 0, 1000);
+    public static readonly StoredSetting<int> FrameCap = new("FrameCap", 60, 0, 1000);
 
     /// <summary>The caps the settings screen steps through.</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 240, 0];
@@ -50,13 +50,13 @@ public static class GameOptions
     public static void ResetToDefaults(Host host)
     {
         StoredSettings settings = host.Settings;
-        settings.Set(GameSettings.RenderDistanceSetting, GameSettings.RenderDistanceSetting.Default);
-        foreach (FloatSetting setting in new[] { FieldOfView, MasterVolume, MusicVolume, EffectsVolume, Player.Player.WalkingSpeedSetting, Player.Player.RunningSpeedSetting, Player.Player.CameraSpeedSetting })
+        settings.Set(StreamingSettings.RenderDistanceSetting, StreamingSettings.RenderDistanceSetting.Default);
+        foreach (StoredSetting<float> setting in new[] { FieldOfView, MasterVolume, MusicVolume, EffectsVolume, Player.Player.WalkingSpeedSetting, Player.Player.RunningSpeedSetting, Player.Player.CameraSpeedSetting })
         {
             settings.Set(setting, setting.Default);
         }
 
-        foreach (IntSetting setting in new[] { InvertLook, Fullscreen, FrameCap, InterfaceScale.SETTING, TouchControls.SETTING })
+        foreach (StoredSetting<int> setting in new[] { InvertLook, Fullscreen, FrameCap, InterfaceScale.SETTING, TouchControls.SETTING })
         {
             settings.Set(setting, setting.Default);
         }
