@@ -100,12 +100,11 @@ public sealed class FlightReport
 
     /// <summary>
     /// Moves the player as a spectator by <paramref name="speed"/> blocks per second along +x
-    /// for one frame of <paramref name="seconds"/>.
+    /// for one frame of <paramref name="seconds"/>; a player whose object is gone is not moved.
     /// </summary>
-    public static void Fly(Host host, float speed, float seconds)
+    public static void Fly(Player? player, float speed, float seconds)
     {
-        Player? player = host.FindComponent<Player>();
-        if (player == null)
+        if (player == null || player.Owner.IsDestroyed)
         {
             return;
         }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Blockfield.Engine;
 using Blockfield.Engine.Raylib;
 using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
 using Blockfield.Game.Publisher;
 using Blockfield.Game.Scenes;
 
@@ -352,12 +353,20 @@ public static class GameRunner
     public static int Fly(Host host, int frames, float speed, FlightReport report)
     {
         World? world = host.FindComponent<World>();
+        // The player is looked up until found, then kept: a scene search every frame costs the
+        // main thread more than the flight itself.
+        Player? player = null;
         report.Start();
         int ran = 0;
         for (; ran < frames && !host.HasQuit; ran++)
         {
             report.BeginFrame();
-            FlightReport.Fly(host, speed, host.Clock.UnscaledDeltaTime);
+            if (player == null || player.Owner.IsDestroyed)
+            {
+                player = host.FindComponent<Player>();
+            }
+
+            FlightReport.Fly(player, speed, host.Clock.UnscaledDeltaTime);
             host.RunFrame();
             report.EndFrame(world?.LastUpdateSeconds ?? 0);
         }

@@ -24,6 +24,9 @@ internal static class Contact
     /// <summary>A body is grounded while a surface lies within this distance (plus the skin) below its box.</summary>
     public const float GROUND = 0.02f;
 
+    /// <summary>A move lost to rounding smaller than this is noise (positions near the origin) and is not carried to the next step.</summary>
+    public const float ROUNDING_NOISE = 1e-5f;
+
     /// <summary>No single swept move is longer than this fraction of the box's smallest edge.</summary>
     public const float MAX_MOVE_FRACTION = 0.25f;
 

@@ -155,12 +155,21 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // What rounding took from the last step's move comes back in this one, so far from the origin,
+        // where a float step is a good part of a step's move, a body still covers its full distance.
+        Vector3 start = body.Position;
+        if (start == body.SteppedTo)
+        {
+            move += body.RoundingCarry;
+        }
+
         Vector3 size = body.Box.Size;
         float longest = MathF.Max(MathF.Abs(move.X), MathF.Max(MathF.Abs(move.Y), MathF.Abs(move.Z)));
         float limit = Contact.MAX_MOVE_FRACTION * MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         int parts = longest > limit ? (int)Math.Min(Contact.MAX_SUB_STEPS, MathF.Ceiling(longest / limit)) : 1;
         Vector3 part = move / parts;
-        Vector3 position = body.Position;
+        Vector3 position = start;
+        Vector3 intended = Vector3.Zero;
 
         for (int s = 0; s < parts; s++)
         {
@@ -181,10 +190,12 @@ public sealed partial class PhysicsWorld
                     VectorAxis.Set(ref position, axis, VectorAxis.Get(position, axis) + MathF.CopySign(allowed, distance));
                     VectorAxis.Set(ref velocity, axis, 0f);
                     VectorAxis.Set(ref part, axis, 0f);
+                    VectorAxis.Set(ref intended, axis, float.NaN);
                 }
                 else
                 {
                     VectorAxis.Set(ref position, axis, VectorAxis.Get(position, axis) + distance);
+                    VectorAxis.Set(ref intended, axis, VectorAxis.Get(intended, axis) + distance);
                 }
             }
         }
@@ -194,8 +205,30 @@ public sealed partial class PhysicsWorld
 
         // Where the cells changed before the colliders (a block placed, its chunk not rebuilt yet)
         // the move may have entered one: the body leaves every step outside the solid cells.
-        Depenetrate(body);
+        bool movedOut = Depenetrate(body) != Vector3.Zero;
         body.IsGrounded = IsOnGround(body);
+        body.SteppedTo = body.Position;
+        body.RoundingCarry = movedOut ? Vector3.Zero : RoundingLost(intended, position - start);
+    }
+
+    /// <summary>
+    /// Per axis, the part of the intended move that rounding of the position lost (the difference of
+    /// two near floats is exact); none on an axis that was blocked, and none where it is only the noise
+    /// of positions near the origin.
+    /// </summary>
+    private static Vector3 RoundingLost(Vector3 intended, Vector3 moved)
+    {
+        Vector3 lost = intended - moved;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float l = VectorAxis.Get(lost, axis);
+            if (!float.IsFinite(l) || MathF.Abs(l) < Contact.ROUNDING_NOISE)
+            {
+                VectorAxis.Set(ref lost, axis, 0f);
+            }
+        }
+
+        return lost;
     }
 
     /// <summary>

@@ -86,6 +86,12 @@ public sealed class RigidBody
     /// <summary>Whether the box stood on a surface (within a small distance below it) after the last step.</summary>
     public bool IsGrounded { get; internal set; }
 
+    /// <summary>Where the last step left the body; a different position means code moved it since.</summary>
+    internal Vector3 SteppedTo { get; set; } = new(float.NaN);
+
+    /// <summary>The part of the last step's move that rounding of the position lost, added to the next move.</summary>
+    internal Vector3 RoundingCarry { get; set; }
+
     /// <summary>The world the body is in, or null.</summary>
     public PhysicsWorld? World { get; internal set; }
 

@@ -8,7 +8,10 @@ namespace Blockfield.Engine.Storage;
 /// one not yet written, so several changes cost one write. Until a content is on disk it stays
 /// here and <see cref="TryGetPending"/> returns it, so a read never sees an older file than the
 /// game's own state. A failed write is logged, keeps the content and is tried again after a pause
-/// that grows with each failure (1 s, 2 s, 4 s ... 30 s), without holding up the other files.
+/// that grows with each failure (1 s, 2 s, 4 s, then 5 s), without holding up the other files. New
+/// content does not wait behind that pause: a file handed over anew is tried at once (at most once
+/// per first pause after a failure), and once any write gets through (the disk has room again)
+/// every failing file is tried again at once.
 /// </summary>
 /// <remarks>
 /// The writing thread starts when there is something to write and ends when nothing is left, so
@@ -21,7 +24,7 @@ public sealed class WriteBehind
     public static readonly TimeSpan FirstRetryPause = TimeSpan.FromSeconds(1);
 
     /// <summary>The longest pause between two tries of a failing file.</summary>
-    public static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
 
     private readonly object gate = new();
     private readonly Dictionary<string, Entry> pending = new(StringComparer.Ordinal);
@@ -195,10 +198,12 @@ public sealed class WriteBehind
             pending.Add(path, entry);
         }
 
-        if (heldBack)
-        {
-            entry.notBefore = long.MaxValue;
-        }
+        // New content does not sit out the growing pause of earlier failures: it is tried at once,
+        // or, when the file failed less than the first pause ago, that long after the failure, so a
+        // value changed in every frame does not try a failing disk in every frame.
+        entry.notBefore = heldBack ? long.MaxValue
+            : entry.failures == 0 ? 0
+            : Math.Min(entry.notBefore, entry.failedAt + (long)FirstRetryPause.TotalMilliseconds);
     }
 
     private void StartThreadIfNeeded()
@@ -310,6 +315,20 @@ public sealed class WriteBehind
 
                 entry.failures = 0;
                 entry.notBefore = 0;
+
+                // What made the others fail (a full disk) may be gone: they need not sit out their pause.
+                if (failing > 0)
+                {
+                    foreach (Entry other in pending.Values)
+                    {
+                        if (other.failures > 0 && other.notBefore != long.MaxValue)
+                        {
+                            other.notBefore = 0;
+                        }
+                    }
+
+                    Monitor.PulseAll(gate);
+                }
             }
             else
             {
@@ -320,7 +339,8 @@ public sealed class WriteBehind
 
                 entry.failures++;
                 pause = RetryPause(entry.failures);
-                entry.notBefore = Environment.TickCount64 + (long)pause.TotalMilliseconds;
+                entry.failedAt = Environment.TickCount64;
+                entry.notBefore = entry.failedAt + (long)pause.TotalMilliseconds;
                 lastError = DataFolder.Reason(failure);
             }
         }
@@ -350,5 +370,6 @@ public sealed class WriteBehind
         public int taken = -1;
         public int failures;
         public long notBefore;
+        public long failedAt;
     }
 }

@@ -52,7 +52,8 @@ public class World : Component, IWorldBlocks, ISolidCells
             info.seed = GenerateSeed();
 
             // Without this the world would get a different seed on every run, and its saved
-            // changes would be laid over terrain they were never made on.
+            // changes would be laid over terrain they were never made on. A folder that takes no
+            // file lets the world run on this seed unsaved: the store says so and holds its changes.
             SaveDataManager.instance.SaveWorldInfo(info);
         }
 

@@ -13,6 +13,9 @@ public sealed partial class Player
     /// </summary>
     public const float MOUSE_LOOK_PER_AXIS_UNIT = 0.3f;
 
+    // Whether the fly-up key held the hold button at the last look, so its release lets go of it.
+    private bool flyUpKeyHeld;
+
     /// <summary>The jump key works as the jump button, the fly-up key as the hold button (both Space unless rebound).</summary>
     private void ReadJumpKey()
     {
@@ -21,14 +24,26 @@ public sealed partial class Player
             Jump();
         }
 
-        if (Keys.IsHeld(Input, GameAction.FlyUp))
+        ReadFlyUpKey();
+    }
+
+    /// <summary>
+    /// The fly-up key holds the hold button while it is held, read by its state rather than by its
+    /// release, so a fixed step that comes between two frames sees the same as the frame.
+    /// </summary>
+    private void ReadFlyUpKey()
+    {
+        bool held = Keys.IsHeld(Input, GameAction.FlyUp);
+        if (held)
         {
             JumpbtnStillPressed();
         }
-        else if (Keys.WasReleased(Input, GameAction.FlyUp))
+        else if (flyUpKeyHeld)
         {
             JumpButtonIsStillPressed = false;
         }
+
+        flyUpKeyHeld = held;
     }
 
     /// <summary>

@@ -17,9 +17,10 @@ public sealed partial class Player
     public const float SPECTATOR_VERTICAL_SPEED = 8f;
 
     /// <summary>
-    /// The walking and flying modes: damps the horizontal velocity, pushes the body along the
-    /// camera's flattened axes, pulls it down while walking, limits its speed and handles the jump
-    /// press (a second press within <see cref="DOUBLE_TAP_MILLISECONDS"/> switches flying instead).
+    /// The walking and flying modes, at a fixed step (Δt the step's length): damps the horizontal
+    /// velocity, pushes the body along the camera's flattened axes, pulls it down while walking,
+    /// limits its speed and, while flying, sets the vertical speed from the hold button and the
+    /// fly-down key. Run at the physics' own rate, a held key gives the same motion at any frame rate.
     /// </summary>
     private void Movement(Vector2 movement, bool running)
     {
@@ -35,7 +36,7 @@ public sealed partial class Player
         velocity += (new Vector3(0f, velocity.Y, 0f) - velocity) * Math.Clamp(8f * dt, 0f, 1f);
         body.Velocity = velocity;
 
-        // Continuous forces: they act at the next fixed step, so the velocity read below is the damped one.
+        // Continuous forces: they act at this step, so the velocity read below is the damped one.
         body.AddForce(fwd * movement.Y * force * dt, ForceKind.Force);
         body.AddForce(right * movement.X * force * dt, ForceKind.Force);
         if (state == State.Survival || state == State.Creative_Walking)
@@ -55,43 +56,74 @@ public sealed partial class Player
         }
 
         float y = Math.Clamp(v.Y, -setup.fallSpeed, setup.fallSpeed);
-
-        if (JumpNow)
-        {
-            long now = TimeStamp();
-            if (now < lastPressedSpace + DOUBLE_TAP_MILLISECONDS)
-            {
-                if (state == State.Creative_Walking)
-                {
-                    state = State.Creative_Flying;
-                }
-                else if (state == State.Creative_Flying)
-                {
-                    state = State.Creative_Walking;
-                }
-
-                lastPressedSpace = 0;
-            }
-            else
-            {
-                // No ground test: a press in the air jumps as well.
-                lastPressedSpace = now;
-                y = setup.jumpVelocity;
-            }
-
-            JumpNow = false;
-        }
-
         if (state == State.Creative_Flying)
         {
-            y = JumpButtonIsStillPressed ? FLY_UP_SPEED : 0f;
-            if (Keys.IsHeld(Input, GameAction.FlyDown))
-            {
-                y -= FLY_DOWN_SPEED;
-            }
+            y = FlyingSpeed();
         }
 
         body.Velocity = new Vector3(horizontal.X, y, horizontal.Z);
+    }
+
+    /// <summary>
+    /// The jump press, in the frame it came: a second press within <see cref="DOUBLE_TAP_MILLISECONDS"/>
+    /// switches flying instead; otherwise the body gets the jump's vertical speed for its next step.
+    /// </summary>
+    private void JumpPress()
+    {
+        if (!JumpNow)
+        {
+            return;
+        }
+
+        long now = TimeStamp();
+        if (now < lastPressedSpace + DOUBLE_TAP_MILLISECONDS)
+        {
+            if (state == State.Creative_Walking)
+            {
+                state = State.Creative_Flying;
+            }
+            else if (state == State.Creative_Flying)
+            {
+                // Landing starts from the height reached: the climb the tap's own key asked for at
+                // this frame's steps is not carried into the fall.
+                state = State.Creative_Walking;
+                Vector3 v = setup.myRigidbody.Velocity;
+                setup.myRigidbody.Velocity = new Vector3(v.X, MathF.Min(v.Y, 0f), v.Z);
+            }
+
+            lastPressedSpace = 0;
+        }
+        else
+        {
+            // No ground test: a press in the air jumps as well.
+            lastPressedSpace = now;
+            Vector3 v = setup.myRigidbody.Velocity;
+            setup.myRigidbody.Velocity = new Vector3(v.X, setup.jumpVelocity, v.Z);
+        }
+
+        JumpNow = false;
+    }
+
+    /// <summary>While flying, the vertical speed the hold button and the fly-down key ask for, in force from this frame on.</summary>
+    private void FlyingHeight()
+    {
+        if (state == State.Creative_Flying)
+        {
+            Vector3 v = setup.myRigidbody.Velocity;
+            setup.myRigidbody.Velocity = new Vector3(v.X, FlyingSpeed(), v.Z);
+        }
+    }
+
+    /// <summary>Up with the hold button, down with the fly-down key (both: down, slower).</summary>
+    private float FlyingSpeed()
+    {
+        float y = JumpButtonIsStillPressed ? FLY_UP_SPEED : 0f;
+        if (Keys.IsHeld(Input, GameAction.FlyDown))
+        {
+            y -= FLY_DOWN_SPEED;
+        }
+
+        return y;
     }
 
     /// <summary>The spectator mode: moves the frozen body directly, through terrain.</summary>

@@ -189,7 +189,7 @@ public sealed partial class Player : Component
         lastGoodPosition = WorldBorder.Contains(Position) ? Position : WorldBorder.Clamp(Position);
     }
 
-    /// <summary>Called once per frame: input, movement, camera, then block interaction.</summary>
+    /// <summary>Called once per frame: input, the spectator's movement and the jump press, camera, then block interaction.</summary>
     protected override void OnFrame()
     {
         float dt = Clock.DeltaTime;
@@ -222,19 +222,39 @@ public sealed partial class Player : Component
         float bob = still || state == State.Creative_Flying || state == State.Spectator ? 0f : running ? 2f : 1f;
         wobbleIntensity += (bob - wobbleIntensity) * Math.Clamp(16f * dt, 0f, 1f);
 
+        // Walking and flying move at the fixed steps (OnFixedStep); the jump press and the flying
+        // height commands take effect at once, as they only set the vertical speed.
         if (state == State.Spectator)
         {
             SpectatorMovement(movement, running);
         }
         else
         {
-            Movement(movement, running);
+            JumpPress();
+            FlyingHeight();
         }
 
         KeepWithinBorder();
         CameraUpdate();
         BlockPlacement();
         StayOutOfBlocks();
+    }
+
+    /// <summary>
+    /// Called at every fixed step, before the physics: the walking and flying modes push and limit the
+    /// body here, with the step's length, so a second of held keys moves it as far at any frame rate.
+    /// The keys and sticks are read as they are now; presses were taken in the frame.
+    /// </summary>
+    protected override void OnFixedStep()
+    {
+        // Frozen (start-up, no ground built yet) the body takes no push; the frame sets the freeze.
+        if (state == State.Spectator || !HasSpawned || setup.myRigidbody.IsKinematic)
+        {
+            return;
+        }
+
+        ReadFlyUpKey();
+        Movement(ReadMovement(), running);
     }
 
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>

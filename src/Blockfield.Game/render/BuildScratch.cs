@@ -1,6 +1,7 @@
 namespace Blockfield.Game.Render;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockfield.Engine;
 
 /// <summary>
@@ -38,26 +39,35 @@ internal sealed class BuildScratch
 
     public readonly ChunkConnectivity.Scratch connectivity = new();
 
-    /// <summary>The calling thread's set, made on its first build.</summary>
-    public static BuildScratch OfThread => ofThread ??= new BuildScratch();
+    /// <summary>
+    /// The calling thread's set, made on its first build. A build looks it up once and hands it
+    /// down its calls: the thread-local read stays off the per-face and per-cell paths.
+    /// </summary>
+    public static BuildScratch OfThread
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ofThread ?? CreateOfThread();
+    }
+
+    /// <summary>A second set of the calling thread's, for a build that must leave the thread's last light map as it is.</summary>
+    public static BuildScratch SpareOfThread => spare ??= new BuildScratch();
 
     /// <summary>
-    /// Runs <paramref name="work"/> with a second set of the thread's as its set, so that what the
-    /// thread's last build left (its light map) is still there afterwards.
+    /// Empties the vertex lists. A build that failed part-way (a block without a texture) leaves
+    /// faces behind, and the lists are shared by the thread's builds, so every build starts here.
     /// </summary>
-    public static void WithSpare(Action work)
+    public void ClearLists()
     {
-        BuildScratch own = OfThread;
-        ofThread = spare ??= new BuildScratch();
-        try
-        {
-            work();
-        }
-        finally
-        {
-            ofThread = own;
-        }
+        vertices.Clear();
+        triangles.Clear();
+        uvs.Clear();
+        normals.Clear();
+        colors.Clear();
+        enclosed.Clear();
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BuildScratch CreateOfThread() => ofThread = new BuildScratch();
 
     private static int[][] CreateLevelQueues()
     {

@@ -20,17 +20,12 @@ public sealed partial class Chunk
     private const int STEP_X = MAP_HEIGHT * MAP_WIDTH;
     private const byte FULL_LIGHT = 15;
 
-    // The region buffers are the calling thread's (BuildScratch), shared by every build on that
-    // thread. The light map of the thread's last build stays readable until its next build.
-    private static byte[] lightMap => BuildScratch.OfThread.lightMap;
-    private static byte[] regionBlocks => BuildScratch.OfThread.regionBlocks;
-    private static byte[] firstLitY => BuildScratch.OfThread.firstLitY;
-    private static byte[] columnHeights => BuildScratch.OfThread.columnHeights;
-    private static int[][] levelQueues => BuildScratch.OfThread.levelQueues;
-    private static int[] levelCounts => BuildScratch.OfThread.levelCounts;
+    // The region buffers are a build's scratch set (BuildScratch), handed down the build's calls;
+    // the builds of one thread share the thread's set. The light map of the thread's last build
+    // stays readable until its next build.
 
     /// <summary>Light levels of the calling thread's last build, indexed by <see cref="MapIndex"/>.</summary>
-    public static ReadOnlySpan<byte> LightMap => lightMap;
+    public static ReadOnlySpan<byte> LightMap => BuildScratch.OfThread.lightMap;
 
     /// <summary>Index of map cell (mx, y, mz) in <see cref="LightMap"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -66,20 +61,25 @@ public sealed partial class Chunk
     /// taken from <paramref name="lightSources"/> (index b * 3 + a of map[a, b]) when given.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void ComputeLightMap(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources)
+    internal static void ComputeLightMap(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources) =>
+        ComputeLightMap(BuildScratch.OfThread, map, lightSources);
+
+    /// <summary>As <see cref="ComputeLightMap(ChunkData[,], KeyValuePair{Int3, byte}[][])"/>, into the buffers of <paramref name="scratch"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void ComputeLightMap(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources)
     {
-        CopyRegionBlocks(map);
-        AddSunlight(map);
-        AddLightSources(map, lightSources);
-        Spread();
+        CopyRegionBlocks(scratch, map);
+        AddSunlight(scratch, map);
+        AddLightSources(scratch, map, lightSources);
+        Spread(scratch);
     }
 
     // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy;
     // the three chunks along z fill one map row of 48 cells, written in memory order.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CopyRegionBlocks(ChunkData[,] map)
+    private static void CopyRegionBlocks(BuildScratch scratch, ChunkData[,] map)
     {
-        ref byte region = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
+        ref byte region = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
         for (int a = 0; a < 3; a++)
         {
             ref byte back = ref ChunkBlocks(map[a, 0]);
@@ -121,18 +121,26 @@ public sealed partial class Chunk
     // looks harmless but lights the air beside columns that reach the top, the inner cells next
     // to the ring and the top layer of the map.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddSunlight(ChunkData[,] map)
+    private static void AddSunlight(BuildScratch scratch, ChunkData[,] map)
     {
-        BuildScratch scratch = BuildScratch.OfThread;
-        for (int mx = 0; mx < MAP_WIDTH; mx++)
+        byte[] columnHeights = scratch.columnHeights;
+        byte[] firstLitY = scratch.firstLitY;
+        for (int a = 0; a < 3; a++)
         {
-            for (int mz = 0; mz < MAP_WIDTH; mz++)
+            for (int b = 0; b < 3; b++)
             {
-                columnHeights[mx * MAP_WIDTH + mz] = GetHighestNonAir(map, mx, mz);
+                byte[] heights = map[a, b].highestNonAirBlock;
+                for (int x = 0; x < 16; x++)
+                {
+                    for (int z = 0; z < 16; z++)
+                    {
+                        columnHeights[((16 * a) + x) * MAP_WIDTH + (16 * b) + z] = heights[ChunkData.ColumnIndex(x, z)];
+                    }
+                }
             }
         }
 
-        levelCounts.AsSpan().Clear();
+        scratch.levelCounts.AsSpan().Clear();
         for (int mz = 0; mz < MAP_WIDTH; mz++)
         {
             for (int mx = 0; mx < MAP_WIDTH; mx++)
@@ -175,7 +183,7 @@ public sealed partial class Chunk
         }
 
         // Every map row (mx, y) of 48 cells is written whole, which also clears the last build's values.
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         ref byte first = ref MemoryMarshal.GetArrayDataReference(firstLitY);
         Vector128<byte> full = Vector128.Create(FULL_LIGHT);
         for (int mx = 0; mx < MAP_WIDTH; mx++)
@@ -204,9 +212,8 @@ public sealed partial class Chunk
     // Light sources of all nine chunks, diagonal ones included, replace what the sky put there.
     // A build on another thread reads copies taken on the main thread (index b * 3 + a).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddLightSources(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
+    private static void AddLightSources(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
     {
-        BuildScratch scratch = BuildScratch.OfThread;
         for (int b = 0; b < 3; b++)
         {
             for (int a = 0; a < 3; a++)
@@ -264,9 +271,8 @@ public sealed partial class Chunk
     // (and full light feeds itself downward), so when a level's list is reached nothing brighter
     // can still arrive. An entry whose cell has since risen is stale and skipped.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Spread()
+    private static void Spread(BuildScratch scratch)
     {
-        BuildScratch scratch = BuildScratch.OfThread;
         int[] levelCounts = scratch.levelCounts;
         int[][] levelQueues = scratch.levelQueues;
         ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
@@ -274,26 +280,35 @@ public sealed partial class Chunk
 
         for (int level = levelCounts.Length - 1; level >= 2; level--)
         {
-            int next = level - 1;
-            for (int i = 0; i < levelCounts[level]; i++)
+            int count = levelCounts[level];
+            if (count == 0)
             {
-                int cell = levelQueues[level][i];
+                continue;
+            }
+
+            // A level feeds only the one below it, so its own list stays as it is while it is walked.
+            int next = level - 1;
+            int[] cells = levelQueues[level];
+            var lower = new LevelQueue(levelQueues[next], levelCounts[next]);
+            for (int i = 0; i < count; i++)
+            {
+                int cell = cells[i];
                 if (Unsafe.Add(ref light, cell) != level)
                 {
                     continue;
                 }
 
-                int mz = cell % MAP_WIDTH;
-                int rest = cell / MAP_WIDTH;
-                int y = rest & (MAP_HEIGHT - 1);
-                int mx = rest >> 8;
+                uint rest = (uint)cell / MAP_WIDTH;
+                int mz = cell - ((int)rest * MAP_WIDTH);
+                int y = (int)(rest & (MAP_HEIGHT - 1));
+                int mx = (int)(rest >> 8);
 
                 if (level != FULL_LIGHT)
                 {
-                    SpreadAround(scratch, ref light, ref blocks, cell, mx, y, mz, next);
+                    SpreadAround(ref lower, ref light, ref blocks, cell, mx, y, mz, next);
                     if (y > 0)
                     {
-                        Raise(scratch, ref light, ref blocks, cell - STEP_Y, next);
+                        Raise(ref lower, ref light, ref blocks, cell - STEP_Y, next);
                     }
 
                     continue;
@@ -303,7 +318,7 @@ public sealed partial class Chunk
                 // passes it on as a queued cell would, so the fall is walked here at once.
                 while (true)
                 {
-                    SpreadAround(scratch, ref light, ref blocks, cell, mx, y, mz, next);
+                    SpreadAround(ref lower, ref light, ref blocks, cell, mx, y, mz, next);
                     if (y == 0 || Unsafe.Add(ref blocks, cell - STEP_Y) != BlockTypes.AIR)
                     {
                         break;
@@ -315,6 +330,8 @@ public sealed partial class Chunk
                 }
             }
 
+            levelQueues[next] = lower.cells;
+            levelCounts[next] = lower.count;
             levelCounts[level] = 0;
         }
 
@@ -324,41 +341,66 @@ public sealed partial class Chunk
 
     /// <summary>Raises the air among the four side neighbours and the one above of a cell to <paramref name="level"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void SpreadAround(BuildScratch scratch, ref byte light, ref byte blocks, int cell, int mx, int y, int mz, int level)
+    private static void SpreadAround(ref LevelQueue queue, ref byte light, ref byte blocks, int cell, int mx, int y, int mz, int level)
     {
         if (mx < MAP_WIDTH - 1)
         {
-            Raise(scratch, ref light, ref blocks, cell + STEP_X, level);
+            Raise(ref queue, ref light, ref blocks, cell + STEP_X, level);
         }
 
         if (mx > 0)
         {
-            Raise(scratch, ref light, ref blocks, cell - STEP_X, level);
+            Raise(ref queue, ref light, ref blocks, cell - STEP_X, level);
         }
 
         if (y < MAP_HEIGHT - 1)
         {
-            Raise(scratch, ref light, ref blocks, cell + STEP_Y, level);
+            Raise(ref queue, ref light, ref blocks, cell + STEP_Y, level);
         }
 
         if (mz < MAP_WIDTH - 1)
         {
-            Raise(scratch, ref light, ref blocks, cell + STEP_Z, level);
+            Raise(ref queue, ref light, ref blocks, cell + STEP_Z, level);
         }
 
         if (mz > 0)
         {
-            Raise(scratch, ref light, ref blocks, cell - STEP_Z, level);
+            Raise(ref queue, ref light, ref blocks, cell - STEP_Z, level);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void Raise(BuildScratch scratch, ref byte light, ref byte blocks, int neighbour, int level)
+    private static void Raise(ref LevelQueue queue, ref byte light, ref byte blocks, int neighbour, int level)
     {
         if (Unsafe.Add(ref blocks, neighbour) == BlockTypes.AIR && Unsafe.Add(ref light, neighbour) < level)
         {
             Unsafe.Add(ref light, neighbour) = (byte)level;
-            Enqueue(scratch, level, neighbour);
+            queue.Add(neighbour);
+        }
+    }
+
+    /// <summary>The list of one level being filled while the level above it is walked, kept in locals.</summary>
+    private struct LevelQueue
+    {
+        public int[] cells;
+        public int count;
+
+        public LevelQueue(int[] cells, int count)
+        {
+            this.cells = cells;
+            this.count = count;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int cell)
+        {
+            if (count == cells.Length)
+            {
+                Array.Resize(ref cells, Math.Max(1024, count * 2));
+            }
+
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), count) = cell;
+            count++;
         }
     }
 }

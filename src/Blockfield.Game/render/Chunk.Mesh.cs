@@ -19,18 +19,14 @@ public sealed partial class Chunk
     private static readonly Vector3 normalFront = new(0, 0, 1);
     private static readonly Vector3 normalBack = new(0, 0, -1);
 
-    // Blocks of the middle chunk that show at least one face: per (y, x) a bit per z as found,
-    // then per (z, y) a bit per x in the order the faces are emitted.
-    private static ushort[] exposedByZ => BuildScratch.OfThread.exposedByZ;
-    private static ushort[] exposedByX => BuildScratch.OfThread.exposedByX;
-
     /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void BuildMesh(TextureMapper textureMapper)
+    private static void BuildMesh(BuildScratch scratch, TextureMapper textureMapper)
     {
-        ReadOnlySpan<byte> blocks = regionBlocks;
-        ClearScratchLists();
-        MarkExposedBlocks();
+        ReadOnlySpan<byte> blocks = scratch.regionBlocks;
+        ushort[] exposedByX = scratch.exposedByX;
+        scratch.ClearLists();
+        MarkExposedBlocks(scratch);
 
         // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
         for (int z = 0; z < 16; z++)
@@ -48,7 +44,7 @@ public sealed partial class Chunk
                     byte bottom = y > 0 ? blocks[cell - STEP_Y] : BlockTypes.AIR;
                     byte front = blocks[cell + STEP_Z];
                     byte back = blocks[cell - STEP_Z];
-                    AddBlockFaces(textureMapper.Get(blocks[cell]), x, y, z, right, left, top, bottom, front, back);
+                    AddBlockFaces(scratch, textureMapper.Get(blocks[cell]), x, y, z, right, left, top, bottom, front, back);
                 }
             }
         }
@@ -58,9 +54,12 @@ public sealed partial class Chunk
     // or more (air or foliage), whose face therefore shows. A block hidden on all six sides is
     // never drawn, so the texture table is only asked for blocks that show.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MarkExposedBlocks()
+    // Per (y, x) a bit per z as found, then per (z, y) a bit per x in the order the faces are emitted.
+    private static void MarkExposedBlocks(BuildScratch scratch)
     {
-        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
+        ushort[] exposedByZ = scratch.exposedByZ;
+        ushort[] exposedByX = scratch.exposedByX;
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         Vector128<byte> highBit = Vector128.Create((byte)0x80);
         // x outermost walks the region in memory order.
@@ -97,38 +96,38 @@ public sealed partial class Chunk
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddBlockFaces(
-        TextureMapper.TextureMap textureMap, int x, int y, int z,
+        BuildScratch scratch, TextureMapper.TextureMap textureMap, int x, int y, int z,
         byte right, byte left, byte top, byte bottom, byte front, byte back)
     {
         var cell = new FaceCell(x, y, z);
         if (right >= 128)
         {
-            AddRightFace(textureMap, cell);
+            AddRightFace(scratch, textureMap, cell);
         }
 
         if (left >= 128)
         {
-            AddLeftFace(textureMap, cell);
+            AddLeftFace(scratch, textureMap, cell);
         }
 
         if (top >= 128)
         {
-            AddTopFace(textureMap, cell);
+            AddTopFace(scratch, textureMap, cell);
         }
 
         if (bottom >= 128)
         {
-            AddBottomFace(textureMap, cell);
+            AddBottomFace(scratch, textureMap, cell);
         }
 
         if (front >= 128)
         {
-            AddFrontFace(textureMap, cell);
+            AddFrontFace(scratch, textureMap, cell);
         }
 
         if (back >= 128)
         {
-            AddBackFace(textureMap, cell);
+            AddBackFace(scratch, textureMap, cell);
         }
     }
 
@@ -171,107 +170,125 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddRightFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddRightFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
     {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         int layer = (c.mx + 1) * STEP_X;
         AddFace(
+            scratch,
             new Vector3(c.fx + 1, c.fy, c.fz), new Vector3(c.fx + 1, c.fy + 1, c.fz),
             new Vector3(c.fx + 1, c.fy + 1, c.fz + 1), new Vector3(c.fx + 1, c.fy, c.fz + 1), normalRight);
-        AddTextureFace(textureMap.right);
+        AddTextureFace(scratch, textureMap.right);
         AddColors(
+            scratch,
             textureMap,
-            Corner(layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z),
-            Corner(layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
-            Corner(layer + c.highRow + c.mz, c.highStep, STEP_Z),
-            Corner(layer + c.lowRow + c.mz, c.lowStep, STEP_Z));
+            Corner(ref light, layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z),
+            Corner(ref light, layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
+            Corner(ref light, layer + c.highRow + c.mz, c.highStep, STEP_Z),
+            Corner(ref light, layer + c.lowRow + c.mz, c.lowStep, STEP_Z));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddLeftFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddLeftFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
     {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         int layer = (c.mx - 1) * STEP_X;
         AddFace(
+            scratch,
             new Vector3(c.fx, c.fy, c.fz + 1), new Vector3(c.fx, c.fy + 1, c.fz + 1),
             new Vector3(c.fx, c.fy + 1, c.fz), new Vector3(c.fx, c.fy, c.fz), normalLeft);
-        AddTextureFace(textureMap.left);
+        AddTextureFace(scratch, textureMap.left);
         AddColors(
+            scratch,
             textureMap,
-            Corner(layer + c.lowRow + c.mz, c.lowStep, STEP_Z),
-            Corner(layer + c.highRow + c.mz, c.highStep, STEP_Z),
-            Corner(layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
-            Corner(layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z));
+            Corner(ref light, layer + c.lowRow + c.mz, c.lowStep, STEP_Z),
+            Corner(ref light, layer + c.highRow + c.mz, c.highStep, STEP_Z),
+            Corner(ref light, layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
+            Corner(ref light, layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddTopFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddTopFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
     {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         int layer = c.yAbove * STEP_Y;
         int xLow = (c.mx - 1) * STEP_X;
         int xHigh = c.mx * STEP_X;
         AddFace(
+            scratch,
             new Vector3(c.fx, c.fy + 1, c.fz), new Vector3(c.fx, c.fy + 1, c.fz + 1),
             new Vector3(c.fx + 1, c.fy + 1, c.fz + 1), new Vector3(c.fx + 1, c.fy + 1, c.fz), normalTop);
-        AddTextureFace(textureMap.top);
+        AddTextureFace(scratch, textureMap.top);
         AddColors(
+            scratch,
             textureMap,
-            Corner(layer + xLow + c.mz - 1, STEP_X, STEP_Z),
-            Corner(layer + xLow + c.mz, STEP_X, STEP_Z),
-            Corner(layer + xHigh + c.mz, STEP_X, STEP_Z),
-            Corner(layer + xHigh + c.mz - 1, STEP_X, STEP_Z));
+            Corner(ref light, layer + xLow + c.mz - 1, STEP_X, STEP_Z),
+            Corner(ref light, layer + xLow + c.mz, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + c.mz, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + c.mz - 1, STEP_X, STEP_Z));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddBottomFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddBottomFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
     {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         int layer = c.yBelow * STEP_Y;
         int xLow = (c.mx - 1) * STEP_X;
         int xHigh = c.mx * STEP_X;
         AddFace(
+            scratch,
             new Vector3(c.fx, c.fy, c.fz + 1), new Vector3(c.fx, c.fy, c.fz),
             new Vector3(c.fx + 1, c.fy, c.fz), new Vector3(c.fx + 1, c.fy, c.fz + 1), normalBottom);
-        AddTextureFace(textureMap.bottom);
+        AddTextureFace(scratch, textureMap.bottom);
         AddColors(
+            scratch,
             textureMap,
-            Corner(layer + xLow + c.mz, STEP_X, STEP_Z),
-            Corner(layer + xLow + c.mz - 1, STEP_X, STEP_Z),
-            Corner(layer + xHigh + c.mz - 1, STEP_X, STEP_Z),
-            Corner(layer + xHigh + c.mz, STEP_X, STEP_Z));
+            Corner(ref light, layer + xLow + c.mz, STEP_X, STEP_Z),
+            Corner(ref light, layer + xLow + c.mz - 1, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + c.mz - 1, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + c.mz, STEP_X, STEP_Z));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddFrontFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddFrontFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
     {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         int layer = c.mz + 1;
         int xLow = (c.mx - 1) * STEP_X;
         int xHigh = c.mx * STEP_X;
         AddFace(
+            scratch,
             new Vector3(c.fx + 1, c.fy, c.fz + 1), new Vector3(c.fx + 1, c.fy + 1, c.fz + 1),
             new Vector3(c.fx, c.fy + 1, c.fz + 1), new Vector3(c.fx, c.fy, c.fz + 1), normalFront);
-        AddTextureFace(textureMap.front);
+        AddTextureFace(scratch, textureMap.front);
         AddColors(
+            scratch,
             textureMap,
-            Corner(layer + xHigh + c.lowRow, STEP_X, c.lowStep),
-            Corner(layer + xHigh + c.highRow, STEP_X, c.highStep),
-            Corner(layer + xLow + c.highRow, STEP_X, c.highStep),
-            Corner(layer + xLow + c.lowRow, STEP_X, c.lowStep));
+            Corner(ref light, layer + xHigh + c.lowRow, STEP_X, c.lowStep),
+            Corner(ref light, layer + xHigh + c.highRow, STEP_X, c.highStep),
+            Corner(ref light, layer + xLow + c.highRow, STEP_X, c.highStep),
+            Corner(ref light, layer + xLow + c.lowRow, STEP_X, c.lowStep));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddBackFace(TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddBackFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
     {
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         int layer = c.mz - 1;
         int xLow = (c.mx - 1) * STEP_X;
         int xHigh = c.mx * STEP_X;
         AddFace(
+            scratch,
             new Vector3(c.fx, c.fy, c.fz), new Vector3(c.fx, c.fy + 1, c.fz),
             new Vector3(c.fx + 1, c.fy + 1, c.fz), new Vector3(c.fx + 1, c.fy, c.fz), normalBack);
-        AddTextureFace(textureMap.back);
+        AddTextureFace(scratch, textureMap.back);
         AddColors(
+            scratch,
             textureMap,
-            Corner(layer + xLow + c.lowRow, STEP_X, c.lowStep),
-            Corner(layer + xLow + c.highRow, STEP_X, c.highStep),
-            Corner(layer + xHigh + c.highRow, STEP_X, c.highStep),
-            Corner(layer + xHigh + c.lowRow, STEP_X, c.lowStep));
+            Corner(ref light, layer + xLow + c.lowRow, STEP_X, c.lowStep),
+            Corner(ref light, layer + xLow + c.highRow, STEP_X, c.highStep),
+            Corner(ref light, layer + xHigh + c.highRow, STEP_X, c.highStep),
+            Corner(ref light, layer + xHigh + c.lowRow, STEP_X, c.lowStep));
     }
 
     /// <summary>
@@ -279,9 +296,8 @@ public sealed partial class Chunk
     /// away, summed and divided by 4, rounded down. A step of 0 repeats an edge row.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte Corner(int first, int stepU, int stepV)
+    private static byte Corner(ref byte light, int first, int stepU, int stepV)
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
         int sum = Unsafe.Add(ref light, first) + Unsafe.Add(ref light, first + stepU)
             + Unsafe.Add(ref light, first + stepV) + Unsafe.Add(ref light, first + stepU + stepV);
         return (byte)(sum >> 2);

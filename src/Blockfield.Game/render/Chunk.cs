@@ -36,16 +36,6 @@ public sealed partial class Chunk : Component
     /// <summary>Created with the object and refilled by every build.</summary>
     public Mesh mesh;
 
-    // Every build leaves the scratch lists empty, so all builds of a thread share its set
-    // (BuildScratch) rather than each chunk keeping its own.
-    private static ScratchList<Vector3> vertices => BuildScratch.OfThread.vertices;
-    private static ScratchList<int> triangles => BuildScratch.OfThread.triangles;
-    private static ScratchList<Vector3> normals => BuildScratch.OfThread.normals;
-    private static ScratchList<Vector2> uvs => BuildScratch.OfThread.uvs;
-    private static ScratchList<Color32> colors => BuildScratch.OfThread.colors;
-    private static ChunkConnectivity.Scratch connectivityScratch => BuildScratch.OfThread.connectivity;
-    private static ScratchList<bool> enclosedTriangles => BuildScratch.OfThread.enclosed;
-
     /// <summary>The chunk data of the column and its eight neighbours for the build in progress, [x, z] with [1, 1] the column itself.</summary>
     public ChunkData[,] chunkMap = new ChunkData[3, 3];
 
@@ -129,23 +119,25 @@ public sealed partial class Chunk : Component
         chunkMap[0, 0] = data[position + nBack + nLeft];
         chunkMap[2, 0] = data[position + nBack + nRight];
 
-        BuildFromChunkMap(textureMapper);
-
-        // A chunk made in code outside a scene has no object to place.
+        // A chunk made in code outside a scene has no object to place. The object is placed before
+        // the collider takes the shape, which is where a static collider takes its place.
         if (Owner != null)
         {
             Transform.Position = origin;
-            Owner.SetActive(true);
         }
+
+        BuildFromChunkMap(textureMapper);
+        Owner?.SetActive(true);
     }
 
     /// <summary>Lights and meshes the region already placed in <see cref="chunkMap"/>.</summary>
     internal void BuildFromChunkMap(TextureMapper textureMapper)
     {
         builtWith = textureMapper;
-        ComputeLightMap(chunkMap);
-        BuildMesh(textureMapper);
-        Upload();
+        BuildScratch scratch = BuildScratch.OfThread;
+        ComputeLightMap(scratch, chunkMap, null);
+        BuildMesh(scratch, textureMapper);
+        Upload(scratch);
     }
 
     /// <summary>
@@ -155,17 +147,23 @@ public sealed partial class Chunk : Component
     /// streams for <see cref="Adopt"/>. Reads the blocks and column heights of the chunk data and
     /// nothing else that the main thread changes; touches no chunk object.
     /// </summary>
-    internal static BuildResult ComputeBuild(Int2 position, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, TextureMapper textureMapper)
+    internal static BuildResult ComputeBuild(Int2 position, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, TextureMapper textureMapper) =>
+        ComputeBuild(BuildScratch.OfThread, position, map, lightSources, textureMapper);
+
+    /// <inheritdoc cref="ComputeBuild(Int2, ChunkData[,], KeyValuePair{Int3, byte}[][], TextureMapper)"/>
+    internal static BuildResult ComputeBuild(
+        BuildScratch scratch, Int2 position, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, TextureMapper textureMapper)
     {
-        ComputeLightMap(map, lightSources);
-        BuildMesh(textureMapper);
+        ComputeLightMap(scratch, map, lightSources);
+        BuildMesh(scratch, textureMapper);
         SectionConnectivity sections = ChunkConnectivity.Create();
-        ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, sections);
-        MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, sections);
+        MarkEnclosedFaces(scratch.regionBlocks, scratch.vertices.AsSpan(), scratch.normals.AsSpan(), scratch.enclosed);
         BuildResult result = BuildResult.Create(
-            position, map, sections, vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan(), uvs.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan(), textureMapper);
-        result.shape.PrepareShape(vertices.AsSpan(), triangles.AsSpan(), normals.AsSpan());
-        ClearScratchLists();
+            position, map, sections, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
+            scratch.uvs.AsSpan(), scratch.colors.AsSpan(), scratch.enclosed.AsSpan(), textureMapper);
+        result.shape.PrepareShape(scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan());
+        scratch.ClearLists();
         return result;
     }
 
@@ -189,14 +187,16 @@ public sealed partial class Chunk : Component
         mesh.Connectivity = connectivity;
         SetStreams(mesh, result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
 
-        // The worker shaped the collider from these same streams; the shape only changes hands here.
-        meshCollider?.SetPreparedShape(mesh, result.shape);
-        active = true;
+        // The worker shaped the collider from these same streams; the shape only changes hands here,
+        // with the object already in its place.
         if (Owner != null)
         {
             Transform.Position = origin;
-            Owner.SetActive(true);
         }
+
+        meshCollider?.SetPreparedShape(mesh, result.shape);
+        active = true;
+        Owner?.SetActive(true);
     }
 
     /// <summary>Meshes again from the light and blocks of the last light computation, which must be this chunk's.</summary>
@@ -204,8 +204,9 @@ public sealed partial class Chunk : Component
     {
         builtWith = textureMapper;
         mesh.Clear();
-        BuildMesh(textureMapper);
-        Upload();
+        BuildScratch scratch = BuildScratch.OfThread;
+        BuildMesh(scratch, textureMapper);
+        Upload(scratch);
     }
 
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
@@ -225,21 +226,21 @@ public sealed partial class Chunk : Component
     /// Appends one quad with corners a (bottom-left), b (top-left), c (top-right) and
     /// d (bottom-right), clockwise seen from outside, as the triangles abc and cda.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void AddFace(BuildScratch scratch, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
     {
-        int i = vertices.Count;
-        ref Vector3 corner = ref vertices.Append(4);
+        int i = scratch.vertices.Count;
+        ref Vector3 corner = ref scratch.vertices.Append(4);
         corner = a;
         Unsafe.Add(ref corner, 1) = b;
         Unsafe.Add(ref corner, 2) = c;
         Unsafe.Add(ref corner, 3) = d;
-        ref Vector3 faceNormal = ref normals.Append(4);
+        ref Vector3 faceNormal = ref scratch.normals.Append(4);
         faceNormal = normal;
         Unsafe.Add(ref faceNormal, 1) = normal;
         Unsafe.Add(ref faceNormal, 2) = normal;
         Unsafe.Add(ref faceNormal, 3) = normal;
-        ref int index = ref triangles.Append(6);
+        ref int index = ref scratch.triangles.Append(6);
         index = i;
         Unsafe.Add(ref index, 1) = i + 1;
         Unsafe.Add(ref index, 2) = i + 2;
@@ -249,10 +250,10 @@ public sealed partial class Chunk : Component
     }
 
     /// <summary>Appends the tile corners for the corners a, b, c, d of the last face.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddTextureFace(TextureMapper.TextureMap.Face face)
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void AddTextureFace(BuildScratch scratch, TextureMapper.TextureMap.Face face)
     {
-        ref Vector2 corner = ref uvs.Append(4);
+        ref Vector2 corner = ref scratch.uvs.Append(4);
         corner = face.bl;
         Unsafe.Add(ref corner, 1) = face.tl;
         Unsafe.Add(ref corner, 2) = face.tr;
@@ -260,11 +261,11 @@ public sealed partial class Chunk : Component
     }
 
     /// <summary>Appends the block's tint with the light of the corners a, b, c, d as alpha.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AddColors(TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void AddColors(BuildScratch scratch, TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
     {
         Color32 tint = textureMap.defaultColor;
-        ref Color32 corner = ref colors.Append(4);
+        ref Color32 corner = ref scratch.colors.Append(4);
         corner = tint with { a = lBL };
         Unsafe.Add(ref corner, 1) = tint with { a = lTL };
         Unsafe.Add(ref corner, 2) = tint with { a = lTR };
@@ -325,26 +326,16 @@ public sealed partial class Chunk : Component
         }
     }
 
-    // A build that failed part-way (a block without a texture) leaves faces behind; the lists are
-    // shared by the pool, so every build starts by dropping them.
-    internal static void ClearScratchLists()
-    {
-        vertices.Clear();
-        triangles.Clear();
-        uvs.Clear();
-        normals.Clear();
-        colors.Clear();
-        enclosedTriangles.Clear();
-    }
-
-    private void Upload()
+    private void Upload(BuildScratch scratch)
     {
         // The sections' open paths come from the same copy of the blocks as the faces.
-        ChunkConnectivity.Compute(regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, connectivityScratch, connectivity);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, connectivity);
         mesh.Connectivity = connectivity;
-        MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
-        UploadStreams(vertices.AsSpan(), triangles.AsSpan(), uvs.AsSpan(), normals.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan());
-        ClearScratchLists();
+        MarkEnclosedFaces(scratch.regionBlocks, scratch.vertices.AsSpan(), scratch.normals.AsSpan(), scratch.enclosed);
+        UploadStreams(
+            scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
+            scratch.colors.AsSpan(), scratch.enclosed.AsSpan());
+        scratch.ClearLists();
     }
 
     /// <summary>
@@ -361,15 +352,16 @@ public sealed partial class Chunk : Component
             return;
         }
 
-        BuildScratch.WithSpare(() =>
-        {
-            ClearScratchLists();
-            ComputeLightMap(chunkMap);
-            BuildMesh(table);
-            MarkEnclosedFaces(regionBlocks, vertices.AsSpan(), normals.AsSpan(), enclosedTriangles);
-            SetStreams(target, vertices.AsSpan(), triangles.AsSpan(), uvs.AsSpan(), normals.AsSpan(), colors.AsSpan(), enclosedTriangles.AsSpan());
-            ClearScratchLists();
-        });
+        // A second set of the thread's, so that the thread's last light map is still there afterwards.
+        BuildScratch scratch = BuildScratch.SpareOfThread;
+        scratch.ClearLists();
+        ComputeLightMap(scratch, chunkMap, null);
+        BuildMesh(scratch, table);
+        MarkEnclosedFaces(scratch.regionBlocks, scratch.vertices.AsSpan(), scratch.normals.AsSpan(), scratch.enclosed);
+        SetStreams(
+            target, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
+            scratch.colors.AsSpan(), scratch.enclosed.AsSpan());
+        scratch.ClearLists();
     }
 
     private static void SetStreams(

@@ -67,11 +67,14 @@ public sealed class SaveDataManager : IDisposable
     {
         instanceSlot.Set(this);
         write ??= writeOverride ?? ((path, content) => DurableFile.Write(path, content));
+        writeFile = write;
         writes = new WriteBehind("world", (path, content) =>
         {
             busy = true;
             try
             {
+                // No change file reaches the disk before the seed it was made on.
+                WriteUnstoredDescription();
                 write(path, content);
             }
             finally
@@ -112,6 +115,14 @@ public sealed class SaveDataManager : IDisposable
             Log.Warning("The world cannot be saved: " + problem);
         }
     }
+
+    /// <summary>Writes every file of the store: <see cref="DurableFile.Write"/>, or a test's failing disk.</summary>
+    private readonly Action<string, byte[]> writeFile;
+
+    /// <summary>The open world's description when it could not be written; written before the next change file.</summary>
+    private byte[]? unstoredDescription;
+
+    private readonly object descriptionGate = new();
 
     /// <summary>Why the save folder cannot be used at all, or null; the world then runs on without being saved.</summary>
     private volatile string? folderProblem;
@@ -183,15 +194,7 @@ public sealed class SaveDataManager : IDisposable
                 return stored;
             }
 
-            try
-            {
-                WriteWorldInfo(worldInfo);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                FolderUnusable(worldDirectory.FullName, e);
-            }
-
+            StoreDescription(worldInfo);
             return worldInfo;
         }
 
@@ -200,21 +203,59 @@ public sealed class SaveDataManager : IDisposable
         {
             worldDirectory.Create();
             LockWorld();
-            WriteWorldInfo(worldInfo);
         }
         catch (Exception e) when (e is (IOException and not WorldInUseException) or UnauthorizedAccessException)
         {
             FolderUnusable(worldDirectory.FullName, e);
+            return worldInfo;
         }
 
+        StoreDescription(worldInfo);
         return worldInfo;
     }
 
-    /// <summary>Replaces the open world's "Info.json" with <paramref name="worldInfo"/>, crash-safely.</summary>
-    public void SaveWorldInfo(WorldInfo worldInfo)
+    /// <summary>
+    /// Replaces the open world's "Info.json" with <paramref name="worldInfo"/>, crash-safely. A write
+    /// that fails does not throw: the world cannot be saved (its <see cref="Problem"/> says why), the
+    /// description is kept and written before the next change file, and false is returned.
+    /// </summary>
+    public bool SaveWorldInfo(WorldInfo worldInfo)
     {
         RequireWorldPath();
-        WriteWorldInfo(worldInfo);
+        return StoreDescription(worldInfo);
+    }
+
+    private bool StoreDescription(WorldInfo worldInfo)
+    {
+        byte[] content = WorldInfoJson.ToUtf8(worldInfo);
+        lock (descriptionGate)
+        {
+            unstoredDescription = content;
+            try
+            {
+                WriteUnstoredDescription();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                folderProblem = $"its description {worldInfoFile!.FullName} cannot be written ({DataFolder.Reason(e)})";
+                Log.Warning("The world cannot be saved: " + folderProblem);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Writes the description that could not be written before, if there is one; throws when that fails again.</summary>
+    private void WriteUnstoredDescription()
+    {
+        lock (descriptionGate)
+        {
+            if (unstoredDescription is byte[] content)
+            {
+                writeFile(worldInfoFile!.FullName, content);
+                unstoredDescription = null;
+            }
+        }
     }
 
     /// <summary>The saved changes of one chunk, oldest first; an empty list when it has none.</summary>
@@ -435,12 +476,6 @@ public sealed class SaveDataManager : IDisposable
     {
         string[] parts = Path.GetFileName(path).Split('.');
         return new Int2(int.Parse(parts[1], CultureInfo.InvariantCulture), int.Parse(parts[2], CultureInfo.InvariantCulture));
-    }
-
-    private void WriteWorldInfo(WorldInfo worldInfo)
-    {
-        byte[] content = WorldInfoJson.ToUtf8(worldInfo);
-        DurableFile.Write(worldInfoFile!.FullName, content);
     }
 
     /// <summary>

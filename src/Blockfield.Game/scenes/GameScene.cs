@@ -52,6 +52,9 @@ public static partial class GameScene
         chunk.meshRenderer.Material = new Material("Block");
         chunk.meshCollider = template.AddComponent<PhysicsMesh>();
 
+        // A chunk's object is placed before its collider takes a shape and never moves while shown.
+        chunk.meshCollider.Static = true;
+
         ChunkManager chunkManager = scene.CreateObject("Chunk Manager").AddComponent<ChunkManager>();
         chunkManager.chunkTemplate = chunk;
 

@@ -17,7 +17,7 @@ public static class PlayerScene
 
     public const float MASS = 1.5f;
 
-    /// <summary>Horizontal speed limits in units per second; the push of the next fixed step comes on top.</summary>
+    /// <summary>Horizontal speed limits in units per second; the push of each fixed step comes on top (walking 4.4, running 5.72).</summary>
     public const float WALK_SPEED = 3.6f;
     public const float RUN_SPEED = 3.85f;
 
@@ -27,7 +27,7 @@ public static class PlayerScene
     /// <summary>A continuous force: 2400 N on 1.5 kg over each 0.02 s step gives 32 units/s² of fall.</summary>
     public const float FALL_FORCE = 2400f;
 
-    /// <summary>With the fall above, a jump rises about 1.27 units: one block, not two.</summary>
+    /// <summary>With the fall above, stepped at 0.02 s, a jump rises 1.18 units: onto one block, not two.</summary>
     public const float JUMP_VELOCITY = 9f;
 
     /// <summary>Box of the body; its centre sits 0.2 below the position, so the eye (0.5 above) is 1.6 above the feet.</summary>

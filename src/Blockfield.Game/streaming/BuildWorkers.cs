@@ -431,7 +431,7 @@ public sealed class BuildWorkers : IDisposable
             finally
             {
                 // The scratch lists of a build that failed part-way must not reach the next one.
-                Chunk.ClearScratchLists();
+                BuildScratch.OfThread.ClearLists();
                 job.input.LetGoOfBlocks();
             }
 

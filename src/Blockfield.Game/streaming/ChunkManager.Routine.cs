@@ -15,18 +15,34 @@ public sealed partial class ChunkManager
     /// <summary>Half the opening angle of the view cone in which in-range chunks are visible.</summary>
     private const float FACING_ANGLE = 70f;
 
-    private List<Int2> visiblePoints = null!;
+    /// <summary>
+    /// cos(<see cref="FACING_ANGLE"/>) and a margin around it: a cosine further than the margin
+    /// from the edge of the cone decides alone; nearer, the angle is computed in degrees.
+    /// </summary>
+    private const float FACING_COSINE = 0.34202014f;
+    private const float FACING_COSINE_MARGIN = 0.001f;
+
     private List<Int2> inRangePoints = null!;
     private List<Int2> copyOfActiveChunks = null!;
     private Queue<Int2> copyOfUnload = null!;
     private Queue<Int2> copyOfLoad = null!;
     private List<Int2> ordered = null!;
     private Int2 cameraChunkPos;
-
-    // Set views of the lists above: the pass tests containment hundreds of times per frame.
-    private HashSet<Int2> inRangeSet = null!;
     private HashSet<Int2> activeSet = null!;
-    private Candidate[] sortBuffer = [];
+
+    // Per cell of the last pass's grid (row i, column j at i * size + j): in range, visible.
+    private bool[] inRangeCells = [];
+    private bool[] visibleCells = [];
+
+    // The grid's cells nearest the camera chunk first, equal distances in grid order (smaller z,
+    // then smaller x). A cell's distance to the camera chunk depends on its place in the grid
+    // alone, so the order is sorted once per render distance and every pass reads it.
+    private int[] cellsByDistance = [];
+    private int cellsByDistanceSize = -1;
+
+    // What the last pass computed from; a pass from the same inputs keeps its candidates.
+    private PassInputs lastPass;
+    private bool candidatesChanged;
 
     /// <summary>
     /// The routine that resumes at the end of every frame: computes the candidate grid around the
@@ -66,23 +82,33 @@ public sealed partial class ChunkManager
     /// <summary>Creates the lists and queues the routine keeps from one pass to the next.</summary>
     internal void CreateWorkingState()
     {
-        visiblePoints = new List<Int2>();
         inRangePoints = new List<Int2>();
         copyOfActiveChunks = new List<Int2>();
         copyOfUnload = new Queue<Int2>();
         copyOfLoad = new Queue<Int2>();
         ordered = new List<Int2>();
-        inRangeSet = new HashSet<Int2>();
         activeSet = new HashSet<Int2>();
+        lastPass = default;
     }
 
-    /// <summary>Fills the in-range and visible points of the grid of (2 x render distance)² cells around the camera chunk.</summary>
+    /// <summary>
+    /// Fills the in-range and visible points of the grid of (2 x render distance)² cells around the
+    /// camera chunk. While the camera's position, direction, the render distance and start-up mode
+    /// stay exactly as in the last pass, the last pass's points stand.
+    /// </summary>
     internal void ComputeCandidates()
     {
-        visiblePoints.Clear();
-        inRangePoints.Clear();
-        inRangeSet.Clear();
         copyOfActiveChunks.Clear();
+        var inputs = new PassInputs(cameraPosition, cameraForward, renderDistance, isInStartup);
+        if (lastPass.valid && lastPass.SameAs(inputs))
+        {
+            candidatesChanged = false;
+            return;
+        }
+
+        lastPass = inputs;
+        candidatesChanged = true;
+        inRangePoints.Clear();
 
         // Truncation toward zero, unlike the block addressing of the facade: a camera at
         // x = -5.5 is centred on chunk 0.
@@ -97,6 +123,12 @@ public sealed partial class ChunkManager
         int half = renderDistance / 2;
         float range = 16f * renderDistance;
         bool startup = isInStartup;
+        if (inRangeCells.Length != size * size)
+        {
+            inRangeCells = new bool[size * size];
+            visibleCells = new bool[size * size];
+        }
+
         for (int i = 0; i < size; i++)
         {
             for (int j = 0; j < size; j++)
@@ -107,30 +139,50 @@ public sealed partial class ChunkManager
                 float distance = MathF.Sqrt((dx * dx) + (dz * dz));
 
                 bool inRange;
-                bool facing;
+                bool visible;
                 if (startup)
                 {
                     inRange = half < j && j <= renderDistance + half && half < i && i <= renderDistance + half;
-                    facing = true;
+                    visible = distance < NEAR_DISTANCE || inRange;
                 }
                 else
                 {
                     inRange = distance < range;
-                    facing = Angle(f, fLength, dx, dz, distance) < FACING_ANGLE;
+                    visible = distance < NEAR_DISTANCE || (inRange && Facing(f, fLength, dx, dz, distance));
                 }
 
                 if (inRange)
                 {
                     inRangePoints.Add(p);
-                    inRangeSet.Add(p);
                 }
 
-                if (distance < NEAR_DISTANCE || (inRange && facing))
-                {
-                    visiblePoints.Add(p);
-                }
+                inRangeCells[(i * size) + j] = inRange;
+                visibleCells[(i * size) + j] = visible;
             }
         }
+    }
+
+    /// <summary>Whether the flat vector (dx, 0, dz) lies inside the view cone around the flat view direction; inside when either is zero.</summary>
+    private static bool Facing(Vector3 f, float fLength, float dx, float dz, float dLength)
+    {
+        float lengths = fLength * dLength;
+        if (lengths < 1e-15f)
+        {
+            return true;
+        }
+
+        float cosine = Math.Clamp(((f.X * dx) + (f.Z * dz)) / lengths, -1f, 1f);
+        if (cosine > FACING_COSINE + FACING_COSINE_MARGIN)
+        {
+            return true;
+        }
+
+        if (cosine < FACING_COSINE - FACING_COSINE_MARGIN)
+        {
+            return false;
+        }
+
+        return MathF.Acos(cosine) * (180f / MathF.PI) < FACING_ANGLE;
     }
 
     /// <summary>Angle in degrees between the flat view direction and the flat vector (dx, 0, dz); 0 when either is zero.</summary>
@@ -146,34 +198,63 @@ public sealed partial class ChunkManager
         return MathF.Acos(cosine) * (180f / MathF.PI);
     }
 
+    /// <summary>Whether <paramref name="p"/> was in range in the last pass.</summary>
+    private bool InRange(Int2 p)
+    {
+        int size = 2 * lastPass.renderDistance;
+        int j = p.x - (cameraChunkPos.x - lastPass.renderDistance);
+        int i = p.y - (cameraChunkPos.y - lastPass.renderDistance);
+        return (uint)i < (uint)size && (uint)j < (uint)size && inRangeCells[(i * size) + j];
+    }
+
     /// <summary>
-    /// Sorts the visible points by their distance to the camera chunk into <see cref="ordered"/>.
-    /// The sort must stay stable: equal distances keep grid order (smaller z, then smaller x),
-    /// which decides which of several equally near chunks is built first.
+    /// Puts the visible points in order of their distance to the camera chunk into
+    /// <see cref="ordered"/>. The order must stay stable: equal distances keep grid order (smaller
+    /// z, then smaller x), which decides which of several equally near chunks is built first.
     /// </summary>
     internal void OrderVisiblePoints()
     {
-        int count = visiblePoints.Count;
-        if (sortBuffer.Length < count)
+        if (!candidatesChanged)
         {
-            sortBuffer = new Candidate[count];
+            return;
         }
 
-        for (int n = 0; n < count; n++)
+        int size = 2 * lastPass.renderDistance;
+        int[] order = CellsByDistance(size);
+        ordered.Clear();
+        int left = cameraChunkPos.x - lastPass.renderDistance;
+        int back = cameraChunkPos.y - lastPass.renderDistance;
+        foreach (int cell in order)
         {
-            Int2 p = visiblePoints[n];
-            int dx = p.x - cameraChunkPos.x;
-            int dz = p.y - cameraChunkPos.y;
-            sortBuffer[n] = new Candidate(MathF.Sqrt((float)((dx * dx) + (dz * dz))), n, p);
+            if (visibleCells[cell])
+            {
+                ordered.Add(new Int2(left + (cell % size), back + (cell / size)));
+            }
+        }
+    }
+
+    /// <summary>The cells of a grid of <paramref name="size"/>² nearest its centre cell (size / 2, size / 2) first, ties in grid order.</summary>
+    private int[] CellsByDistance(int size)
+    {
+        if (cellsByDistanceSize == size)
+        {
+            return cellsByDistance;
+        }
+
+        int centre = size / 2;
+        var candidates = new Candidate[size * size];
+        for (int cell = 0; cell < candidates.Length; cell++)
+        {
+            int dx = (cell % size) - centre;
+            int dz = (cell / size) - centre;
+            candidates[cell] = new Candidate(MathF.Sqrt((float)((dx * dx) + (dz * dz))), cell);
         }
 
         // The grid index as the second key makes the unstable array sort behave stably.
-        sortBuffer.AsSpan(0, count).Sort(Candidate.Order);
-        ordered.Clear();
-        for (int n = 0; n < count; n++)
-        {
-            ordered.Add(sortBuffer[n].point);
-        }
+        candidates.AsSpan().Sort(Candidate.Order);
+        cellsByDistance = candidates.Select(c => c.cell).ToArray();
+        cellsByDistanceSize = size;
+        return cellsByDistance;
     }
 
     /// <summary>Queues the shown chunks that left the range for dropping and the nearest missing ones for building.</summary>
@@ -192,7 +273,7 @@ public sealed partial class ChunkManager
 
         for (int n = copyOfActiveChunks.Count - 1; n >= 0; n--)
         {
-            if (!inRangeSet.Contains(copyOfActiveChunks[n]))
+            if (!InRange(copyOfActiveChunks[n]))
             {
                 copyOfUnload.Enqueue(copyOfActiveChunks[n]);
             }
@@ -230,12 +311,26 @@ public sealed partial class ChunkManager
         }
     }
 
-    private readonly record struct Candidate(float distance, int gridIndex, Int2 point)
+    private readonly record struct Candidate(float distance, int cell)
     {
         public static readonly Comparison<Candidate> Order = (a, b) =>
         {
             int byDistance = a.distance.CompareTo(b.distance);
-            return byDistance != 0 ? byDistance : a.gridIndex.CompareTo(b.gridIndex);
+            return byDistance != 0 ? byDistance : a.cell.CompareTo(b.cell);
         };
+    }
+
+    /// <summary>The inputs of a pass; two passes from the same inputs give the same points.</summary>
+    private readonly record struct PassInputs(Vector3 position, Vector3 forward, int renderDistance, bool startup)
+    {
+        public bool valid { get; } = true;
+
+        // Bit for bit, so that a negative zero or a NaN never passes for another value.
+        public bool SameAs(PassInputs other) =>
+            Bits(position) == Bits(other.position) && Bits(forward) == Bits(other.forward)
+            && renderDistance == other.renderDistance && startup == other.startup;
+
+        private static (int, int, int) Bits(Vector3 v) =>
+            (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
     }
 }

@@ -122,6 +122,36 @@ public sealed class PhysicsSceneTests
         Assert.Equal(Vector3.UnitY, hit.normal);
     }
 
+    [Theory]
+    [InlineData(false, 20f)]
+    [InlineData(true, 0f)]
+    public void AStaticMeshStaysWhereItWasShapedOrEnabledAMovingOneFollowsItsObject(bool isStatic, float floorAfterMove)
+    {
+        Host host = NewHost(out Scene scene);
+        PhysicsMesh collider = AddMesh(scene, new BlockMeshes().Cube(0, 0, 0).Build());
+        collider.Static = isStatic;
+        host.RunFrames(1);
+        var probe = scene.CreateObject("Probe").AddComponent<Camera>();
+        float Floor() => probe.CastRay(new Vector3(0.5f, 40f, 0.5f), -Vector3.UnitY, out RayHit hit, 60f) ? hit.point.Y - 1f : float.NaN;
+
+        collider.Transform.Position = new Vector3(0f, 20f, 0f);
+        host.RunFrames(2);
+        Assert.Equal(floorAfterMove, Floor(), 4);
+
+        // Shaped again, or enabled again, both take the object's place.
+        collider.SetMesh(new BlockMeshes().Cube(0, 0, 0).Build());
+        Assert.Equal(20f, Floor(), 4);
+        collider.Transform.Position = new Vector3(0f, 30f, 0f);
+        collider.Owner.SetActive(false);
+        collider.Owner.SetActive(true);
+        Assert.Equal(30f, Floor(), 4);
+
+        // Turned moving, it follows from then on.
+        collider.Static = false;
+        collider.Transform.Position = new Vector3(0f, 10f, 0f);
+        Assert.Equal(10f, Floor(), 4);
+    }
+
     [Fact]
     public void RayCastsHonourLayersAndFindBodies()
     {

@@ -330,4 +330,25 @@ public class RigidBodyTests
         Assert.False(world.Remove(body));
         Assert.Null(body.World);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(65536f)]
+    [InlineData(99968f)]
+    public void FarFromTheOriginABodyStillCoversItsWholeDistance(float far)
+    {
+        // Out there a float step is 0.0078, and a step's move of 0.088 is not a whole number of them:
+        // what one step's rounding loses the next one makes up.
+        var world = new PhysicsWorld();
+        var body = new RigidBody { Position = new Vector3(far, 10f, -far), UsesGravity = false };
+        world.Add(body);
+        Run(world, 100, () => body.Velocity = new Vector3(4.4f, 0f, -3.3f));
+        Assert.Equal(8.8f, body.Position.X - far, 0.01f);
+        Assert.Equal(-6.6f, body.Position.Z + far, 0.01f);
+
+        // A position set by code starts afresh.
+        body.Position = new Vector3(far, 10f, -far);
+        Run(world, 100, () => body.Velocity = new Vector3(4.4f, 0f, -3.3f));
+        Assert.Equal(8.8f, body.Position.X - far, 0.01f);
+    }
 }

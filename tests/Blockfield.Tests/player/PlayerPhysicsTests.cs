@@ -61,12 +61,13 @@ public sealed class PlayerPhysicsTests
     }
 
     [Theory]
-    [InlineData(new[] { Key.W }, false, 4.3f, 60)]
-    [InlineData(new[] { Key.W, Key.D }, false, 4.3f, 60)] // a diagonal is no faster
-    [InlineData(new[] { Key.W }, true, 5.6f, 60)]
-    [InlineData(new[] { Key.W }, false, 4.3f, 144)] // the speed does not follow the frame rate
-    [InlineData(new[] { Key.W }, true, 5.6f, 144)]
-    [InlineData(new[] { Key.W }, false, 4.3f, 50)]
+    [InlineData(new[] { Key.W }, false, 4.4f, 60)] // the limit of 3.6 and one step's push of 0.8
+    [InlineData(new[] { Key.W, Key.D }, false, 4.4f, 60)] // a diagonal is no faster
+    [InlineData(new[] { Key.W }, true, 5.72f, 60)] // 3.85 and 1.87
+    [InlineData(new[] { Key.W }, false, 4.4f, 144)] // the speed does not follow the frame rate
+    [InlineData(new[] { Key.W }, true, 5.72f, 144)]
+    [InlineData(new[] { Key.W }, false, 4.4f, 50)]
+    [InlineData(new[] { Key.W }, true, 5.72f, 30)]
     public void WalkingAndRunningSpeedsOnFlatGround(Key[] keys, bool run, float expected, int framesPerSecond)
     {
         float frame = 1f / framesPerSecond;
@@ -87,8 +88,7 @@ public sealed class PlayerPhysicsTests
         f.Frames(3 * framesPerSecond);
         float speed = Vector3.Distance(from, f.Position) / (3 * framesPerSecond * frame);
 
-        // Frames without a fixed step damp a little more at high frame rates.
-        Assert.InRange(speed, expected * 0.92f, expected * 1.05f);
+        Assert.InRange(speed, expected * 0.99f, expected * 1.01f);
         Assert.True(f.Body.IsGrounded);
     }
 

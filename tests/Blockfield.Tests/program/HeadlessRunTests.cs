@@ -168,6 +168,39 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASeedZeroWorldWhoseDescriptionCannotBeWrittenStartsAndFailsOnlyWithUnsavedChanges(bool edit)
+    {
+        // A folder in the temporary file's place keeps the description from being written, as a
+        // read-only folder would (a test run as root writes into those all the same).
+        string world = folder.Path + "/Worlds/World";
+        Directory.CreateDirectory(world + "/Info.json.tmp");
+        File.WriteAllText(world + "/Info.json", "{\"name\":\"World\",\"seed\":0}");
+
+        var (code, output, error) = edit
+            ? Run("--data-dir", folder.Path, "--headless", "--edit", "--frames", "150", "--render-distance", "3")
+            : Run("--data-dir", folder.Path, "--headless", "--until-started", "--render-distance", "3");
+
+        Assert.Matches(@"^Seed: [1-9]\d* / ", Assert.Single(output, l => l.StartsWith("Seed: ", StringComparison.Ordinal)));
+        Assert.Matches(@"^startup \d+\.\d{3} s$", Assert.Single(output, l => l.StartsWith("startup ", StringComparison.Ordinal)));
+        Assert.Equal("{\"name\":\"World\",\"seed\":0}", File.ReadAllText(world + "/Info.json"));
+        Assert.Contains($"Warning: The world cannot be saved: its description {world}/Info.json cannot be written", File.ReadAllText(folder.Path + "/blockfield.log"));
+
+        // Changes are never written without the seed they were made on: with edits the run fails.
+        Assert.Empty(Directory.GetFiles(world, "R.*.bin"));
+        Assert.Equal(edit ? 1 : 0, code);
+        if (edit)
+        {
+            Assert.Contains("Could not save the world: ", error, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(string.Empty, error);
+        }
+    }
+
     [Fact]
     public void AWorldWhoseDescriptionCannotBeReadIsNotPlayedAndTheRunFails()
     {

@@ -198,6 +198,65 @@ public sealed class SaveDataManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADescriptionThatCouldNotBeWrittenGoesToDiskBeforeTheFirstChangeFile()
+    {
+        var disk = new FailingDisk();
+        var store = new SaveDataManager(folder.Path, disk.Write);
+        store.Initialize(new WorldInfo("Test", 0));
+        string world = folder.Worlds + "/Test";
+
+        disk.full = true;
+        using var log = Log.Capture();
+        Assert.False(store.SaveWorldInfo(new WorldInfo("Test", 4321)));
+        Assert.Equal($"its description {world}/Info.json cannot be written (No space left on device)", store.Problem);
+        Assert.Contains("The world cannot be saved: its description", Assert.Single(log.Warnings));
+
+        // While the disk is full, no change file is written without its seed.
+        store.Save(List(new Int2(0, 0), (1, 1, 1, 1)));
+        Assert.False(File.Exists(world + "/R.0.0.bin"));
+        Assert.Contains("\"seed\":0", File.ReadAllText(world + "/Info.json"));
+
+        disk.full = false;
+        Assert.True(store.Flush());
+        Assert.Equal("{\"name\":\"Test\",\"seed\":4321}", File.ReadAllText(world + "/Info.json"));
+        Assert.Equal(new byte[] { 1, 1, 1, 1 }, File.ReadAllBytes(world + "/R.0.0.bin"));
+        Assert.Null(store.Problem);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnceTheDiskHasRoomAgainTheNextChangeIsWrittenAtOnceNotAfterThePause(bool sameChunk)
+    {
+        var disk = new FailingDisk();
+        var store = new SaveDataManager(folder.Path, disk.Write);
+        store.Initialize(new WorldInfo("Test", 1234));
+        var failing = new Int2(1, 1);
+        string failingFile = folder.Worlds + "/Test/R.1.1.bin";
+
+        // Four failures in a row: the failing chunk's next try waits the longest pause.
+        disk.full = true;
+        for (int i = 0; i < 4; i++)
+        {
+            store.Save(List(failing, (1, 1, 1, (byte)(i + 1))));
+        }
+
+        Assert.Equal(TimeSpan.FromSeconds(5), WriteBehind.RetryPause(4));
+        Assert.Equal(TimeSpan.FromSeconds(5), WriteBehind.RetryPause(40));
+        Assert.Equal(1, store.UnsavedCount);
+
+        // Space again; the next autosave hands over one change list, the failing chunk's or another's.
+        disk.full = false;
+        var change = sameChunk ? List(failing, (1, 1, 1, 5)) : List(new Int2(2, 2), (2, 2, 2, 2));
+        store.SaveInBackground(change);
+
+        // Both are on disk well before the 5 s pause would have let the failing chunk try again.
+        Assert.True(SpinWait.SpinUntil(() => store.UnsavedCount == 0, TimeSpan.FromSeconds(3)), "the writes waited for the pause");
+        Assert.Equal(new byte[] { 1, 1, 1, (byte)(sameChunk ? 5 : 4) }, File.ReadAllBytes(failingFile));
+        Assert.Null(store.Problem);
+    }
+
+    [Fact]
     public void ABackgroundSaveIsACopyWrittenOffTheCallersThreadAndSeenByLoadsMeanwhile()
     {
         var release = new ManualResetEventSlim();

@@ -115,6 +115,118 @@ public sealed class ChunkManagerTests : IDisposable
         Assert.DoesNotContain(nearest[0], manager.OrderedPoints);
     }
 
+    /// <summary>
+    /// The candidates as read from the rules alone: the grid around the camera chunk, in range by
+    /// distance (or the start-up square), visible when near or in range inside the view cone,
+    /// ordered by the distance of their chunk to the camera chunk, ties in grid order.
+    /// </summary>
+    private static (List<Int2> inRange, List<Int2> ordered) Recompute(int renderDistance, bool startup, Vector3 camera, Vector3 forward)
+    {
+        var centre = new Int2((int)camera.X / 16, (int)camera.Z / 16);
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        Vector3 f = flat.Length() > 0.00001f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var inRange = new List<Int2>();
+        var visible = new List<(Int2 point, float distance)>();
+        int size = 2 * renderDistance;
+        int half = renderDistance / 2;
+        for (int i = 0; i < size; i++)
+        {
+            for (int j = 0; j < size; j++)
+            {
+                var p = new Int2(centre.x - renderDistance + j, centre.y - renderDistance + i);
+                float dx = (16f * p.x) - camera.X;
+                float dz = (16f * p.y) - camera.Z;
+                float distance = MathF.Sqrt((dx * dx) + (dz * dz));
+                bool near = distance < 48f;
+                bool range = startup
+                    ? half < j && j <= renderDistance + half && half < i && i <= renderDistance + half
+                    : distance < 16f * renderDistance;
+                float lengths = f.Length() * distance;
+                bool facing = startup || lengths < 1e-15f
+                    || MathF.Acos(Math.Clamp(((f.X * dx) + (f.Z * dz)) / lengths, -1f, 1f)) * (180f / MathF.PI) < 70f;
+                if (range)
+                {
+                    inRange.Add(p);
+                }
+
+                if (near || (range && facing))
+                {
+                    int cx = p.x - centre.x;
+                    int cz = p.y - centre.y;
+                    visible.Add((p, MathF.Sqrt((cx * cx) + (cz * cz))));
+                }
+            }
+        }
+
+        return (inRange, visible.OrderBy(v => v.distance).Select(v => v.point).ToList());
+    }
+
+    /// <summary>
+    /// A camera path: standing still, small steps inside a chunk, small turns, crossing chunk
+    /// borders on both sides of zero, looking straight down, turning round, the end of start-up
+    /// and a new render distance.
+    /// </summary>
+    private static IEnumerable<(int renderDistance, bool startup, Vector3 camera, Vector3 forward)> CameraPath()
+    {
+        var camera = new Vector3(8f, 100f, 8f);
+        for (int n = 0; n < 3; n++)
+        {
+            yield return (6, true, camera, Vector3.UnitZ);
+        }
+
+        float yaw = 0f;
+        for (int n = 0; n < 400; n++)
+        {
+            int renderDistance = n < 300 ? 6 : 9;
+            // Mostly forward along -x and +z, now and then standing still or looking straight down.
+            if (n % 7 != 3)
+            {
+                camera += new Vector3(-0.73f, 0.05f, 0.41f);
+            }
+
+            if (n % 5 == 0)
+            {
+                yaw += n < 200 ? 1.3f : 23f;
+            }
+
+            Vector3 forward = n % 50 == 25
+                ? -Vector3.UnitY
+                : new Vector3(MathF.Sin(yaw * MathF.PI / 180f), -0.2f, MathF.Cos(yaw * MathF.PI / 180f));
+            yield return (renderDistance, false, camera, forward);
+        }
+    }
+
+    [Fact]
+    public void PassesAlongACameraPathEqualARecomputationFromTheRules()
+    {
+        var manager = new ChunkManager { maximumLoadQueueSize = 8 };
+        manager.CreateWorkingState();
+        manager.loadQueue = new List<Int2>();
+        manager.unloadQueue = new Queue<Int2>();
+        // Shown chunks around the start, some of which the path leaves behind.
+        manager.activeChunks = Square(-4, 4).ToList();
+        int step = 0;
+        foreach ((int renderDistance, bool startup, Vector3 camera, Vector3 forward) in CameraPath())
+        {
+            manager.renderDistance = renderDistance;
+            manager.isInStartup = startup;
+            manager.cameraPosition = camera;
+            manager.cameraForward = forward;
+            manager.ComputeCandidates();
+            manager.OrderVisiblePoints();
+            (List<Int2> inRange, List<Int2> ordered) = Recompute(renderDistance, startup, camera, forward);
+            Assert.True(inRange.SequenceEqual(manager.InRangePoints), $"in range differs at step {step}");
+            Assert.True(ordered.SequenceEqual(manager.OrderedPoints), $"order differs at step {step}");
+
+            manager.Publish();
+            var dropped = manager.activeChunks.Where(p => !inRange.Contains(p)).Reverse();
+            Assert.Equal(dropped, manager.unloadQueue);
+            manager.unloadQueue.Clear();
+            manager.loadQueue.Clear();
+            step++;
+        }
+    }
+
     [Theory]
     [InlineData(-5.5f, 0)]
     [InlineData(-20f, -1)]

@@ -23,6 +23,28 @@ public sealed class PhysicsMesh : Component
     /// <summary>The mesh the shape was last taken from, or null.</summary>
     public Mesh? Mesh => collider?.Mesh ?? pendingMesh;
 
+    /// <summary>
+    /// True for an object that stays where it is while the collider is enabled: its place and
+    /// layer are taken when the collider is enabled and whenever it takes a shape, not before
+    /// every step and ray cast. An object that moves while enabled must not be static.
+    /// </summary>
+    public bool Static
+    {
+        get => isStatic;
+        set
+        {
+            if (isStatic == value)
+            {
+                return;
+            }
+
+            isStatic = value;
+            scene?.Restate(this);
+        }
+    }
+
+    private bool isStatic;
+
     /// <summary>Copies the shape of <paramref name="mesh"/> as it is now; null or an empty mesh leaves no shape.</summary>
     public void SetMesh(Mesh? mesh)
     {
@@ -33,7 +55,7 @@ public sealed class PhysicsMesh : Component
         }
 
         collider.TakeShape(mesh);
-        collider.Position = Transform.Position;
+        PushToWorld();
     }
 
     /// <summary>
@@ -50,7 +72,7 @@ public sealed class PhysicsMesh : Component
         }
 
         collider.TakeShapeFrom(prepared, mesh);
-        collider.Position = Transform.Position;
+        PushToWorld();
     }
 
     /// <summary>Called when the component comes to life: makes its own collider and takes the mesh given so far.</summary>
@@ -65,6 +87,9 @@ public sealed class PhysicsMesh : Component
         }
 
         pendingMesh = null;
+
+        // A copy of an enabled template is in no scene until it is enabled itself.
+        scene = null;
     }
 
     /// <summary>Called when enabled on an active object: rays and bodies meet the shape from now on.</summary>
@@ -82,7 +107,7 @@ public sealed class PhysicsMesh : Component
         scene = null;
     }
 
-    /// <summary>Before a step or ray cast: the shape stands where the object stands now.</summary>
+    /// <summary>Before a step or ray cast (once, when enabled or shaped, for a static one): the shape stands where the object stands now.</summary>
     internal void PushToWorld()
     {
         Vector3 now = Transform.Position;

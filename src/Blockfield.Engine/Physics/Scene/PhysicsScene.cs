@@ -22,6 +22,9 @@ public sealed class PhysicsScene : IFixedStepSystem
     private readonly List<PhysicsBody> bodies = new();
     private readonly List<PhysicsMesh> meshes = new();
 
+    // The meshes that are not static, whose place is carried into the world before every step and ray cast.
+    private readonly List<PhysicsMesh> movingMeshes = new();
+
     private PhysicsScene()
     {
     }
@@ -52,9 +55,9 @@ public sealed class PhysicsScene : IFixedStepSystem
     /// <summary>Runs one fixed step of <paramref name="deltaTime"/> seconds; the host calls it after the components' fixed steps.</summary>
     public void FixedStep(float deltaTime)
     {
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < movingMeshes.Count; i++)
         {
-            meshes[i].PushToWorld();
+            movingMeshes[i].PushToWorld();
         }
 
         for (int i = 0; i < bodies.Count; i++)
@@ -76,9 +79,9 @@ public sealed class PhysicsScene : IFixedStepSystem
     /// </summary>
     public bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = PhysicsWorld.DefaultRayLayers)
     {
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < movingMeshes.Count; i++)
         {
-            meshes[i].PushToWorld();
+            movingMeshes[i].PushToWorld();
         }
 
         for (int i = 0; i < bodies.Count; i++)
@@ -104,12 +107,30 @@ public sealed class PhysicsScene : IFixedStepSystem
     internal void Join(PhysicsMesh mesh)
     {
         meshes.Add(mesh);
+        if (!mesh.Static)
+        {
+            movingMeshes.Add(mesh);
+        }
+
         World.Add(mesh.Collider);
     }
 
     internal void Leave(PhysicsMesh mesh)
     {
         meshes.Remove(mesh);
+        movingMeshes.Remove(mesh);
         World.Remove(mesh.Collider);
+    }
+
+    /// <summary>A joined mesh turned static or moving: it is carried into the world before every step only while moving.</summary>
+    internal void Restate(PhysicsMesh mesh)
+    {
+        movingMeshes.Remove(mesh);
+        if (!mesh.Static)
+        {
+            movingMeshes.Add(mesh);
+        }
+
+        mesh.PushToWorld();
     }
 }
