@@ -42,6 +42,7 @@ public sealed partial class ChunkManager
         }
 
         shouldRenderWaitForUpdate = false;
+        lastMeshes?.Show(cameraPosition, renderDistance, chunkMap, Clock.TimeAsDouble);
         PrefetchTerrain();
 
         TextLabel? label = World.activeWorld?.debugText;
@@ -110,6 +111,8 @@ public sealed partial class ChunkManager
                 continue;
             }
 
+            // Drops happen only in steps without rebuilds due, so the mesh is that of the chunk data now.
+            lastMeshes?.Keep(chunk, Clock.TimeAsDouble);
             chunk.Unload();
             chunkPool.Enqueue(chunk);
             activeChunks.Remove(position);
