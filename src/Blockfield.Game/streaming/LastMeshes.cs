@@ -19,8 +19,8 @@ using Blockfield.Game.Render;
 /// </summary>
 public sealed class LastMeshes
 {
-    /// <summary>The most GPU memory the kept meshes may hold, by <see cref="BytesOf"/>: 48 MiB.</summary>
-    public const long DEFAULT_BUDGET_BYTES = 48L * 1024 * 1024;
+    /// <summary>The most GPU memory the kept meshes may hold, by <see cref="BytesOf"/>: 96 MiB, some 290 meshes of hilly land.</summary>
+    public const long DEFAULT_BUDGET_BYTES = 96L * 1024 * 1024;
 
     /// <summary>A kept mesh older than this, in seconds, goes.</summary>
     public const double MAX_AGE_SECONDS = 120;
