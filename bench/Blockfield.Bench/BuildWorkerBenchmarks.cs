@@ -35,7 +35,7 @@ public class BuildWorkerBenchmarks
     public void Setup()
     {
         data = BenchWorld.CreateWorld("bf-bench-workers-", "bench", 1234);
-        manager = new ChunkDataManager();
+        manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
         position = new Int2(ChunkX, -3);
         manager.Load(position);
         manager.Update();

@@ -27,7 +27,7 @@ public class ChunkBuildBenchmarks
     {
         data = BenchWorld.CreateWorld("bf-bench-build-", "bench", 1234);
 
-        manager = new ChunkDataManager();
+        manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
         var position = new Int2(ChunkX, -3);
         manager.Load(position);
         manager.Update();

@@ -21,7 +21,7 @@ public class ChunkStoreBenchmarks
     {
         data = BenchWorld.CreateWorld("bf-bench-store-", "Bench", 1234);
 
-        warm = new ChunkDataManager();
+        warm = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
         warm.Load(Int2.zero);
         warm.Update();
         warm.Update();
@@ -34,7 +34,7 @@ public class ChunkStoreBenchmarks
     [Benchmark]
     public bool LoadFreshPositionAndUpdate()
     {
-        var manager = new ChunkDataManager();
+        var manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
         int i = next++;
         var position = new Int2(i * 11 % 997, i * 7 % 991);
         manager.Load(position);

@@ -55,7 +55,7 @@ public class HudBenchmarks
             var screen = scene.CreateObject("Loading Screen").AddComponent<LoadingScreen>();
             screen.loadingGraphic = scene.CreateObject("Picture", screen.Transform).AddComponent<RawImage>();
             screen.percentageText = scene.CreateObject("Percentage", screen.Transform).AddComponent<Label>();
-            screen.Initialize();
+            screen.Initialize(16, chunks);
         });
         loadingHost.RunFrames(3);
 
@@ -70,6 +70,7 @@ public class HudBenchmarks
             GameManager.instance = driver;
             var hud = GameScene.BuildHud(scene, scene.Host.Resources.Load<Texture2D>(GameScene.ATLAS)!);
             scene.CreateObject("Driver").AddComponent<HudDriver>().ui = hud.ui;
+            hud.ui.hotbar.textureMapper = driver.textureMapper;
             hud.ui.hotbar.Initialize();
             UI.instance = hud.ui;
         });

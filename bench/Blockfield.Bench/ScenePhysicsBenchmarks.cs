@@ -6,6 +6,7 @@ using Blockfield.Game.Player;
 using Blockfield.Game.Render;
 using Blockfield.Game.Scenes;
 using Blockfield.Game.Streaming;
+using Blockfield.Game.World;
 
 namespace Blockfield.Bench;
 

@@ -39,7 +39,7 @@ public class SectionCullingBenchmarks
     public void Setup()
     {
         data = BenchWorld.CreateWorld("bf-bench-culling-", "bench", 1234);
-        var manager = new ChunkDataManager();
+        var manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
         var position = new Int2(ChunkX, -3);
         manager.Load(position);
         manager.Update();

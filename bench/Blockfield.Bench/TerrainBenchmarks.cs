@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Blockfield.Engine;
 using Blockfield.Game.World;
+using Blockfield.Game.Save;
 
 namespace Blockfield.Bench;
 
@@ -27,7 +28,7 @@ public class TerrainBenchmarks
     {
         data = BenchWorld.CreateWorld("bf-bench-terrain-", "bench", 1234);
         neighbour = new ChunkData(new Int2(-1000, -1000));
-        neighbour.LoadTerrain();
+        neighbour.LoadTerrain(SimplexNoise.Seed, SaveDataManager.instance);
         detailsSource = FindDetailsSource();
     }
 
@@ -41,7 +42,7 @@ public class TerrainBenchmarks
         int n = next++ & 63;
         var chunk = new ChunkData(new Int2((n & 7) - 4, (n >> 3) - 4));
         chunk.GenerateTerrain(SimplexNoise.Tables, SimplexNoise.Seed, Path);
-        chunk.FinishTerrain();
+        chunk.FinishTerrain(SaveDataManager.instance);
         return chunk;
     }
 
@@ -72,7 +73,7 @@ public class TerrainBenchmarks
         for (int n = 0; n < 400; n++)
         {
             var chunk = new ChunkData(new Int2((n % 20) - 10, (n / 20) - 10));
-            chunk.LoadTerrain();
+            chunk.LoadTerrain(SimplexNoise.Seed, SaveDataManager.instance);
             int score = 0;
             foreach (ChunkData.StructureInfo s in chunk.structures)
             {

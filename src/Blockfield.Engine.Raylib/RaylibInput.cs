@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Blockfield.Engine.Raylib;
 
 using Blockfield.Engine.Input;
+using Blockfield.Engine.Runtime;
 
 // The engine's key and button names are meant, raylib's are spelled out.
 using Key = Blockfield.Engine.Input.Key;
@@ -40,7 +41,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
         Raylib_cs.GamepadButton.LeftFaceLeft, Raylib_cs.GamepadButton.LeftFaceRight,
     };
 
-    private static readonly double TicksToSeconds = 1.0 / System.Diagnostics.Stopwatch.Frequency;
+    private static readonly double TicksToSeconds = 1.0 / SystemClock.TicksPerSecond;
 
     private readonly RaylibTouches touches = new();
     private readonly XInputButtons? rawButtons;
@@ -68,7 +69,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
     public void Poll(InputSnapshot snapshot)
     {
-        double now = System.Diagnostics.Stopwatch.GetTimestamp() * TicksToSeconds;
+        double now = SystemClock.Timestamp() * TicksToSeconds;
         PollKeys(snapshot, now);
         if (rawButtons != null)
         {
@@ -211,7 +212,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
         if (!Raylib_cs.Raylib.IsWindowFocused())
         {
-            double now = System.Diagnostics.Stopwatch.GetTimestamp() * TicksToSeconds;
+            double now = SystemClock.Timestamp() * TicksToSeconds;
             for (int i = 0; i < Buttons.Length; i++)
             {
                 if (snapshot.buttonsHeld[i])

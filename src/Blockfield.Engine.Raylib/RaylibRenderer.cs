@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 namespace Blockfield.Engine.Raylib;
 
 using Blockfield.Engine.Rendering;
+using Blockfield.Engine.Runtime;
 using Blockfield.Engine.Scenes;
 
 // The engine's Texture2D is meant here, not raylib's.
@@ -274,7 +275,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
 
     private void DrawView(in CameraView camera, RenderTarget? target, LayerMask mask, RenderView view)
     {
-        long started = Stopwatch.GetTimestamp();
+        long started = SystemClock.Timestamp();
         blocks.BeginView(camera, target);
         try
         {
@@ -294,7 +295,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
 
         if (countingFrame)
         {
-            double milliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            double milliseconds = SystemClock.Elapsed(started).TotalMilliseconds;
             frameStatistics += culler.Statistics with
             {
                 Triangles = blocks.TrianglesDrawn,

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Blockfield.Engine.Runtime;
 
 namespace Blockfield.Engine.Raylib;
 /// <summary>
@@ -28,7 +28,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     /// <summary>An X event is a union of 24 longs.</summary>
     private const int EVENT_SIZE = 24 * 8;
 
-    private static readonly double TicksToMilliseconds = 1000.0 / Stopwatch.Frequency;
+    private static readonly double TicksToMilliseconds = 1000.0 / SystemClock.TicksPerSecond;
 
     private readonly IntPtr display;
     private readonly int opcode;
@@ -197,7 +197,7 @@ internal sealed unsafe partial class XInputButtons : IDisposable
     private double ToLocalSeconds(ulong serverMs)
     {
         // An event is never seen before it happened, so the smallest difference is the closest to the true offset.
-        double nowMs = Stopwatch.GetTimestamp() * TicksToMilliseconds;
+        double nowMs = SystemClock.Timestamp() * TicksToMilliseconds;
         serverToLocal = Math.Min(serverToLocal, nowMs - serverMs);
         return (serverMs + serverToLocal) / 1000.0;
     }

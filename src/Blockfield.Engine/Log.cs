@@ -1,3 +1,5 @@
+using Blockfield.Engine.Runtime;
+
 namespace Blockfield.Engine;
 
 /// <summary>Severity of one log entry.</summary>
@@ -137,7 +139,7 @@ public static class Log
 
             if (toFile)
             {
-                WriteToFile(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) + line);
+                WriteToFile(SystemClock.Instance.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) + line);
             }
         }
     }

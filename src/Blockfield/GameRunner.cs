@@ -6,6 +6,8 @@ using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
 using Blockfield.Game.Publisher;
 using Blockfield.Game.Scenes;
+using Blockfield.Game.Save;
+using Blockfield.Game.Ui;
 
 namespace Blockfield;
 
@@ -109,7 +111,7 @@ public static class GameRunner
         window = null;
         if (headless)
         {
-            return Host.CreateHeadless();
+            return new Host(HostBackend.Headless() with { Time = ManualTimeSource.WithRealDelays() });
         }
 
         try

@@ -123,7 +123,7 @@ public static class WorldGenTool
         WorldInfo info = store.Initialize(new WorldInfo(WORLD_NAME, seed));
         new World().Activate(info);
         SimplexNoise.Seed = seed;
-        return new ChunkDataManager();
+        return Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
     }
 
     /// <summary>Loads the chunk as the streaming manager does: <c>Update</c> then <c>Load</c> each frame until it is ready.</summary>

@@ -46,7 +46,7 @@ public sealed class BlockRegion
             WorldInfo info = store.Initialize(new WorldInfo("illustration", seed));
             new Blockfield.Game.GameFlow.World().Activate(info);
             SimplexNoise.Seed = seed;
-            var manager = new ChunkDataManager();
+            var manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
             for (int cx = -radius; cx <= radius; cx++)
             {
                 for (int cz = -radius; cz <= radius; cz++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Blockfield.Engine.Runtime;
 using Blockfield.Engine.Scenes;
 
 namespace Blockfield.Engine.Rendering;
@@ -137,7 +138,7 @@ public sealed class HeadlessRenderer : IRenderer
 
     private DrawStatistics CountView(Camera camera, RenderView view)
     {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = SystemClock.Timestamp();
         float aspect = view.Window.Width / (float)Math.Max(1, view.Window.Height);
         float fogEnd = view.FogDistance > 0f ? view.FogDistance : float.MaxValue;
         Transform transform = camera.Transform;
@@ -192,7 +193,7 @@ public sealed class HeadlessRenderer : IRenderer
             }
         }
 
-        double milliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        double milliseconds = SystemClock.Elapsed(started).TotalMilliseconds;
         return culler.Statistics with { Triangles = triangles, DrawCalls = calls, DrawMilliseconds = milliseconds };
     }
 

@@ -57,6 +57,9 @@ public sealed class Clock
     /// <summary>The current UTC time in milliseconds since 1970-01-01T00:00:00Z.</summary>
     public long UnixMilliseconds => Source.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>The time source's steady clock (<see cref="IWallClock.MonotonicMilliseconds"/>): real time in a real run, whatever the frames do.</summary>
+    public long MonotonicMilliseconds => Source.MonotonicMilliseconds;
+
     internal void BeginFrame()
     {
         FrameCount++;

@@ -1,21 +1,21 @@
-using System.Diagnostics;
-
 namespace Blockfield.Engine.Runtime;
 
-/// <summary>The wall clock: frames last as long as they really took.</summary>
+/// <summary>The machine's clocks (<see cref="SystemClock"/>): frames last as long as they really took.</summary>
 public sealed class RealTimeSource : ITimeSource
 {
-    private readonly Stopwatch stopwatch = Stopwatch.StartNew();
-    private long lastTicks;
+    private long lastTicks = SystemClock.Timestamp();
 
     /// <inheritdoc/>
-    public DateTimeOffset UtcNow => DateTimeOffset.UtcNow;
+    public DateTimeOffset UtcNow => SystemClock.Instance.UtcNow;
+
+    /// <inheritdoc/>
+    public long MonotonicMilliseconds => SystemClock.Instance.MonotonicMilliseconds;
 
     /// <inheritdoc/>
     public double NextFrameSeconds()
     {
-        long now = stopwatch.ElapsedTicks;
-        double seconds = (now - lastTicks) / (double)Stopwatch.Frequency;
+        long now = SystemClock.Timestamp();
+        double seconds = (now - lastTicks) / (double)SystemClock.TicksPerSecond;
         lastTicks = now;
         return seconds;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Blockfield.Engine.Runtime;
 using Blockfield.Engine.Storage;
 
 namespace Blockfield.Engine.Settings;
@@ -30,12 +31,21 @@ public sealed class StoredSettings
 
     private readonly WriteBehind writes;
 
-    private StoredSettings(string path, Action<string, byte[]>? write)
+    /// <summary>Names the copy kept of an unreadable file.</summary>
+    private readonly IWallClock clock;
+
+    private StoredSettings(string path, Action<string, byte[]>? write, IWallClock clock)
     {
         FilePath = path;
+        this.clock = clock;
         write ??= (file, content) => DurableFile.Write(file, content);
         writes = new WriteBehind("settings", (file, content) =>
         {
+            if (!Path.IsPathRooted(file))
+            {
+                throw new IOException(DataFolder.Problem(Path.GetDirectoryName(file)!));
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             write(file, content);
         })
@@ -57,10 +67,14 @@ public sealed class StoredSettings
     /// <summary>Reads the settings kept in <paramref name="folder"/>; a missing file gives none, an unreadable one is logged and gives none.</summary>
     public static StoredSettings Open(string folder) => Open(folder, null);
 
-    /// <summary>As <see cref="Open(string)"/>, writing through <paramref name="write"/> (a test's failing disk) instead of the durable write.</summary>
-    internal static StoredSettings Open(string folder, Action<string, byte[]>? write)
+    /// <summary>
+    /// As <see cref="Open(string)"/>, writing through <paramref name="write"/> (a test's failing disk)
+    /// instead of the durable write, and naming a kept copy by <paramref name="clock"/>'s time (the
+    /// machine's by default).
+    /// </summary>
+    internal static StoredSettings Open(string folder, Action<string, byte[]>? write, IWallClock? clock = null)
     {
-        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME), write);
+        var settings = new StoredSettings(Path.Combine(folder, FILE_NAME), write, clock ?? SystemClock.Instance);
         settings.Load();
         return settings;
     }
@@ -306,11 +320,25 @@ public sealed class StoredSettings
 
         try
         {
+            if (RegularFile.Problem(FilePath) is string notAFile)
+            {
+                throw new IOException(notAFile);
+            }
+
             using var document = JsonDocument.Parse(File.ReadAllBytes(FilePath));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("The settings file does not hold an object.");
+            }
+
+            // A section of the wrong kind is not a file of these settings: it is kept aside whole.
+            foreach (string section in (ReadOnlySpan<string>)["int", "float", "string"])
+            {
+                if (root.TryGetProperty(section, out var found) && found.ValueKind != JsonValueKind.Object)
+                {
+                    throw new JsonException($"The section \"{section}\" holds {found.ValueKind.ToString().ToLowerInvariant()}, not an object.");
+                }
             }
 
             if (root.TryGetProperty("int", out var ints) && ints.ValueKind == JsonValueKind.Object)
@@ -377,10 +405,9 @@ public sealed class StoredSettings
     /// </summary>
     private string KeepAside()
     {
-        string aside = FilePath + UNREADABLE_SUFFIX + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, aside);
+            string aside = KeptAside.Move(FilePath, UNREADABLE_SUFFIX, clock);
             return $"The file is kept as {Path.GetFileName(aside)}.";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

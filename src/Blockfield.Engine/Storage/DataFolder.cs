@@ -14,6 +14,13 @@ public static class DataFolder
             return "The data folder cannot be used: its name is empty.";
         }
 
+        // Only a default without a home folder is relative; kept under the current folder, the
+        // data would be lost from view with the next start elsewhere.
+        if (!Path.IsPathRooted(folder))
+        {
+            return $"The data folder {folder} cannot be used: there is no home folder to keep it in (HOME names a folder that does not exist); name one with --data-dir DIR or BLOCKFIELD_DATA_DIR.";
+        }
+
         try
         {
             if (File.Exists(folder))
@@ -36,6 +43,35 @@ public static class DataFolder
         {
             return $"The data folder {folder} cannot be used: {Reason(e)}";
         }
+    }
+
+    /// <summary>
+    /// The reason a write of <paramref name="path"/> failed as a player reads it. Where a folder on
+    /// the way is missing or is a file, that is the cause named ("/data is a file, not a folder"),
+    /// not the system's words about the temporary file; otherwise <see cref="Reason"/>.
+    /// </summary>
+    public static string Cause(string path, Exception e)
+    {
+        if (e is IOException or UnauthorizedAccessException)
+        {
+            string? missing = null;
+            for (string? folder = Path.GetDirectoryName(Path.GetFullPath(path)); folder != null; folder = Path.GetDirectoryName(folder))
+            {
+                if (File.Exists(folder))
+                {
+                    return $"{folder} is a file, not a folder";
+                }
+
+                if (Directory.Exists(folder))
+                {
+                    return missing != null ? $"the folder {missing} is missing" : Reason(e);
+                }
+
+                missing = folder;
+            }
+        }
+
+        return Reason(e);
     }
 
     /// <summary>

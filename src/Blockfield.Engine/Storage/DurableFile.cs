@@ -56,8 +56,12 @@ public static partial class DurableFile
             File.Delete(path);
         }
 
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, options);
+        return CreateNewExclusive(path, options);
     }
+
+    /// <summary>Makes <paramref name="path"/> as a new file for writing; fails when anything (a link too) has the name.</summary>
+    public static FileStream CreateNewExclusive(string path, FileOptions options = FileOptions.None) =>
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, options);
 
     /// <summary>
     /// Flushes a folder's entries (the names in it) to disk where the system allows it; elsewhere,

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Blockfield.Engine.Runtime;
 
 namespace Blockfield.Engine.Storage;
 
@@ -30,6 +31,7 @@ public sealed class WriteBehind
     private readonly Dictionary<string, Entry> pending = new(StringComparer.Ordinal);
     private readonly Action<string, byte[]> write;
     private readonly string name;
+    private readonly IWallClock clock;
     private bool threadRunning;
     private bool flushing;
     private int writing;
@@ -38,8 +40,10 @@ public sealed class WriteBehind
 
     /// <param name="name">What is written, for the thread's name and the log ("settings", "world").</param>
     /// <param name="write">Writes one file; <see cref="DurableFile.Write"/> unless a test injects a failing disk.</param>
-    public WriteBehind(string name, Action<string, byte[]>? write = null)
+    /// <param name="clock">Times the pauses between retries; the machine's steady clock unless a test hands in its own.</param>
+    public WriteBehind(string name, Action<string, byte[]>? write = null, IWallClock? clock = null)
     {
+        this.clock = clock ?? SystemClock.Instance;
         this.name = name;
         this.write = write ?? ((path, content) => DurableFile.Write(path, content));
     }
@@ -239,7 +243,7 @@ public sealed class WriteBehind
                         return;
                     }
 
-                    long now = Environment.TickCount64;
+                    long now = clock.MonotonicMilliseconds;
                     long soonest = long.MaxValue;
                     KeyValuePair<string, Entry>? due = null;
                     if (!flushing)
@@ -339,9 +343,9 @@ public sealed class WriteBehind
 
                 entry.failures++;
                 pause = RetryPause(entry.failures);
-                entry.failedAt = Environment.TickCount64;
+                entry.failedAt = clock.MonotonicMilliseconds;
                 entry.notBefore = entry.failedAt + (long)pause.TotalMilliseconds;
-                lastError = DataFolder.Reason(failure);
+                lastError = DataFolder.Cause(path, failure);
             }
         }
 

@@ -1,6 +1,7 @@
 namespace Blockfield.Game.Audio;
 
 using Blockfield.Engine;
+using Blockfield.Game.World;
 
 /// <summary>
 /// Music playlists and the sounds of digging and placing blocks. One per scene: the first one
@@ -70,6 +71,16 @@ public partial class AudioManager : Component
     /// <summary>The dig sound groups.</summary>
     public partial class Dig
     {
+        /// <summary>The group that plays a block's sound family from the catalogue (<see cref="BlockTypes.digSound"/>).</summary>
+        public static Type Of(DigSound kind) => kind switch
+        {
+            DigSound.Stone => Type.Stone,
+            DigSound.Wood => Type.Wood,
+            DigSound.Gravel => Type.Gravel,
+            DigSound.Grass => Type.Grass,
+            _ => Type.Silent,
+        };
+
         /// <summary>The sound family of a block, played when it is dug or placed.</summary>
         public enum Type
         {

@@ -9,6 +9,7 @@ using Blockfield.Game.Render;
 using Blockfield.Game.Save;
 using Blockfield.Game.Ui;
 using Blockfield.Game.World;
+using Blockfield.Game.Player;
 
 /// <summary>
 /// The game driver: brings a game up when its scene starts (save store, block catalogue, texture
@@ -16,7 +17,7 @@ using Blockfield.Game.World;
 /// carries the game-wide per-frame duties, above all ending start-up once the first chunks around
 /// the camera are shown. Streaming itself is driven by the world facade. One per scene.
 /// </summary>
-public class GameManager : Component
+public class GameManager : Component, IPlayerGame
 {
     internal static readonly GameContext.Slot<GameManager> instanceSlot = new();
 
@@ -97,6 +98,7 @@ public class GameManager : Component
     protected override void OnBegin()
     {
         instanceSlot.Set(this);
+        PlayerGame.slot.Set(this);
         Initialize();
         BlockTypes.Initialize();
         textureMapper = new TextureMapper();
@@ -120,7 +122,7 @@ public class GameManager : Component
             return;
         }
 
-        ui.Initialize();
+        ui.Initialize(textureMapper, gameSettings.RenderDistance, world.chunkManager);
 
         ShaderGlobals globals = Host.ShaderGlobals;
         globals.SetColor(ShaderNames.SKY_COLOR_TOP, new Color(0.7692239f, 0.7906416f, 0.8113208f, 1f));
@@ -203,6 +205,15 @@ public class GameManager : Component
             messages.ShowWhile("Saving panorama", () => !panorama.IsCompleted);
         }
     }
+
+    /// <inheritdoc/>
+    bool IPlayerGame.isInStartup => isInStartup;
+
+    /// <inheritdoc/>
+    bool IPlayerGame.RunsOn(Host host) => Owner != null && Host == host;
+
+    /// <inheritdoc/>
+    void IPlayerGame.ShowPlayerMessage(string text) => messages?.Show(text);
 
     private void Tell(string text)
     {

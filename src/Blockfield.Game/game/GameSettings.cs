@@ -1,6 +1,7 @@
 namespace Blockfield.Game.GameFlow;
 
 using Blockfield.Engine;
+using Blockfield.Game.Streaming;
 
 /// <summary>The tunables of a game scene; the scene may override the defaults the constructor gives.</summary>
 [Serializable]
@@ -25,9 +26,9 @@ public class GameSettings
     public static bool StoredWorkerThreads(StoredSettings settings) => settings.GetInt(WORKER_THREADS_KEY, 1) != 0;
 
     /// <summary>The stored setting that lowers (or raises) the render distance of the game scene, for weak machines.</summary>
-    public const string RENDER_DISTANCE_KEY = "RenderDistance";
+    public const string RENDER_DISTANCE_KEY = StreamingSettings.RENDER_DISTANCE_KEY;
 
-    public const int DEFAULT_RENDER_DISTANCE = 16;
+    public const int DEFAULT_RENDER_DISTANCE = StreamingSettings.DEFAULT_RENDER_DISTANCE;
 
     /// <summary>The stored setting that starts the renderer with occlusion culling on (1, the default) or off (0).</summary>
     public const string OCCLUSION_CULLING_KEY = "OcclusionCulling";
@@ -38,12 +39,12 @@ public class GameSettings
     public static bool StoredOcclusionCulling(StoredSettings settings) => settings.Get(OcclusionCullingSetting) != 0;
 
     /// <summary>The smallest and largest render distance accepted from any source.</summary>
-    public const int MIN_RENDER_DISTANCE = 1;
+    public const int MIN_RENDER_DISTANCE = StreamingSettings.MIN_RENDER_DISTANCE;
 
-    public const int MAX_RENDER_DISTANCE = 32;
+    public const int MAX_RENDER_DISTANCE = StreamingSettings.MAX_RENDER_DISTANCE;
 
     /// <summary>The stored render distance with its default and range.</summary>
-    public static readonly IntSetting RenderDistanceSetting = new(RENDER_DISTANCE_KEY, DEFAULT_RENDER_DISTANCE, MIN_RENDER_DISTANCE, MAX_RENDER_DISTANCE);
+    public static IntSetting RenderDistanceSetting => StreamingSettings.RenderDistanceSetting;
 
     /// <summary>The render distance kept in the stored settings (clamped to 1-32), or the default when none (or no usable one) is kept.</summary>
     public static int StoredRenderDistance(StoredSettings settings) => settings.Get(RenderDistanceSetting);

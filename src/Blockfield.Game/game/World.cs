@@ -1,7 +1,7 @@
 namespace Blockfield.Game.GameFlow;
 
-using System.Diagnostics;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.Player;
 using Blockfield.Game.Save;
 using Blockfield.Game.Streaming;
@@ -11,10 +11,10 @@ using Blockfield.Game.World;
 /// <summary>
 /// The world facade: reads and changes blocks by world coordinates without the caller knowing
 /// about chunks, holds the open world's description and drives chunk streaming around the main
-/// camera once per frame. Inert until <see cref="Initialize"/>. Terrain generation reads the
-/// open world's seed through <see cref="activeWorld"/>.
+/// camera once per frame. Inert until <see cref="Initialize"/>. The chunk data manager it makes
+/// for the streaming manager carries the open world's seed and the save store.
 /// </summary>
-public class World : Component, IWorldBlocks, ISolidCells
+public class World : Component, IWorldBlocks, IBuiltColumns, IOverlayWorld, ISolidCells
 {
     internal static readonly GameContext.Slot<World> activeWorldSlot = new();
 
@@ -33,6 +33,9 @@ public class World : Component, IWorldBlocks, ISolidCells
 
     /// <summary>Serves blocks by chunk and loads, meshes and drops chunks; set in the scene.</summary>
     public ChunkManager chunkManager = null!;
+
+    /// <inheritdoc/>
+    ChunkManager IOverlayWorld.chunkManager => chunkManager;
 
     /// <summary>False until <see cref="Initialize"/> has run; until then every operation does nothing.</summary>
     public bool initialized;
@@ -58,7 +61,10 @@ public class World : Component, IWorldBlocks, ISolidCells
         }
 
         activeWorldSlot.Set(this);
-        chunkManager.Initialize();
+        GameManager driver = GameManager.instance;
+        GameSettings settings = driver.gameSettings;
+        var streaming = new StreamingSettings(GameSettings.Bounded(settings.RenderDistance), settings.maximumLoadQueueSize, settings.useWorkerThreads);
+        chunkManager.Initialize(streaming, driver.textureMapper, CreateChunkDataManager(Clock.Source), mainCamera);
         SimplexNoise.Seed = info.seed;
         chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
 
@@ -117,6 +123,20 @@ public class World : Component, IWorldBlocks, ISolidCells
         activeWorldSlot.Set(this);
     }
 
+    /// <summary>
+    /// A chunk data manager for the open world: its seed, and the save store as the source and the
+    /// sink of the chunks' saved changes.
+    /// </summary>
+    public ChunkDataManager CreateChunkDataManager() => CreateChunkDataManager(SystemClock.Instance);
+
+    /// <inheritdoc cref="CreateChunkDataManager()"/>
+    /// <param name="clock">The autosave's clock: the host's in a game, a test's own in a test.</param>
+    public ChunkDataManager CreateChunkDataManager(IWallClock clock)
+    {
+        SaveDataManager store = SaveDataManager.instance;
+        return new ChunkDataManager(info.seed, store, store, clock);
+    }
+
     /// <summary>A fresh seed from 0 to 2147483646, drawn from the tick count and the process id.</summary>
     public int GenerateSeed()
     {
@@ -132,10 +152,10 @@ public class World : Component, IWorldBlocks, ISolidCells
             return;
         }
 
-        long start = Stopwatch.GetTimestamp();
-        debugText.text = "Seed: " + info.seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        long start = SystemClock.Timestamp();
         chunkManager.UpdateChunks(mainCamera);
-        LastUpdateSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        debugText.text = SeedLabel.Text(info.seed, chunkManager.counts);
+        LastUpdateSeconds = SystemClock.Elapsed(start).TotalSeconds;
     }
 
     /// <summary>Wall-clock seconds the last frame's streaming update took on the main thread.</summary>

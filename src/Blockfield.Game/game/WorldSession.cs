@@ -30,8 +30,28 @@ public sealed class WorldSession : Component
     /// <summary>Seconds of play between two writes of the player's place.</summary>
     public const float KEEP_EVERY_SECONDS = 10f;
 
-    private readonly WriteBehind writes = new("player state");
+    private readonly WriteBehind writes;
+
+    /// <summary>The store of the running game, told while the place cannot be saved, so the player sees it as any failing save.</summary>
+    private SaveDataManager? store;
+
+    public WorldSession()
+    {
+        writes = new WriteBehind("player state")
+        {
+            Written = _ => store?.ReportPlaceProblem(null),
+            Failed = (path, e, pause) =>
+            {
+                string problem = $"the player's place cannot be saved to {path} ({DataFolder.Reason(e)})";
+                Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Could not save {problem}; trying again in {pause.TotalSeconds} s"));
+                store?.ReportPlaceProblem(problem);
+            },
+        };
+    }
     private bool entered;
+
+    // The file could not be read: it is kept aside just before the first write replaces it.
+    private bool unreadableState;
     private float nextKeep;
 
     /// <summary>
@@ -43,11 +63,14 @@ public sealed class WorldSession : Component
     {
         this.worldPath = worldPath;
         this.keepPlayer = keepPlayer;
-        state = (Directory.Exists(worldPath) ? WorldState.Read(worldPath, Clock.UnixMilliseconds) : null) ?? new WorldState();
+        // A run that keeps no player state (headless) leaves the file alone, readable or not.
         if (!keepPlayer)
         {
+            state = new WorldState();
             return false;
         }
+
+        state = (Directory.Exists(worldPath) ? WorldState.Read(worldPath, out unreadableState) : null) ?? new WorldState();
 
         hotbar.currentHighlighted = state.hotbar;
         if (!state.hasPlayer)
@@ -63,8 +86,10 @@ public sealed class WorldSession : Component
     protected override void OnFrame()
     {
         // A scene told to open another world than the one chosen keeps no state for either.
-        if (!entered && keepPlayer && GameManager.instance is { IsDestroyed: false, saveDataManager.WorldPath: string opened } driver
-            && driver.Host == Host && !SamePath(opened, worldPath))
+        // Nor does a world the store refused to open (its description unreadable, open elsewhere):
+        // nothing in its folder is changed.
+        if (!entered && keepPlayer && GameManager.instance is { IsDestroyed: false, saveDataManager: SaveDataManager opening } driver
+            && driver.Host == Host && (!opening.IsOpen || opening.WorldPath is not string opened || !SamePath(opened, worldPath)))
         {
             keepPlayer = false;
         }
@@ -72,6 +97,7 @@ public sealed class WorldSession : Component
         if (!entered && keepPlayer && Directory.Exists(worldPath))
         {
             entered = true;
+            this.store = GameManager.instance is { IsDestroyed: false } running && running.Host == Host ? running.saveDataManager : null;
             nextKeep = Clock.Time + KEEP_EVERY_SECONDS;
             state.lastPlayed = Clock.UnixMilliseconds;
             Write(now: false);
@@ -85,7 +111,14 @@ public sealed class WorldSession : Component
     }
 
     /// <summary>Called when the game quits.</summary>
-    protected override void OnQuit() => Keep();
+    protected override void OnQuit()
+    {
+        Keep();
+        if (writes.PendingCount > 0)
+        {
+            Host.ReportQuitProblem("Could not save the player's place: " + (writes.Problem ?? "the write failed"));
+        }
+    }
 
     /// <summary>Called when the scene is left (back to the menu) or the component goes.</summary>
     protected override void OnDestroyed() => Keep();
@@ -130,6 +163,12 @@ public sealed class WorldSession : Component
         if (!Directory.Exists(worldPath))
         {
             return;
+        }
+
+        if (unreadableState)
+        {
+            unreadableState = false;
+            WorldState.KeepAsideUnreadable(worldPath, SystemClock.Instance);
         }
 
         string path = Path.Combine(worldPath, WorldState.FILE_NAME);

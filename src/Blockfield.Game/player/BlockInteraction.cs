@@ -80,7 +80,7 @@ public sealed class BlockInteraction
             byte id = world.GetBlock(target.x, target.y, target.z);
             if (world.Modify(target.x, target.y, target.z, BlockTypes.AIR))
             {
-                playDig(BlockTypes.digSound[id], soundAt);
+                playDig(AudioManager.Dig.Of(BlockTypes.digSound[id]), soundAt);
 
                 // A removal that went through takes the place of a placement in the same frame.
                 place = false;
@@ -93,7 +93,7 @@ public sealed class BlockInteraction
             if (world.Modify(placement.x, placement.y, placement.z, id))
             {
                 // Placing sounds at the aimed block, not at the new one.
-                playDig(BlockTypes.digSound[id], soundAt);
+                playDig(AudioManager.Dig.Of(BlockTypes.digSound[id]), soundAt);
             }
         }
 

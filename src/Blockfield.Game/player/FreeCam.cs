@@ -2,7 +2,6 @@ namespace Blockfield.Game.Player;
 
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Ui;
 using Blockfield.Game.World;
 
@@ -17,7 +16,7 @@ public class FreeCam : Component
     public Vector3 euler;
 
     /// <summary>The world to edit; set in the scene.</summary>
-    public World world = null!;
+    public IWorldBlocks world = null!;
 
     /// <summary>The block highlight; set in the scene.</summary>
     public SceneObject? highlightObject;
@@ -35,7 +34,7 @@ public class FreeCam : Component
     /// <summary>Called once per frame.</summary>
     protected override void OnFrame()
     {
-        if (GameManager.instance is { IsDestroyed: false } game && game.isInStartup)
+        if (PlayerGame.current is { IsDestroyed: false, isInStartup: true })
         {
             return;
         }

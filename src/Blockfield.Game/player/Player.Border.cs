@@ -2,7 +2,7 @@ namespace Blockfield.Game.Player;
 
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
+using Blockfield.Game.World;
 
 public sealed partial class Player
 {
@@ -60,7 +60,7 @@ public sealed partial class Player
         {
             atBorder = true;
             Log.Message(WorldBorder.MESSAGE);
-            GameManager.instance?.messages?.Show(WorldBorder.MESSAGE);
+            PlayerGame.current?.ShowPlayerMessage(WorldBorder.MESSAGE);
         }
     }
 }

@@ -95,7 +95,7 @@ public sealed partial class Player
     /// (<see cref="ComeBackFromBelow"/>).
     /// </summary>
     private bool ChunkBuiltBelow() =>
-        setup.world is not GameFlow.World world || world.IsBuiltAt((int)MathF.Floor(Position.X), (int)MathF.Floor(Position.Z));
+        setup.world is not IBuiltColumns world || world.IsBuiltAt((int)MathF.Floor(Position.X), (int)MathF.Floor(Position.Z));
 
     /// <summary>Columns around the player's own that a player fallen out of an empty column may be put on.</summary>
     private const int NEAREST_COLUMN_REACH = 4;

@@ -2,8 +2,8 @@ namespace Blockfield.Game.Player;
 
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Ui;
+using Blockfield.Game.World;
 
 /// <summary>
 /// The player controller: turns the joysticks, the touch buttons and the keyboard and mouse into
@@ -32,6 +32,12 @@ public sealed partial class Player : Component
     public static readonly FloatSetting RunningSpeedSetting = new(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED, 1000f, 20000f);
 
     public static readonly FloatSetting CameraSpeedSetting = new(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED, 0.5f, 20f);
+
+    /// <summary>The camera's vertical field of view in degrees, from the settings screen.</summary>
+    public static readonly FloatSetting FieldOfViewSetting = new("FieldOfView", 60f, 50f, 110f);
+
+    /// <summary>1 when looking up and down is turned round, from the settings screen.</summary>
+    public static readonly IntSetting InvertLookSetting = new("InvertLook", 0, 0, 1);
 
     /// <summary>Two jump presses closer than this start or stop flying.</summary>
     public const long DOUBLE_TAP_MILLISECONDS = 500;
@@ -125,7 +131,7 @@ public sealed partial class Player : Component
     public sealed class Setup
     {
         /// <summary>The world facade used to change blocks.</summary>
-        public World? world;
+        public IWorldBlocks? world;
 
         /// <summary>The view camera; the player turns and moves it.</summary>
         public Camera mainCamera = null!;
@@ -325,8 +331,8 @@ public sealed partial class Player : Component
         setup.walkForce = settings.Get(WalkingSpeedSetting);
         setup.runForce = MathF.Max(settings.Get(RunningSpeedSetting), setup.walkForce);
         CameraRotationSpeed = settings.Get(CameraSpeedSetting);
-        invertLook = settings.Get(GameOptions.InvertLook) == 1;
-        setup.fieldOfView = settings.Get(GameOptions.FieldOfView);
+        invertLook = settings.Get(InvertLookSetting) == 1;
+        setup.fieldOfView = settings.Get(FieldOfViewSetting);
     }
 
     /// <summary>True when looking up and down is turned round.</summary>
@@ -354,8 +360,8 @@ public sealed partial class Player : Component
     /// <summary>Whether the game of this host is still starting up; a scene without a game driver never is.</summary>
     private bool IsInStartup() => Driver() is { isInStartup: true };
 
-    private GameManager? Driver() =>
-        GameManager.instance is { IsDestroyed: false } driver && driver.Owner != null && driver.Host == Host ? driver : null;
+    private IPlayerGame? Driver() =>
+        PlayerGame.current is { IsDestroyed: false } driver && driver.RunsOn(Host) ? driver : null;
 
     private static bool IsZero(Vector2 v) => v.LengthSquared() < 1e-10f;
 

@@ -4,7 +4,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Blockfield.Engine;
-using Blockfield.Game.Streaming;
 using Blockfield.Game.World;
 
 /// <summary>
@@ -97,18 +96,18 @@ public sealed partial class Chunk : Component
     /// Rebuilds the mesh from the chunk data of the position's 3 x 3 block, all of which the
     /// caller has loaded. Reads the chunk data and the texture table; changes neither.
     /// </summary>
-    public void Build(ChunkDataManager chunkDataManager) => Build(chunkDataManager, textureMapper ?? SharedTextureMapper);
+    public void Build(IChunkDataSource chunkDataManager) => Build(chunkDataManager, textureMapper ?? SharedTextureMapper);
 
     /// <summary>The table for chunks that were handed none, such as chunks built outside a game.</summary>
     internal static TextureMapper SharedTextureMapper => sharedTextureMapper ??= new TextureMapper();
 
-    /// <inheritdoc cref="Build(ChunkDataManager)"/>
-    public void Build(ChunkDataManager chunkDataManager, TextureMapper textureMapper)
+    /// <inheritdoc cref="Build(IChunkDataSource)"/>
+    public void Build(IChunkDataSource chunkDataManager, TextureMapper textureMapper)
     {
         origin = new Vector3(16 * position.x, 0, 16 * position.y);
         mesh.Clear();
 
-        Dictionary<Int2, ChunkData> data = chunkDataManager.data;
+        IReadOnlyDictionary<Int2, ChunkData> data = chunkDataManager.chunkData;
         chunkMap[1, 1] = data[position];
         chunkMap[1, 2] = data[position + nFront];
         chunkMap[1, 0] = data[position + nBack];
@@ -169,7 +168,7 @@ public sealed partial class Chunk : Component
 
     /// <summary>
     /// Shows a build computed by <see cref="ComputeBuild"/> for this chunk's position from the
-    /// chunk data in its map, as <see cref="Build(ChunkDataManager)"/> would have
+    /// chunk data in its map, as <see cref="Build(IChunkDataSource)"/> would have
     /// built it here: the same mesh, collider and placement.
     /// </summary>
     internal void Adopt(BuildResult result)

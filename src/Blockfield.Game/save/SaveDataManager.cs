@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.World;
 
@@ -13,7 +14,7 @@ using Blockfield.Game.World;
 /// that the player changed. Terrain is never stored; a change file is a bare sequence of
 /// 4-byte records (x, y, z, block id), oldest first, with no header.
 /// </summary>
-public sealed class SaveDataManager : IDisposable
+public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
 {
     /// <summary>Suffix of the file a change list is written to before it replaces the old one.</summary>
     internal const string TEMPORARY_SUFFIX = ".tmp";
@@ -38,14 +39,26 @@ public sealed class SaveDataManager : IDisposable
     private FileInfo? worldInfoFile;
     private DirectoryInfo? worldDirectory;
 
-    /// <summary>The writer of stores the game makes itself, when a test puts a failing disk under a whole game.</summary>
-    internal static Action<string, byte[]>? writeOverride;
+    /// <summary>
+    /// The writer of the stores that the game makes itself, when a test puts a failing disk under a
+    /// whole game: set in the test's own context before the game begins, the game reads it from there.
+    /// </summary>
+    internal static readonly GameContext.Slot<Action<string, byte[]>> diskSlot = new();
+
+    /// <summary>Names the copy kept of a damaged change file.</summary>
+    private readonly IWallClock clock;
 
     /// <summary>Suffix (before the time) of the copy kept of a damaged change file before it is first rewritten.</summary>
     internal const string DAMAGED_SUFFIX = ".damaged-";
 
     /// <summary>Change files read with damaged records that have not been copied aside yet.</summary>
     private readonly HashSet<string> damagedFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Suffix (before the time) of a change file that could not be read at all (a pipe, a device), moved aside before the chunk is saved.</summary>
+    internal const string UNREADABLE_SUFFIX = ".unreadable-";
+
+    /// <summary>Change files that could not be read and are not moved aside yet; guarded with <see cref="damagedFiles"/>.</summary>
+    private readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
 
     /// <summary>Chunk change lists handed over and not yet on disk, and the thread that writes them.</summary>
     private readonly WriteBehind writes;
@@ -62,11 +75,16 @@ public sealed class SaveDataManager : IDisposable
     {
     }
 
-    /// <summary>As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/> (a test's failing disk).</summary>
-    internal SaveDataManager(string dataPath, Action<string, byte[]>? write)
+    /// <summary>
+    /// As <see cref="SaveDataManager(string)"/>, writing change files through <paramref name="write"/>
+    /// (a test's failing disk; else the context's, else the durable write) and naming kept copies by
+    /// <paramref name="clock"/>'s time (the machine's by default).
+    /// </summary>
+    internal SaveDataManager(string dataPath, Action<string, byte[]>? write, IWallClock? clock = null)
     {
         instanceSlot.Set(this);
-        write ??= writeOverride ?? ((path, content) => DurableFile.Write(path, content));
+        this.clock = clock ?? SystemClock.Instance;
+        write ??= diskSlot.Value ?? ((path, content) => DurableFile.Write(path, content));
         writeFile = write;
         writes = new WriteBehind("world", (path, content) =>
         {
@@ -94,6 +112,14 @@ public sealed class SaveDataManager : IDisposable
                 $"Could not save the changes to chunk {Format(PositionOf(path))} to {path}: {e.Message}; trying again in {pause.TotalSeconds} s")),
         };
         saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
+        if (!Path.IsPathRooted(dataPath))
+        {
+            // Nothing is made under the current folder (see DataFolder.Problem).
+            folderProblem = DataFolder.Problem(dataPath);
+            Log.Warning("The world cannot be saved: " + folderProblem);
+            return;
+        }
+
         try
         {
             if (!saveDirectory.Exists)
@@ -139,6 +165,7 @@ public sealed class SaveDataManager : IDisposable
     /// <summary>Lets go of the open world's folder, so another copy of the game may open it.</summary>
     public void Dispose()
     {
+        IsOpen = false;
         worldLock?.Dispose();
         worldLock = null;
     }
@@ -177,6 +204,17 @@ public sealed class SaveDataManager : IDisposable
     /// <exception cref="WorldUnreadableException">The folder's description cannot be read; nothing in the folder is changed.</exception>
     /// <exception cref="WorldInUseException">Another copy of the game has the world open; nothing in the folder is changed.</exception>
     public WorldInfo Initialize(WorldInfo worldInfo)
+    {
+        IsOpen = false;
+        WorldInfo opened = Open(worldInfo);
+        IsOpen = true;
+        return opened;
+    }
+
+    /// <summary>True once <see cref="Initialize"/> opened a world: its folder is this store's to write.</summary>
+    public bool IsOpen { get; private set; }
+
+    private WorldInfo Open(WorldInfo worldInfo)
     {
         CheckWorldName(worldInfo.name);
         worldDirectory = new DirectoryInfo(Path.GetFullPath(saveDirectory.FullName + "/" + worldInfo.name));
@@ -313,7 +351,12 @@ public sealed class SaveDataManager : IDisposable
     public int UnsavedCount => writes.PendingCount;
 
     /// <summary>Why the world cannot be saved, while a write is failing; null while saving works.</summary>
-    public string? Problem => writes.Problem ?? folderProblem;
+    public string? Problem => writes.Problem ?? folderProblem ?? placeProblem;
+
+    private volatile string? placeProblem;
+
+    /// <summary>Why the player's place (the world's "State.json", written beside the store) cannot be saved; null once it can.</summary>
+    public void ReportPlaceProblem(string? problem) => placeProblem = problem;
 
     internal static string GetFileName(Int2 position) => string.Format(CultureInfo.InvariantCulture, "R.{0}.{1}.bin", position.x, position.y);
 
@@ -330,6 +373,11 @@ public sealed class SaveDataManager : IDisposable
         busy = true;
         try
         {
+            if (RegularFile.Problem(file.FullName) is string notAFile)
+            {
+                throw new IOException(notAFile);
+            }
+
             using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (ReadRecords(stream, file.FullName, saveData))
             {
@@ -337,6 +385,16 @@ public sealed class SaveDataManager : IDisposable
                 {
                     damagedFiles.Add(file.FullName);
                 }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot be read stays where it is until the chunk's first save, which moves it aside.
+            saveData.changes.Clear();
+            Log.Warning($"Change file {file.FullName} cannot be read ({e.Message}); the chunk shows no saved changes, and the file is kept aside before the chunk is next saved");
+            lock (damagedFiles)
+            {
+                unreadableFiles.Add(file.FullName);
             }
         }
         finally
@@ -416,6 +474,21 @@ public sealed class SaveDataManager : IDisposable
     {
         lock (damagedFiles)
         {
+            if (unreadableFiles.Remove(path))
+            {
+                try
+                {
+                    string moved = KeptAside.Move(path, UNREADABLE_SUFFIX, clock);
+                    Log.Warning($"Kept the unreadable change file {path} as {Path.GetFileName(moved)} before it is replaced");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Could not keep the unreadable change file {path} aside: {e.Message}");
+                }
+
+                return;
+            }
+
             if (!damagedFiles.Remove(path))
             {
                 return;
@@ -429,13 +502,7 @@ public sealed class SaveDataManager : IDisposable
                 return;
             }
 
-            string aside = path + DAMAGED_SUFFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            for (int n = 1; File.Exists(aside); n++)
-            {
-                aside = path + DAMAGED_SUFFIX + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture) + "." + n.ToString(CultureInfo.InvariantCulture);
-            }
-
-            DurableFile.Write(aside, File.ReadAllBytes(path));
+            string aside = KeptAside.Copy(path, DAMAGED_SUFFIX, clock);
             Log.Warning($"Kept a copy of the damaged change file {path} as {Path.GetFileName(aside)} before it is rewritten");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -499,6 +566,11 @@ public sealed class SaveDataManager : IDisposable
             }
 
             return null;
+        }
+
+        if (RegularFile.Problem(file.FullName) is string notAFile)
+        {
+            throw new WorldUnreadableException(file.FullName, notAFile);
         }
 
         string text;

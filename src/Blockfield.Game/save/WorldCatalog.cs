@@ -24,7 +24,7 @@ public sealed class WorldCatalog
     private readonly Func<long> now;
 
     /// <param name="dataPath">The persistent data path; the catalogue lives in its "Worlds" folder.</param>
-    /// <param name="now">Unix milliseconds now, for the last-played time and the names of files kept aside.</param>
+    /// <param name="now">Unix milliseconds now, for the last-played time (files kept aside carry the machine's time).</param>
     public WorldCatalog(string dataPath, Func<long> now)
     {
         Root = Path.GetFullPath(dataPath + "/Worlds");
@@ -83,7 +83,7 @@ public sealed class WorldCatalog
             return new WorldEntry(folder, folder, null, 0, "The world's folder is missing: " + path, exists: false);
         }
 
-        WorldState? state = WorldState.Read(path, now());
+        WorldState? state = WorldState.Read(path);
         string shown = state is { shownName.Length: > 0 } ? state.shownName : folder;
         long lastPlayed = state?.lastPlayed ?? 0;
         string info = Path.Combine(path, INFO_FILE_NAME);
@@ -92,6 +92,11 @@ public sealed class WorldCatalog
             if (!File.Exists(info))
             {
                 return new WorldEntry(folder, shown, null, lastPlayed, $"The world cannot be opened: {info} is missing.", exists: true);
+            }
+
+            if (RegularFile.Problem(info) is string notAFile)
+            {
+                return new WorldEntry(folder, shown, null, lastPlayed, $"The world cannot be opened: {info} could not be read ({notAFile}).", exists: true);
             }
 
             // The same strict reading as the save store's, so a world listed as openable opens.
@@ -117,8 +122,10 @@ public sealed class WorldCatalog
     /// its "Info.json" with that folder name and the seed from <paramref name="seedText"/>
     /// (see <see cref="SeedFrom"/>), and its state with the shown name.
     /// </summary>
+    /// <exception cref="ArgumentException">The name holds half of a character (a pasted surrogate without its pair).</exception>
     public WorldEntry Create(string shownName, string seedText)
     {
+        CheckWhole(shownName);
         string name = shownName.Trim();
         if (name.Length == 0)
         {
@@ -138,8 +145,10 @@ public sealed class WorldCatalog
     }
 
     /// <summary>Changes the shown name of the world in <paramref name="folder"/>; the folder keeps its name. False when the world is gone.</summary>
+    /// <exception cref="ArgumentException">The name holds half of a character.</exception>
     public bool Rename(string folder, string shownName)
     {
+        CheckWhole(shownName);
         string path = WorldFolders.PathIn(Root, folder);
         string name = shownName.Trim();
         if (!Directory.Exists(path) || name.Length == 0)
@@ -147,7 +156,12 @@ public sealed class WorldCatalog
             return false;
         }
 
-        WorldState state = WorldState.Read(path, now()) ?? new WorldState();
+        WorldState state = WorldState.Read(path, out bool unreadable) ?? new WorldState();
+        if (unreadable)
+        {
+            WorldState.KeepAsideUnreadable(path, SystemClock.Instance);
+        }
+
         state.shownName = name;
         state.Write(path);
         return true;
@@ -205,6 +219,22 @@ public sealed class WorldCatalog
 
         int hashed = StringHash.Of(typed);
         return hashed != 0 ? hashed : 1;
+    }
+
+    /// <summary>A name becomes a folder name and a file's text: half of a surrogate pair can be neither.</summary>
+    private static void CheckWhole(string name)
+    {
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(name[i]))
+            {
+                throw new ArgumentException("The name holds half of a character (a broken paste); type it again.", nameof(name));
+            }
+        }
     }
 
     private static int RandomSeed() => Random.Shared.Next(1, int.MaxValue);

@@ -3,6 +3,7 @@ namespace Blockfield.Game.Save;
 using System.Buffers;
 using System.Text.Json;
 using Blockfield.Game.GameFlow;
+using Blockfield.Game.World;
 
 /// <summary>
 /// Writes a world's "Info.json" text: the same compact JSON as the general serialiser gives

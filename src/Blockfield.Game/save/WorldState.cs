@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 
 /// <summary>
 /// What a world keeps beside its description "Info.json", in <see cref="FILE_NAME"/> in the world's
@@ -19,7 +20,7 @@ public sealed class WorldState
     public const string UNREADABLE_SUFFIX = ".unreadable-";
 
     /// <summary>Positions further out than this are taken as damage, not as a place the player walked to: the player cannot pass the world border.</summary>
-    public const float MAX_HORIZONTAL = Blockfield.Game.GameFlow.WorldBorder.LIMIT;
+    public const float MAX_HORIZONTAL = Blockfield.Game.World.WorldBorder.LIMIT;
 
     public const float MIN_HEIGHT = -64f;
     public const float MAX_HEIGHT = 512f;
@@ -50,16 +51,18 @@ public sealed class WorldState
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, WriteIndented = true };
 
     /// <summary>
-    /// The state kept in <paramref name="worldFolder"/>; null when there is none. A file that cannot be
-    /// read is moved aside (its name gets <see cref="UNREADABLE_SUFFIX"/> and the time) with a warning,
-    /// so the world opens with the player at the spawn and nothing of the old file is lost. Values
-    /// that cannot be right (not a number, far outside the world, an unknown slot) are dropped or
-    /// brought into range, each with a warning.
+    /// The state kept in <paramref name="worldFolder"/>; null when there is none or it cannot be read
+    /// (then <paramref name="unreadable"/>, with a warning: the player starts at the spawn). Reading
+    /// changes nothing in the folder: a file that cannot be read is moved aside by
+    /// <see cref="KeepAsideUnreadable"/>, just before a new one is written. Only a regular file is
+    /// read. Values that cannot be right (not a finite number, far outside the world, an unknown
+    /// slot) are dropped or brought into range, each with a warning.
     /// </summary>
-    public static WorldState? Read(string worldFolder, long nowMilliseconds)
+    public static WorldState? Read(string worldFolder, out bool unreadable)
     {
+        unreadable = false;
         string path = Path.Combine(worldFolder, FILE_NAME);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
         }
@@ -67,6 +70,11 @@ public sealed class WorldState
         WorldState? state;
         try
         {
+            if (RegularFile.Problem(path) is string notAFile)
+            {
+                throw new IOException(notAFile);
+            }
+
             state = JsonSerializer.Deserialize<WorldState>(File.ReadAllText(path, Encoding.UTF8), Options);
             if (state == null)
             {
@@ -75,7 +83,8 @@ public sealed class WorldState
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException or NotSupportedException)
         {
-            KeepAside(path, nowMilliseconds, e.Message);
+            unreadable = true;
+            Log.Warning($"{path} could not be read ({e.Message}); the player starts at the spawn");
             return null;
         }
 
@@ -84,6 +93,9 @@ public sealed class WorldState
         return state;
     }
 
+    /// <summary>As <see cref="Read(string, out bool)"/>, for a reader that writes nothing.</summary>
+    public static WorldState? Read(string worldFolder) => Read(worldFolder, out _);
+
     /// <summary>Writes the state to <paramref name="worldFolder"/>; the old file is replaced only once the new one is complete.</summary>
     public void Write(string worldFolder)
     {
@@ -91,8 +103,22 @@ public sealed class WorldState
         DurableFile.Write(Path.Combine(worldFolder, FILE_NAME), content);
     }
 
-    /// <summary>The file's content for this state.</summary>
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    /// <summary>The file's content for this state. JSON has no NaN or infinity: a place holding one is not kept.</summary>
+    public byte[] ToBytes()
+    {
+        if (!(float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) && float.IsFinite(pitch) && float.IsFinite(yaw)))
+        {
+            ForgetPlace();
+        }
+
+        return JsonSerializer.SerializeToUtf8Bytes(this, Options);
+    }
+
+    private void ForgetPlace()
+    {
+        hasPlayer = false;
+        (x, y, z, pitch, yaw) = (0f, 0f, 0f, 0f, 0f);
+    }
 
     private void Check(string path)
     {
@@ -101,6 +127,12 @@ public sealed class WorldState
         {
             Log.Warning($"{path}: the player's place ({x.ToString(CultureInfo.InvariantCulture)}, {y.ToString(CultureInfo.InvariantCulture)}, {z.ToString(CultureInfo.InvariantCulture)}) cannot be right; the player starts at the spawn");
             hasPlayer = false;
+        }
+
+        // A place that is not used is not kept either, so no value read here reaches a writer as NaN or infinity.
+        if (!hasPlayer)
+        {
+            ForgetPlace();
         }
 
         if (hotbar is < 0 or > 8)
@@ -123,17 +155,23 @@ public sealed class WorldState
 
     private static bool IsHorizontal(float v) => float.IsFinite(v) && MathF.Abs(v) <= MAX_HORIZONTAL;
 
-    private static void KeepAside(string path, long nowMilliseconds, string reason)
+    /// <summary>
+    /// Moves a state file that could not be read out of the way (its name gets
+    /// <see cref="UNREADABLE_SUFFIX"/> and the UTC time), so a new one can be written without losing
+    /// what may still be rescued from it; the time is <paramref name="clock"/>'s, the machine's in a run.
+    /// A failure is logged; the caller's write then fails as well.
+    /// </summary>
+    public static void KeepAsideUnreadable(string worldFolder, IWallClock clock)
     {
-        string aside = path + UNREADABLE_SUFFIX + nowMilliseconds.ToString(CultureInfo.InvariantCulture);
+        string path = Path.Combine(worldFolder, FILE_NAME);
         try
         {
-            File.Move(path, aside);
-            Log.Warning($"{path} could not be read ({reason}); kept it as {Path.GetFileName(aside)}, the player starts at the spawn");
+            string aside = KeptAside.Move(path, UNREADABLE_SUFFIX, clock);
+            Log.Warning($"{path} could not be read; kept it as {Path.GetFileName(aside)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{path} could not be read ({reason}) nor kept aside ({e.Message}); the player starts at the spawn");
+            Log.Warning($"{path} could not be read nor kept aside ({e.Message})");
         }
     }
 }

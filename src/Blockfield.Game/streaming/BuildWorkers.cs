@@ -1,8 +1,8 @@
 namespace Blockfield.Game.Streaming;
 
-using System.Diagnostics;
 using System.Globalization;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.Render;
 using Blockfield.Game.World;
 
@@ -350,10 +350,10 @@ public sealed class BuildWorkers : IDisposable
 
     private static bool WaitUntilDone(Job job, double maxWaitMilliseconds)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = SystemClock.Timestamp();
         while (!job.Done)
         {
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= maxWaitMilliseconds)
+            if (SystemClock.Elapsed(start).TotalMilliseconds >= maxWaitMilliseconds)
             {
                 return false;
             }

@@ -2,7 +2,7 @@ namespace Blockfield.Game.Streaming;
 
 using System.Globalization;
 using Blockfield.Engine;
-using Blockfield.Game.Save;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.World;
 
 /// <summary>
@@ -11,12 +11,16 @@ using Blockfield.Game.World;
 /// details pass, which <see cref="Update"/> runs; reference sets keep each column in memory
 /// exactly as long as some referrer needs it, and a released column saves its change list
 /// first when it was changed. Blocks are read and changed by chunk position and chunk-local
-/// coordinates. Main thread only.
+/// coordinates. Main thread only. The world's seed and the store of saved changes are handed in
+/// at creation; the chunk data takes its changes from that store and gives them back to it.
 /// </summary>
-public sealed class ChunkDataManager
+public sealed class ChunkDataManager : IChunkDataSource
 {
     /// <summary>Every chunk data in memory; only this manager adds or removes entries.</summary>
     public readonly Dictionary<Int2, ChunkData> data;
+
+    /// <inheritdoc/>
+    IReadOnlyDictionary<Int2, ChunkData> IChunkDataSource.chunkData => data;
 
     /// <summary>Chunk data whose details pass has not run yet, or whose completion is not yet noticed; insertion order, no duplicates.</summary>
     public readonly List<Int2> loadQueue;
@@ -41,14 +45,34 @@ public sealed class ChunkDataManager
     /// </summary>
     public const long AUTOSAVE_DELAY_MILLISECONDS = 4000;
 
-    /// <summary>The monotonic clock of the autosave, in milliseconds; a test may set its own.</summary>
-    internal static Func<long> monotonicClock = () => Environment.TickCount64;
+    /// <summary>The autosave's clock: its steady milliseconds keep real time in a real run, so a stalled frame does not delay saving.</summary>
+    private readonly IWallClock clock;
 
     /// <summary>Chunks changed since their list was last handed to the save store.</summary>
     private readonly HashSet<Int2> unsaved = new();
 
-    public ChunkDataManager()
+    /// <summary>The seed of the open world, from which every column's terrain is generated.</summary>
+    public readonly int worldSeed;
+
+    /// <summary>Where new chunk data takes its saved changes from (the save store).</summary>
+    public readonly IChangeSource savedChanges;
+
+    /// <summary>Where the change lists of changed chunk data go (the save store).</summary>
+    public readonly IChangeSink changeSink;
+
+    /// <summary>A manager for the world of <paramref name="worldSeed"/> whose autosave follows the machine's steady clock.</summary>
+    public ChunkDataManager(int worldSeed, IChangeSource savedChanges, IChangeSink changeSink)
+        : this(worldSeed, savedChanges, changeSink, SystemClock.Instance)
     {
+    }
+
+    /// <summary>A manager whose autosave follows <paramref name="clock"/> (the host's, or a test's).</summary>
+    public ChunkDataManager(int worldSeed, IChangeSource savedChanges, IChangeSink changeSink, IWallClock clock)
+    {
+        this.worldSeed = worldSeed;
+        this.savedChanges = savedChanges ?? throw new ArgumentNullException(nameof(savedChanges));
+        this.changeSink = changeSink ?? throw new ArgumentNullException(nameof(changeSink));
+        this.clock = clock;
         nFront = new Int2(0, 1);
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
@@ -149,12 +173,12 @@ public sealed class ChunkDataManager
         if (ahead != null)
         {
             chunkData = ahead;
-            chunkData.AdoptTerrain();
+            chunkData.AdoptTerrain(savedChanges);
         }
         else
         {
             chunkData = new ChunkData(position);
-            chunkData.LoadTerrain();
+            chunkData.LoadTerrain(worldSeed, savedChanges);
         }
 
         data.Add(position, chunkData);
@@ -215,7 +239,7 @@ public sealed class ChunkDataManager
         chunkData.Modify(x, y, z, blockType);
         if (!chunkData.isDirty)
         {
-            chunkData.dirtySince = monotonicClock();
+            chunkData.dirtySince = clock.MonotonicMilliseconds;
         }
 
         unsaved.Add(chunk);
@@ -264,7 +288,7 @@ public sealed class ChunkDataManager
         chunkData.references.Remove(reference);
         if (chunkData.references.Count == 0)
         {
-            chunkData.Unload();
+            chunkData.Unload(changeSink);
             data.Remove(position);
             unsaved.Remove(position);
             chunkData.DropBlocks();
@@ -283,14 +307,14 @@ public sealed class ChunkDataManager
             return;
         }
 
-        long now = monotonicClock();
+        long now = clock.MonotonicMilliseconds;
         bool handedOver = false;
         foreach (Int2 position in unsaved)
         {
             ChunkData chunkData = data[position];
             if (chunkData.isDirty && now - chunkData.dirtySince >= AUTOSAVE_DELAY_MILLISECONDS)
             {
-                SaveDataManager.instance.SaveInBackground(chunkData.saveData);
+                changeSink.SaveInBackground(chunkData.saveData);
                 chunkData.isDirty = false;
                 handedOver = true;
             }
@@ -312,7 +336,7 @@ public sealed class ChunkDataManager
         {
             if (chunkData.isDirty)
             {
-                SaveDataManager.instance.Save(chunkData.saveData);
+                changeSink.Save(chunkData.saveData);
 
                 // The store now holds the whole list (on disk, or pending when the write failed).
                 chunkData.isDirty = false;
@@ -320,7 +344,7 @@ public sealed class ChunkDataManager
         }
 
         unsaved.Clear();
-        return SaveDataManager.instance.Flush();
+        return changeSink.Flush();
     }
 
     private ChunkData Require(Int2 chunk) =>

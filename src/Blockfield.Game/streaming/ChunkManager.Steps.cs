@@ -1,10 +1,7 @@
 namespace Blockfield.Game.Streaming;
 
-using System.Globalization;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Render;
-using Blockfield.Game.Ui;
 
 public sealed partial class ChunkManager
 {
@@ -23,7 +20,7 @@ public sealed partial class ChunkManager
     /// Called by the world facade once per frame after every other per-frame call: runs the
     /// details passes of the chunk data, takes the camera, and makes one step (eight in start-up),
     /// each of which rebuilds one changed chunk or drops the chunks queued for dropping and builds
-    /// at most one new chunk. Appends its counts to the facade's debug label.
+    /// at most one new chunk. Publishes its <see cref="counts"/>.
     /// </summary>
     public void UpdateChunks(Camera mainCamera)
     {
@@ -45,18 +42,11 @@ public sealed partial class ChunkManager
         lastMeshes?.Show(cameraPosition, renderDistance, chunkMap, Clock.TimeAsDouble);
         PrefetchTerrain();
 
-        TextLabel? label = World.activeWorld?.debugText;
-        if (label != null)
-        {
-            label.text += string.Format(
-                CultureInfo.InvariantCulture,
-                " / Chunks (Q:{0} R:{1} A:{2} M:{3})",
-                lastLoadQueueCount,
-                modifiedRebuildQueue.Count,
-                activeChunks.Count,
-                chunkDataManager.GetChunksInMemoryCount());
-        }
+        counts = new StreamingCounts(lastLoadQueueCount, modifiedRebuildQueue.Count, activeChunks.Count, chunkDataManager.GetChunksInMemoryCount());
     }
+
+    /// <summary>The counts after the last <see cref="UpdateChunks"/>, which the HUD shows in the seed label.</summary>
+    public StreamingCounts counts { get; private set; }
 
     private void Step()
     {

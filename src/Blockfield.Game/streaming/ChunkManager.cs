@@ -3,9 +3,7 @@ namespace Blockfield.Game.Streaming;
 using System.Globalization;
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Render;
-using Blockfield.Game.Save;
 using Blockfield.Game.World;
 
 /// <summary>
@@ -86,21 +84,23 @@ public sealed partial class ChunkManager : Component
         nRight = new Int2(1, 0);
     }
 
+    /// <summary>The camera around which chunks are streamed, handed in by <see cref="Initialize"/>.</summary>
+    public Camera? mainCamera;
+
     /// <summary>
-    /// Takes the settings, creates the chunk data manager and the pool of (2 x render distance)²
-    /// renderable chunks, and starts the routine. Generates no terrain.
+    /// Takes the settings, the texture mapper of every build, the chunk data manager (which holds
+    /// the world's seed and its store of saved changes) and the camera; creates the pool of
+    /// (2 x render distance)² renderable chunks and starts the routine. Generates no terrain.
     /// </summary>
-    public void Initialize()
+    public void Initialize(StreamingSettings settings, TextureMapper? textureMapper, ChunkDataManager chunkDataManager, Camera mainCamera)
     {
-        GameManager driver = GameManager.instance;
-        GameSettings settings = driver.gameSettings;
-        textureMapper = driver.textureMapper;
-        // The pool and the start-up square grow with the square of the distance: it is held to 1-32 whatever set it.
-        renderDistance = GameSettings.Bounded(settings.RenderDistance);
+        this.textureMapper = textureMapper;
+        renderDistance = settings.renderDistance;
         maximumLoadQueueSize = settings.maximumLoadQueueSize;
         useWorkerThreads = settings.useWorkerThreads;
+        this.mainCamera = mainCamera;
 
-        chunkDataManager = new ChunkDataManager();
+        this.chunkDataManager = chunkDataManager;
         chunkMap = new Dictionary<Int2, Chunk>();
         chunkPool = new Queue<Chunk>();
         activeChunks = new List<Int2>();
@@ -227,7 +227,7 @@ public sealed partial class ChunkManager : Component
     {
         lock (shouldRenderLock)
         {
-            Vector3 camera = World.activeWorld!.mainCamera.Transform.Position;
+            Vector3 camera = mainCamera!.Transform.Position;
             int cx = (int)camera.X / 16;
             int cz = (int)camera.Z / 16;
             for (int z = cz - renderDistance + 1; z <= cz + renderDistance - 2; z++)
@@ -266,7 +266,7 @@ public sealed partial class ChunkManager : Component
     {
         StopWorkers();
         SaveChangedChunks();
-        if (SaveDataManager.instance is { UnsavedCount: > 0 } store)
+        if (chunkDataManager is { changeSink: { UnsavedCount: > 0 } store })
         {
             Host.ReportQuitProblem(string.Create(
                 CultureInfo.InvariantCulture,

@@ -1,8 +1,8 @@
 namespace Blockfield.Game.Streaming;
 
-using System.Diagnostics;
 using System.Globalization;
 using Blockfield.Engine;
+using Blockfield.Engine.Runtime;
 using Blockfield.Game.World;
 
 /// <summary>
@@ -288,10 +288,10 @@ public sealed class TerrainWorkers : IDisposable
 
     private static bool WaitUntilDone(Job job)
     {
-        long start = Stopwatch.GetTimestamp();
+        long start = SystemClock.Timestamp();
         while (!Volatile.Read(ref job.done))
         {
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
+            if (SystemClock.Elapsed(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
             {
                 return false;
             }

@@ -3,7 +3,6 @@ namespace Blockfield.Game.Ui;
 using System.Globalization;
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
 using Blockfield.Game.World;
 
@@ -37,7 +36,7 @@ public sealed class DebugOverlay : Component
     private float longestSinceText;
 
     /// <summary>The world whose blocks and queues are shown; set in the scene.</summary>
-    public Blockfield.Game.GameFlow.World? world;
+    public IOverlayWorld? world;
 
     /// <summary>The player whose aimed block is shown; set in the scene.</summary>
     public Player? player;
@@ -61,7 +60,7 @@ public sealed class DebugOverlay : Component
     public IEnumerable<string> Lines => lines.Select(l => l.Text).Where(t => t.Length > 0);
 
     /// <summary>Builds the overlay, hidden, on its own canvas in <paramref name="scene"/>.</summary>
-    public static DebugOverlay Build(Scene scene, Blockfield.Game.GameFlow.World? world)
+    public static DebugOverlay Build(Scene scene, IOverlayWorld? world)
     {
         SceneObject root = scene.CreateObject("Debug Overlay");
         Canvas canvas = root.AddComponent<Canvas>();

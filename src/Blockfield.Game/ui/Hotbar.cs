@@ -2,7 +2,6 @@ namespace Blockfield.Game.Ui;
 
 using System.Numerics;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Render;
 
 /// <summary>
@@ -48,6 +47,9 @@ public class Hotbar : Component
 
     /// <summary>Index of the selected slot, 0 to 8.</summary>
     public int currentHighlighted;
+
+    /// <summary>The texture mapper whose tiles the slots show; handed in by the game driver before <see cref="Initialize"/>.</summary>
+    public TextureMapper? textureMapper;
 
     /// <summary>The selection frame; set in the scene.</summary>
     public Widget currentSelectedGraphic = null!;
@@ -202,7 +204,7 @@ public class Hotbar : Component
         Vector2 frame = currentSelectedGraphic.Offset;
         currentSelectedGraphic.Offset = new Vector2(highlightPositions[currentHighlighted], frame.Y);
 
-        TextureMapper mapper = GameManager.instance.textureMapper;
+        TextureMapper mapper = textureMapper!;
         for (int i = 0; i < SLOTS; i++)
         {
             int e = elements[i];

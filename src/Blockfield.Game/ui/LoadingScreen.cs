@@ -2,7 +2,6 @@ namespace Blockfield.Game.Ui;
 
 using System.Globalization;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Streaming;
 
 /// <summary>
@@ -40,10 +39,10 @@ public class LoadingScreen : Component
     private Color32[] upload = [];
     private readonly List<Int2> positions = new();
 
-    /// <summary>Called by the HUD once at start-up, after the world facade is initialised.</summary>
-    public void Initialize()
+    /// <summary>Called by the HUD once at start-up, after the world facade is initialised: follows <paramref name="chunkManager"/>'s shown chunks.</summary>
+    public void Initialize(int renderDistance, ChunkManager chunkManager)
     {
-        renderDistance = GameManager.instance.gameSettings.RenderDistance;
+        this.renderDistance = renderDistance;
         loadingTexture = new Texture2D(renderDistance, renderDistance, mipLevels: 1, srgb: true)
         {
             Filter = FilterMode.Point,
@@ -53,7 +52,7 @@ public class LoadingScreen : Component
         Array.Fill(colors, Black);
         upload = new Color32[colors.Length];
         Upload();
-        chunkManager = World.activeWorld!.chunkManager;
+        this.chunkManager = chunkManager;
     }
 
     /// <summary>Called once per frame while the loading screen is shown: counts the shown chunks and whitens their pixels.</summary>

@@ -3,7 +3,8 @@ namespace Blockfield.Game.Ui;
 using System.Globalization;
 using Blockfield.Engine;
 using Blockfield.Game.Audio;
-using Blockfield.Game.GameFlow;
+using Blockfield.Game.Save;
+using Blockfield.Game.Streaming;
 
 /// <summary>
 /// The settings screen, reachable from the menu and the pause menu. The general page steps each
@@ -118,7 +119,7 @@ public sealed class SettingsMenu : Component
         StoredSettings s = Settings;
         return option switch
         {
-            Option.RenderDistance => s.Get(GameSettings.RenderDistanceSetting).ToString(CultureInfo.InvariantCulture) + " chunks",
+            Option.RenderDistance => s.Get(StreamingSettings.RenderDistanceSetting).ToString(CultureInfo.InvariantCulture) + " chunks",
             Option.FieldOfView => s.Get(GameOptions.FieldOfView).ToString("0", CultureInfo.InvariantCulture) + "°",
             Option.LookSpeed => s.Get(Player.Player.CameraSpeedSetting).ToString("0.0", CultureInfo.InvariantCulture),
             Option.InvertLook => OnOff(s.Get(GameOptions.InvertLook) == 1),
@@ -143,7 +144,7 @@ public sealed class SettingsMenu : Component
         switch (option)
         {
             case Option.RenderDistance:
-                s.Set(GameSettings.RenderDistanceSetting, s.Get(GameSettings.RenderDistanceSetting) + d);
+                s.Set(StreamingSettings.RenderDistanceSetting, s.Get(StreamingSettings.RenderDistanceSetting) + d);
 
                 // The player chose a distance: a value given for this run on the command line gives way.
                 WorldChoice.Of(Host).RenderDistanceThisRun = null;
@@ -316,7 +317,7 @@ public sealed class SettingsMenu : Component
         if (reopenButton != null && renderDistanceInUse != null)
         {
             // A distance given on the command line still holds until the player picks one here.
-            int next = WorldChoice.Of(Host).RenderDistanceThisRun ?? Settings.Get(GameSettings.RenderDistanceSetting);
+            int next = WorldChoice.Of(Host).RenderDistanceThisRun ?? Settings.Get(StreamingSettings.RenderDistanceSetting);
             reopenButton.SetActive(next != renderDistanceInUse());
         }
     }

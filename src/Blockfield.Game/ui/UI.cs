@@ -1,6 +1,8 @@
 namespace Blockfield.Game.Ui;
 
 using Blockfield.Engine;
+using Blockfield.Game.Render;
+using Blockfield.Game.Streaming;
 
 /// <summary>
 /// The HUD root of the game scene: starts the hotbar and the loading screen, updates the hotbar
@@ -32,12 +34,16 @@ public class UI : Component
     /// <summary>The loading screen's object, which the game driver shows during start-up; set in the scene.</summary>
     public SceneObject loadingScreenObject = null!;
 
-    /// <summary>Called by the game driver once at start-up, after the world is initialised.</summary>
-    public void Initialize()
+    /// <summary>
+    /// Called by the game driver once at start-up, after the world is initialised, with the texture
+    /// mapper the hotbar draws with and the render distance and streaming manager the loading screen follows.
+    /// </summary>
+    public void Initialize(TextureMapper textureMapper, int renderDistance, ChunkManager chunkManager)
     {
         instanceSlot.Set(this);
+        hotbar.textureMapper = textureMapper;
         hotbar.Initialize();
-        loadingScreen.Initialize();
+        loadingScreen.Initialize(renderDistance, chunkManager);
     }
 
     /// <summary>Called by the game driver once per frame, in every frame of the game scene.</summary>

@@ -2,7 +2,6 @@ namespace Blockfield.Game.Ui;
 
 using System.Globalization;
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
 using Blockfield.Game.Save;
 
 /// <summary>
@@ -200,7 +199,7 @@ public sealed class WorldListMenu : Component
             Refresh(keepFolder: made.Folder);
             SetMessage($"Created \"{made.ShownName}\" with seed {made.Seed?.ToString(CultureInfo.InvariantCulture)}.", false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             SetMessage("Could not create the world: " + e.Message, true);
         }
@@ -234,7 +233,7 @@ public sealed class WorldListMenu : Component
             Refresh(keepFolder: entry.Folder);
             SetMessage(done ? string.Empty : $"\"{entry.ShownName}\" could not be renamed: its folder is missing or the name is empty.", !done);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             SetMessage("Could not rename the world: " + e.Message, true);
         }

@@ -1,7 +1,5 @@
 namespace Blockfield.Game.World;
 
-using Blockfield.Game.Audio;
-
 /// <summary>
 /// The block catalogue: the ids that exist and their light, density and dig-sound tables.
 /// Ids of 128 and above (leaves, air) let the faces of their neighbours show.
@@ -28,7 +26,7 @@ public static class BlockTypes
 
     private static readonly GameContext.Slot<BlockTable<byte>> lightLevelSlot = new();
     private static readonly GameContext.Slot<BlockTable<byte>> densitySlot = new();
-    private static readonly GameContext.Slot<BlockTable<AudioManager.Dig.Type>> digSoundSlot = new();
+    private static readonly GameContext.Slot<BlockTable<DigSound>> digSoundSlot = new();
 
     // The tables are kept in the game context, made by Initialize.
 
@@ -39,39 +37,39 @@ public static class BlockTypes
     public static BlockTable<byte> density => densitySlot.Value!;
 
     /// <summary>The sound family played when a block is dug or placed.</summary>
-    public static BlockTable<AudioManager.Dig.Type> digSound => digSoundSlot.Value!;
+    public static BlockTable<DigSound> digSound => digSoundSlot.Value!;
 
     /// <summary>Creates the three tables anew. Called once at start, before any terrain exists.</summary>
     public static void Initialize()
     {
         var light = new BlockTable<byte>();
         var dens = new BlockTable<byte>();
-        var sound = new BlockTable<AudioManager.Dig.Type>();
+        var sound = new BlockTable<DigSound>();
 
-        void Add(byte id, byte emits, byte blockDensity, AudioManager.Dig.Type dig)
+        void Add(byte id, byte emits, byte blockDensity, DigSound dig)
         {
             light[id] = emits;
             dens[id] = blockDensity;
             sound[id] = dig;
         }
 
-        Add(BEDROCK, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(GRASS, 0, 255, AudioManager.Dig.Type.Grass);
-        Add(DIRT, 0, 255, AudioManager.Dig.Type.Gravel);
-        Add(STONE, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(COBBLESTONE, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(COAL, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(IRON, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(GOLD, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(DIAMOND, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(LOG_OAK, 0, 255, AudioManager.Dig.Type.Wood);
-        Add(PLANKS_OAK, 0, 255, AudioManager.Dig.Type.Wood);
-        Add(GLOWSTONE, 14, 255, AudioManager.Dig.Type.Stone);
-        Add(DIORITE, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(GRANITE, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(ANDESITE, 0, 255, AudioManager.Dig.Type.Stone);
-        Add(LEAVES_OAK, 0, 63, AudioManager.Dig.Type.Grass);
-        Add(AIR, 0, 0, AudioManager.Dig.Type.Silent);
+        Add(BEDROCK, 0, 255, DigSound.Stone);
+        Add(GRASS, 0, 255, DigSound.Grass);
+        Add(DIRT, 0, 255, DigSound.Gravel);
+        Add(STONE, 0, 255, DigSound.Stone);
+        Add(COBBLESTONE, 0, 255, DigSound.Stone);
+        Add(COAL, 0, 255, DigSound.Stone);
+        Add(IRON, 0, 255, DigSound.Stone);
+        Add(GOLD, 0, 255, DigSound.Stone);
+        Add(DIAMOND, 0, 255, DigSound.Stone);
+        Add(LOG_OAK, 0, 255, DigSound.Wood);
+        Add(PLANKS_OAK, 0, 255, DigSound.Wood);
+        Add(GLOWSTONE, 14, 255, DigSound.Stone);
+        Add(DIORITE, 0, 255, DigSound.Stone);
+        Add(GRANITE, 0, 255, DigSound.Stone);
+        Add(ANDESITE, 0, 255, DigSound.Stone);
+        Add(LEAVES_OAK, 0, 63, DigSound.Grass);
+        Add(AIR, 0, 0, DigSound.Silent);
 
         lightLevelSlot.Set(light);
         densitySlot.Set(dens);

@@ -1,7 +1,5 @@
 namespace Blockfield.Game.World;
 
-using Blockfield.Game.Save;
-
 public sealed partial class ChunkData
 {
     /// <summary>
@@ -42,12 +40,12 @@ public sealed partial class ChunkData
     /// <summary>When the first change since the change list was last handed to the save store was made (monotonic milliseconds).</summary>
     public long dirtySince;
 
-    /// <summary>Hands the change list to the save store if the player changed this chunk.</summary>
-    public void Unload()
+    /// <summary>Hands the change list to <paramref name="sink"/> (the save store) if the player changed this chunk.</summary>
+    public void Unload(IChangeSink sink)
     {
         if (isDirty)
         {
-            SaveDataManager.instance.Save(saveData);
+            sink.Save(saveData);
         }
     }
 

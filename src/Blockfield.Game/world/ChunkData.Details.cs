@@ -2,7 +2,6 @@ namespace Blockfield.Game.World;
 
 using System.Runtime.CompilerServices;
 using Blockfield.Engine;
-using Blockfield.Game.Save;
 
 public sealed partial class ChunkData
 {

@@ -1,8 +1,6 @@
 namespace Blockfield.Game.World;
 
 using Blockfield.Engine;
-using Blockfield.Game.GameFlow;
-using Blockfield.Game.Save;
 
 public sealed partial class ChunkData
 {
@@ -27,15 +25,15 @@ public sealed partial class ChunkData
 
     /// <summary>
     /// Terrain generation: fills the blocks from the world seed, schedules the structures,
-    /// fetches the saved changes and sets <see cref="terrainReady"/>. The noise is the global
-    /// seed's (<see cref="SimplexNoise.Tables"/>), sampled on this machine's fastest path.
+    /// fetches the saved changes from <paramref name="changes"/> and sets <see cref="terrainReady"/>.
+    /// The noise is the global seed's (<see cref="SimplexNoise.Tables"/>), sampled on this machine's fastest path.
     /// </summary>
-    /// <exception cref="InvalidOperationException">No world is active, so there is no seed.</exception>
-    public void LoadTerrain()
+    /// <exception cref="ArgumentNullException"><paramref name="changes"/> is null.</exception>
+    public void LoadTerrain(int worldSeed, IChangeSource changes)
     {
-        World world = World.activeWorld ?? throw new InvalidOperationException("No world is active");
-        GenerateTerrain(SimplexNoise.Tables, world.info.seed, NoiseTables.BestPath);
-        FinishTerrain();
+        ArgumentNullException.ThrowIfNull(changes);
+        GenerateTerrain(SimplexNoise.Tables, worldSeed, NoiseTables.BestPath);
+        FinishTerrain(changes);
     }
 
     /// <summary>
@@ -74,7 +72,7 @@ public sealed partial class ChunkData
     /// main thread, at the point where <see cref="LoadTerrain"/> would have run: writes its held
     /// log lines, then fetches the saved changes as they stand now (<see cref="FinishTerrain"/>).
     /// </summary>
-    public void AdoptTerrain()
+    public void AdoptTerrain(IChangeSource changes)
     {
         if (heldLog != null)
         {
@@ -86,18 +84,18 @@ public sealed partial class ChunkData
             heldLog = null;
         }
 
-        FinishTerrain();
+        FinishTerrain(changes);
     }
 
     /// <summary>
     /// The part of <see cref="LoadTerrain"/> after <see cref="GenerateTerrain"/>: fetches the
-    /// saved changes of the position from the save store and sets <see cref="terrainReady"/>.
-    /// It belongs on the thread that owns the save store, at the moment the chunk is taken in,
-    /// so a change saved while the blocks were being computed is not missed.
+    /// saved changes of the position from <paramref name="changes"/> (the save store) and sets
+    /// <see cref="terrainReady"/>. It belongs on the thread that owns the save store, at the moment
+    /// the chunk is taken in, so a change saved while the blocks were being computed is not missed.
     /// </summary>
-    public void FinishTerrain()
+    public void FinishTerrain(IChangeSource changes)
     {
-        saveData = SaveDataManager.instance.Load(position);
+        saveData = changes.Load(position);
         terrainReady = true;
     }
 

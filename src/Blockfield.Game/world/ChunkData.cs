@@ -1,7 +1,6 @@
 namespace Blockfield.Game.World;
 
 using Blockfield.Engine;
-using Blockfield.Game.Save;
 
 /// <summary>
 /// One chunk column of 16 x 256 x 16 blocks in memory: its blocks, its generation stages,
@@ -101,7 +100,7 @@ public sealed partial class ChunkData
         return light;
     }
 
-    public void StartTerrainLoading() => LoadTerrain();
+    public void StartTerrainLoading(int worldSeed, IChangeSource changes) => LoadTerrain(worldSeed, changes);
 
     /// <summary>One more reader of <see cref="blocks"/> on another thread; it calls <see cref="LetGoOfBlocks"/> when done.</summary>
     public void HoldBlocks() => Interlocked.Increment(ref blockHolders);

@@ -49,9 +49,33 @@ public class ClockTests
         Assert.Equal(1.0, host.Clock.TimeAsDouble, 6);
         Assert.Equal(0.25f, host.Clock.DeltaTime);
         Assert.Equal(TimeSpan.FromSeconds(1), host.Clock.UtcNow - start);
+        Assert.Equal(1000, host.Clock.MonotonicMilliseconds);
 
         ((ManualTimeSource)host.Clock.Source).UtcNow = DateTimeOffset.FromUnixTimeSeconds(1);
         Assert.Equal(1000, host.Clock.UnixMilliseconds);
+    }
+
+    /// <summary>
+    /// The window's clock, and the headless program's whose frames have a fixed length: a frame that
+    /// stalls is capped for the game, but the steady clock that delays such as the autosave follow
+    /// moves on by the time that really passed.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStalledFrameMovesTheSteadyClockByTheTimeThatReallyPassed(bool fixedFrames)
+    {
+        ITimeSource time = fixedFrames ? ManualTimeSource.WithRealDelays() : new RealTimeSource();
+        var host = new Host(HostBackend.Headless() with { Time = time });
+        host.RunFrame();
+        long before = host.Clock.MonotonicMilliseconds;
+        double gameTime = host.Clock.TimeAsDouble;
+
+        Thread.Sleep(600);
+        host.RunFrame();
+
+        Assert.True(host.Clock.MonotonicMilliseconds - before >= 590, $"the steady clock moved {host.Clock.MonotonicMilliseconds - before} ms");
+        Assert.True(host.Clock.TimeAsDouble - gameTime <= host.Clock.MaxDeltaTime + 1e-6, "the game's time was not capped");
     }
 
     [Fact]

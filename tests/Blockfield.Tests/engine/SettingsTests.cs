@@ -87,6 +87,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("")]
+    [InlineData("""{"int":[1,2],"float":5,"string":null}""")]
+    [InlineData("""{"int":{"WalkingSpeed":7},"float":5}""")]
     public void AnUnreadableFileIsLoggedKeptAsideAndGivesDefaults(string content)
     {
         Directory.CreateDirectory(folder);

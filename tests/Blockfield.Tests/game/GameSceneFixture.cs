@@ -3,6 +3,8 @@ using Blockfield.Game.GameFlow;
 using Blockfield.Game.Scenes;
 using Blockfield.Game.Streaming;
 using Blockfield.Tests.Save;
+using Blockfield.Game.World;
+using Blockfield.Game.Save;
 
 namespace Blockfield.Tests.Facade;
 
@@ -33,10 +35,10 @@ public sealed class GameSceneFixture : IDisposable
 
     public ChunkManager ChunkManager => World.chunkManager;
 
-    /// <summary>Builds the game scene on a new host; it starts with the host's first frame.</summary>
-    public Host Open(int renderDistance, WorldInfo? world = null, Action<Scene>? addToScene = null, string? chosenWorld = null, Action<Host>? prepare = null, bool renderDistanceFromSettings = false)
+    /// <summary>Builds the game scene on a new host (on <paramref name="time"/>, else a manual clock); it starts with the host's first frame.</summary>
+    public Host Open(int renderDistance, WorldInfo? world = null, Action<Scene>? addToScene = null, string? chosenWorld = null, Action<Host>? prepare = null, bool renderDistanceFromSettings = false, ITimeSource? time = null)
     {
-        Host = Host.CreateHeadless();
+        Host = time == null ? Host.CreateHeadless() : new Host(HostBackend.Headless() with { Time = time });
         if (chosenWorld != null)
         {
             WorldChoice.Of(Host).Choose(chosenWorld, seed: 1);

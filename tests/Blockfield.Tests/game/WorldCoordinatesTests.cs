@@ -1,5 +1,6 @@
 using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Facade;
 

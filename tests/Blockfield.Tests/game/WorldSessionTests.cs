@@ -55,7 +55,7 @@ public sealed class WorldSessionTests : IDisposable
         long leftAt = host.Clock.UnixMilliseconds;
         game.Quit();
 
-        var state = WorldState.Read(Path.Combine(catalog.Root, alpha.Folder), 0)!;
+        var state = WorldState.Read(Path.Combine(catalog.Root, alpha.Folder))!;
         Assert.True(state.hasPlayer);
         Assert.Equal(4, state.hotbar);
         Assert.Equal("Alpha", state.shownName);
@@ -127,7 +127,7 @@ public sealed class WorldSessionTests : IDisposable
         Vector3 now = player.Position;
         WorldState? kept = null;
         Assert.True(
-            SpinWait.SpinUntil(() => (kept = WorldState.Read(folder, 0)) is { hasPlayer: true }, TimeSpan.FromSeconds(30)),
+            SpinWait.SpinUntil(() => (kept = WorldState.Read(folder)) is { hasPlayer: true }, TimeSpan.FromSeconds(30)),
             "the player's place was not written while playing");
         Assert.True(Vector3.Distance(now, new Vector3(kept!.x, kept.y, kept.z)) < 0.5f, $"kept {kept.x}, {kept.y}, {kept.z}; the player is at {now}");
     }
@@ -147,6 +147,84 @@ public sealed class WorldSessionTests : IDisposable
         Assert.Equal(0, UI.instance.hotbar.currentHighlighted);
         game.Quit();
         Assert.Equal(before, File.ReadAllText(Path.Combine(folder, WorldState.FILE_NAME)));
+    }
+
+    private static Dictionary<string, string> Snapshot(string folder) =>
+        Directory.GetFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .ToDictionary(p => Path.GetRelativePath(folder, p), p => File.Exists(p) ? Convert.ToHexString(File.ReadAllBytes(p)) : "folder");
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWorldThatCannotBeOpenedOrAHeadlessRunLeavesTheFolderByteForByteAsItWas(bool unreadableDescription)
+    {
+        var catalog = new WorldCatalog(game.DataFolder, () => 1_000);
+        WorldEntry world = catalog.Create("Zeta", "7");
+        string folder = Path.Combine(catalog.Root, world.Folder);
+        if (unreadableDescription)
+        {
+            File.WriteAllText(Path.Combine(folder, "Info.json"), "nope");
+        }
+
+        File.WriteAllText(Path.Combine(folder, WorldState.FILE_NAME), "{\"hasPlayer\":tru");
+        File.WriteAllBytes(Path.Combine(folder, "R.0.0.bin"), [1, 70, 1, 3]);
+        var before = Snapshot(folder);
+
+        // The player's place is kept only where the world opens and the run keeps it (not headless).
+        Host host = game.Open(RENDER_DISTANCE, chosenWorld: world.Folder, prepare: h => WorldChoice.Of(h).RestorePlayer = unreadableDescription);
+        host.RunFrames(30);
+        if (!host.HasQuit)
+        {
+            game.Quit();
+        }
+
+        Assert.Equal(unreadableDescription, host.QuitProblems.Any(p => p.Contains("could not be read", StringComparison.Ordinal)));
+        var after = Snapshot(folder);
+        after.Remove("session.lock");
+        before.Remove("session.lock");
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void AnUnreadableStateIsKeptAsideUnderTheRealTimeBeforeItIsReplacedAndNeverOverAnEarlierCopy()
+    {
+        var catalog = new WorldCatalog(game.DataFolder, () => 1_000);
+        WorldEntry world = catalog.Create("Eta", "7");
+        string folder = Path.Combine(catalog.Root, world.Folder);
+        for (int i = 0; i < 2; i++)
+        {
+            File.WriteAllText(Path.Combine(folder, WorldState.FILE_NAME), "{broken " + i);
+            DateTime before = DateTime.UtcNow.AddSeconds(-1);
+            Assert.True(catalog.Rename(world.Folder, "Eta " + i));
+            string[] kept = Directory.GetFiles(folder, WorldState.FILE_NAME + WorldState.UNREADABLE_SUFFIX + "*").Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(i + 1, kept.Length);
+            Assert.Equal("{broken " + i, File.ReadAllText(kept[^1]));
+            string stamp = Path.GetFileName(kept[0])[(WorldState.FILE_NAME + WorldState.UNREADABLE_SUFFIX).Length..][..16];
+            DateTime named = DateTime.ParseExact(stamp, "yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal);
+            Assert.InRange(named, before.AddSeconds(-60 * i), DateTime.UtcNow.AddSeconds(1));
+        }
+
+        Assert.Equal("Eta 1", WorldState.Read(folder)!.shownName);
+    }
+
+    [Fact]
+    public void AStateThatIsAFolderIsToldOnScreenAsAFailingSaveAndFailsTheQuit()
+    {
+        var catalog = new WorldCatalog(game.DataFolder, () => 1_000);
+        WorldEntry world = catalog.Create("Theta", "7");
+        string folder = Path.Combine(catalog.Root, world.Folder);
+        File.Delete(Path.Combine(folder, WorldState.FILE_NAME));
+        Directory.CreateDirectory(Path.Combine(folder, WorldState.FILE_NAME));
+
+        Host host = game.Open(RENDER_DISTANCE, chosenWorld: world.Folder);
+        Land(host);
+        SaveStatus status = host.FindComponent<SaveStatus>()!;
+        Assert.True(host.RunUntil(() => status.Shown != null, 300), "the failing save of the place was not shown");
+        Assert.StartsWith(SaveStatus.MESSAGE_START + "the player's place cannot be saved to " + Path.Combine(folder, WorldState.FILE_NAME), status.Shown);
+
+        game.Quit();
+        Assert.Contains(host.QuitProblems, p => p.StartsWith("Could not save the player's place: ", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(folder, WorldState.FILE_NAME)));
     }
 
     private Player Land(Host host)

@@ -66,7 +66,7 @@ public sealed class PlaceUnderTheFeetTests : IDisposable
 
         // The place is saved above the ground, as the player left it.
         game.Quit();
-        WorldState state = WorldState.Read(Path.Combine(catalog.Root, entry.Folder), 0)!;
+        WorldState state = WorldState.Read(Path.Combine(catalog.Root, entry.Folder))!;
         Assert.True(state.hasPlayer);
         Assert.Equal(player.Position.Y, state.y, 2);
     }

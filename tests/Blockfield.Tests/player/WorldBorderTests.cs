@@ -2,6 +2,7 @@ using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.PlayerControl;
 

@@ -27,10 +27,14 @@ public sealed partial class ProgramProcess : IDisposable
     /// <summary>The program beside the test assembly (the test project references it).</summary>
     public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "blockfield.exe" : "blockfield");
 
-    public static ProgramProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static ProgramProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args) => StartIn(null, environment, args);
+
+    /// <summary>As <see cref="Start"/>, with <paramref name="workingDirectory"/> as the current folder.</summary>
+    public static ProgramProcess StartIn(string? workingDirectory, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(ExecutablePath)
         {
+            WorkingDirectory = workingDirectory ?? string.Empty,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,

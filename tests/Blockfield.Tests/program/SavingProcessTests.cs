@@ -90,13 +90,13 @@ public sealed class SavingProcessTests : IDisposable
         }
 
         var store = new Game.Save.SaveDataManager(folder.Path);
-        Assert.Throws<Game.Save.WorldInUseException>(() => store.Initialize(new Game.GameFlow.WorldInfo("World", 0)));
+        Assert.Throws<Game.Save.WorldInUseException>(() => store.Initialize(new Game.World.WorldInfo("World", 0)));
 
         first.Signal(SIGKILL);
         first.WaitForExit(TimeSpan.FromSeconds(30));
 
         // The killed copy's lock went with it: the world opens at once, with the seed it was made with.
         using var after = new Game.Save.SaveDataManager(folder.Path);
-        Assert.NotEqual(0, after.Initialize(new Game.GameFlow.WorldInfo("World", 0)).seed);
+        Assert.NotEqual(0, after.Initialize(new Game.World.WorldInfo("World", 0)).seed);
     }
 }

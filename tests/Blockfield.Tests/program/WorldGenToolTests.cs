@@ -40,7 +40,7 @@ public sealed class WorldGenToolTests : IDisposable
         using var store = new SaveDataManager(folder.Path + "/reference");
         new Blockfield.Game.GameFlow.World().Activate(store.Initialize(new WorldInfo("Reference" + seed, seed)));
         SimplexNoise.Seed = seed;
-        var manager = new ChunkDataManager();
+        var manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
         manager.Load(position);
         manager.Update();
         Assert.True(manager.Load(position));

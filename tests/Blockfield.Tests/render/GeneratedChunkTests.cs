@@ -10,7 +10,7 @@ namespace Blockfield.Tests.Render;
 public sealed class GeneratedChunkTests : IDisposable
 {
     private readonly GenerationFixture world = new(1234);
-    private readonly ChunkDataManager manager = new();
+    private readonly ChunkDataManager manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
 
     public void Dispose() => world.Dispose();
 

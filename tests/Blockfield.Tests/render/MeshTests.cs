@@ -4,6 +4,7 @@ using Blockfield.Engine;
 using Blockfield.Game.Render;
 using Blockfield.Game.Streaming;
 using Blockfield.Game.World;
+using Blockfield.Tests.Streaming;
 using static Blockfield.Tests.Render.RegionFixture;
 
 namespace Blockfield.Tests.Render;
@@ -170,7 +171,8 @@ public class MeshTests
     {
         var map = AirWith((0, 70, 0, STONE));
         Set(map, 15, 70, 15, STONE);
-        var manager = new ChunkDataManager();
+        var changes = new MemoryChanges();
+        var manager = new ChunkDataManager(0, changes, changes);
         foreach (ChunkData chunkData in map)
         {
             manager.data.Add(chunkData.position, chunkData);
@@ -231,7 +233,8 @@ public class MeshTests
     public void BuildMovesTheObjectToItsChunk()
     {
         var map = Create((_, y, _) => y == 0 ? STONE : AIR, new Int2(-3, 2));
-        var manager = new ChunkDataManager();
+        var changes = new MemoryChanges();
+        var manager = new ChunkDataManager(0, changes, changes);
         foreach (ChunkData chunkData in map)
         {
             manager.data.Add(chunkData.position, chunkData);

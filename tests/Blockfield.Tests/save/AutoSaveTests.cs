@@ -1,6 +1,5 @@
 using Blockfield.Engine;
 using Blockfield.Game.Save;
-using Blockfield.Game.Streaming;
 using Blockfield.Game.World;
 using Blockfield.Tests.Facade;
 
@@ -11,12 +10,11 @@ public sealed class AutoSaveTests : IDisposable
 {
     private readonly GameSceneFixture game = new();
     private readonly List<(string file, byte[] content)> writes = new();
-    private long now;
+    private readonly HeldClock clock = new();
 
     public AutoSaveTests()
     {
-        ChunkDataManager.monotonicClock = () => now;
-        SaveDataManager.writeOverride = (path, content) =>
+        SaveDataManager.diskSlot.Set((path, content) =>
         {
             if (path.EndsWith(".bin", StringComparison.Ordinal))
             {
@@ -27,15 +25,10 @@ public sealed class AutoSaveTests : IDisposable
             }
 
             DurableFile.Write(path, content);
-        };
+        });
     }
 
-    public void Dispose()
-    {
-        SaveDataManager.writeOverride = null;
-        ChunkDataManager.monotonicClock = () => Environment.TickCount64;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private int Writes
     {
@@ -51,7 +44,7 @@ public sealed class AutoSaveTests : IDisposable
     /// <summary>Changes a block once the rebuilds of the last change are done, at clock time <paramref name="at"/>.</summary>
     private void Change(long at, int x, int y, int z, byte block)
     {
-        now = at;
+        clock.MonotonicMilliseconds = at;
         for (int frame = 0; frame < 100 && !game.World.Modify(x, y, z, block); frame++)
         {
             game.Host.RunFrame();
@@ -60,7 +53,7 @@ public sealed class AutoSaveTests : IDisposable
 
     private void FramesAt(long at, int frames = 3)
     {
-        now = at;
+        clock.MonotonicMilliseconds = at;
         game.Host.RunFrames(frames);
         SaveDataManager.instance.Flush();
     }
@@ -68,9 +61,11 @@ public sealed class AutoSaveTests : IDisposable
     [Fact]
     public void SeveralChangesWithinTheDelayCostOneWriteOfTheWholeList()
     {
-        game.Open(2);
+        game.Open(2, time: clock);
         game.RunUntilStarted();
-        long delay = ChunkDataManager.AUTOSAVE_DELAY_MILLISECONDS;
+        // Four seconds after the first change: not sooner, so the changes of a few seconds cost one
+        // write, and soon enough that a crash loses less than five seconds of play.
+        const long delay = 4000;
 
         Change(0, 4, 200, 4, BlockTypes.STONE);
         Change(1000, 5, 200, 4, BlockTypes.DIRT);
@@ -95,5 +90,21 @@ public sealed class AutoSaveTests : IDisposable
         game.Quit();
         Assert.Equal(2, Writes);
         Assert.Empty(game.Host.QuitProblems);
+    }
+
+    [Fact]
+    public void AStalledFrameDoesNotDelayTheSave()
+    {
+        game.Open(2, time: clock);
+        game.RunUntilStarted();
+        Change(0, 4, 200, 4, BlockTypes.STONE);
+        FramesAt(3999, frames: 1);
+        Assert.Equal(0, Writes);
+
+        // One frame of six seconds: the game is told of a third of a second, but the change is four seconds old.
+        clock.FrameSeconds = 6f;
+        FramesAt(6000, frames: 1);
+        Assert.True(game.Host.Clock.DeltaTime < 0.5f);
+        Assert.Equal("R.0.0.bin", Assert.Single(writes).file);
     }
 }

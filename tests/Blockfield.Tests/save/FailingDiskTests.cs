@@ -21,7 +21,7 @@ public sealed class FailingDiskTests : IDisposable
 
     public FailingDiskTests()
     {
-        SaveDataManager.writeOverride = (path, content) =>
+        SaveDataManager.diskSlot.Set((path, content) =>
         {
             if (full && path.EndsWith(".bin", StringComparison.Ordinal))
             {
@@ -34,15 +34,10 @@ public sealed class FailingDiskTests : IDisposable
             }
 
             DurableFile.Write(path, content);
-        };
+        });
     }
 
-    public void Dispose()
-    {
-        SaveDataManager.writeOverride = null;
-        ChunkDataManager.monotonicClock = () => Environment.TickCount64;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void EveryChunkIsTriedTheOldFilesStayThePlayerIsToldAndTheQuitReportsIt()
@@ -54,10 +49,9 @@ public sealed class FailingDiskTests : IDisposable
         string world = game.DataFolder + "/Worlds/World";
         byte[] before = File.ReadAllBytes(world + "/R.0.0.bin");
 
-        long now = 0;
-        ChunkDataManager.monotonicClock = () => now;
+        var clock = new HeldClock();
         full = true;
-        game.Open(3);
+        game.Open(3, time: clock);
         game.RunUntilStarted();
         Change(5, 201, 5, BlockTypes.DIRT);
         Change(20, 200, 4, BlockTypes.STONE);
@@ -67,7 +61,7 @@ public sealed class FailingDiskTests : IDisposable
         Assert.Null(status.Shown);
 
         // The autosave hands the three lists over; the writes fail, and the player sees why.
-        now = ChunkDataManager.AUTOSAVE_DELAY_MILLISECONDS;
+        clock.MonotonicMilliseconds = ChunkDataManager.AUTOSAVE_DELAY_MILLISECONDS;
         Assert.True(SpinWait.SpinUntil(
             () =>
             {
@@ -114,7 +108,7 @@ public sealed class FailingDiskTests : IDisposable
 
         // Unloading the chunk's data tries the write, which fails; the list is kept by the store.
         ChunkDataManager data = game.ChunkManager.chunkDataManager;
-        data.data[new Int2(1, 0)].Unload();
+        data.data[new Int2(1, 0)].Unload(SaveDataManager.instance);
         Assert.Equal(1, SaveDataManager.instance.UnsavedCount);
         Assert.Equal(new[] { new ChunkSaveData.C(4, 200, 4, BlockTypes.STONE) }, SaveDataManager.instance.Load(new Int2(1, 0)).changes);
 

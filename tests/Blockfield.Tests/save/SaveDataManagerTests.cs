@@ -197,6 +197,33 @@ public sealed class SaveDataManagerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFailingSaveNamesTheRealCauseNotTheTemporaryFile(bool dataFolderIsAFile)
+    {
+        var store = OpenWorld();
+        store.Dispose();
+        Directory.Delete(dataFolderIsAFile ? folder.Path : folder.Worlds + "/Test", recursive: true);
+        if (dataFolderIsAFile)
+        {
+            File.WriteAllText(folder.Path, "not a folder");
+        }
+
+        try
+        {
+            store.Save(List(new Int2(0, 0), (1, 1, 1, 1)));
+            Assert.Equal(dataFolderIsAFile ? $"{folder.Path} is a file, not a folder" : $"the folder {folder.Worlds}/Test is missing", store.Problem);
+        }
+        finally
+        {
+            if (File.Exists(folder.Path))
+            {
+                File.Delete(folder.Path);
+            }
+        }
+    }
+
     [Fact]
     public void ADescriptionThatCouldNotBeWrittenGoesToDiskBeforeTheFirstChangeFile()
     {

@@ -74,6 +74,23 @@ public sealed class WorldCatalogTests : IDisposable
         Assert.Equal(new[] { "_x" }, Directory.GetDirectories(catalog.Root).Select(Path.GetFileName));
     }
 
+    [Theory]
+    [InlineData("Lake ", 0xd83c, "")]
+    [InlineData("", 0xdf0a, "Lake")]
+    [InlineData("a", 0xd83c, "b")]
+    public void ANameWithHalfACharacterIsRefusedAndNothingIsMade(string before, int half, string after)
+    {
+        // Built here: an attribute's text cannot carry half of a pair.
+        string broken = before + (char)half + after;
+        var e = Assert.Throws<ArgumentException>(() => catalog.Create(broken, "1"));
+        Assert.StartsWith("The name holds half of a character", e.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(catalog.Root) && Directory.EnumerateFileSystemEntries(catalog.Root).Any());
+
+        WorldEntry made = catalog.Create("Lake \ud83c\udf0a", "1");
+        Assert.Throws<ArgumentException>(() => catalog.Rename(made.Folder, broken));
+        Assert.Equal("Lake \ud83c\udf0a", catalog.Read(made.Folder).ShownName);
+    }
+
     [Fact]
     public void CreatingWritesTheDescriptionAsBeforeAndNamesAreMadeUnique()
     {

@@ -2,6 +2,7 @@ using System.Text;
 using Blockfield.Engine;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Save;
+using Blockfield.Game.World;
 
 namespace Blockfield.Tests.Save;
 

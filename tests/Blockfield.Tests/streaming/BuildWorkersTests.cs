@@ -257,7 +257,8 @@ public sealed class BuildWorkersTests : IDisposable
 
     private static ChunkDataManager LoadBuilt(TerrainWorkers? workers)
     {
-        var manager = new ChunkDataManager { terrainWorkers = workers };
+        var manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
+        manager.terrainWorkers = workers;
         manager.Load(Built);
         manager.Update();
         Assert.True(manager.Load(Built));
@@ -356,7 +357,7 @@ public sealed class BuildWorkersTests : IDisposable
     [Fact]
     public void NothingIsCapturedFromColumnsWhoseBlocksAreNotFinal()
     {
-        var generatedInPlace = new ChunkDataManager();
+        var generatedInPlace = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
         generatedInPlace.Load(Built);
         Assert.False(generatedInPlace.data[Built].chunkReady);
 

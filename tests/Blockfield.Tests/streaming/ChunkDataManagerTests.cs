@@ -26,7 +26,7 @@ public sealed class ChunkDataManagerTests : IDisposable
         var store = new SaveDataManager(folder.Path);
         new Blockfield.Game.GameFlow.World().Activate(store.Initialize(new WorldInfo("Test", 1234)));
         SimplexNoise.Seed = 1234;
-        manager = new ChunkDataManager();
+        manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
     }
 
     public void Dispose() => folder.Dispose();

@@ -301,7 +301,8 @@ public sealed class TerrainWorkersTests
         using var workers = new TerrainWorkers(
             position => position == broken ? throw new InvalidOperationException("broken column") : ChunkData.GenerateAhead(position, SimplexNoise.Tables, 1234, NoiseTables.BestPath),
             threadCount: 2);
-        var manager = new ChunkDataManager { terrainWorkers = workers };
+        var manager = Blockfield.Game.GameFlow.World.activeWorld!.CreateChunkDataManager();
+        manager.terrainWorkers = workers;
         workers.SetWanted([broken, new Int2(3, -1)]);
         Assert.True(SpinWait.SpinUntil(() => workers.IsFinished(broken) && workers.IsFinished(new Int2(3, -1)), TimeSpan.FromSeconds(30)));
 
@@ -314,7 +315,7 @@ public sealed class TerrainWorkersTests
         Assert.Contains("broken column", error);
         Assert.True(column.terrainReady);
         var reference = new ChunkData(broken);
-        reference.LoadTerrain();
+        reference.LoadTerrain(Blockfield.Game.GameFlow.World.activeWorld!.info.seed, SaveDataManager.instance);
         Assert.Equal(reference.blocks, column.blocks);
         Assert.True(neighbour.terrainReady);
         Assert.Equal(1, workers.Handed);

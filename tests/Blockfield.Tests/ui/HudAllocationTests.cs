@@ -24,6 +24,7 @@ public sealed class HudAllocationTests : IDisposable
             GameManager.instance = driver;
             GameScene.Hud hud = GameScene.BuildHud(scene, scene.Host.Resources.Load<Texture2D>(GameScene.ATLAS)!);
             scene.CreateObject("Driver").AddComponent<HudDriver>().ui = hud.ui;
+            hud.ui.hotbar.textureMapper = driver.textureMapper;
             hud.ui.hotbar.Initialize();
             UI.instance = hud.ui;
         });

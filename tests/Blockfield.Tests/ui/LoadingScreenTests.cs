@@ -44,7 +44,7 @@ public sealed class LoadingScreenTests : IDisposable
             screen.loadingGraphic = scene.CreateObject("Picture", obj.Transform).AddComponent<RawImage>();
             screen.percentageText = scene.CreateObject("Percentage", obj.Transform).AddComponent<Label>();
         });
-        screen.Initialize();
+        screen.Initialize(renderDistance, chunkManager);
     }
 
     private void Show(params (int x, int z)[] chunks)

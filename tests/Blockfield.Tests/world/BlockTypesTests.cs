@@ -1,5 +1,6 @@
 using Blockfield.Game.World;
 using Dig = Blockfield.Game.Audio.AudioManager.Dig.Type;
+using Blockfield.Game.Audio;
 
 namespace Blockfield.Tests.World;
 
@@ -33,7 +34,7 @@ public class BlockTypesTests
         BlockTypes.Initialize();
         Assert.Equal(light, BlockTypes.lightLevel[id]);
         Assert.Equal(density, BlockTypes.density[id]);
-        Assert.Equal(sound, BlockTypes.digSound[id]);
+        Assert.Equal(sound, Blockfield.Game.Audio.AudioManager.Dig.Of(BlockTypes.digSound[id]));
     }
 
     [Fact]

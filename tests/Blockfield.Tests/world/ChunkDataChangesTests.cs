@@ -66,11 +66,11 @@ public class ChunkDataChangesTests
         ChunkData chunk = HandChunk.Flat(70, new Int2(4, 4));
         HandChunk.Details(chunk);
         chunk.Modify(1, 71, 1, GLOWSTONE);
-        chunk.Unload();
+        chunk.Unload(SaveDataManager.instance);
         Assert.Empty(fixture.store.Load(new Int2(4, 4)).changes);
 
         chunk.isDirty = true;
-        chunk.Unload();
+        chunk.Unload(SaveDataManager.instance);
         Assert.Equal(chunk.saveData.changes, fixture.store.Load(new Int2(4, 4)).changes);
     }
 

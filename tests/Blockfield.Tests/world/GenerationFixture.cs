@@ -37,7 +37,7 @@ public sealed class GenerationFixture : IDisposable
     public static ChunkData Terrain(Int2 position)
     {
         var chunk = new ChunkData(position);
-        chunk.LoadTerrain();
+        chunk.LoadTerrain(Blockfield.Game.GameFlow.World.activeWorld!.info.seed, SaveDataManager.instance);
         return chunk;
     }
 
@@ -46,7 +46,7 @@ public sealed class GenerationFixture : IDisposable
     {
         var chunk = new ChunkData(position);
         chunk.GenerateTerrain(SimplexNoise.Tables, Blockfield.Game.GameFlow.World.activeWorld!.info.seed, path);
-        chunk.FinishTerrain();
+        chunk.FinishTerrain(SaveDataManager.instance);
         return chunk;
     }
 

@@ -212,12 +212,12 @@ public class TerrainTests
     }
 
     [Fact]
-    public void WithoutAnActiveWorldTerrainFailsAndStaysNotReady()
+    public void WithoutAStoreOfSavedChangesTerrainFailsAndStaysNotReady()
     {
         using var fixture = new GenerationFixture(1);
-        Blockfield.Game.GameFlow.World.activeWorld = null;
         var chunk = new ChunkData(Int2.zero);
-        Assert.Throws<InvalidOperationException>(chunk.LoadTerrain);
+        Assert.Throws<ArgumentNullException>(() => chunk.LoadTerrain(1, null!));
         Assert.False(chunk.terrainReady);
+        Assert.Null(chunk.blocks);
     }
 }

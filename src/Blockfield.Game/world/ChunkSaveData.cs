@@ -1,4 +1,4 @@
-namespace Blockfield.Game.Save;
+namespace Blockfield.Game.World;
 
 using Blockfield.Engine;
 

@@ -1,4 +1,4 @@
-namespace Blockfield.Game.GameFlow;
+namespace Blockfield.Game.World;
 
 using System.Numerics;
 

@@ -1,8 +1,8 @@
-namespace Blockfield.Game.GameFlow;
+namespace Blockfield.Game.Save;
 
 using System.Runtime.CompilerServices;
 using Blockfield.Engine;
-using Blockfield.Game.Save;
+using Blockfield.Game.World;
 
 /// <summary>
 /// Which world the next game scene of a host opens, as the world list chose it, and whether the

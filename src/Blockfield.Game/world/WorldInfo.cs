@@ -1,4 +1,4 @@
-namespace Blockfield.Game.GameFlow;
+namespace Blockfield.Game.World;
 /// <summary>
 /// The description of one world: its name (also the name of its save folder) and its
 /// terrain seed, 0 while none has been chosen. Stored as JSON with these field names.

@@ -1,8 +1,8 @@
-namespace Blockfield.Game.GameFlow;
+namespace Blockfield.Game.Ui;
 
 using Blockfield.Engine;
 using Blockfield.Game.Audio;
-using Blockfield.Game.Ui;
+using Blockfield.Game.Streaming;
 
 /// <summary>
 /// The settings the settings screen shows, each a stored setting with its default and range, and the
@@ -12,10 +12,10 @@ using Blockfield.Game.Ui;
 public static class GameOptions
 {
     /// <summary>Vertical field of view in degrees; running widens it by 10 and zooming narrows it, on top.</summary>
-    public static readonly FloatSetting FieldOfView = new("FieldOfView", 60f, 50f, 110f);
+    public static FloatSetting FieldOfView => Player.Player.FieldOfViewSetting;
 
     /// <summary>1 turns moving the mouse (or the look stick) up into looking down.</summary>
-    public static readonly IntSetting InvertLook = new("InvertLook", 0, 0, 1);
+    public static IntSetting InvertLook => Player.Player.InvertLookSetting;
 
     /// <summary>Gains on top of what the music fades and the dig sounds' distance give, 0 to 1.</summary>
     public static FloatSetting MasterVolume => AudioManager.MasterVolumeSetting;
@@ -50,7 +50,7 @@ public static class GameOptions
     public static void ResetToDefaults(Host host)
     {
         StoredSettings settings = host.Settings;
-        settings.Set(GameSettings.RenderDistanceSetting, GameSettings.RenderDistanceSetting.Default);
+        settings.Set(StreamingSettings.RenderDistanceSetting, StreamingSettings.RenderDistanceSetting.Default);
         foreach (FloatSetting setting in new[] { FieldOfView, MasterVolume, MusicVolume, EffectsVolume, Player.Player.WalkingSpeedSetting, Player.Player.RunningSpeedSetting, Player.Player.CameraSpeedSetting })
         {
             settings.Set(setting, setting.Default);
