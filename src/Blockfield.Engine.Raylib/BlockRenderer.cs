@@ -32,6 +32,8 @@ public sealed unsafe class BlockRenderer : IDisposable
     private readonly Shader blockShader;
     private readonly BlockProgram floatProgram;
     private readonly BlockProgram packedProgram;
+    private readonly BlockProgram mergedProgram;
+    private bool mergedFaces = true;
     private BlockProgram? batchProgram;
     private readonly Shader skyShader;
     private readonly int inverseViewProjectionLoc, viewportSizeLoc, skyTopLoc, skyHorizonLoc, skyBottomLoc;
@@ -72,6 +74,7 @@ public sealed unsafe class BlockRenderer : IDisposable
         blockShader = LoadShader(BlockShaders.BlockVertex, BlockShaders.BlockFragment, "block");
         floatProgram = new BlockProgram(blockShader);
         packedProgram = new BlockProgram(LoadShader(BlockShaders.PackedBlockVertex, BlockShaders.BlockFragment, "compact block"));
+        mergedProgram = new BlockProgram(LoadShader(BlockShaders.MergedBlockVertex, BlockShaders.MergedBlockFragment, "merged block"));
 
         skyShader = LoadShader(BlockShaders.SkyVertex, BlockShaders.SkyFragment, "sky");
         inverseViewProjectionLoc = Raylib_cs.Raylib.GetShaderLocation(skyShader, "inverseViewProjection");
@@ -88,6 +91,29 @@ public sealed unsafe class BlockRenderer : IDisposable
     }
 
     internal MeshStaging Staging { get; }
+
+    /// <summary>Merges the faces of each upload that can be merged; one serves every upload, as <see cref="Staging"/> does.</summary>
+    internal FaceMerger Merger { get; } = new();
+
+    /// <summary>
+    /// True (the default) uploads chunk meshes with their faces merged (<see cref="GpuMesh.IsMerged"/>):
+    /// fewer triangles, the same picture. A change uploads every mesh again at its next draw.
+    /// </summary>
+    public bool MergedFaces
+    {
+        get => mergedFaces;
+        set
+        {
+            if (value != mergedFaces)
+            {
+                mergedFaces = value;
+                FormVersion++;
+            }
+        }
+    }
+
+    /// <summary>Counts the changes of the upload form (<see cref="MergedFaces"/>); a mesh uploaded in an older one is uploaded again.</summary>
+    internal int FormVersion { get; private set; }
 
     internal ushort* IndexMarker { get; }
 
@@ -216,6 +242,7 @@ public sealed unsafe class BlockRenderer : IDisposable
         // Fog fades into the sky behind each face, worked out as the sky shader does.
         floatProgram.SetViewValues(lighting, camera.Position);
         packedProgram.SetViewValues(lighting, camera.Position);
+        mergedProgram.SetViewValues(lighting, camera.Position);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
@@ -312,7 +339,7 @@ public sealed unsafe class BlockRenderer : IDisposable
 
         // raylib reads its matrices as column vectors: the transpose of System.Numerics' rows.
         Matrix4x4 model = Matrix4x4.CreateTranslation(origin);
-        BlockProgram program = mesh.IsPacked ? packedProgram : floatProgram;
+        BlockProgram program = mesh.IsMerged ? mergedProgram : mesh.IsPacked ? packedProgram : floatProgram;
         UseProgram(program);
         Rlgl.SetUniformMatrix(program.mvpLoc, Matrix4x4.Transpose(model * viewProjection));
         Rlgl.SetUniformMatrix(program.modelLoc, Matrix4x4.Transpose(model));
@@ -592,6 +619,7 @@ public sealed unsafe class BlockRenderer : IDisposable
         meshCache.Clear();
         Raylib_cs.Raylib.UnloadShader(blockShader);
         Raylib_cs.Raylib.UnloadShader(packedProgram.shader);
+        Raylib_cs.Raylib.UnloadShader(mergedProgram.shader);
         Raylib_cs.Raylib.UnloadShader(skyShader);
         // The material's textures and shader were freed above; only its map array is left.
         Raylib_cs.Raylib.MemFree(blockMaterial.Maps);

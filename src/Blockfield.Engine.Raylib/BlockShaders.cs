@@ -34,23 +34,38 @@ internal static class BlockShaders
     /// </summary>
     public const string PackedBlockVertex = """
         #version 330
+        out vec2 tileCoord;
+
+        """ + PackedVertexCommon + """
+        void main()
+        {
+            ivec3 p = Unpack();
+            tileCoord = vec2(p.y & 15, (p.y >> 4) & 15);
+        }
+        """;
+
+    /// <summary>
+    /// What both compact vertex shaders share: the corner, light level and tint taken apart from the
+    /// three whole numbers, and the places; each shader's main takes its tile coordinates from the rest.
+    /// </summary>
+    private const string PackedVertexCommon = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        out vec2 tileCoord;
         out vec3 tint;
         out float lightLevel;
         out vec3 worldPosition;
-        void main()
+        ivec3 Unpack()
         {
             ivec3 p = ivec3(vertexPosition);
             vec3 corner = vec3(p.x & 31, (p.x >> 10) & 511, (p.x >> 5) & 31);
-            tileCoord = vec2(p.y & 15, (p.y >> 4) & 15);
             lightLevel = float((p.y >> 8) & 255);
             tint = vec3(p.z & 255, (p.z >> 8) & 255, (p.z >> 16) & 255) / 255.0;
             worldPosition = (matModel * vec4(corner, 1.0)).xyz;
             gl_Position = mvp * vec4(corner, 1.0);
+            return p;
         }
+
         """;
 
     /// <summary>
@@ -75,13 +90,9 @@ internal static class BlockShaders
 
         """;
 
-    /// <summary>
-    /// Every face comes out opaque, foliage too (the texel's alpha is not used): the culling counts
-    /// a column's cover of leaves as hiding what lies behind it (<see cref="SectionConnectivity.Cover"/>).
-    /// </summary>
-    public const string BlockFragment = """
+    /// <summary>What both block fragment shaders share: the view's values, the light curve, the sky and the fog.</summary>
+    private const string FragmentCommon = """
         #version 330
-        in vec2 tileCoord;
         in vec3 tint;
         in float lightLevel;
         in vec3 worldPosition;
@@ -102,18 +113,75 @@ internal static class BlockShaders
             return mix(clamp(minLightLevel, 0.0, 1.0), 1.0, curve);
         }
 
-        void main()
+        vec4 shade(vec4 texel)
         {
-            // Tile units to texture space, v measured up from the bottom edge as the hotbar does;
-            // the atlas was uploaded top row first, so the sampler's t runs the other way.
-            vec2 uv = vec2(tileCoord.x / 8.0, 1.0 - tileCoord.y / 8.0);
-            vec4 texel = texture(texture0, vec2(uv.x, 1.0 - uv.y));
             vec3 lit = texel.rgb * tint * brightness(lightLevel);
             // Horizontal distance, so a tall column at the edge fades as one.
             float distance = length(worldPosition.xz - cameraPosition.xz);
             float fog = clamp((distance - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
             vec3 sky = skyColor(normalize(worldPosition - cameraPosition));
-            finalColor = vec4(mix(lit, sky, fog * fog), 1.0);
+            return vec4(mix(lit, sky, fog * fog), 1.0);
+        }
+
+        // Tile units to texture space, v measured up from the bottom edge as the hotbar does;
+        // the atlas was uploaded top row first, so the sampler's t runs the other way.
+        vec2 atlasCoord(vec2 tileCoord)
+        {
+            vec2 uv = vec2(tileCoord.x / 8.0, 1.0 - tileCoord.y / 8.0);
+            return vec2(uv.x, 1.0 - uv.y);
+        }
+
+        """;
+
+    /// <summary>
+    /// Every face comes out opaque, foliage too (the texel's alpha is not used): the culling counts
+    /// a column's cover of leaves as hiding what lies behind it (<see cref="SectionConnectivity.Cover"/>).
+    /// </summary>
+    public const string BlockFragment = FragmentCommon + """
+        in vec2 tileCoord;
+
+        void main()
+        {
+            finalColor = shade(texture(texture0, atlasCoord(tileCoord)));
+        }
+        """;
+
+    /// <summary>
+    /// The block vertex shader for merged faces (<see cref="MeshStaging.AddMergedFace"/>): the
+    /// compact form with the tile's origin in place of the tile coordinates and a repeat
+    /// coordinate that counts tiles across the face.
+    /// </summary>
+    public const string MergedBlockVertex = """
+        #version 330
+        flat out vec2 tileOrigin;
+        out vec2 tileRepeat;
+
+        """ + PackedVertexCommon + """
+        void main()
+        {
+            ivec3 p = Unpack();
+            tileOrigin = vec2(p.y & 15, (p.y >> 4) & 15);
+            tileRepeat = vec2((p.x >> 19) & 31, (p.y >> 16) & 31);
+        }
+        """;
+
+    /// <summary>
+    /// The block fragment shader for merged faces: the tile repeats across the face (the repeat
+    /// coordinate's fraction inside the tile), and the mip level comes from the repeat coordinate
+    /// before the fraction is taken, which changes across the screen as a unit face's tile
+    /// coordinates do: a far face samples the level its unit faces would, and the jump of the
+    /// fraction at each seam between tiles does not drop the sampler to the finest level there.
+    /// </summary>
+    public const string MergedBlockFragment = FragmentCommon + """
+        flat in vec2 tileOrigin;
+        in vec2 tileRepeat;
+
+        void main()
+        {
+            vec2 coord = atlasCoord(tileOrigin + fract(tileRepeat));
+            vec2 dx = dFdx(tileRepeat) / 8.0;
+            vec2 dy = dFdy(tileRepeat) / 8.0;
+            finalColor = shade(textureGrad(texture0, coord, dx, dy));
         }
         """;
 

@@ -17,6 +17,7 @@ public sealed unsafe class GpuMesh : IDisposable
     private Part[] parts = new Part[2];
     private Mesh? source;
     private int uploadedVersion = -1;
+    private int uploadedForm = -1;
     private readonly MeshSections sections = new();
     private int[] pieceStart = new int[1];
     private Piece[] pieces = new Piece[16];
@@ -59,6 +60,14 @@ public sealed unsafe class GpuMesh : IDisposable
     /// </summary>
     public bool IsPacked { get; private set; }
 
+    /// <summary>
+    /// True when the faces were merged at upload (<see cref="FaceMerger"/>, while the renderer's
+    /// <see cref="BlockRenderer.MergedFaces"/> is on): packed vertices that carry each face's tile
+    /// origin and repeat coordinate, drawn with the merged block shader. Only sectioned meshes
+    /// made wholly of unit faces that can be packed are merged.
+    /// </summary>
+    public bool IsMerged { get; private set; }
+
     /// <summary>The sections of the uploaded mesh, in the order they lie on the GPU; meaningful when <see cref="IsSectioned"/>.</summary>
     public MeshSections Sections => sections;
 
@@ -75,7 +84,7 @@ public sealed unsafe class GpuMesh : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         owner.ThrowIfDisposed();
-        if (ReferenceEquals(mesh, source) && mesh.Version == uploadedVersion)
+        if (ReferenceEquals(mesh, source) && mesh.Version == uploadedVersion && uploadedForm == owner.FormVersion)
         {
             return false;
         }
@@ -83,6 +92,7 @@ public sealed unsafe class GpuMesh : IDisposable
         Upload(mesh);
         source = mesh;
         uploadedVersion = mesh.Version;
+        uploadedForm = owner.FormVersion;
         return true;
     }
 
@@ -92,6 +102,7 @@ public sealed unsafe class GpuMesh : IDisposable
         int triangles = indices.Length - indices.Length % 3;
         IsSectioned = mesh.Connectivity != null;
         IsPacked = false;
+        IsMerged = false;
         int partCount;
         if (IsSectioned)
         {
@@ -304,6 +315,12 @@ public sealed unsafe class GpuMesh : IDisposable
         ReadOnlySpan<Vector2> uvs = mesh.Uvs;
         bool pack = MeshStaging.CanPack(positions, uvs);
         IsPacked = pack;
+        if (pack && owner.MergedFaces && owner.Merger.Build(mesh, sections))
+        {
+            IsMerged = true;
+            return UploadMerged(mesh);
+        }
+
         ReadOnlySpan<Vector3> normals = mesh.Normals;
         ReadOnlySpan<Color32> colors = mesh.Colors;
         ReadOnlySpan<int> indices = mesh.Indices;
@@ -346,16 +363,6 @@ public sealed unsafe class GpuMesh : IDisposable
             AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
         }
 
-        Vector3 min = new(float.MaxValue);
-        Vector3 max = new(float.MinValue);
-        for (int s = 0; s < sectionCount; s++)
-        {
-            if (!sections.IsEmpty(s))
-            {
-                min = Vector3.Min(min, sections.BoundsMin(s));
-                max = Vector3.Max(max, sections.BoundsMax(s));
-            }
-        }
 
         pieceStart[groups] = pieceCount;
         if (staging.indexCount > 0)
@@ -365,9 +372,96 @@ public sealed unsafe class GpuMesh : IDisposable
 
         // The GPU holds the triangles in this order now; the runs and boxes stay for the culling.
         sections.ReleaseTriangleOrder();
+        SetSectionBounds();
+        return partCount;
+    }
+
+    /// <summary>
+    /// The merged faces of a sectioned mesh (<see cref="BlockRenderer.Merger"/>, just built from it),
+    /// packed, grouped and cut into parts as <see cref="UploadSectioned"/> does with its triangles.
+    /// The boxes of the sections stay those of the unit faces, which cover the same cells.
+    /// </summary>
+    private int UploadMerged(Mesh mesh)
+    {
+        FaceMerger merger = owner.Merger;
+        MeshStaging staging = owner.Staging;
+        ReadOnlySpan<MergedVertex> vertices = merger.Vertices;
+        int sectionCount = sections.SectionCount;
+        int groups = sectionCount * MeshSections.FacingCount;
+        if (pieceStart.Length < groups + 1)
+        {
+            pieceStart = new int[groups + 1];
+        }
+
+        staging.BeginPart();
+        int partCount = 0;
+        int pieceCount = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            pieceStart[g] = pieceCount;
+            int pieceFirst = staging.indexCount;
+            int first = merger.FirstQuad(g / sectionCount, g % sectionCount);
+            int end = first + merger.QuadCountOf(g / sectionCount, g % sectionCount);
+            for (int q = first; q < end; q++)
+            {
+                if (staging.vertexCount + 4 > MeshStaging.MaxPartVertices)
+                {
+                    AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
+                    StorePacked(partCount++, staging, mesh.dynamic);
+                    staging.BeginPart();
+                    pieceFirst = 0;
+                }
+
+                int v = staging.vertexCount;
+                staging.AddMergedFace(vertices.Slice(4 * q, 4));
+                staging.AddIndex((ushort)v);
+                staging.AddIndex((ushort)(v + 1));
+                staging.AddIndex((ushort)(v + 2));
+                staging.AddIndex((ushort)(v + 2));
+                staging.AddIndex((ushort)(v + 3));
+                staging.AddIndex((ushort)v);
+            }
+
+            AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
+        }
+
+        pieceStart[groups] = pieceCount;
+        if (staging.indexCount > 0)
+        {
+            StorePacked(partCount++, staging, mesh.dynamic);
+        }
+
+
+        sections.ReleaseTriangleOrder();
+        SetSectionBounds();
+        return partCount;
+    }
+
+    /// <summary>The mesh's box: the one round every section's triangles.</summary>
+    private void SetSectionBounds()
+    {
+        Vector3 min = new(float.MaxValue);
+        Vector3 max = new(float.MinValue);
+        for (int s = 0; s < sections.SectionCount; s++)
+        {
+            if (!sections.IsEmpty(s))
+            {
+                min = Vector3.Min(min, sections.BoundsMin(s));
+                max = Vector3.Max(max, sections.BoundsMax(s));
+            }
+        }
+
         BoundsMin = min;
         BoundsMax = max;
-        return partCount;
+    }
+
+    private void StorePacked(int index, MeshStaging staging, bool dynamic)
+    {
+        fixed (float* data = staging.packed)
+        fixed (ushort* idx = staging.indices)
+        {
+            StorePackedPart(index, data, idx, staging.vertexCount, staging.indexCount, dynamic);
+        }
     }
 
     private void AddPiece(ref int pieceCount, int part, int first, int end)
@@ -390,12 +484,7 @@ public sealed unsafe class GpuMesh : IDisposable
         if (pack)
         {
             staging.PackPart();
-            fixed (float* data = staging.packed)
-            fixed (ushort* idx = staging.indices)
-            {
-                StorePackedPart(index, data, idx, staging.vertexCount, staging.indexCount, dynamic);
-            }
-
+            StorePacked(index, staging, dynamic);
             return;
         }
 

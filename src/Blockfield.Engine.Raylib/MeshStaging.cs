@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blockfield.Engine.Rendering;
 
 namespace Blockfield.Engine.Raylib;
 /// <summary>
@@ -129,6 +130,27 @@ internal sealed class MeshStaging
             target[3 * i] = (int)p.X | ((int)p.Z << 5) | ((int)p.Y << 10);
             target[(3 * i) + 1] = (int)t.X | ((int)t.Y << 4) | (c.a << 8);
             target[(3 * i) + 2] = c.r | (c.g << 8) | (c.b << 16);
+        }
+    }
+
+    /// <summary>
+    /// Appends the four corners of a merged face (<see cref="FaceMerger"/>) in the compact form of
+    /// the merged block shader: per vertex x | z &lt;&lt; 5 | y &lt;&lt; 10 | repeat u &lt;&lt; 19,
+    /// tile u | tile v &lt;&lt; 4 | alpha &lt;&lt; 8 | repeat v &lt;&lt; 16 and r | g &lt;&lt; 8 | b &lt;&lt; 16,
+    /// each below 2^24. The corners and tiles of a mesh that passed <see cref="CanPack"/> fit, and a
+    /// merged face repeats its tile at most <see cref="FaceMerger.MaxSpan"/> times.
+    /// </summary>
+    public void AddMergedFace(ReadOnlySpan<MergedVertex> corners)
+    {
+        float[] target = packed;
+        foreach (MergedVertex v in corners)
+        {
+            int i = 3 * vertexCount++;
+            Vector3 p = v.Position;
+            Color32 c = v.Color;
+            target[i] = (int)p.X | ((int)p.Z << 5) | ((int)p.Y << 10) | (v.Repeat.x << 19);
+            target[i + 1] = v.Tile.x | (v.Tile.y << 4) | (c.a << 8) | (v.Repeat.y << 16);
+            target[i + 2] = c.r | (c.g << 8) | (c.b << 16);
         }
     }
 

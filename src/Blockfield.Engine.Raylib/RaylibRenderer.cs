@@ -92,6 +92,16 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
         set => culler.SolidOcclusion = value;
     }
 
+    /// <summary>
+    /// True (the default) merges the faces of chunk meshes for drawing (<see cref="BlockRenderer.MergedFaces"/>):
+    /// fewer triangles, the same picture; a change uploads every mesh again as it is next drawn.
+    /// </summary>
+    public bool MergedFaces
+    {
+        get => blocks.MergedFaces;
+        set => blocks.MergedFaces = value;
+    }
+
     // Counts of the frame being drawn; views drawn outside a frame (panoramas) are not counted.
     private DrawStatistics frameStatistics;
     private bool countingFrame;

@@ -16,6 +16,7 @@ public sealed class CommandLine
     public const string HelpText =
         """
         Usage: blockfield [options] [--scene NAME] [--render-distance N] [--draw-stats] [--occlusion on|off]
+                          [--merge on|off]
                           [--headless (--frames N [--fly SPEED] | --until-started)]
                blockfield [options] worldgen --seed S --chunk X Z [--chunk X Z ...] [--dump FILE] [--mesh]
 
@@ -38,6 +39,9 @@ public sealed class CommandLine
                              (sections and chunks drawn/considered; headless runs count without drawing)
           --occlusion on|off start with occlusion culling on or off for this run (default: the
                              stored setting "OcclusionCulling", on); off culls by the view alone
+          --merge on|off     window: start with neighbouring faces that look alike merged into
+                             larger ones for drawing (fewer triangles, the same picture) or not,
+                             for this run (default: the stored setting "MergedFaces", on)
 
         Without --headless the game opens in a window (F11: fullscreen, F4: panorama screenshot).
           --quit-after N     close the window by itself after N frames, as if the player
@@ -129,6 +133,9 @@ public sealed class CommandLine
 
     /// <summary>Occlusion culling for this run (the stored setting when null); not stored.</summary>
     public bool? Occlusion { get; private set; }
+
+    /// <summary>Merged faces in the window for this run (the stored setting when null); not stored.</summary>
+    public bool? Merge { get; private set; }
 
     /// <summary>Whether to generate terrain on worker threads, kept in the stored settings; null to keep the stored choice.</summary>
     public bool? WorkerThreads { get; private set; }
@@ -259,6 +266,14 @@ public sealed class CommandLine
                     string other => throw new CommandLineException($"'--occlusion' takes 'on' or 'off', not '{other}'."),
                 };
                 return true;
+            case "--merge":
+                Merge = Value(args, ref i) switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    string other => throw new CommandLineException($"'--merge' takes 'on' or 'off', not '{other}'."),
+                };
+                return true;
             default:
                 return false;
         }
@@ -284,6 +299,11 @@ public sealed class CommandLine
             if ((Frames != null || UntilStarted) && !Headless)
             {
                 throw new CommandLineException("'--frames' and '--until-started' need '--headless'.");
+            }
+
+            if (Merge != null && Headless)
+            {
+                throw new CommandLineException("'--merge' is for the window; a headless run uploads nothing to merge.");
             }
 
             if (QuitAfter != null && Headless)

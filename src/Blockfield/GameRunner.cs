@@ -74,6 +74,11 @@ public static class GameRunner
             }
 
             host.Renderer.OcclusionCulling = commandLine.Occlusion ?? GameSettings.StoredOcclusionCulling(host.Settings);
+            if (window != null)
+            {
+                window.Renderer.MergedFaces = commandLine.Merge ?? GameSettings.StoredMergedFaces(host.Settings);
+            }
+
             DrawStatsReporter? drawStats = null;
             if (commandLine.DrawStats)
             {

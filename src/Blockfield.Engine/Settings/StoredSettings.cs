@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using Blockfield.Engine.Runtime;
 using Blockfield.Engine.Storage;
@@ -11,7 +12,7 @@ namespace Blockfield.Engine.Settings;
 /// is written at the end of a frame that changed a value, and when the host quits.
 /// </summary>
 /// <remarks>
-/// A setting that declares its default and range (<see cref="IntSetting"/>, <see cref="FloatSetting"/>)
+/// A setting that declares its default and range (<see cref="StoredSetting{T}"/> of a whole number or a float)
 /// is read and written through <c>Get</c> and <c>Set</c>: a value outside the range is clamped, a value
 /// of another kind (or NaN) gives the default, and each such fault is logged once per key. No read
 /// throws: a file that does not parse, or entries of the wrong kind, give defaults with a warning.
@@ -91,33 +92,9 @@ public sealed class StoredSettings
     /// <summary>The text stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none or it is of another kind.</summary>
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    /// <summary>The stored value of <paramref name="setting"/>, clamped to its range; its default when none or one of another kind is stored.</summary>
-    public int Get(IntSetting setting)
-    {
-        ArgumentNullException.ThrowIfNull(setting);
-        if (!values.TryGetValue(setting.Key, out var stored))
-        {
-            return setting.Default;
-        }
-
-        if (stored is not int value)
-        {
-            WarnOnce(setting.Key, $"The setting {setting.Key} holds {Describe(stored)}, not a whole number; the default {setting.Default} is used.");
-            return setting.Default;
-        }
-
-        if (setting.Allows(value))
-        {
-            return value;
-        }
-
-        int clamped = Math.Clamp(value, setting.Min, setting.Max);
-        WarnOnce(setting.Key, $"The setting {setting.Key} = {value} is outside {setting.Min} to {setting.Max}; {clamped} is used.");
-        return clamped;
-    }
-
     /// <summary>The stored value of <paramref name="setting"/>, clamped to its range; its default when none, NaN or one of another kind is stored.</summary>
-    public float Get(FloatSetting setting)
+    public T Get<T>(StoredSetting<T> setting)
+        where T : struct, INumber<T>
     {
         ArgumentNullException.ThrowIfNull(setting);
         if (!values.TryGetValue(setting.Key, out var stored))
@@ -125,9 +102,9 @@ public sealed class StoredSettings
             return setting.Default;
         }
 
-        if (stored is not float value || float.IsNaN(value))
+        if (stored is not T value || T.IsNaN(value))
         {
-            WarnOnce(setting.Key, $"The setting {setting.Key} holds {Describe(stored)}, not a number; the default {Format(setting.Default)} is used.");
+            WarnOnce(setting.Key, $"The setting {setting.Key} holds {Describe(stored)}, not {KindOf<T>()}; the default {Format(setting.Default)} is used.");
             return setting.Default;
         }
 
@@ -136,39 +113,25 @@ public sealed class StoredSettings
             return value;
         }
 
-        float clamped = Math.Clamp(value, setting.Min, setting.Max);
+        T clamped = T.Clamp(value, setting.Min, setting.Max);
         WarnOnce(setting.Key, $"The setting {setting.Key} = {Format(value)} is outside {Format(setting.Min)} to {Format(setting.Max)}; {Format(clamped)} is used.");
         return clamped;
     }
 
-    /// <summary>Stores <paramref name="value"/> clamped to the setting's range (with a warning when it was outside).</summary>
-    public void Set(IntSetting setting, int value)
-    {
-        ArgumentNullException.ThrowIfNull(setting);
-        warned.Remove(setting.Key);
-        if (!setting.Allows(value))
-        {
-            int clamped = Math.Clamp(value, setting.Min, setting.Max);
-            Log.Warning($"The setting {setting.Key} cannot be {value}, which is outside {setting.Min} to {setting.Max}; {clamped} is stored.");
-            value = clamped;
-        }
-
-        Set(setting.Key, value);
-    }
-
     /// <summary>Stores <paramref name="value"/> clamped to the setting's range; NaN stores the default (each with a warning).</summary>
-    public void Set(FloatSetting setting, float value)
+    public void Set<T>(StoredSetting<T> setting, T value)
+        where T : struct, INumber<T>
     {
         ArgumentNullException.ThrowIfNull(setting);
         warned.Remove(setting.Key);
-        if (float.IsNaN(value))
+        if (T.IsNaN(value))
         {
             Log.Warning($"The setting {setting.Key} cannot be NaN; the default {Format(setting.Default)} is stored.");
             value = setting.Default;
         }
         else if (!setting.Allows(value))
         {
-            float clamped = Math.Clamp(value, setting.Min, setting.Max);
+            T clamped = T.Clamp(value, setting.Min, setting.Max);
             Log.Warning($"The setting {setting.Key} cannot be {Format(value)}, which is outside {Format(setting.Min)} to {Format(setting.Max)}; {Format(clamped)} is stored.");
             value = clamped;
         }
@@ -262,6 +225,12 @@ public sealed class StoredSettings
     }
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    // Whole numbers read as they always have (the current culture's digits); floats in the invariant culture.
+    private static string Format<T>(T value)
+        where T : struct, INumber<T> => value is float f ? Format(f) : value.ToString()!;
+
+    private static string KindOf<T>() => typeof(T) == typeof(int) ? "a whole number" : "a number";
 
     private static string Describe(object value) => value switch
     {

@@ -14,11 +14,11 @@ public partial class AudioManager : Component
     public readonly Dig dig;
 
     /// <summary>The player's volumes, 0 to 1: gains on top of what the music fades and the dig sounds' distance give.</summary>
-    public static readonly FloatSetting MasterVolumeSetting = new("MasterVolume", 1f, 0f, 1f);
+    public static readonly StoredSetting<float> MasterVolumeSetting = new("MasterVolume", 1f, 0f, 1f);
 
-    public static readonly FloatSetting MusicVolumeSetting = new("MusicVolume", 1f, 0f, 1f);
+    public static readonly StoredSetting<float> MusicVolumeSetting = new("MusicVolume", 1f, 0f, 1f);
 
-    public static readonly FloatSetting EffectsVolumeSetting = new("EffectsVolume", 1f, 0f, 1f);
+    public static readonly StoredSetting<float> EffectsVolumeSetting = new("EffectsVolume", 1f, 0f, 1f);
 
     /// <summary>Plays the music; added by the loading routine, so missing until then.</summary>
     private AudioSource? musicAudioSource;

@@ -33,10 +33,18 @@ public class GameSettings
     /// <summary>The stored setting that starts the renderer with occlusion culling on (1, the default) or off (0).</summary>
     public const string OCCLUSION_CULLING_KEY = "OcclusionCulling";
 
-    public static readonly IntSetting OcclusionCullingSetting = new(OCCLUSION_CULLING_KEY, 1, 0, 1);
+    public static readonly StoredSetting<int> OcclusionCullingSetting = new(OCCLUSION_CULLING_KEY, 1, 0, 1);
 
     /// <summary>Whether the stored settings start the renderer with occlusion culling; on unless a 0 is kept.</summary>
     public static bool StoredOcclusionCulling(StoredSettings settings) => settings.Get(OcclusionCullingSetting) != 0;
+
+    /// <summary>The stored setting that starts the window with merged faces on (1, the default) or off (0).</summary>
+    public const string MERGED_FACES_KEY = "MergedFaces";
+
+    public static readonly StoredSetting<int> MergedFacesSetting = new(MERGED_FACES_KEY, 1, 0, 1);
+
+    /// <summary>Whether the stored settings start the window with merged faces; on unless a 0 is kept.</summary>
+    public static bool StoredMergedFaces(StoredSettings settings) => settings.Get(MergedFacesSetting) != 0;
 
     /// <summary>The smallest and largest render distance accepted from any source.</summary>
     public const int MIN_RENDER_DISTANCE = StreamingSettings.MIN_RENDER_DISTANCE;
@@ -44,7 +52,7 @@ public class GameSettings
     public const int MAX_RENDER_DISTANCE = StreamingSettings.MAX_RENDER_DISTANCE;
 
     /// <summary>The stored render distance with its default and range.</summary>
-    public static IntSetting RenderDistanceSetting => StreamingSettings.RenderDistanceSetting;
+    public static StoredSetting<int> RenderDistanceSetting => StreamingSettings.RenderDistanceSetting;
 
     /// <summary>The render distance kept in the stored settings (clamped to 1-32), or the default when none (or no usable one) is kept.</summary>
     public static int StoredRenderDistance(StoredSettings settings) => settings.Get(RenderDistanceSetting);

@@ -27,17 +27,17 @@ public sealed partial class Player : Component
     public const float DEFAULT_CAMERA_SPEED = 5f;
 
     /// <summary>The stored speeds with their defaults and the ranges of the pause menu's sliders.</summary>
-    public static readonly FloatSetting WalkingSpeedSetting = new(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED, 500f, 10000f);
+    public static readonly StoredSetting<float> WalkingSpeedSetting = new(WALKING_SPEED_KEY, DEFAULT_WALKING_SPEED, 500f, 10000f);
 
-    public static readonly FloatSetting RunningSpeedSetting = new(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED, 1000f, 20000f);
+    public static readonly StoredSetting<float> RunningSpeedSetting = new(RUNNING_SPEED_KEY, DEFAULT_RUNNING_SPEED, 1000f, 20000f);
 
-    public static readonly FloatSetting CameraSpeedSetting = new(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED, 0.5f, 20f);
+    public static readonly StoredSetting<float> CameraSpeedSetting = new(CAMERA_SPEED_KEY, DEFAULT_CAMERA_SPEED, 0.5f, 20f);
 
     /// <summary>The camera's vertical field of view in degrees, from the settings screen.</summary>
-    public static readonly FloatSetting FieldOfViewSetting = new("FieldOfView", 60f, 50f, 110f);
+    public static readonly StoredSetting<float> FieldOfViewSetting = new("FieldOfView", 60f, 50f, 110f);
 
     /// <summary>1 when looking up and down is turned round, from the settings screen.</summary>
-    public static readonly IntSetting InvertLookSetting = new("InvertLook", 0, 0, 1);
+    public static readonly StoredSetting<int> InvertLookSetting = new("InvertLook", 0, 0, 1);
 
     /// <summary>Two jump presses closer than this start or stop flying.</summary>
     public const long DOUBLE_TAP_MILLISECONDS = 500;

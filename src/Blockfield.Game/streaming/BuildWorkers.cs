@@ -17,7 +17,7 @@ using Blockfield.Game.World;
 /// blocks and column heights of the chunk data; those change only with a block change, which
 /// makes the build out of date, so whatever a worker read meanwhile is never shown.
 /// </summary>
-public sealed class BuildWorkers : IDisposable
+public sealed class BuildWorkers : IDisposable, WorkerPool.IJobQueue
 {
     /// <summary>
     /// The longest the main thread waits for a running job before doing the work itself: about the
@@ -26,7 +26,7 @@ public sealed class BuildWorkers : IDisposable
     private const double MAX_WAIT_MILLISECONDS = 1.0;
 
     private readonly object gate = new();
-    private readonly Thread[] threads;
+    private readonly WorkerPool pool;
     private readonly Func<BuildInput, BuildResult> compute;
 
     // Submitted and not started, oldest first.
@@ -41,8 +41,6 @@ public sealed class BuildWorkers : IDisposable
 
     // The soon jobs at the head of the pending list.
     private int soonPending;
-    private bool stopping;
-    private bool belowMainThread;
     private int handed;
     private int handedBeforeReady;
 
@@ -50,17 +48,7 @@ public sealed class BuildWorkers : IDisposable
     public BuildWorkers(Func<BuildInput, BuildResult> compute, int threadCount)
     {
         this.compute = compute;
-        threads = new Thread[Math.Max(1, threadCount)];
-        for (int n = 0; n < threads.Length; n++)
-        {
-            threads[n] = new Thread(Work)
-            {
-                // Below the main thread (set by the thread itself), like the terrain workers.
-                IsBackground = true,
-                Name = "Build worker " + n.ToString(CultureInfo.InvariantCulture),
-            };
-            threads[n].Start();
-        }
+        pool = new WorkerPool("Build worker", threadCount, gate, this);
     }
 
     /// <summary>Workers that build with <see cref="Chunk.ComputeBuild"/>.</summary>
@@ -72,10 +60,10 @@ public sealed class BuildWorkers : IDisposable
     /// run at the main thread's priority: in start-up the main thread waits for their work, and a
     /// busy machine would otherwise keep them off the processor while it waits.
     /// </summary>
-    public void RunBelowMainThread() => Volatile.Write(ref belowMainThread, true);
+    public void RunBelowMainThread() => pool.RunBelowMainThread();
 
     /// <summary>The pool's threads that have not ended yet.</summary>
-    public int LiveThreads => threads.Count(thread => thread.IsAlive);
+    public int LiveThreads => pool.LiveThreads;
 
     /// <summary>Builds submitted and not taken.</summary>
     public int Outstanding => jobs.Count;
@@ -187,7 +175,7 @@ public sealed class BuildWorkers : IDisposable
     {
         lock (gate)
         {
-            if (stopping)
+            if (pool.Stopping)
             {
                 return;
             }
@@ -195,7 +183,7 @@ public sealed class BuildWorkers : IDisposable
             Forget(input.position);
             // The nine block arrays stay out of the pool until the job is run or dropped.
             input.HoldBlocks();
-            var job = new Job(input) { soon = soon };
+            var job = new Job(this, input) { soon = soon };
             jobs.Add(input.position, job);
             if (soon)
             {
@@ -325,7 +313,7 @@ public sealed class BuildWorkers : IDisposable
     {
         lock (gate)
         {
-            stopping = true;
+            pool.StopUnderLock();
             foreach (Job job in pending)
             {
                 job.input.LetGoOfBlocks();
@@ -339,30 +327,12 @@ public sealed class BuildWorkers : IDisposable
             }
 
             jobs.Clear();
-            Monitor.PulseAll(gate);
         }
 
-        foreach (Thread thread in threads)
-        {
-            thread.Join();
-        }
+        pool.Join();
     }
 
-    private static bool WaitUntilDone(Job job, double maxWaitMilliseconds)
-    {
-        long start = SystemClock.Timestamp();
-        while (!job.Done)
-        {
-            if (SystemClock.Elapsed(start).TotalMilliseconds >= maxWaitMilliseconds)
-            {
-                return false;
-            }
-
-            Thread.SpinWait(64);
-        }
-
-        return true;
-    }
+    private static bool WaitUntilDone(Job job, double maxWaitMilliseconds) => WorkerPool.WaitUntil(job, static j => j.Done, maxWaitMilliseconds);
 
     private void RemovePending(Job job)
     {
@@ -390,57 +360,21 @@ public sealed class BuildWorkers : IDisposable
         }
     }
 
-    private void Work()
+    /// <summary>The first build waiting, as a job; asked by a pool thread under the lock.</summary>
+    WorkerPool.IJob? WorkerPool.IJobQueue.Next()
     {
-        bool lowered = false;
-        while (true)
+        if (pending.Count == 0)
         {
-            if (!lowered && Volatile.Read(ref belowMainThread))
-            {
-                WorkerPriority.LowerCurrentThread();
-                lowered = true;
-            }
-
-            Job job;
-            lock (gate)
-            {
-                while (!stopping && pending.Count == 0)
-                {
-                    Monitor.Wait(gate);
-                }
-
-                if (stopping)
-                {
-                    return;
-                }
-
-                job = pending[0];
-                RemovePending(job);
-                job.started = true;
-            }
-
-            try
-            {
-                job.result = compute(job.input);
-            }
-            catch (Exception e)
-            {
-                // Handed to the main thread, which logs it and builds in place.
-                job.error = e;
-            }
-            finally
-            {
-                // The scratch lists of a build that failed part-way must not reach the next one.
-                BuildScratch.OfThread.ClearLists();
-                job.input.LetGoOfBlocks();
-            }
-
-            // The result and the error are written before: whoever sees the job done sees them.
-            job.Finish();
+            return null;
         }
+
+        Job job = pending[0];
+        RemovePending(job);
+        job.started = true;
+        return job;
     }
 
-    private sealed class Job(BuildInput input)
+    private sealed class Job(BuildWorkers owner, BuildInput input) : WorkerPool.IJob
     {
         public readonly BuildInput input = input;
         public BuildResult? result;
@@ -456,6 +390,28 @@ public sealed class BuildWorkers : IDisposable
         private int state;
 
         public bool Done => Volatile.Read(ref state) == DONE;
+
+        public void Run()
+        {
+            try
+            {
+                result = owner.compute(input);
+            }
+            catch (Exception e)
+            {
+                // Handed to the main thread, which logs it and builds in place.
+                error = e;
+            }
+            finally
+            {
+                // The scratch lists of a build that failed part-way must not reach the next one.
+                BuildScratch.OfThread.ClearLists();
+                input.LetGoOfBlocks();
+            }
+
+            // The result and the error are written before: whoever sees the job done sees them.
+            Finish();
+        }
 
         /// <summary>The worker is done with the job; a job left meanwhile gives its result back to the pool.</summary>
         public void Finish()

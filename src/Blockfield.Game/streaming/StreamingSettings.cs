@@ -20,5 +20,5 @@ public readonly record struct StreamingSettings(int renderDistance, int maximumL
     public const int MAX_RENDER_DISTANCE = 32;
 
     /// <summary>The stored render distance with its default and range.</summary>
-    public static readonly IntSetting RenderDistanceSetting = new(RENDER_DISTANCE_KEY, DEFAULT_RENDER_DISTANCE, MIN_RENDER_DISTANCE, MAX_RENDER_DISTANCE);
+    public static readonly StoredSetting<int> RenderDistanceSetting = new(RENDER_DISTANCE_KEY, DEFAULT_RENDER_DISTANCE, MIN_RENDER_DISTANCE, MAX_RENDER_DISTANCE);
 }

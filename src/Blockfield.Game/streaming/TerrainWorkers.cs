@@ -15,7 +15,7 @@ using Blockfield.Game.World;
 /// cannot reach them; they touch no scene object and no chunk data in use.
 /// Everything else (saved changes, log lines, the chunk map) is done by the caller on adoption.
 /// </summary>
-public sealed class TerrainWorkers : IDisposable
+public sealed class TerrainWorkers : IDisposable, WorkerPool.IJobQueue
 {
     private readonly Func<Int2, ChunkData> generate;
     /// <summary>
@@ -26,7 +26,7 @@ public sealed class TerrainWorkers : IDisposable
     private const double MAX_WAIT_MILLISECONDS = 1.0;
 
     private readonly object gate = new();
-    private readonly Thread[] threads;
+    private readonly WorkerPool pool;
 
     // Wanted and not started, nearest first; the set mirrors the list.
     private readonly List<Int2> pending = new();
@@ -37,8 +37,6 @@ public sealed class TerrainWorkers : IDisposable
 
     private readonly HashSet<Int2> wantedSet = new();
     private readonly List<Int2> dropped = new();
-    private bool stopping;
-    private bool belowMainThread;
     private int running;
     private int concurrency;
     private int handed;
@@ -47,18 +45,8 @@ public sealed class TerrainWorkers : IDisposable
     public TerrainWorkers(Func<Int2, ChunkData> generate, int threadCount)
     {
         this.generate = generate;
-        threads = new Thread[Math.Max(1, threadCount)];
-        concurrency = threads.Length;
-        for (int n = 0; n < threads.Length; n++)
-        {
-            threads[n] = new Thread(Work)
-            {
-                // Below the main thread (set by the thread itself): the software renderer wants every core as well.
-                IsBackground = true,
-                Name = "Terrain worker " + n.ToString(CultureInfo.InvariantCulture),
-            };
-            threads[n].Start();
-        }
+        concurrency = Math.Max(1, threadCount);
+        pool = new WorkerPool("Terrain worker", threadCount, gate, this);
     }
 
     /// <summary>
@@ -94,7 +82,7 @@ public sealed class TerrainWorkers : IDisposable
 
         set
         {
-            int wanted = Math.Clamp(value, 1, threads.Length);
+            int wanted = Math.Clamp(value, 1, pool.Count);
 
             // Set every frame, and only the setter writes it: an unchanged value costs no lock (a
             // worker below the main thread may hold it while kept off the processor).
@@ -122,10 +110,10 @@ public sealed class TerrainWorkers : IDisposable
     /// run at the main thread's priority: in start-up the main thread waits for their work, and a
     /// busy machine would otherwise keep them off the processor while it waits.
     /// </summary>
-    public void RunBelowMainThread() => Volatile.Write(ref belowMainThread, true);
+    public void RunBelowMainThread() => pool.RunBelowMainThread();
 
     /// <summary>The pool's threads that have not ended yet.</summary>
-    public int LiveThreads => threads.Count(thread => thread.IsAlive);
+    public int LiveThreads => pool.LiveThreads;
 
     /// <summary>Results started and not taken, and requests not started; for tests and reports.</summary>
     public int Outstanding
@@ -173,7 +161,7 @@ public sealed class TerrainWorkers : IDisposable
                 job?.result?.DropBlocks();
             }
 
-            if (stopping)
+            if (pool.Stopping)
             {
                 return;
             }
@@ -286,21 +274,7 @@ public sealed class TerrainWorkers : IDisposable
         }
     }
 
-    private static bool WaitUntilDone(Job job)
-    {
-        long start = SystemClock.Timestamp();
-        while (!Volatile.Read(ref job.done))
-        {
-            if (SystemClock.Elapsed(start).TotalMilliseconds >= MAX_WAIT_MILLISECONDS)
-            {
-                return false;
-            }
-
-            Thread.SpinWait(64);
-        }
-
-        return true;
-    }
+    private static bool WaitUntilDone(Job job) => WorkerPool.WaitUntil(job, static j => Volatile.Read(ref j.done), MAX_WAIT_MILLISECONDS);
 
     /// <summary>True when the column at <paramref name="position"/> was generated (or failed) and waits to be taken.</summary>
     internal bool IsFinished(Int2 position)
@@ -337,16 +311,12 @@ public sealed class TerrainWorkers : IDisposable
     {
         lock (gate)
         {
-            stopping = true;
             pending.Clear();
             pendingSet.Clear();
-            Monitor.PulseAll(gate);
+            pool.StopUnderLock();
         }
 
-        foreach (Thread thread in threads)
-        {
-            thread.Join();
-        }
+        pool.Join();
 
         lock (gate)
         {
@@ -359,77 +329,69 @@ public sealed class TerrainWorkers : IDisposable
         }
     }
 
-    private void Work()
+    /// <summary>The nearest wanted column, as a job, while fewer than <see cref="Concurrency"/> run; asked by a pool thread under the lock.</summary>
+    WorkerPool.IJob? WorkerPool.IJobQueue.Next()
     {
-        bool lowered = false;
-        while (true)
+        if (pending.Count == 0 || running >= concurrency)
         {
-            if (!lowered && Volatile.Read(ref belowMainThread))
+            return null;
+        }
+
+        Int2 position = pending[0];
+        pending.RemoveAt(0);
+        pendingSet.Remove(position);
+        var job = new Job(this, position);
+        jobs.Add(position, job);
+        running++;
+        return job;
+    }
+
+    /// <summary>A worker is done with <paramref name="job"/>: it waits to be taken, or goes back when nobody wants it any more.</summary>
+    private void Finish(Job job)
+    {
+        lock (gate)
+        {
+            job.done = true;
+            running--;
+            bool current = jobs.TryGetValue(job.position, out Job? listed) && listed == job;
+            if (current && !job.wanted)
             {
-                WorkerPriority.LowerCurrentThread();
-                lowered = true;
+                jobs.Remove(job.position);
             }
 
-            Int2 position;
-            Job job;
-            lock (gate)
+            // Not wanted any more, or given up by the main thread while it ran: nobody takes it.
+            if (!current || !job.wanted)
             {
-                while (!stopping && (pending.Count == 0 || running >= concurrency))
-                {
-                    Monitor.Wait(gate);
-                }
-
-                if (stopping)
-                {
-                    return;
-                }
-
-                position = pending[0];
-                pending.RemoveAt(0);
-                pendingSet.Remove(position);
-                job = new Job();
-                jobs.Add(position, job);
-                running++;
+                job.result?.DropBlocks();
             }
 
-            try
-            {
-                job.result = generate(position);
-            }
-            catch (Exception e)
-            {
-                // Handed to the main thread, which logs it and generates the column itself.
-                job.error = e;
-            }
-
-            lock (gate)
-            {
-                job.done = true;
-                running--;
-                bool current = jobs.TryGetValue(position, out Job? listed) && listed == job;
-                if (current && !job.wanted)
-                {
-                    jobs.Remove(position);
-                }
-
-                // Not wanted any more, or given up by the main thread while it ran: nobody takes it.
-                if (!current || !job.wanted)
-                {
-                    job.result?.DropBlocks();
-                }
-
-                // One slot is free: one waiting thread is enough. Waking them all made every idle
-                // worker (below the main thread) queue for the lock the main thread takes next.
-                Monitor.Pulse(gate);
-            }
+            // One slot is free: one waiting thread is enough. Waking them all made every idle
+            // worker (below the main thread) queue for the lock the main thread takes next.
+            Monitor.Pulse(gate);
         }
     }
 
-    private sealed class Job
+    private sealed class Job(TerrainWorkers owner, Int2 position) : WorkerPool.IJob
     {
+        public readonly Int2 position = position;
         public ChunkData? result;
         public Exception? error;
         public bool done;
         public bool wanted = true;
+
+        public void Run()
+        {
+            try
+            {
+                result = owner.generate(position);
+            }
+            catch (Exception e)
+            {
+                // Handed to the main thread, which logs it and generates the column itself.
+                error = e;
+            }
+
+            owner.Finish(this);
+        }
     }
 }

@@ -12,22 +12,22 @@ using Blockfield.Game.Streaming;
 public static class GameOptions
 {
     /// <summary>Vertical field of view in degrees; running widens it by 10 and zooming narrows it, on top.</summary>
-    public static FloatSetting FieldOfView => Player.Player.FieldOfViewSetting;
+    public static StoredSetting<float> FieldOfView => Player.Player.FieldOfViewSetting;
 
     /// <summary>1 turns moving the mouse (or the look stick) up into looking down.</summary>
-    public static IntSetting InvertLook => Player.Player.InvertLookSetting;
+    public static StoredSetting<int> InvertLook => Player.Player.InvertLookSetting;
 
     /// <summary>Gains on top of what the music fades and the dig sounds' distance give, 0 to 1.</summary>
-    public static FloatSetting MasterVolume => AudioManager.MasterVolumeSetting;
+    public static StoredSetting<float> MasterVolume => AudioManager.MasterVolumeSetting;
 
-    public static FloatSetting MusicVolume => AudioManager.MusicVolumeSetting;
+    public static StoredSetting<float> MusicVolume => AudioManager.MusicVolumeSetting;
 
-    public static FloatSetting EffectsVolume => AudioManager.EffectsVolumeSetting;
+    public static StoredSetting<float> EffectsVolume => AudioManager.EffectsVolumeSetting;
 
-    public static readonly IntSetting Fullscreen = new("Fullscreen", 0, 0, 1);
+    public static readonly StoredSetting<int> Fullscreen = new("Fullscreen", 0, 0, 1);
 
     /// <summary>Frames per second the window is held to; 0 means no cap.</summary>
-    public static readonly IntSetting FrameCap = new("FrameCap", 60, 0, 1000);
+    public static readonly StoredSetting<int> FrameCap = new("FrameCap", 60, 0, 1000);
 
     /// <summary>The caps the settings screen steps through.</summary>
     public static readonly int[] FrameCaps = [30, 60, 120, 144, 240, 0];
@@ -51,12 +51,12 @@ public static class GameOptions
     {
         StoredSettings settings = host.Settings;
         settings.Set(StreamingSettings.RenderDistanceSetting, StreamingSettings.RenderDistanceSetting.Default);
-        foreach (FloatSetting setting in new[] { FieldOfView, MasterVolume, MusicVolume, EffectsVolume, Player.Player.WalkingSpeedSetting, Player.Player.RunningSpeedSetting, Player.Player.CameraSpeedSetting })
+        foreach (StoredSetting<float> setting in new[] { FieldOfView, MasterVolume, MusicVolume, EffectsVolume, Player.Player.WalkingSpeedSetting, Player.Player.RunningSpeedSetting, Player.Player.CameraSpeedSetting })
         {
             settings.Set(setting, setting.Default);
         }
 
-        foreach (IntSetting setting in new[] { InvertLook, Fullscreen, FrameCap, InterfaceScale.SETTING, TouchControls.SETTING })
+        foreach (StoredSetting<int> setting in new[] { InvertLook, Fullscreen, FrameCap, InterfaceScale.SETTING, TouchControls.SETTING })
         {
             settings.Set(setting, setting.Default);
         }

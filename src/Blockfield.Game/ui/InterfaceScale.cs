@@ -10,7 +10,7 @@ using Blockfield.Engine;
 /// </summary>
 public static class InterfaceScale
 {
-    public static readonly IntSetting SETTING = new("InterfaceScale", 0, 0, 3);
+    public static readonly StoredSetting<int> SETTING = new("InterfaceScale", 0, 0, 3);
 
     /// <summary>The largest window pixels per layout pixel for a stored value.</summary>
     public static float LimitFor(int value) => value <= 0 ? float.PositiveInfinity : value;

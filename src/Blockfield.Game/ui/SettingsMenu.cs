@@ -184,7 +184,7 @@ public sealed class SettingsMenu : Component
                 StepFloat(GameOptions.EffectsVolume, 0.1f, d);
                 break;
             case Option.InterfaceScale:
-                IntSetting scaleSetting = Ui.InterfaceScale.SETTING;
+                StoredSetting<int> scaleSetting = Ui.InterfaceScale.SETTING;
                 s.Set(scaleSetting, (((s.Get(scaleSetting) + d) % (scaleSetting.Max + 1)) + scaleSetting.Max + 1) % (scaleSetting.Max + 1));
                 break;
             case Option.TouchControls:
@@ -322,7 +322,7 @@ public sealed class SettingsMenu : Component
         }
     }
 
-    private void StepFloat(FloatSetting setting, float step, int direction)
+    private void StepFloat(StoredSetting<float> setting, float step, int direction)
     {
         // Steps land on whole multiples, so ten presses up and ten down come back exactly.
         float now = Settings.Get(setting);
@@ -330,7 +330,7 @@ public sealed class SettingsMenu : Component
         Settings.Set(setting, Math.Clamp(next, setting.Min, setting.Max));
     }
 
-    private void Toggle(IntSetting setting) => Settings.Set(setting, Settings.Get(setting) == 1 ? 0 : 1);
+    private void Toggle(StoredSetting<int> setting) => Settings.Set(setting, Settings.Get(setting) == 1 ? 0 : 1);
 
     private void SetMessage(string text, bool problem)
     {

@@ -9,7 +9,7 @@ using Blockfield.Engine;
 /// </summary>
 public sealed class TouchControls : Component
 {
-    public static readonly IntSetting SETTING = new("TouchControls", 0, 0, 1);
+    public static readonly StoredSetting<int> SETTING = new("TouchControls", 0, 0, 1);
 
     /// <summary>The widget that holds every touch control; set in the scene.</summary>
     public Widget group = null!;

@@ -122,8 +122,8 @@ public sealed class SettingsTests : IDisposable
         Assert.True(settings.HasUnsavedChanges);
     }
 
-    private static readonly IntSetting Distance = new("RenderDistance", 16, 1, 32);
-    private static readonly FloatSetting Speed = new("WalkingSpeed", 3000f, 500f, 10000f);
+    private static readonly StoredSetting<int> Distance = new("RenderDistance", 16, 1, 32);
+    private static readonly StoredSetting<float> Speed = new("WalkingSpeed", 3000f, 500f, 10000f);
 
     /// <summary>
     /// Stored files with faulty values of a declared setting: what a read gives and the one warning
@@ -235,8 +235,15 @@ public sealed class SettingsTests : IDisposable
     [InlineData(1, 2, 1)]
     public void ADeclarationWhoseDefaultIsOutsideItsRangeIsRefused(int defaultValue, int min, int max)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new IntSetting("k", defaultValue, min, max));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new FloatSetting("k", defaultValue, min, max));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StoredSetting<int>("k", defaultValue, min, max));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new StoredSetting<float>("k", defaultValue, min, max));
+    }
+
+    [Fact]
+    public void ADeclarationOfAKindTheFileDoesNotKeepIsRefused()
+    {
+        // The file keeps whole numbers and floats only: a double would be stored and never read back.
+        Assert.Throws<NotSupportedException>(() => new StoredSetting<double>("k", 0.5, 0, 1));
     }
 
     [Fact]

@@ -84,6 +84,8 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("speed of 0 or more", "--headless", "--frames", "9", "--fly", "fast")]
     [InlineData("'--draw-stats' goes with the window", "--headless", "--frames", "9", "--fly", "16", "--draw-stats")]
     [InlineData("'--occlusion' takes 'on' or 'off', not 'maybe'", "--headless", "--frames", "9", "--occlusion", "maybe")]
+    [InlineData("'--merge' takes 'on' or 'off', not 'yes'", "--merge", "yes")]
+    [InlineData("'--merge' is for the window", "--headless", "--frames", "9", "--merge", "off")]
     public void RefusedCommandLinesExplainThemselves(string message, params string[] args)
     {
         var (code, output, error) = Run(["--data-dir", folder.Path, .. args]);

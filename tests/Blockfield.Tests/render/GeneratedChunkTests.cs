@@ -127,4 +127,35 @@ public sealed class GeneratedChunkTests : IDisposable
         Assert.Equal(13, RegionFixture.Light(16 + 6, 20, 16 + 8));
         Assert.True(ReferenceLight.Compute(chunk.chunkMap).AsSpan().SequenceEqual(Chunk.LightMap));
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(7, -3)]
+    [InlineData(-5, 11)]
+    public void MergedFacesOfAGeneratedColumnDrawWhatItsMeshDraws(int x, int z)
+    {
+        // Hills, trees, caves and ores: every facing, tile orientation and kind of light there is.
+        Chunk chunk = LoadAndBuild(new Int2(x, z));
+        var sections = new MeshSections();
+        sections.Build(chunk.mesh);
+        var merger = new FaceMerger();
+
+        Assert.True(merger.Build(chunk.mesh, sections));
+        Assert.Equal(chunk.FaceCount, merger.SourceFaces);
+        Blockfield.Tests.Engine.MergedDrawing.AssertDrawsAsTheMesh(chunk.mesh, merger);
+
+        // Open ground merges well (faces that look into foliage are left as they are, drawn only
+        // from inside their section): a merger that merges little has lost a case.
+        int before = 0, after = 0;
+        for (int facing = 0; facing < SectionConnectivity.FaceCount; facing++)
+        {
+            for (int section = 0; section < sections.SectionCount; section++)
+            {
+                before += sections.TriangleCount(facing, section) / 2;
+                after += merger.QuadCountOf(facing, section);
+            }
+        }
+
+        Assert.True(after < before * 2 / 3, $"{after} of {before} faces remain");
+    }
 }

@@ -135,7 +135,7 @@ public sealed class GameWindowTests : IDisposable
         {
             camera.Transform.Position = position;
             camera.Transform.Rotation = Angles.FromEuler(pitch, yaw, 0f);
-            SettleStreaming();
+            window.SettleStreaming();
             Color32[] with = Capture(occlusion: true, out int width, out int height);
             DrawStatistics onStats = backend.Renderer.LastFrameStatistics;
             culled += onStats.SectionsCulledByOcclusion;
@@ -170,23 +170,6 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(culled > 0, "occlusion culling culled nothing in any view, so the comparison shows nothing");
         Assert.True(culledBySolid > 0, "the solid ground hid nothing the walk did not, so the comparison shows nothing of it");
         backend.Renderer.OcclusionCulling = true;
-    }
-
-    /// <summary>Runs frames until the shown chunks have stayed the same for two seconds: a moved camera may stream.</summary>
-    private void SettleStreaming()
-    {
-        int considered = -1;
-        int quiet = 0;
-        bool settled = host.RunUntil(
-            () =>
-            {
-                int now = backend.Renderer.LastFrameStatistics.ChunksConsidered;
-                quiet = now == considered ? quiet + 1 : 0;
-                considered = now;
-                return quiet >= 120;
-            },
-            maxFrames: 5000);
-        Assert.True(settled, "the shown chunks did not come to rest");
     }
 
     private Color32[] Capture(bool occlusion, out int width, out int height)

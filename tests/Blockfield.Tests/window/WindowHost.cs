@@ -43,6 +43,23 @@ internal sealed class WindowHost : IDisposable
         return window;
     }
 
+    /// <summary>Runs frames until the shown chunks have stayed the same for two seconds: a moved camera may stream.</summary>
+    public void SettleStreaming()
+    {
+        int considered = -1;
+        int quiet = 0;
+        bool settled = Host.RunUntil(
+            () =>
+            {
+                int now = Backend.Renderer.LastFrameStatistics.ChunksConsidered;
+                quiet = now == considered ? quiet + 1 : 0;
+                considered = now;
+                return quiet >= 120;
+            },
+            maxFrames: 5000);
+        Assert.True(settled, "the shown chunks did not come to rest");
+    }
+
     public void Dispose()
     {
         if (!Host.HasQuit)
