@@ -78,6 +78,8 @@ public sealed partial class ChunkManager : Component
     public ChunkManager()
     {
         shouldRenderLock = new object();
+        prefetch = new TerrainPrefetch(this);
+        buildsAhead = new BuildsAheadPlanner(this);
         nFront = new Int2(0, 1);
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
