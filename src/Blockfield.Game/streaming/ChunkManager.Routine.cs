@@ -7,13 +7,13 @@ using Blockfield.Engine;
 public sealed partial class ChunkManager
 {
     /// <summary>Below this flat length the camera looks straight up or down and has no direction.</summary>
-    private const float MIN_FORWARD_LENGTH = 0.00001f;
+    internal const float MIN_FORWARD_LENGTH = 0.00001f;
 
     /// <summary>Chunks this close to the camera (three chunk widths) are visible in any direction.</summary>
-    private const float NEAR_DISTANCE = 48f;
+    internal const float NEAR_DISTANCE = 48f;
 
     /// <summary>Half the opening angle of the view cone in which in-range chunks are visible.</summary>
-    private const float FACING_ANGLE = 70f;
+    internal const float FACING_ANGLE = 70f;
 
     /// <summary>
     /// cos(<see cref="FACING_ANGLE"/>) and a margin around it: a cosine further than the margin
@@ -186,7 +186,7 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>Angle in degrees between the flat view direction and the flat vector (dx, 0, dz); 0 when either is zero.</summary>
-    private static float Angle(Vector3 f, float fLength, float dx, float dz, float dLength)
+    internal static float Angle(Vector3 f, float fLength, float dx, float dz, float dLength)
     {
         float lengths = fLength * dLength;
         if (lengths < 1e-15f)

@@ -5,16 +5,19 @@ using Blockfield.Engine;
 using Blockfield.Game.Render;
 using Blockfield.Game.World;
 
-// Builds computed before their position is ready. A position becomes ready in the details pass of
-// the frame after its columns were loaded, and the nearest ready one is built in that same frame:
-// a build handed to the workers only then is rarely finished in time. So the workers also get the
-// positions that will be built soon, as soon as their nine columns are generated (with their
-// structures) on the terrain workers or in memory: first the waiting positions, then those that
-// become candidates for showing once the camera has gone one chunk further along its path, nearest
-// first. Taking such a build checks, as for any build ahead, that the nine chunk data are the
-// ones it read and unchanged since; otherwise the chunk is built in place, so what is shown never
-// depends on it.
-public sealed partial class ChunkManager
+/// <summary>
+/// Builds computed before their position is ready. A position becomes ready in the details pass of
+/// the frame after its columns were loaded, and the nearest ready one is built in that same frame:
+/// a build handed to the workers only then is rarely finished in time. So the workers also get the
+/// positions that will be built soon, as soon as their nine columns are generated (with their
+/// structures) on the terrain workers or in memory: first the waiting positions, then those that
+/// become candidates for showing once the camera has gone one chunk further along its path, nearest
+/// first. Taking such a build checks, as for any build ahead, that the nine chunk data are the
+/// ones it read and unchanged since; otherwise the chunk is built in place, so what is shown never
+/// depends on it.
+/// This part of the streaming manager keeps the list of the positions built next.
+/// </summary>
+internal sealed class BuildsAheadPlanner(ChunkManager streaming)
 {
     /// <summary>Builds that only builds of ready positions may take: those are wanted in this frame or the next.</summary>
     private const int BUILDS_KEPT_FOR_READY = 4;
@@ -35,29 +38,30 @@ public sealed partial class ChunkManager
     /// is all in the load queue). Builds of positions that are neither on it nor waiting for a
     /// rebuild are dropped, so the room goes to the builds wanted first.
     /// </summary>
-    private void ChooseBuildsAhead()
+    public void Choose()
     {
         nextBuilds.Clear();
         nextBuildSet.Clear();
+        BuildWorkers? buildWorkers = streaming.BuildWorkers;
         if (buildWorkers == null)
         {
             return;
         }
 
-        lock (shouldRenderLock)
+        lock (streaming.shouldRenderLock)
         {
-            foreach (Int2 position in loadQueue)
+            foreach (Int2 position in streaming.loadQueue)
             {
                 NextBuild(position);
             }
         }
 
-        if (!isInStartup)
+        if (!streaming.isInStartup)
         {
             RefreshUpcoming();
             foreach (Int2 position in upcoming)
             {
-                if (nextBuilds.Count >= MAX_BUILDS_AHEAD - BUILDS_KEPT_FOR_READY)
+                if (nextBuilds.Count >= ChunkManager.MAX_BUILDS_AHEAD - BUILDS_KEPT_FOR_READY)
                 {
                     break;
                 }
@@ -66,7 +70,7 @@ public sealed partial class ChunkManager
             }
         }
 
-        foreach (Int2 position in modifiedRebuildQueue)
+        foreach (Int2 position in streaming.modifiedRebuildQueue)
         {
             nextBuildSet.Add(position);
         }
@@ -76,14 +80,14 @@ public sealed partial class ChunkManager
 
     private void NextBuild(Int2 position)
     {
-        if (!chunkMap.ContainsKey(position) && nextBuildSet.Add(position))
+        if (!streaming.chunkMap.ContainsKey(position) && nextBuildSet.Add(position))
         {
             nextBuilds.Add(position);
         }
     }
 
-    /// <summary>Hands the build workers the builds of the positions chosen by <see cref="ChooseBuildsAhead"/> that they lack, within <paramref name="room"/> less what is kept for ready positions.</summary>
-    private void SubmitBuildsAhead(int room)
+    /// <summary>Hands the build workers the builds of the positions chosen by <see cref="Choose"/> that they lack, within <paramref name="room"/> less what is kept for ready positions.</summary>
+    public void Submit(int room)
     {
         room -= BUILDS_KEPT_FOR_READY;
 
@@ -104,16 +108,17 @@ public sealed partial class ChunkManager
     // Made once: the calls are made every frame.
     private Predicate<Int2> keepBuild => keepBuildCache ??= nextBuildSet.Contains;
 
-    private Func<Int2, ChunkData?> generatedAhead => generatedAheadCache ??= column => terrainWorkers?.PeekFinished(column);
+    private Func<Int2, ChunkData?> generatedAhead => generatedAheadCache ??= column => streaming.TerrainWorkers?.PeekFinished(column);
 
     private bool SubmitBuildAhead(Int2 position)
     {
-        if (buildWorkers!.Has(position))
+        BuildWorkers buildWorkers = streaming.BuildWorkers!;
+        if (buildWorkers.Has(position))
         {
             return false;
         }
 
-        BuildInput? input = BuildWorkers.CaptureAhead(position, chunkDataManager.data, generatedAhead, textureMapper ?? Chunk.SharedTextureMapper);
+        BuildInput? input = BuildWorkers.CaptureAhead(position, streaming.chunkDataManager.data, generatedAhead, streaming.textureMapper ?? Chunk.SharedTextureMapper);
         if (input == null)
         {
             return false;
@@ -131,33 +136,33 @@ public sealed partial class ChunkManager
     /// </summary>
     private void RefreshUpcoming()
     {
-        var camera = new Int2((int)cameraPosition.X / 16, (int)cameraPosition.Z / 16);
+        var camera = new Int2((int)streaming.cameraPosition.X / 16, (int)streaming.cameraPosition.Z / 16);
         upcomingAge++;
-        if (camera == upcomingCamera && (upcomingAge < PREFETCH_REFRESH_FRAMES || !upcomingView.TurnedFrom(cameraForward)))
+        if (camera == upcomingCamera && (upcomingAge < TerrainPrefetch.PREFETCH_REFRESH_FRAMES || !upcomingView.TurnedFrom(streaming.cameraForward)))
         {
             return;
         }
 
         upcomingCamera = camera;
         upcomingAge = 0;
-        upcomingView = FlatView.Of(cameraForward);
+        upcomingView = FlatView.Of(streaming.cameraForward);
         upcoming.Clear();
 
         // The candidates of the camera one chunk further along the way it went since the last
         // list (where it stood still, of the camera as it is), looking as it looks now.
         FlatView view = upcomingView;
-        Vector3 moved = (cameraPosition - upcomingFrom) with { Y = 0f };
-        Vector3 ahead = moved.Length() > 1f ? cameraPosition + (16f * Vector3.Normalize(moved)) : cameraPosition;
-        upcomingFrom = cameraPosition;
-        float range = 16f * renderDistance;
-        foreach (Int2 offset in prefetchOffsets)
+        Vector3 moved = (streaming.cameraPosition - upcomingFrom) with { Y = 0f };
+        Vector3 ahead = moved.Length() > 1f ? streaming.cameraPosition + (16f * Vector3.Normalize(moved)) : streaming.cameraPosition;
+        upcomingFrom = streaming.cameraPosition;
+        float range = 16f * streaming.renderDistance;
+        foreach (Int2 offset in streaming.PrefetchOffsets)
         {
             Int2 p = camera + offset;
             float dx = (16f * p.x) - ahead.X;
             float dz = (16f * p.y) - ahead.Z;
             float distance = MathF.Sqrt((dx * dx) + (dz * dz));
-            if (!chunkMap.ContainsKey(p)
-                && (distance < NEAR_DISTANCE || (distance < range && Angle(view.direction, view.length, dx, dz, distance) < FACING_ANGLE)))
+            if (!streaming.chunkMap.ContainsKey(p)
+                && (distance < ChunkManager.NEAR_DISTANCE || (distance < range && ChunkManager.Angle(view.direction, view.length, dx, dz, distance) < ChunkManager.FACING_ANGLE)))
             {
                 upcoming.Add(p);
             }
