@@ -148,7 +148,21 @@ public sealed partial class ChunkManager
         Chunk free = chunkPool.Dequeue();
         free.Initialize(position);
         chunkMap.Add(position, free);
-        BuildOrAdopt(free);
+        try
+        {
+            BuildOrAdopt(free);
+        }
+        catch
+        {
+            // A failed build shows nothing and keeps no chunk: the chunk goes back to the pool and
+            // the routine, finding the position missing, queues it again. The failure is still
+            // the frame's to report.
+            chunkMap.Remove(position);
+            free.Unload();
+            chunkPool.Enqueue(free);
+            throw;
+        }
+
         activeChunks.Add(position);
         ChunkBuilt?.Invoke(free);
     }

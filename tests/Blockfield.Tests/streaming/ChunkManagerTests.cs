@@ -237,6 +237,18 @@ public sealed class ChunkManagerTests : IDisposable
         Assert.Equal(new Int2(chunkX, 0), manager.CameraChunkPosition);
     }
 
+    /// <summary>
+    /// Every chunk of the pool of <paramref name="poolSize"/> is either free or shown, and the
+    /// shown ones are exactly those of the map; says where the chunks are when one is missing.
+    /// </summary>
+    private static void AssertNoChunkLost(ChunkManager manager, int poolSize)
+    {
+        string where = $"pool {manager.chunkPool.Count}, shown {manager.activeChunks.Count}, mapped {manager.chunkMap.Count}"
+            + $" (mapped, not shown: {string.Join(" ", manager.chunkMap.Keys.Except(manager.activeChunks))})";
+        Assert.True(manager.chunkPool.Count + manager.activeChunks.Count == poolSize, where);
+        Assert.True(manager.chunkMap.Keys.ToHashSet().SetEquals(manager.activeChunks), where);
+    }
+
     [Fact]
     public void InitializeFillsThePoolWithNamedInactiveChunks()
     {
@@ -264,7 +276,7 @@ public sealed class ChunkManagerTests : IDisposable
         ChunkManager manager = game.ChunkManager;
 
         Assert.Equal(manager.activeChunks.OrderBy(p => p.y).ThenBy(p => p.x), manager.chunkMap.Keys.OrderBy(p => p.y).ThenBy(p => p.x));
-        Assert.Equal(16, manager.chunkPool.Count + manager.activeChunks.Count);
+        AssertNoChunkLost(manager, 16);
         foreach ((Int2 position, Chunk chunk) in manager.chunkMap)
         {
             Assert.True(chunk.Owner.IsActiveSelf);
@@ -286,7 +298,7 @@ public sealed class ChunkManagerTests : IDisposable
 
         Assert.DoesNotContain(manager.activeChunks, p => p.x < 30);
         Assert.Contains(new Int2(40, 0), manager.activeChunks);
-        Assert.Equal(16, manager.chunkPool.Count + manager.activeChunks.Count);
+        AssertNoChunkLost(manager, 16);
         Assert.All(manager.chunkPool, c => Assert.False(c.Owner.IsActiveSelf));
         Assert.DoesNotContain(manager.chunkDataManager.data.Keys, p => p.x < 30);
     }
@@ -307,7 +319,7 @@ public sealed class ChunkManagerTests : IDisposable
 
         game.Host.RunFrame();
         Assert.Single(manager.chunkPool, c => c == chunk);
-        Assert.Equal(16, manager.chunkPool.Count + manager.activeChunks.Count);
+        AssertNoChunkLost(manager, 16);
         Assert.Equal(manager.chunkPool.Count, manager.chunkPool.Distinct().Count());
         Assert.DoesNotContain(shown, manager.activeChunks);
         Assert.False(chunk.Owner.IsActiveSelf);
@@ -316,6 +328,27 @@ public sealed class ChunkManagerTests : IDisposable
         // The routine finds the position missing and in range, so it comes back.
         game.Host.RunFrames(60);
         Assert.Contains(shown, manager.activeChunks);
+    }
+
+    [Fact]
+    public void AChunkWhoseBuildFailsGoesBackToThePool()
+    {
+        using LogCapture log = Log.Capture();
+        game.Open(2);
+        game.RunUntilStarted();
+        ChunkManager manager = game.ChunkManager;
+
+        // The next chunk taken from the pool cannot hold a build's 3 x 3 block: its every build throws.
+        Chunk broken = manager.chunkPool.Peek();
+        broken.chunkMap = new ChunkData[1, 1];
+        int shown = manager.activeChunks.Count;
+        game.Host.RunFrames(60);
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        AssertNoChunkLost(manager, 16);
+        Assert.Contains(broken, manager.chunkPool);
+        Assert.False(broken.Owner.IsActiveSelf);
+        Assert.True(manager.activeChunks.Count > shown, "the other chunks are still shown");
     }
 
     public static TheoryData<int, int, byte, string[]> RebuildOrders => new()
