@@ -249,6 +249,11 @@ public static class ChunkConnectivity
         for (int r = 0; r < ROWS; r++)
         {
             rowStart[r] = count;
+            if (rows[r] == 0)
+            {
+                continue;
+            }
+
             int x = r / SECTION_SIZE;
             int y = r % SECTION_SIZE;
             byte rowFaces = 0;
@@ -299,22 +304,28 @@ public static class ChunkConnectivity
         return count;
     }
 
-    // Runs of neighbouring rows (x - 1 or y - 1) that share a z join one component.
+    // Runs of neighbouring rows (x - 1 or y - 1) that share a z join one component. Rows that
+    // share no z have no runs to join.
     private static void JoinTouchingRuns(Scratch scratch)
     {
+        ushort[] rows = scratch.rows;
         int[] rowStart = scratch.rowStart;
         ushort[] runs = scratch.runs;
         int[] parent = scratch.parent;
         for (int r = 0; r < ROWS; r++)
         {
-            int x = r / SECTION_SIZE;
-            int y = r % SECTION_SIZE;
-            if (x > 0)
+            int open = rows[r];
+            if (open == 0)
+            {
+                continue;
+            }
+
+            if (r >= SECTION_SIZE && (open & rows[r - SECTION_SIZE]) != 0)
             {
                 Join(runs, parent, rowStart[r], rowStart[r + 1], rowStart[r - SECTION_SIZE], rowStart[r - SECTION_SIZE + 1]);
             }
 
-            if (y > 0)
+            if ((r % SECTION_SIZE) != 0 && (open & rows[r - 1]) != 0)
             {
                 Join(runs, parent, rowStart[r], rowStart[r + 1], rowStart[r - 1], rowStart[r]);
             }
@@ -323,29 +334,39 @@ public static class ChunkConnectivity
 
     private static void Join(ushort[] runs, int[] parent, int aStart, int aEnd, int bStart, int bEnd)
     {
+        if (aEnd - aStart == 1 && bEnd - bStart == 1)
+        {
+            // One run on each side, and the rows share a z: they touch.
+            Union(parent, aStart, bStart);
+            return;
+        }
+
         for (int a = aStart; a < aEnd; a++)
         {
             for (int b = bStart; b < bEnd; b++)
             {
-                if ((runs[a] & runs[b]) == 0)
+                if ((runs[a] & runs[b]) != 0)
                 {
-                    continue;
+                    Union(parent, a, b);
                 }
+            }
+        }
+    }
 
-                int rootA = Find(parent, a);
-                int rootB = Find(parent, b);
-                if (rootA != rootB)
-                {
-                    // The smaller number stays the root, so roots never point forward.
-                    if (rootA < rootB)
-                    {
-                        parent[rootB] = rootA;
-                    }
-                    else
-                    {
-                        parent[rootA] = rootB;
-                    }
-                }
+    private static void Union(int[] parent, int a, int b)
+    {
+        int rootA = Find(parent, a);
+        int rootB = Find(parent, b);
+        if (rootA != rootB)
+        {
+            // The smaller number stays the root, so roots never point forward.
+            if (rootA < rootB)
+            {
+                parent[rootB] = rootA;
+            }
+            else
+            {
+                parent[rootA] = rootB;
             }
         }
     }
