@@ -192,7 +192,7 @@ public sealed partial class Player : Component
         cameraRotation = Angles.FromEuler(euler);
         cameraPosition = Position + EYE_OFFSET;
         BeginSpawn();
-        lastGoodPosition = WorldBorder.Contains(Position) ? Position : WorldBorder.Clamp(Position);
+        border.Start(Position);
     }
 
     /// <summary>Called once per frame: input, the spectator's movement and the jump press, camera, then block interaction.</summary>
@@ -240,7 +240,7 @@ public sealed partial class Player : Component
             FlyingHeight();
         }
 
-        KeepWithinBorder();
+        border.Keep(Transform, setup.myRigidbody);
         CameraUpdate();
         BlockPlacement();
         StayOutOfBlocks();
@@ -337,6 +337,9 @@ public sealed partial class Player : Component
 
     /// <summary>True when looking up and down is turned round.</summary>
     public bool invertLook;
+
+    /// <summary>The part that keeps the player inside the world's border.</summary>
+    private readonly PlayerBorder border = new();
 
     private Controls? controls;
 
