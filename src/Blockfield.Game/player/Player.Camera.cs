@@ -15,7 +15,7 @@ public sealed partial class Player
         float dt = Clock.DeltaTime;
         Camera camera = setup.mainCamera;
 
-        Vector2 look = ReadLook();
+        Vector2 look = InputPart.ReadLook();
         euler.X -= look.Y * CameraRotationSpeed;
         euler.Y += look.X * CameraRotationSpeed;
         euler.X = Math.Clamp(euler.X, -PITCH_LIMIT, PITCH_LIMIT);

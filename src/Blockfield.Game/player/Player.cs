@@ -212,8 +212,8 @@ public sealed partial class Player : Component
             Input.CursorLocked = !Input.CursorLocked;
         }
 
-        ReadJumpKey();
-        Vector2 movement = ReadMovement();
+        InputPart.ReadJumpKey();
+        Vector2 movement = InputPart.ReadMovement();
         bool still = IsZero(movement);
         if (Keys.WasPressed(Input, GameAction.Sprint) && !still)
         {
@@ -259,8 +259,8 @@ public sealed partial class Player : Component
             return;
         }
 
-        ReadFlyUpKey();
-        Movement(ReadMovement(), running);
+        InputPart.ReadFlyUpKey();
+        Movement(InputPart.ReadMovement(), running);
     }
 
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>
@@ -335,16 +335,26 @@ public sealed partial class Player : Component
         setup.fieldOfView = settings.Get(FieldOfViewSetting);
     }
 
+    /// <summary>
+    /// Stick deflection per unit of the "Mouse X"/"Mouse Y" axes. The mouse adds to
+    /// the look stick without the stick's limit of 1, so a fast flick turns as far as the hand went:
+    /// at the default look speed of 5 one pixel turns 0.15 degrees.
+    /// </summary>
+    public const float MOUSE_LOOK_PER_AXIS_UNIT = 0.3f;
+
     /// <summary>True when looking up and down is turned round.</summary>
     public bool invertLook;
 
     /// <summary>The part that keeps the player inside the world's border.</summary>
     private readonly PlayerBorder border = new();
 
-    private Controls? controls;
+    private PlayerInput? inputPart;
+
+    /// <summary>The input part: key bindings, movement and look, the jump and fly-up keys.</summary>
+    private PlayerInput InputPart => inputPart ??= new PlayerInput(this);
 
     /// <summary>The host's key bindings.</summary>
-    private Controls Keys => controls ??= Controls.Of(Host);
+    private Controls Keys => InputPart.Keys;
 
     /// <summary>For the look-speed slider: stores its value, then applies the stored value.</summary>
     public void ChangeCameraSpeed()
