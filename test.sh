@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test, in two test processes side by side: the window tests
-# (one display and raylib's one window, so one at a time) in one, all the others in the other.
+# Builds everything and runs every test in test processes side by side: the window tests (one
+# display and raylib's one window per process, so one at a time in each) in two, each on an X
+# server of its own, and all the others in a third.
 # The window tests need a display: under no display they run through xvfb-run when it is installed.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -10,27 +11,52 @@ dotnet build Blockfield.slnx -c Release
 if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! { grep -q '[0-9]' /proc/asound/cards 2>/dev/null || aplay -l >/dev/null 2>&1; }; then
   export ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
 fi
-runner=()
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  # xvfb-run -a probes upward from one display number, and two runs started together can both
-  # take the same one; a random start keeps side-by-side runs (several checkouts) apart.
-  # -noreset: the server stays up between clients instead of resetting when the last one leaves.
-  runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 2560x1440x24 -noreset")
-fi
 tests=(dotnet test tests/Blockfield.Tests -c Release --no-build)
 window='FullyQualifiedName~Blockfield.Tests.Window.'
-# The window run writes to a file of its own, shown whole after the other run's output, so the
-# two runs' lines (each ends with its "Failed: N, Passed: N" totals) never interleave.
-window_log=$(mktemp)
-trap 'rm -f "$window_log"' EXIT
-"${runner[@]}" "${tests[@]}" --filter "$window" >"$window_log" 2>&1 &
-window_pid=$!
+# The game window's tests take about half of the window tests' time: they get a process of their own.
+game_window='FullyQualifiedName~Blockfield.Tests.Window.GameWindowTests.'
+# Runs the window tests that match $2, on an X server of its own when $1 (where its display
+# number is looked for) is given.
+run_window() {
+  if [ -n "$1" ]; then
+    # xvfb-run -a probes upward from one display number, and two runs started together can both
+    # take the same one: each run starts in a range of its own, at random, which also keeps
+    # side-by-side runs (several checkouts) apart.
+    # -noreset: the server stays up between clients instead of resetting when the last one leaves.
+    xvfb-run -a -n "$(($1 + RANDOM % 400))" -s "-screen 0 2560x1440x24 -noreset" "${tests[@]}" --filter "$2"
+  else
+    "${tests[@]}" --filter "$2"
+  fi
+}
+# Each window run writes to a file of its own, shown whole after the other run's output, so the
+# runs' lines (each ends with its "Failed: N, Passed: N" totals) never interleave.
+logs=()
+pids=()
+trap 'rm -f "${logs[@]}"' EXIT
+start_window() {
+  local log
+  log=$(mktemp)
+  logs+=("$log")
+  run_window "$@" >"$log" 2>&1 &
+  pids+=($!)
+}
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  start_window 100 "$game_window"
+  start_window 500 "${window}&${game_window/\~/!~}"
+else
+  # On the caller's own display two windows would take each other's focus and keys: one process.
+  start_window "" "$window"
+fi
 status=0
-"${tests[@]}" --filter "${window/\~/!~}" || status=$?
-window_status=0
-wait "$window_pid" || window_status=$?
-echo
-echo "Window tests:"
-cat "$window_log"
-[ "$status" -eq 0 ] || exit "$status"
-exit "$window_status"
+# The window tests keep real time (sound mixed by the device's own thread, events through the X
+# server); the others run on clocks of their own. These yield the processor to the window tests.
+nice -n 5 "${tests[@]}" --filter "${window/\~/!~}" || status=$?
+for i in "${!pids[@]}"; do
+  rc=0
+  wait "${pids[$i]}" || rc=$?
+  [ "$status" -ne 0 ] || status=$rc
+  echo
+  echo "Window tests ($((i + 1)) of ${#pids[@]}):"
+  cat "${logs[$i]}"
+done
+exit "$status"

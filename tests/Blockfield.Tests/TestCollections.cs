@@ -30,6 +30,13 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.PlayerControl",
     ];
 
+    /// <summary>Classes of the other namespaces that share nothing in this process: they run the program as processes of its own.</summary>
+    public static readonly string[] AlsoSideBySide =
+    [
+        "Blockfield.Tests.Program.SavingProcessTests",
+        "Blockfield.Tests.Program.WindowStartupTests",
+    ];
+
     /// <summary>Classes of those namespaces that still share process-wide state.</summary>
     public static readonly string[] NotSideBySide =
     [
@@ -76,7 +83,8 @@ public sealed class TestCollections : IXunitTestCollectionFactory
     }
 
     internal static bool RunsSideBySide(Type type) =>
-        Array.IndexOf(SideBySide, type.Namespace) >= 0 && Array.IndexOf(NotSideBySide, type.FullName) < 0;
+        (Array.IndexOf(SideBySide, type.Namespace) >= 0 && Array.IndexOf(NotSideBySide, type.FullName) < 0)
+        || Array.IndexOf(AlsoSideBySide, type.FullName) >= 0;
 }
 
 /// <summary>The tests that must not run alongside any other: see <see cref="TestCollections"/>.</summary>

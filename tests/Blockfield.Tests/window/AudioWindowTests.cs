@@ -391,6 +391,7 @@ public sealed class AudioWindowTests : IDisposable
         private double left;
         private double right;
         private int mixes;
+        private long samples;
 
         public MixerProbe()
         {
@@ -399,9 +400,10 @@ public sealed class AudioWindowTests : IDisposable
         }
 
         /// <summary>
-        /// The summed level of each speaker while <paramref name="run"/> runs its frames. On a busy
-        /// machine the device thread may not get to mix during those frames, so single frames follow
-        /// until it has mixed twice (the first mix may have begun before the frames started).
+        /// The mean level of each speaker's samples mixed while <paramref name="run"/> runs its
+        /// frames: a mean, so that two measurements compare however many mixes fell into each. On a
+        /// busy machine the device thread may not get to mix during those frames, so single frames
+        /// follow until it has mixed twice (the first mix may have begun before the frames started).
         /// </summary>
         public (double Left, double Right) Measure(Action<int> run, int frames)
         {
@@ -410,6 +412,7 @@ public sealed class AudioWindowTests : IDisposable
                 left = 0;
                 right = 0;
                 mixes = 0;
+                samples = 0;
             }
 
             run(frames);
@@ -422,7 +425,7 @@ public sealed class AudioWindowTests : IDisposable
 
             lock (gate)
             {
-                return (left, right);
+                return (left / samples, right / samples);
             }
         }
 
@@ -456,6 +459,7 @@ public sealed class AudioWindowTests : IDisposable
                 left += l;
                 right += r;
                 mixes++;
+                samples += buffer.Length / 2;
             }
         }
     }
