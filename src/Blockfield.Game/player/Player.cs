@@ -60,13 +60,25 @@ public sealed partial class Player : Component
     internal static readonly GameContext.Slot<Player> initSlot = new();
 
     /// <summary>Look angles in degrees: x pitch (positive looks down), y yaw, z roll.</summary>
-    public Vector3 euler;
+    public Vector3 euler
+    {
+        get => Rig.euler;
+        set => Rig.euler = value;
+    }
 
     /// <summary>The rotation built from <see cref="euler"/>.</summary>
-    public Quaternion cameraRotation = Quaternion.Identity;
+    public Quaternion cameraRotation
+    {
+        get => Rig.rotation;
+        set => Rig.rotation = value;
+    }
 
     /// <summary>Smoothed world position of the camera.</summary>
-    public Vector3 cameraPosition;
+    public Vector3 cameraPosition
+    {
+        get => Rig.position;
+        set => Rig.position = value;
+    }
 
     /// <summary>Unix milliseconds of the last jump press that made a jump; 0 after a double tap.</summary>
     public long lastPressedSpace;
@@ -76,10 +88,18 @@ public sealed partial class Player : Component
     public bool running;
 
     /// <summary>Phase of the head bob.</summary>
-    public float wobble;
+    public float wobble
+    {
+        get => Rig.wobble;
+        set => Rig.wobble = value;
+    }
 
     /// <summary>Strength of the head bob, smoothed towards 0 (still), 1 (walking) or 2 (running).</summary>
-    public float wobbleIntensity;
+    public float wobbleIntensity
+    {
+        get => Rig.wobbleIntensity;
+        set => Rig.wobbleIntensity = value;
+    }
 
     public Setup setup = new();
 
@@ -349,6 +369,17 @@ public sealed partial class Player : Component
     private readonly PlayerBorder border = new();
 
     private PlayerInput? inputPart;
+
+    private PlayerCameraRig? rigPart;
+
+    /// <summary>The camera rig part: look angles, camera position, head bob, field of view.</summary>
+    private PlayerCameraRig Rig => rigPart ??= new PlayerCameraRig(this);
+
+    /// <summary>Look, follow, bob and field of view, from this frame's look input and zoom key.</summary>
+    private void CameraUpdate() => Rig.Update(InputPart.ReadLook(), Keys.IsHeld(Input, GameAction.Zoom), Keys.WasReleased(Input, GameAction.Zoom));
+
+    /// <summary>The frame's last word before drawing: the body and the camera out of any block (<see cref="PlayerCameraRig.StayOutOfBlocks"/>).</summary>
+    private void StayOutOfBlocks() => Rig.StayOutOfBlocks();
 
     /// <summary>The input part: key bindings, movement and look, the jump and fly-up keys.</summary>
     private PlayerInput InputPart => inputPart ??= new PlayerInput(this);
