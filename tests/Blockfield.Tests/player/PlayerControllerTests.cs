@@ -118,7 +118,8 @@ public sealed class PlayerControllerTests
         using var f = new PlayerFixture(HighUp);
         f.Look.Set(0.5f, 0f);
         f.Frames(4);
-        Assert.Equal(4 * 0.5f * Player.DEFAULT_CAMERA_SPEED, f.Controller.euler.Y, 3);
+        // At the default look speed of 5 a half deflection turns 2.5 degrees a frame.
+        Assert.Equal(4 * 2.5f, f.Controller.euler.Y, 3);
     }
 
     [Theory]
@@ -152,26 +153,62 @@ public sealed class PlayerControllerTests
         Assert.False(f.Host.Input.CursorLocked);
     }
 
-    [Theory]
-    [InlineData(false, 60f)]
-    [InlineData(true, 70f)]
-    public void TabZoomsWhileHeldAndReturnsAtOnceWhenReleased(bool run, float expected)
+    /// <summary>Presses the run control once: Left Control, or the gamepad's left stick pressed in.</summary>
+    private static void TapRun(PlayerFixture f, bool pad)
     {
+        if (pad)
+        {
+            f.Keys.Press(GamepadButton.LeftStick);
+            f.Frames(1);
+            f.Keys.Release(GamepadButton.LeftStick);
+        }
+        else
+        {
+            f.Keys.Tap(Key.LeftControl);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, 60f)]
+    [InlineData(true, false, 70f)]
+    [InlineData(false, true, 60f)]
+    [InlineData(true, true, 70f)]
+    public void TheZoomNarrowsTheViewWhileHeldAndReturnsAtOnceWhenReleased(bool run, bool pad, float expected)
+    {
+        // Tab, or the gamepad's right stick pressed in; the run is Left Control or the left stick pressed in.
         using var f = new PlayerFixture(HighUp);
+        f.Keys.ConnectGamepad(pad);
+        f.Frames(1);
         if (run)
         {
             f.Move.Set(0f, 1f);
-            f.Keys.Tap(Key.LeftControl);
+            TapRun(f, pad);
         }
 
         f.Frames(1);
         Assert.Equal(run, f.Controller.running);
 
-        f.Keys.Press(Key.Tab);
-        f.Frames(10);
-        Assert.Equal(Player.ZOOM_FIELD_OF_VIEW, f.Camera.FieldOfView);
+        if (pad)
+        {
+            f.Keys.Press(GamepadButton.RightStick);
+        }
+        else
+        {
+            f.Keys.Press(Key.Tab);
+        }
 
-        f.Keys.Release(Key.Tab);
+        f.Frames(10);
+        Assert.Equal(20f, f.Camera.FieldOfView);
+
+        if (pad)
+        {
+            f.Keys.Release(GamepadButton.RightStick);
+        }
+        else
+        {
+            f.Keys.Release(Key.Tab);
+        }
+
         f.Frames(1);
         Assert.Equal(expected, f.Camera.FieldOfView);
     }
@@ -188,21 +225,30 @@ public sealed class PlayerControllerTests
         Assert.Equal(70f, f.Camera.FieldOfView, 2);
     }
 
-    [Fact]
-    public void RunningStartsWithLeftControlWhileMovingAndStopsWithTheStick()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RunningStartsWithTheRunControlWhileMovingAndStopsWithTheStick(bool pad)
     {
         using var f = new PlayerFixture(HighUp);
+        f.Keys.ConnectGamepad(pad);
+        f.Frames(1);
 
-        // Left Control while standing does nothing, and moving afterwards walks.
-        f.Keys.Tap(Key.LeftControl);
+        // The run control while standing does nothing, and moving afterwards walks.
+        TapRun(f, pad);
         f.Frames(1);
         f.Move.Set(1f, 0f);
         f.Frames(1);
         Assert.False(f.Controller.running);
 
-        f.Keys.Tap(Key.LeftControl);
+        TapRun(f, pad);
         f.Frames(1);
         Assert.True(f.Controller.running);
+
+        // Running is faster: the speed limit is the run speed.
+        f.Frames(60);
+        Vector2 flat = new(f.Body.Velocity.X, f.Body.Velocity.Z);
+        Assert.True(flat.Length() > f.Controller.setup.walkSpeed + 0.5f, $"running at {flat.Length()}, walking at most {f.Controller.setup.walkSpeed}");
 
         f.Move.Set(0f, 0f);
         f.Frames(1);
@@ -211,6 +257,67 @@ public sealed class PlayerControllerTests
         f.Move.Set(1f, 0f);
         f.Frames(1);
         Assert.False(f.Controller.running);
+    }
+
+    /// <summary>How one input for strafing right (+1) or left (-1) is given.</summary>
+    public enum Strafe
+    {
+        Keys,
+        Stick,
+        Gamepad,
+    }
+
+    /// <summary>Where the player went, flat, in 30 frames of <paramref name="input"/> pushed to <paramref name="side"/>, from a view turned <paramref name="yaw"/> degrees.</summary>
+    private static Vector2 Strafed(Player.State state, Strafe input, float side, float yaw = 0f, bool forward = false)
+    {
+        using var f = new PlayerFixture(HighUp, state: state);
+        f.Keys.ConnectGamepad(input == Strafe.Gamepad);
+        f.Controller.euler = new Vector3(0f, yaw, 0f);
+        f.Frames(2);
+        Vector3 start = f.Position;
+        if (forward)
+        {
+            f.Move.Set(0f, 1f);
+        }
+        else if (input == Strafe.Keys)
+        {
+            f.Keys.Press(side > 0 ? Key.D : Key.A);
+        }
+        else if (input == Strafe.Stick)
+        {
+            f.Move.Set(side, 0f);
+        }
+        else
+        {
+            f.Keys.SetGamepadAxis(GamepadAxis.LeftX, side);
+        }
+
+        f.Frames(30);
+        return new Vector2(f.Position.X - start.X, f.Position.Z - start.Z);
+    }
+
+    /// <summary>
+    /// D, the stick or the gamepad's left stick pushed right moves the player to the right of the
+    /// view, where forward leads once the view has turned a quarter to the right (as the look
+    /// stick pushed right turns it); A and a push left move the other way. Looking along +z, the
+    /// right is +x.
+    /// </summary>
+    [Theory]
+    [InlineData(Player.State.Spectator, Strafe.Keys, 1f)]
+    [InlineData(Player.State.Spectator, Strafe.Keys, -1f)]
+    [InlineData(Player.State.Spectator, Strafe.Stick, 1f)]
+    [InlineData(Player.State.Spectator, Strafe.Gamepad, -1f)]
+    [InlineData(Player.State.Creative_Walking, Strafe.Keys, 1f)]
+    [InlineData(Player.State.Creative_Walking, Strafe.Keys, -1f)]
+    [InlineData(Player.State.Creative_Flying, Strafe.Gamepad, 1f)]
+    public void StrafingGoesToTheSideOfTheViewThatWasPushed(Player.State state, Strafe input, float side)
+    {
+        Vector2 strafed = Strafed(state, input, side);
+        Vector2 forwardAfterTurningRight = Strafed(state, input, 0f, yaw: 90f, forward: true);
+
+        Assert.True(strafed.Length() > 0.5f, $"strafing moved only {strafed.Length()}");
+        Assert.True(Vector2.Dot(Vector2.Normalize(strafed), side * Vector2.Normalize(forwardAfterTurningRight)) > 0.95f, $"strafed {strafed}, forward after turning right {forwardAfterTurningRight}");
+        Assert.True(side * strafed.X > 0.95f * strafed.Length(), $"looking along +z, strafing {(side > 0 ? "right" : "left")} went {strafed}");
     }
 
     [Fact]
