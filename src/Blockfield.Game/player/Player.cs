@@ -211,7 +211,7 @@ public sealed partial class Player : Component
 
         cameraRotation = Angles.FromEuler(euler);
         cameraPosition = Position + EYE_OFFSET;
-        BeginSpawn();
+        Spawn.BeginSpawn();
         border.Start(Position);
     }
 
@@ -220,12 +220,12 @@ public sealed partial class Player : Component
     {
         float dt = Clock.DeltaTime;
         bool startup = IsInStartup();
-        UpdateSpawn(startup);
-        ComeBackFromBelow();
+        Spawn.UpdateSpawn(startup);
+        Spawn.ComeBackFromBelow();
 
         // In a streamed world the chunk below may not be built yet: then there is nothing to stand on.
-        bool unbuiltBelow = !startup && !ChunkBuiltBelow();
-        setup.myRigidbody.IsKinematic = startup || state == State.Spectator || awaitingGround || unbuiltBelow;
+        bool unbuiltBelow = !startup && !Spawn.ChunkBuiltBelow();
+        setup.myRigidbody.IsKinematic = startup || state == State.Spectator || Spawn.AwaitingGround || unbuiltBelow;
 
         if (Keys.WasPressed(Input, GameAction.Pause))
         {
@@ -372,6 +372,20 @@ public sealed partial class Player : Component
 
     private PlayerCameraRig? rigPart;
 
+    private PlayerSpawn? spawnPart;
+
+    /// <summary>The spawn part: where the player is put at the start and after a fall below the world.</summary>
+    private PlayerSpawn Spawn => spawnPart ??= new PlayerSpawn(this);
+
+    /// <summary>True once the player has been put on built ground (or the scene has no game to wait for).</summary>
+    public bool HasSpawned => Spawn.HasSpawned;
+
+    /// <summary>
+    /// Puts the player back where a saved game left them: position, look and movement mode (see
+    /// <see cref="PlayerSpawn.ReturnTo"/>). Called before the scene's first frame.
+    /// </summary>
+    public void ReturnTo(Vector3 position, float pitch, float yaw, State mode) => Spawn.ReturnTo(position, pitch, yaw, mode);
+
     /// <summary>The camera rig part: look angles, camera position, head bob, field of view.</summary>
     private PlayerCameraRig Rig => rigPart ??= new PlayerCameraRig(this);
 
@@ -404,7 +418,7 @@ public sealed partial class Player : Component
     /// <summary>Whether the game of this host is still starting up; a scene without a game driver never is.</summary>
     private bool IsInStartup() => Driver() is { isInStartup: true };
 
-    private IPlayerGame? Driver() =>
+    internal IPlayerGame? Driver() =>
         PlayerGame.current is { IsDestroyed: false } driver && driver.RunsOn(Host) ? driver : null;
 
     private static bool IsZero(Vector2 v) => v.LengthSquared() < 1e-10f;
