@@ -6,8 +6,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build Blockfield.slnx -c Release
-# A machine without a sound card gets ALSA's null device as its default, so the window tests load
-# and play real sound; a machine with a card keeps its own setup.
+# A machine without a sound card gets a default device that drops the samples at a card's pace, so
+# the window tests load and play real sound; a machine with a card keeps its own setup.
 if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! { grep -q '[0-9]' /proc/asound/cards 2>/dev/null || aplay -l >/dev/null 2>&1; }; then
   export ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
 fi

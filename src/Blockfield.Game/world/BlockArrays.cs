@@ -29,7 +29,11 @@ public static class BlockArrays
             return array;
         }
 
-        return new byte[ChunkData.BLOCK_COUNT];
+        // A block array lives as long as its chunk data, mostly minutes: made in the young
+        // generation, it would be copied by the collections that promote it (a flight's columns
+        // by the hundred at once). The pinned heap is never compacted and is collected with the
+        // oldest generation only, so arrays made there cost the short collections nothing.
+        return GC.AllocateArray<byte>(ChunkData.BLOCK_COUNT, pinned: true);
     }
 
     /// <summary>Keeps <paramref name="array"/> for a later <see cref="Rent"/>; nothing may read or write it afterwards.</summary>

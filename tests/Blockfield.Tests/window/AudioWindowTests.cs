@@ -85,8 +85,8 @@ public sealed class AudioWindowTests : IDisposable
             source.Stop();
         }
 
-        // ALSA's null device takes a loaded sound as fast as it is given, so a short clip may be over
-        // before the next frame asks; that its samples were mixed shows it played.
+        // A short clip may be over before the next frame asks (frames run late on a busy machine);
+        // that its samples were mixed shows it played.
         using var mixer = new MixerProbe();
         foreach (AudioClip clip in dig)
         {
