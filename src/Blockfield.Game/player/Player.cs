@@ -81,9 +81,17 @@ public sealed partial class Player : Component
     }
 
     /// <summary>Unix milliseconds of the last jump press that made a jump; 0 after a double tap.</summary>
-    public long lastPressedSpace;
+    public long lastPressedSpace
+    {
+        get => Motor.lastPressedSpace;
+        set => Motor.lastPressedSpace = value;
+    }
 
-    public State state = State.Creative_Walking;
+    public State state
+    {
+        get => Motor.state;
+        set => Motor.state = value;
+    }
 
     public bool running;
 
@@ -128,7 +136,11 @@ public sealed partial class Player : Component
     public bool place;
 
     /// <summary>One-frame command: jump (or, pressed twice quickly, start or stop flying).</summary>
-    public bool JumpNow;
+    public bool JumpNow
+    {
+        get => Motor.JumpNow;
+        set => Motor.JumpNow = value;
+    }
 
     /// <summary>Movement modes.</summary>
     public enum State
@@ -252,12 +264,12 @@ public sealed partial class Player : Component
         // height commands take effect at once, as they only set the vertical speed.
         if (state == State.Spectator)
         {
-            SpectatorMovement(movement, running);
+            Motor.SpectatorMove(movement, running);
         }
         else
         {
-            JumpPress();
-            FlyingHeight();
+            Motor.JumpPress();
+            Motor.FlyingHeight();
         }
 
         border.Keep(Transform, setup.myRigidbody);
@@ -280,7 +292,7 @@ public sealed partial class Player : Component
         }
 
         InputPart.ReadFlyUpKey();
-        Movement(InputPart.ReadMovement(), running);
+        Motor.Move(InputPart.ReadMovement(), running);
     }
 
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>
@@ -362,6 +374,16 @@ public sealed partial class Player : Component
     /// </summary>
     public const float MOUSE_LOOK_PER_AXIS_UNIT = 0.3f;
 
+    /// <summary>Vertical speed while flying with the hold button held.</summary>
+    public const float FLY_UP_SPEED = 8f;
+
+    /// <summary>Taken from the vertical speed while flying with Left Shift held.</summary>
+    public const float FLY_DOWN_SPEED = 30f;
+
+    public const float SPECTATOR_SPEED = 8f;
+    public const float SPECTATOR_RUN_SPEED = 16f;
+    public const float SPECTATOR_VERTICAL_SPEED = 8f;
+
     /// <summary>True when looking up and down is turned round.</summary>
     public bool invertLook;
 
@@ -373,6 +395,11 @@ public sealed partial class Player : Component
     private PlayerCameraRig? rigPart;
 
     private PlayerSpawn? spawnPart;
+
+    private PlayerMotor? motorPart;
+
+    /// <summary>The motor part: the movement mode, walking and flying at the fixed steps, the jump press, the spectator's flight.</summary>
+    private PlayerMotor Motor => motorPart ??= new PlayerMotor(this, () => Keys);
 
     /// <summary>The spawn part: where the player is put at the start and after a fall below the world.</summary>
     private PlayerSpawn Spawn => spawnPart ??= new PlayerSpawn(this);
@@ -412,8 +439,6 @@ public sealed partial class Player : Component
         CameraRotationSpeed = Settings.Get(CameraSpeedSetting);
     }
 
-    /// <summary>The current UTC time in Unix milliseconds, from the host's clock.</summary>
-    private long TimeStamp() => Clock.UnixMilliseconds;
 
     /// <summary>Whether the game of this host is still starting up; a scene without a game driver never is.</summary>
     private bool IsInStartup() => Driver() is { isInStartup: true };
