@@ -208,6 +208,25 @@ public sealed partial class Chunk : Component
         Upload(scratch);
     }
 
+    /// <summary>
+    /// Gives away the mesh of the last build, as the renderer has it (its sections and their paths
+    /// with it), and takes a new empty mesh for the next build. The mesh given away cannot be made
+    /// again once its streams went to the renderer: a reader of its streams gets an empty mesh.
+    /// </summary>
+    internal Mesh TakeMesh()
+    {
+        Mesh taken = mesh;
+        taken.Refill = static _ => { };
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        connectivity = ChunkConnectivity.Create();
+        if (meshFilter != null)
+        {
+            meshFilter.Mesh = mesh;
+        }
+
+        return taken;
+    }
+
     /// <summary>Empties the mesh and hides the object until its next build.</summary>
     public void Unload()
     {

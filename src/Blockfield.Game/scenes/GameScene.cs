@@ -109,5 +109,8 @@ public static partial class GameScene
         overlay.player = player;
         // The overlay is part of the HUD for F1, and stays out of the way of the menus.
         overlay.hiddenWhile = () => ui.hideUI || pauseControls.IsOpen || settings.IsOpen;
+        var saveStatus = new List<SaveStatus>(1);
+        scene.FindComponents(saveStatus, includeInactive: true);
+        overlay.keepBelow = saveStatus.FirstOrDefault()?.strip.GetComponent<Widget>();
     }
 }

@@ -39,6 +39,7 @@ public sealed partial class ChunkManager
         }
 
         shouldRenderWaitForUpdate = false;
+        lastMeshes?.Show(cameraPosition, renderDistance, chunkMap, Clock.TimeAsDouble);
         PrefetchTerrain();
 
         counts = new StreamingCounts(lastLoadQueueCount, modifiedRebuildQueue.Count, activeChunks.Count, chunkDataManager.GetChunksInMemoryCount());
@@ -100,6 +101,8 @@ public sealed partial class ChunkManager
                 continue;
             }
 
+            // Drops happen only in steps without rebuilds due, so the mesh is that of the chunk data now.
+            lastMeshes?.Keep(chunk, Clock.TimeAsDouble);
             chunk.Unload();
             chunkPool.Enqueue(chunk);
             activeChunks.Remove(position);

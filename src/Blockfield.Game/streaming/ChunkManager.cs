@@ -35,6 +35,9 @@ public sealed partial class ChunkManager : Component
     /// <summary>Renderable chunks not in use, inactive; the one released longest ago first.</summary>
     public Queue<Chunk> chunkPool = null!;
 
+    /// <summary>The meshes of dropped chunks, drawn for their positions until they are shown again; null keeps none.</summary>
+    public LastMeshes? lastMeshes;
+
     /// <summary>Chunks whose mesh must be rebuilt after a block change, one per step.</summary>
     public Queue<Int2> modifiedRebuildQueue = null!;
 
@@ -108,6 +111,7 @@ public sealed partial class ChunkManager : Component
         modifiedRebuildQueue = new Queue<Int2>();
         modifyNeighborOrder = new List<Int2>();
 
+        lastMeshes = new LastMeshes(chunkTemplate);
         int poolSize = renderDistance * renderDistance * 4;
         Log.Message("Chunk pool size: " + poolSize.ToString(CultureInfo.InvariantCulture));
         Transform? parent = chunkTemplate.Transform.Parent;
@@ -192,6 +196,7 @@ public sealed partial class ChunkManager : Component
         }
 
         chunkDataManager.Modify(chunk, x, y, z, blockType);
+        lastMeshes?.Changed(chunk);
         InvalidateBuildsAround(chunk);
 
         // A removed border block opens a face of the neighbour across that border; that
@@ -275,6 +280,7 @@ public sealed partial class ChunkManager : Component
     protected override void OnDestroyed()
     {
         shouldRenderRoutine = null;
+        lastMeshes?.Clear();
         StopWorkers();
         SaveChangedChunks();
     }

@@ -21,6 +21,9 @@ public sealed class DebugOverlay : Component
     public const float LINE_HEIGHT = 22f;
     public const float WIDTH = 560f;
 
+    /// <summary>From the top of the screen to the panel, in reference pixels: below the seed label.</summary>
+    public const float TOP = 44f;
+
     /// <summary>While the overlay shows, this key turns the renderer's occlusion culling off and on.</summary>
     public const Key OCCLUSION_KEY = Key.O;
 
@@ -40,6 +43,9 @@ public sealed class DebugOverlay : Component
 
     /// <summary>Set in the scene: while it answers true the overlay is not drawn (menus, the HUD hidden), though the key still turns it on and off.</summary>
     public Func<bool>? hiddenWhile;
+
+    /// <summary>Set in the scene: a strip at the top that the overlay moves below while it shows (the save failure line).</summary>
+    public Widget? keepBelow;
 
     private RawImage back = null!;
     private bool wanted;
@@ -69,7 +75,7 @@ public sealed class DebugOverlay : Component
         RawImage back = panel.AddComponent<RawImage>();
         back.Anchor = Vector2.Zero;
         back.Pivot = Vector2.Zero;
-        back.Offset = new Vector2(8f, 44f);
+        back.Offset = new Vector2(8f, TOP);
         back.Size = new Vector2(WIDTH, 72f + (LINES * LINE_HEIGHT) + 12f);
         back.Color = new Color(0f, 0f, 0f, 0.55f);
         back.ReceivesPointer = false;
@@ -122,6 +128,9 @@ public sealed class DebugOverlay : Component
         {
             panel.SetActive(show);
         }
+
+        float top = keepBelow is { Owner.IsActive: true } strip ? MathF.Max(TOP, strip.Offset.Y + strip.Size.Y + 6f) : TOP;
+        back.Offset = back.Offset with { Y = top };
 
         float frame = Clock.UnscaledDeltaTime;
         framesSinceText++;

@@ -11,7 +11,8 @@ namespace Blockfield.Tests.Window;
 /// face it is drawn on: a button, a strip, a panel, or else the window) and inside its own label's
 /// width, at three window sizes and every interface scale. The screens are filled with the longest
 /// texts a player can give them: world names and seeds of the most characters, a long path in a
-/// message, a long save failure.
+/// message, a long save failure. A picture of each screen at the fitted scale is kept as
+/// artifacts/screenshots/screen-NAME-WxH.png, to be looked at.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TextFitWindowTests
@@ -27,6 +28,7 @@ public sealed class TextFitWindowTests
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
     public void EveryLabelOfEveryScreenFitsItsPanelAtEveryInterfaceScale(int width, int height)
     {
@@ -45,6 +47,10 @@ public sealed class TextFitWindowTests
 
                 host.LoadScene(BuildList.HOME);
                 host.RunFrames(3);
+
+                // The splash lies over the menu for its first seconds: measured under it too, then without.
+                CheckAllScales(host, "splash", misfits);
+                Assert.True(host.RunUntil(() => host.FindObject("Splash") == null, maxFrames: 1200), "the splash did not go");
                 CheckAllScales(host, "home", misfits);
                 WorldListMenu list = host.FindComponent<WorldListMenu>(includeInactive: true)!;
                 list.Open();
@@ -126,6 +132,7 @@ public sealed class TextFitWindowTests
 
     private static void CheckAllScales(Host host, string screen, List<string> misfits)
     {
+        KeepPicture(host, screen);
         for (int scale = 0; scale < SCALES; scale++)
         {
             host.Settings.Set(InterfaceScale.SETTING, scale);
@@ -137,6 +144,20 @@ public sealed class TextFitWindowTests
         host.Settings.Set(InterfaceScale.SETTING, 0);
         InterfaceScale.Apply(host);
         host.RunFrame();
+    }
+
+    private static void KeepPicture(Host host, string screen)
+    {
+        if (host.Renderer is not IScreenCapture capture)
+        {
+            return;
+        }
+
+        capture.RequestScreenCapture();
+        host.RunFrame();
+        Color32[]? pixels = capture.TakeScreenCapture(out int width, out int height);
+        Assert.NotNull(pixels);
+        Pictures.Save($"screen-{screen.Replace(' ', '-')}-{width}x{height}", pixels, width, height);
     }
 
     private static void Check(Host host, string where, List<string> misfits)

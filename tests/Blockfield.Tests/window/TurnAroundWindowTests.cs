@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Numerics;
+using Blockfield.Engine;
+using Blockfield.Engine.Rendering;
+using Blockfield.Game.GameFlow;
+using Blockfield.Game.Player;
+using Blockfield.Game.Streaming;
+using Blockfield.Game.Ui;
+using Blockfield.Game.World;
+
+namespace Blockfield.Tests.Window;
+
+/// <summary>
+/// A turn of half a circle in one frame at render distance 16, in the window, after the player has
+/// seen the land on both sides and walked away and back (so that the chunks now behind were dropped
+/// on the way and are wanted again): in no frame after the turn does more than 2 % of the screen
+/// show the sky below the horizon where the ground shows once the streaming has caught up.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class TurnAroundWindowTests
+{
+    private const int RENDER_DISTANCE = 16;
+
+    /// <summary>The most of the screen that may show the sky where the ground belongs, in any frame.</summary>
+    private const float MOST_SKY = 0.02f;
+
+    private readonly WindowFixture fixture;
+
+    public TurnAroundWindowTests(WindowFixture fixture) => this.fixture = fixture;
+
+    [Fact]
+    public void AfterAQuickTurnAtRenderDistance16TheGroundSeenBeforeIsNoHole()
+    {
+        // A small window draws faster; the measure is a part of the screen, whatever its size.
+        LayoutWindowTests.Resize(640, 360);
+        try
+        {
+            using var window = WindowHost.WithGameScene(fixture, RENDER_DISTANCE);
+            Host host = window.Host;
+            Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 6000), "start-up did not finish");
+            GameManager driver = host.FindComponent<GameManager>()!;
+            ChunkManager chunks = driver.world.chunkManager;
+            Player player = host.FindComponent<Player>()!;
+            player.Enabled = false;
+            player.setup.highlightObject?.SetActive(false);
+            UI.instance.playingUI.SetActive(false);
+
+            // High above the spawn, looking level: the land reaches the fog all round.
+            Camera camera = host.MainCamera!;
+            int ground = 255;
+            while (ground > 0 && driver.world.GetBlock(8, ground, 8) == BlockTypes.AIR)
+            {
+                ground--;
+            }
+
+            var home = new Vector3(8.5f, ground + 30f, 8.5f);
+            Place(camera, home, 0f);
+            camera.CullingMask = LayerMask.Nothing;
+            Color32[] skyOnly = Capture(window, out _, out _);
+            camera.CullingMask = LayerMask.Everything;
+
+            // Both ways at home, six chunks away (the far side's edge drops), home again facing away from it.
+            foreach ((Vector3 at, float yaw) in new[] { (home, 0f), (home, 180f), (home - new Vector3(0f, 0f, 96f), 180f), (home, 180f) })
+            {
+                Place(camera, at, yaw);
+                Settle(window, chunks, skyOnly);
+            }
+
+            Assert.True(chunks.lastMeshes!.Count > 50, $"only {chunks.lastMeshes.Count} meshes of dropped chunks are kept");
+
+            Place(camera, home, 0f);
+            (List<BitArray> frames, int mostDrawn) = Settle(window, chunks, skyOnly);
+            Assert.True(mostDrawn > 0, "no kept mesh was drawn after the turn");
+            BitArray settled = frames[^1];
+            for (int f = 0; f < frames.Count; f++)
+            {
+                float holes = Count(new BitArray(frames[f]).And(new BitArray(settled).Not())) / (float)(settled.Length * 2);
+                Assert.True(holes <= MOST_SKY, $"{f} frames after the turn {holes:P2} of the screen shows the sky where the ground is");
+            }
+        }
+        finally
+        {
+            LayoutWindowTests.Resize(1280, 720);
+        }
+    }
+
+    private static void Place(Camera camera, Vector3 at, float yaw)
+    {
+        camera.Transform.Position = at;
+        camera.Transform.Rotation = Angles.FromEuler(0f, yaw, 0f);
+    }
+
+    /// <summary>Runs frames until the streaming has nothing left to build, keeping where each showed the sky below the horizon.</summary>
+    private static (List<BitArray> frames, int mostDrawn) Settle(WindowHost window, ChunkManager chunks, Color32[] skyOnly)
+    {
+        var frames = new List<BitArray>();
+        int quiet = 0;
+        int mostDrawn = 0;
+        while (quiet < 20 && frames.Count < 2000)
+        {
+            frames.Add(SkyBelowHorizon(window, skyOnly));
+            mostDrawn = Math.Max(mostDrawn, chunks.lastMeshes?.Drawn ?? 0);
+            quiet = chunks.loadQueue.Count == 0 ? quiet + 1 : 0;
+        }
+
+        return (frames, mostDrawn);
+    }
+
+    private static int Count(BitArray bits)
+    {
+        int n = 0;
+        foreach (bool b in bits)
+        {
+            n += b ? 1 : 0;
+        }
+
+        return n;
+    }
+
+    private static Color32[] Capture(WindowHost window, out int width, out int height)
+    {
+        window.Backend.Renderer.RequestScreenCapture();
+        window.Host.RunFrame();
+        Color32[]? pixels = window.Backend.Renderer.TakeScreenCapture(out width, out height);
+        Assert.NotNull(pixels);
+        return pixels;
+    }
+
+    /// <summary>Which pixels of the lower half (below the horizon of a level view) have the sky's own colour there.</summary>
+    private static BitArray SkyBelowHorizon(WindowHost window, Color32[] skyOnly)
+    {
+        Color32[] pixels = Capture(window, out int width, out int height);
+        var sky = new BitArray(width * (height - (height / 2)));
+        int i = 0;
+        for (int y = height / 2; y < height; y++)
+        {
+            for (int x = 0; x < width; x++, i++)
+            {
+                Color32 p = pixels[(y * width) + x], s = skyOnly[(y * width) + x];
+                sky[i] = Math.Abs(p.r - s.r) <= 3 && Math.Abs(p.g - s.g) <= 3 && Math.Abs(p.b - s.b) <= 3;
+            }
+        }
+
+        return sky;
+    }
+}
