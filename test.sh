@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test in test processes side by side: the window tests (one
-# display and raylib's one window per process, so one at a time in each) in two, each on an X
-# server of its own, and all the others in a third.
+# display and raylib's one window per process, so one at a time in each) in three, each on an X
+# server of its own, and all the others in a fourth.
 # The window tests need a display: under no display they run through xvfb-run when it is installed.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -13,8 +13,9 @@ if [ -z "${ALSA_CONFIG_PATH:-}" ] && ! { grep -q '[0-9]' /proc/asound/cards 2>/d
 fi
 tests=(dotnet test tests/Blockfield.Tests -c Release --no-build)
 window='FullyQualifiedName~Blockfield.Tests.Window.'
-# The game window's tests take about half of the window tests' time: they get a process of their own.
-game_window='FullyQualifiedName~Blockfield.Tests.Window.GameWindowTests.'
+# The window test classes that take longest, in groups of about equal time, each run in a process
+# of its own; the remaining window tests make one more. Keep them balanced as the tests grow.
+heavy_groups=("GameWindowTests SolidGroundWindowTests" "MergedFacesWindowTests")
 # Runs the window tests that match $2, on an X server of its own when $1 (where its display
 # number is looked for) is given.
 run_window() {
@@ -23,7 +24,7 @@ run_window() {
     # take the same one: each run starts in a range of its own, at random, which also keeps
     # side-by-side runs (several checkouts) apart.
     # -noreset: the server stays up between clients instead of resetting when the last one leaves.
-    xvfb-run -a -n "$(($1 + RANDOM % 400))" -s "-screen 0 2560x1440x24 -noreset" "${tests[@]}" --filter "$2"
+    xvfb-run -a -n "$(($1 + RANDOM % 300))" -s "-screen 0 2560x1440x24 -noreset" "${tests[@]}" --filter "$2"
   else
     "${tests[@]}" --filter "$2"
   fi
@@ -41,8 +42,18 @@ start_window() {
   pids+=($!)
 }
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  start_window 100 "$game_window"
-  start_window 500 "${window}&${game_window/\~/!~}"
+  rest="$window"
+  base=100
+  for group in "${heavy_groups[@]}"; do
+    filter=""
+    for class in $group; do
+      filter="${filter:+$filter|}${window}${class}."
+      rest="$rest&${window/\~/!~}${class}."
+    done
+    start_window "$base" "$filter"
+    base=$((base + 400))
+  done
+  start_window "$base" "$rest"
 else
   # On the caller's own display two windows would take each other's focus and keys: one process.
   start_window "" "$window"

@@ -35,7 +35,8 @@ public sealed class SaveStatus : Component
         back.Anchor = new Vector2(0.5f, 0f);
         back.Pivot = new Vector2(0.5f, 0f);
         back.Offset = new Vector2(0f, 44f);
-        back.Size = new Vector2(1200f, 34f);
+        // Clear of the touch pause button at the top right when that shows.
+        back.Size = new Vector2(1100f, 34f);
         back.Color = new Color(0.55f, 0.05f, 0.05f, 0.85f);
         back.ReceivesPointer = false;
 

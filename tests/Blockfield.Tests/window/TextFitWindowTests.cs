@@ -41,6 +41,9 @@ public sealed class TextFitWindowTests
                 Host host = menus.Host;
                 FillWorldList(menus.DataFolder);
                 BuildList.Register(host);
+                host.LoadScene(BuildList.START);
+                host.RunFrames(3);
+                CheckAllScales(host, "start", misfits);
                 host.LoadScene(BuildList.POLICY);
                 host.RunFrames(3);
                 CheckAllScales(host, "policy", misfits);
@@ -99,6 +102,13 @@ public sealed class TextFitWindowTests
             game.RunFrames(20);
             Assert.True(overlay.Shown);
             CheckAllScales(game, "hud", misfits);
+
+            // The touch buttons, shown once the screen is touched.
+            game.Ui.TouchSeen = true;
+            game.RunFrames(2);
+            Assert.True(game.FindComponent<TouchControls>()!.Shown);
+            CheckAllScales(game, "hud with touch buttons", misfits);
+            game.Ui.TouchSeen = false;
 
             PauseMenuControls pause = game.FindComponent<PauseMenuControls>()!;
             pause.OpenPauseMenu();
