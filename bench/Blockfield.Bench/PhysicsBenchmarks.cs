@@ -19,10 +19,20 @@ public class PhysicsBenchmarks
     private Mesh rebuiltMesh = null!;
     private MeshCollider rebuiltCollider = null!;
 
+    /// <summary>Whether the world knows its solid cells, as the game's does: every step then looks for overlaps.</summary>
+    [Params(false, true)]
+    public bool SolidCells { get; set; }
+
+    private sealed class Cells(Func<int, int, int, bool> solid) : ISolidCells
+    {
+        public bool IsSolid(int x, int y, int z) => solid(x, y, z);
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         world = PhysicsFixtures.TerrainWorld(PhysicsFixtures.Caves);
+        world.SolidCells = SolidCells ? new Cells(PhysicsFixtures.Caves) : null;
         player = new RigidBody { Layer = PLAYER_LAYER, Mass = 1f };
         world.Add(player);
         PlacePlayer();
@@ -74,6 +84,18 @@ public class PhysicsBenchmarks
     {
         player.Position = new Vector3(7.3f, PhysicsFixtures.TerrainHeight(7, 9) + 0.9f + 0.7f, 9.1f);
         player.Velocity = new Vector3(0f, -50f, 0f);
+        world.Step(PhysicsWorld.FIXED_STEP);
+    }
+
+    /// <summary>
+    /// One fixed step of a body half a block deep in the ground, as after a block placed at its
+    /// feet: with solid cells it is lifted out first; without, it falls through the faces it is in.
+    /// </summary>
+    [Benchmark]
+    public void StepInsideTheGround()
+    {
+        player.Position = new Vector3(8.5f, PhysicsFixtures.TerrainHeight(8, 8) + 0.4f, 8.5f);
+        player.Velocity = Vector3.Zero;
         world.Step(PhysicsWorld.FIXED_STEP);
     }
 

@@ -23,10 +23,25 @@ public abstract class PublisherFixture : IDisposable
 
     public void Dispose()
     {
+        // Quitting writes the changed settings now, so the settings writer is not still at work in the
+        // folder while it is deleted (a race that failed the delete with "Directory not empty").
+        if (!Host.HasQuit)
+        {
+            Host.Quit();
+            Host.RunFrame();
+        }
+
         PublisherBridge.Current = null;
         Log.Enabled = true;
         DataPath.Persistent = previousDataPath;
-        Directory.Delete(folder, recursive: true);
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file the writer thread still finishes is left in the temporary folder, as TempDataFolder does.
+        }
         GC.SuppressFinalize(this);
     }
 
