@@ -14,9 +14,12 @@ namespace Blockfield;
 /// </summary>
 public sealed class FlightReport
 {
-    private readonly List<double> frameMilliseconds = new();
-    private readonly List<double> worldMilliseconds = new();
-    private readonly List<long> allocatedBytes = new();
+    // Fixed-size histograms, not a list per frame: a long flight must not grow what measures it.
+    private readonly FrameHistogram frameMilliseconds = new(0.001, 100_000);
+    private readonly FrameHistogram worldMilliseconds = new(0.001, 100_000);
+    private readonly FrameHistogram allocatedKiB = new(0.001, 1 << 24);
+    private int framesOver16;
+    private int framesOver33;
     private readonly int[] collectionsAtStart = new int[3];
     private readonly int[] collections = new int[3];
     private TimeSpan pauseAtStart;
@@ -30,7 +33,7 @@ public sealed class FlightReport
     private long allocatedAtFrameStart;
 
     /// <summary>Frames measured so far.</summary>
-    public int Frames => frameMilliseconds.Count;
+    public int Frames => (int)frameMilliseconds.Count;
 
     /// <summary>Takes the collection counts and pause time at the start of the flight.</summary>
     public void Start()
@@ -58,7 +61,9 @@ public sealed class FlightReport
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtFrameStart;
         frameMilliseconds.Add(elapsed);
         worldMilliseconds.Add(worldSeconds * 1000.0);
-        allocatedBytes.Add(allocated);
+        allocatedKiB.Add(allocated / 1024.0);
+        framesOver16 += elapsed > 16.7 ? 1 : 0;
+        framesOver33 += elapsed > 33.0 ? 1 : 0;
         NotePauses();
     }
 
@@ -79,17 +84,13 @@ public sealed class FlightReport
     /// <summary>The six report lines.</summary>
     public IEnumerable<string> Lines()
     {
-        double[] frames = Sorted(frameMilliseconds);
-        double[] world = Sorted(worldMilliseconds);
-        double[] allocated = Sorted(allocatedBytes.Select(b => b / 1024.0));
+        FrameHistogram frames = frameMilliseconds;
         yield return Format(
             "frame ms p50 {0:0.00} p95 {1:0.00} p99 {2:0.00} max {3:0.00}",
-            Percentile(frames, 50), Percentile(frames, 95), Percentile(frames, 99), Max(frames));
-        yield return Format(
-            "frames over 16.7 ms {0}, over 33 ms {1}",
-            frames.Count(ms => ms > 16.7), frames.Count(ms => ms > 33.0));
-        yield return Format("world ms p99 {0:0.00} max {1:0.00}", Percentile(world, 99), Max(world));
-        yield return Format("alloc KiB per frame median {0:0.0} max {1:0.0}", Percentile(allocated, 50), Max(allocated));
+            frames.Percentile(50), frames.Percentile(95), frames.Percentile(99), frames.Max);
+        yield return Format("frames over 16.7 ms {0}, over 33 ms {1}", framesOver16, framesOver33);
+        yield return Format("world ms p99 {0:0.00} max {1:0.00}", worldMilliseconds.Percentile(99), worldMilliseconds.Max);
+        yield return Format("alloc KiB per frame median {0:0.0} max {1:0.0}", allocatedKiB.Percentile(50), allocatedKiB.Max);
         yield return Format(
             "memory resident {0} MiB, managed {1} MiB",
             residentBytes / (1024 * 1024), managedBytes / (1024 * 1024));
@@ -146,27 +147,6 @@ public sealed class FlightReport
     }
 
     private static long LatestGcIndex() => GC.GetGCMemoryInfo(GCKind.Any).Index;
-
-    private static double[] Sorted(IEnumerable<double> values)
-    {
-        double[] sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted;
-    }
-
-    /// <summary>The nearest-rank percentile of sorted values; 0 for none.</summary>
-    internal static double Percentile(double[] sorted, int percent)
-    {
-        if (sorted.Length == 0)
-        {
-            return 0;
-        }
-
-        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
-    }
-
-    private static double Max(double[] sorted) => sorted.Length == 0 ? 0 : sorted[^1];
 
     private static string Format(string format, params object[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
 }

@@ -170,6 +170,27 @@ public sealed class WorldListMenuTests : IDisposable
         Assert.Equal(BuildList.HOME, host.ActiveScene.Name);
     }
 
+    [Fact]
+    public void AWorldOpenInAnotherCopyIsNotOpenedAndTheListSaysWhy()
+    {
+        Directory.CreateDirectory(Path.Combine(Worlds, "Busy"));
+        File.WriteAllText(Path.Combine(Worlds, "Busy", "Info.json"), "{\"name\":\"Busy\",\"seed\":3}");
+        using var otherCopy = new SaveDataManager(folder.Path);
+        otherCopy.Initialize(new WorldInfo("Busy", 3));
+
+        OpenList();
+        Click("Play");
+        Assert.Equal(WorldInUseException.MESSAGE, Message);
+        host.RunFrames(25);
+        Assert.Equal(BuildList.HOME, host.ActiveScene.Name);
+
+        // Once the other copy has closed the world, it opens here.
+        otherCopy.Dispose();
+        Click("Play");
+        host.RunFrames(25);
+        Assert.Equal(BuildList.GAME, host.ActiveScene.Name);
+    }
+
     private void OpenList()
     {
         host.LoadScene(BuildList.HOME);
