@@ -103,32 +103,53 @@ public sealed partial class Chunk
         if (right >= 128)
         {
             AddRightFace(scratch, textureMap, cell);
+            MarkEnclosed(scratch, right);
         }
 
         if (left >= 128)
         {
             AddLeftFace(scratch, textureMap, cell);
+            MarkEnclosed(scratch, left);
         }
 
         if (top >= 128)
         {
             AddTopFace(scratch, textureMap, cell);
+            MarkEnclosed(scratch, top);
         }
 
         if (bottom >= 128)
         {
             AddBottomFace(scratch, textureMap, cell);
+            MarkEnclosed(scratch, bottom);
         }
 
         if (front >= 128)
         {
             AddFrontFace(scratch, textureMap, cell);
+            MarkEnclosed(scratch, front);
         }
 
         if (back >= 128)
         {
             AddBackFace(scratch, textureMap, cell);
+            MarkEnclosed(scratch, back);
         }
+    }
+
+    /// <summary>
+    /// Flags both triangles of the face just added when the cell it looks into holds foliage
+    /// rather than air: leaves are drawn opaque, so such a face shows only to a camera inside that
+    /// cell, and the renderer leaves it out for any other. Above the top and below the bottom of
+    /// the world counts as air. The face itself stays in the mesh as it is.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void MarkEnclosed(BuildScratch scratch, byte facing)
+    {
+        bool enclosed = facing != BlockTypes.AIR;
+        ref bool pair = ref scratch.enclosed.Append(2);
+        pair = enclosed;
+        Unsafe.Add(ref pair, 1) = enclosed;
     }
 
     /// <summary>A block of the middle chunk being meshed, with the light rows its face corners read.</summary>

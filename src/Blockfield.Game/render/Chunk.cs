@@ -157,7 +157,6 @@ public sealed partial class Chunk : Component
         BuildMesh(scratch, textureMapper);
         SectionConnectivity sections = ChunkConnectivity.Create();
         ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, sections);
-        MarkEnclosedFaces(scratch.regionBlocks, scratch.vertices.AsSpan(), scratch.normals.AsSpan(), scratch.enclosed);
         BuildResult result = BuildResult.Create(
             position, map, sections, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
             scratch.uvs.AsSpan(), scratch.colors.AsSpan(), scratch.enclosed.AsSpan(), textureMapper);
@@ -323,33 +322,11 @@ public sealed partial class Chunk : Component
         }
     }
 
-    /// <summary>
-    /// Flags both triangles of every face that looks into a cell of foliage rather than air: leaves
-    /// are drawn opaque, so such a face shows only to a camera inside that cell, and the renderer
-    /// leaves it out for any other. The faces themselves stay in the mesh as they are.
-    /// </summary>
-    internal static void MarkEnclosedFaces(ReadOnlySpan<byte> region, ReadOnlySpan<Vector3> corners, ReadOnlySpan<Vector3> faceNormals, ScratchList<bool> flags)
-    {
-        flags.Clear();
-        for (int v = 0; v + 3 < corners.Length; v += 4)
-        {
-            // The face's middle, half a cell out along its normal, is inside the cell it faces.
-            Vector3 inside = ((corners[v] + corners[v + 2]) * 0.5f) + (faceNormals[v] * 0.5f);
-            int y = (int)MathF.Floor(inside.Y);
-            bool enclosed = y >= 0 && y < MAP_HEIGHT
-                && region[MapIndex(MIDDLE + (int)MathF.Floor(inside.X), y, MIDDLE + (int)MathF.Floor(inside.Z))] != BlockTypes.AIR;
-            ref bool pair = ref flags.Append(2);
-            pair = enclosed;
-            Unsafe.Add(ref pair, 1) = enclosed;
-        }
-    }
-
     private void Upload(BuildScratch scratch)
     {
         // The sections' open paths come from the same copy of the blocks as the faces.
         ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, connectivity);
         mesh.Connectivity = connectivity;
-        MarkEnclosedFaces(scratch.regionBlocks, scratch.vertices.AsSpan(), scratch.normals.AsSpan(), scratch.enclosed);
         UploadStreams(
             scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
             scratch.colors.AsSpan(), scratch.enclosed.AsSpan());
@@ -375,7 +352,6 @@ public sealed partial class Chunk : Component
         scratch.ClearLists();
         ComputeLightMap(scratch, chunkMap, null);
         BuildMesh(scratch, table);
-        MarkEnclosedFaces(scratch.regionBlocks, scratch.vertices.AsSpan(), scratch.normals.AsSpan(), scratch.enclosed);
         SetStreams(
             target, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
             scratch.colors.AsSpan(), scratch.enclosed.AsSpan());
