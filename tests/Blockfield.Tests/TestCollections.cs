@@ -28,6 +28,7 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.Streaming",
         "Blockfield.Tests.Facade",
         "Blockfield.Tests.PlayerControl",
+        "Blockfield.Tests.Ui",
     ];
 
     /// <summary>Classes of the other namespaces that share nothing in this process: they run the program as processes of its own.</summary>
@@ -42,10 +43,9 @@ public sealed class TestCollections : IXunitTestCollectionFactory
     [
         // Sets the log's console writers, an environment variable and the data folder's default.
         "Blockfield.Tests.Engine.LogTests",
-        // Puts a failing disk under every save store and its own clock under the autosave, and runs a whole game.
+        // Runs the headless program in this process, which points the log's file at its own.
         "Blockfield.Tests.Save.FailingDiskTests",
-        "Blockfield.Tests.Save.AutoSaveTests",
-        // Compares two whole flights' logs, and the autosave between them follows the wall clock.
+        // Compares two whole flights frame by frame, with and without the worker threads.
         "Blockfield.Tests.Streaming.TerrainWorkersTests",
         // Both write to the probe's one static list of calls, and clear it, so side by side they read each other's calls.
         "Blockfield.Tests.Engine.LifecycleTests",
@@ -54,6 +54,9 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         // classes running beside them can show up in that count.
         "Blockfield.Tests.Engine.SteadyFrameTests",
         "Blockfield.Tests.PlayerControl.PlayerPhysicsTests",
+        "Blockfield.Tests.Ui.HudAllocationTests",
+        "Blockfield.Tests.Ui.AudioManagerTests",
+        "Blockfield.Tests.Ui.LoadingScreenTests",
         // Count and empty the process-wide pool of block arrays, which the other generating classes share.
         "Blockfield.Tests.World.BlockArrayPoolTests",
         "Blockfield.Tests.Streaming.BlockArrayReuseTests",
