@@ -47,6 +47,8 @@ public sealed unsafe class BlockRenderer : IDisposable
     private Matrix4x4 viewProjection;
     private Vector3 cameraPosition;
     private bool inBatch;
+    private int viewWidth, viewHeight;
+    private SceneLighting viewLighting;
     private uint boundVertexArray;
     private long trianglesSinceFlush;
 
@@ -237,7 +239,11 @@ public sealed unsafe class BlockRenderer : IDisposable
         cameraPosition = camera.Position;
         frustum = new Frustum(viewProjection);
         Raylib_cs.Raylib.ClearBackground(ToColor(lighting.SkyColorHorizon));
-        DrawSky(viewProjection, width, height, lighting);
+
+        // The sky is drawn last, behind what the view drew (EndView).
+        viewWidth = width;
+        viewHeight = height;
+        viewLighting = lighting;
 
         // Fog fades into the sky behind each face, worked out as the sky shader does.
         floatProgram.SetViewValues(lighting, camera.Position);
@@ -508,6 +514,10 @@ public sealed unsafe class BlockRenderer : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+
+        // At the far depth and with the depth test on, the sky is shaded only where nothing was
+        // drawn: a software rasterizer shades each pixel it covers, and the world covers much of it.
+        DrawSky(viewProjection, viewWidth, viewHeight, viewLighting);
         Rlgl.DisableDepthTest();
         if (viewTarget != null)
         {

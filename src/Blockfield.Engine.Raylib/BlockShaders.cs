@@ -185,13 +185,15 @@ internal static class BlockShaders
         }
         """;
 
+    /// <summary>The sky's rectangle over the whole view, at the far depth (z = w), so the depth test keeps what the view drew in front.</summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main()
         {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
         }
         """;
 

@@ -1,3 +1,4 @@
+using Blockfield.Engine.Storage;
 using StbImageWriteSharp;
 
 namespace Blockfield.Engine.Raylib;
@@ -17,7 +18,8 @@ public static unsafe class PngFile
             Directory.CreateDirectory(directory);
         }
 
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+        // Made new, so a link planted at the name is replaced rather than written through.
+        using FileStream stream = DurableFile.CreateNew(path);
         fixed (Color32* data = pixels)
         {
             new ImageWriter().WritePng(data, width, height, ColorComponents.RedGreenBlueAlpha, stream);

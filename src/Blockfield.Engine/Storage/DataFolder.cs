@@ -45,6 +45,9 @@ public static class DataFolder
         }
     }
 
+    // The code of an IOException made with a message of its own (COR_E_IO); the system's carry its error number.
+    private const int GIVEN_REASON = unchecked((int)0x80131620);
+
     /// <summary>
     /// The reason a write of <paramref name="path"/> failed as a player reads it. Where a folder on
     /// the way is missing or is a file, that is the cause named ("/data is a file, not a folder"),
@@ -52,7 +55,9 @@ public static class DataFolder
     /// </summary>
     public static string Cause(string path, Exception e)
     {
-        if (e is IOException or UnauthorizedAccessException)
+        // Only the system's own "no such folder" and "not a folder" failures; a reason a writer gave
+        // itself stands as it is.
+        if (e is DirectoryNotFoundException || (e.GetType() == typeof(IOException) && e.HResult != GIVEN_REASON))
         {
             string? missing = null;
             for (string? folder = Path.GetDirectoryName(Path.GetFullPath(path)); folder != null; folder = Path.GetDirectoryName(folder))

@@ -45,7 +45,7 @@ public static class PanoramaScreenshot
         var picture = new Texture2D(width, height, mipLevels: 1);
         Panorama.FromCubeFaces(faces, picture);
         picture.Apply(keepReadable: true);
-        File.WriteAllBytes(path, picture.EncodePng());
+        DurableFile.Write(path, picture.EncodePng());
         return picture;
     }
 }

@@ -114,7 +114,8 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
         saveDirectory = new DirectoryInfo(dataPath + "/Worlds");
         if (!Path.IsPathRooted(dataPath))
         {
-            // Nothing is made under the current folder (see DataFolder.Problem).
+            // Nothing is made under the current folder (see DataFolder.Problem), no world folder either.
+            noFolder = true;
             folderProblem = DataFolder.Problem(dataPath);
             Log.Warning("The world cannot be saved: " + folderProblem);
             return;
@@ -149,6 +150,9 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
     private byte[]? unstoredDescription;
 
     private readonly object descriptionGate = new();
+
+    /// <summary>True when the data folder is no place to make folders in (a relative default without a home): the world runs on unsaved.</summary>
+    private readonly bool noFolder;
 
     /// <summary>Why the save folder cannot be used at all, or null; the world then runs on without being saved.</summary>
     private volatile string? folderProblem;
@@ -220,6 +224,11 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
         worldDirectory = new DirectoryInfo(Path.GetFullPath(saveDirectory.FullName + "/" + worldInfo.name));
         worldInfoFile = new FileInfo(worldDirectory.FullName + "/" + INFO_FILE_NAME);
 
+        if (noFolder)
+        {
+            return worldInfo;
+        }
+
         // An existing folder means an existing world, whatever state its description is in.
         if (worldDirectory.Exists)
         {
@@ -269,6 +278,11 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
         lock (descriptionGate)
         {
             unstoredDescription = content;
+            if (noFolder)
+            {
+                return false;
+            }
+
             try
             {
                 WriteUnstoredDescription();
@@ -351,7 +365,7 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
     public int UnsavedCount => writes.PendingCount;
 
     /// <summary>Why the world cannot be saved, while a write is failing; null while saving works.</summary>
-    public string? Problem => writes.Problem ?? folderProblem ?? placeProblem;
+    public string? Problem => noFolder ? folderProblem : writes.Problem ?? folderProblem ?? placeProblem;
 
     private volatile string? placeProblem;
 

@@ -27,7 +27,7 @@ public sealed class PlantedLinkTests : IDisposable
 
     private string World => folder.Worlds + "/W";
 
-    public static TheoryData<string> Writers => new() { "settings", "state", "changes", "description", "log" };
+    public static TheoryData<string> Writers => new() { "settings", "state", "changes", "description", "log", "screenshot" };
 
     /// <summary>The name a writer makes first, the file it means to leave, and the write itself.</summary>
     private (string planted, string written, Action write) Writer(string writer)
@@ -60,6 +60,9 @@ public sealed class PlantedLinkTests : IDisposable
                     store.Initialize(new WorldInfo("W", 5));
                     store.SaveWorldInfo(new WorldInfo("W", 6));
                 });
+            case "screenshot":
+                return (folder.Path + "/shot.png", folder.Path + "/shot.png", () =>
+                    Blockfield.Engine.Raylib.PngFile.Write(folder.Path + "/shot.png", new Color32[4], 2, 2));
             default:
                 return (folder.Path + "/" + LogFile.FILE_NAME, folder.Path + "/" + LogFile.FILE_NAME, () =>
                 {

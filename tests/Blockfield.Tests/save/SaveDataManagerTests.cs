@@ -225,6 +225,21 @@ public sealed class SaveDataManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARelativeDataFolderMakesNothingUnderTheCurrentFolder()
+    {
+        string relative = "no-home-" + Guid.NewGuid().ToString("N");
+        using var store = new SaveDataManager(relative);
+        Assert.Same(store, SaveDataManager.instance);
+        store.Initialize(new WorldInfo("Test", 0));
+        store.SaveWorldInfo(new WorldInfo("Test", 5));
+        store.Save(List(new Int2(0, 0), (1, 1, 1, 1)));
+
+        Assert.False(Directory.Exists(relative));
+        Assert.Contains("there is no home folder", store.Problem);
+        Assert.Equal(1, store.UnsavedCount);
+    }
+
+    [Fact]
     public void ADescriptionThatCouldNotBeWrittenGoesToDiskBeforeTheFirstChangeFile()
     {
         var disk = new FailingDisk();
