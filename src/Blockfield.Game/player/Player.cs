@@ -60,26 +60,54 @@ public sealed partial class Player : Component
     internal static readonly GameContext.Slot<Player> initSlot = new();
 
     /// <summary>Look angles in degrees: x pitch (positive looks down), y yaw, z roll.</summary>
-    public Vector3 euler;
+    public Vector3 euler
+    {
+        get => Rig.euler;
+        set => Rig.euler = value;
+    }
 
     /// <summary>The rotation built from <see cref="euler"/>.</summary>
-    public Quaternion cameraRotation = Quaternion.Identity;
+    public Quaternion cameraRotation
+    {
+        get => Rig.rotation;
+        set => Rig.rotation = value;
+    }
 
     /// <summary>Smoothed world position of the camera.</summary>
-    public Vector3 cameraPosition;
+    public Vector3 cameraPosition
+    {
+        get => Rig.position;
+        set => Rig.position = value;
+    }
 
     /// <summary>Unix milliseconds of the last jump press that made a jump; 0 after a double tap.</summary>
-    public long lastPressedSpace;
+    public long lastPressedSpace
+    {
+        get => Motor.lastPressedSpace;
+        set => Motor.lastPressedSpace = value;
+    }
 
-    public State state = State.Creative_Walking;
+    public State state
+    {
+        get => Motor.state;
+        set => Motor.state = value;
+    }
 
     public bool running;
 
     /// <summary>Phase of the head bob.</summary>
-    public float wobble;
+    public float wobble
+    {
+        get => Rig.wobble;
+        set => Rig.wobble = value;
+    }
 
     /// <summary>Strength of the head bob, smoothed towards 0 (still), 1 (walking) or 2 (running).</summary>
-    public float wobbleIntensity;
+    public float wobbleIntensity
+    {
+        get => Rig.wobbleIntensity;
+        set => Rig.wobbleIntensity = value;
+    }
 
     public Setup setup = new();
 
@@ -108,7 +136,11 @@ public sealed partial class Player : Component
     public bool place;
 
     /// <summary>One-frame command: jump (or, pressed twice quickly, start or stop flying).</summary>
-    public bool JumpNow;
+    public bool JumpNow
+    {
+        get => Motor.JumpNow;
+        set => Motor.JumpNow = value;
+    }
 
     /// <summary>Movement modes.</summary>
     public enum State
@@ -191,8 +223,8 @@ public sealed partial class Player : Component
 
         cameraRotation = Angles.FromEuler(euler);
         cameraPosition = Position + EYE_OFFSET;
-        BeginSpawn();
-        lastGoodPosition = WorldBorder.Contains(Position) ? Position : WorldBorder.Clamp(Position);
+        Spawn.BeginSpawn();
+        border.Start(Position);
     }
 
     /// <summary>Called once per frame: input, the spectator's movement and the jump press, camera, then block interaction.</summary>
@@ -200,20 +232,20 @@ public sealed partial class Player : Component
     {
         float dt = Clock.DeltaTime;
         bool startup = IsInStartup();
-        UpdateSpawn(startup);
-        ComeBackFromBelow();
+        Spawn.UpdateSpawn(startup);
+        Spawn.ComeBackFromBelow();
 
         // In a streamed world the chunk below may not be built yet: then there is nothing to stand on.
-        bool unbuiltBelow = !startup && !ChunkBuiltBelow();
-        setup.myRigidbody.IsKinematic = startup || state == State.Spectator || awaitingGround || unbuiltBelow;
+        bool unbuiltBelow = !startup && !Spawn.ChunkBuiltBelow();
+        setup.myRigidbody.IsKinematic = startup || state == State.Spectator || Spawn.AwaitingGround || unbuiltBelow;
 
         if (Keys.WasPressed(Input, GameAction.Pause))
         {
             Input.CursorLocked = !Input.CursorLocked;
         }
 
-        ReadJumpKey();
-        Vector2 movement = ReadMovement();
+        InputPart.ReadJumpKey();
+        Vector2 movement = InputPart.ReadMovement();
         bool still = IsZero(movement);
         if (Keys.WasPressed(Input, GameAction.Sprint) && !still)
         {
@@ -232,15 +264,15 @@ public sealed partial class Player : Component
         // height commands take effect at once, as they only set the vertical speed.
         if (state == State.Spectator)
         {
-            SpectatorMovement(movement, running);
+            Motor.SpectatorMove(movement, running);
         }
         else
         {
-            JumpPress();
-            FlyingHeight();
+            Motor.JumpPress();
+            Motor.FlyingHeight();
         }
 
-        KeepWithinBorder();
+        border.Keep(Transform, setup.myRigidbody);
         CameraUpdate();
         BlockPlacement();
         StayOutOfBlocks();
@@ -259,8 +291,8 @@ public sealed partial class Player : Component
             return;
         }
 
-        ReadFlyUpKey();
-        Movement(ReadMovement(), running);
+        InputPart.ReadFlyUpKey();
+        Motor.Move(InputPart.ReadMovement(), running);
     }
 
     /// <summary>Called when the application quits: keeps the speeds in force for the next run.</summary>
@@ -335,13 +367,66 @@ public sealed partial class Player : Component
         setup.fieldOfView = settings.Get(FieldOfViewSetting);
     }
 
+    /// <summary>
+    /// Stick deflection per unit of the "Mouse X"/"Mouse Y" axes. The mouse adds to
+    /// the look stick without the stick's limit of 1, so a fast flick turns as far as the hand went:
+    /// at the default look speed of 5 one pixel turns 0.15 degrees.
+    /// </summary>
+    public const float MOUSE_LOOK_PER_AXIS_UNIT = 0.3f;
+
+    /// <summary>Vertical speed while flying with the hold button held.</summary>
+    public const float FLY_UP_SPEED = 8f;
+
+    /// <summary>Taken from the vertical speed while flying with Left Shift held.</summary>
+    public const float FLY_DOWN_SPEED = 30f;
+
+    public const float SPECTATOR_SPEED = 8f;
+    public const float SPECTATOR_RUN_SPEED = 16f;
+    public const float SPECTATOR_VERTICAL_SPEED = 8f;
+
     /// <summary>True when looking up and down is turned round.</summary>
     public bool invertLook;
 
-    private Controls? controls;
+    /// <summary>The part that keeps the player inside the world's border.</summary>
+    private readonly PlayerBorder border = new();
+
+    private PlayerInput? inputPart;
+
+    private PlayerCameraRig? rigPart;
+
+    private PlayerSpawn? spawnPart;
+
+    private PlayerMotor? motorPart;
+
+    /// <summary>The motor part: the movement mode, walking and flying at the fixed steps, the jump press, the spectator's flight.</summary>
+    private PlayerMotor Motor => motorPart ??= new PlayerMotor(this, () => Keys);
+
+    /// <summary>The spawn part: where the player is put at the start and after a fall below the world.</summary>
+    private PlayerSpawn Spawn => spawnPart ??= new PlayerSpawn(this);
+
+    /// <summary>True once the player has been put on built ground (or the scene has no game to wait for).</summary>
+    public bool HasSpawned => Spawn.HasSpawned;
+
+    /// <summary>
+    /// Puts the player back where a saved game left them: position, look and movement mode (see
+    /// <see cref="PlayerSpawn.ReturnTo"/>). Called before the scene's first frame.
+    /// </summary>
+    public void ReturnTo(Vector3 position, float pitch, float yaw, State mode) => Spawn.ReturnTo(position, pitch, yaw, mode);
+
+    /// <summary>The camera rig part: look angles, camera position, head bob, field of view.</summary>
+    private PlayerCameraRig Rig => rigPart ??= new PlayerCameraRig(this);
+
+    /// <summary>Look, follow, bob and field of view, from this frame's look input and zoom key.</summary>
+    private void CameraUpdate() => Rig.Update(InputPart.ReadLook(), Keys.IsHeld(Input, GameAction.Zoom), Keys.WasReleased(Input, GameAction.Zoom));
+
+    /// <summary>The frame's last word before drawing: the body and the camera out of any block (<see cref="PlayerCameraRig.StayOutOfBlocks"/>).</summary>
+    private void StayOutOfBlocks() => Rig.StayOutOfBlocks();
+
+    /// <summary>The input part: key bindings, movement and look, the jump and fly-up keys.</summary>
+    private PlayerInput InputPart => inputPart ??= new PlayerInput(this);
 
     /// <summary>The host's key bindings.</summary>
-    private Controls Keys => controls ??= Controls.Of(Host);
+    private Controls Keys => InputPart.Keys;
 
     /// <summary>For the look-speed slider: stores its value, then applies the stored value.</summary>
     public void ChangeCameraSpeed()
@@ -354,13 +439,11 @@ public sealed partial class Player : Component
         CameraRotationSpeed = Settings.Get(CameraSpeedSetting);
     }
 
-    /// <summary>The current UTC time in Unix milliseconds, from the host's clock.</summary>
-    private long TimeStamp() => Clock.UnixMilliseconds;
 
     /// <summary>Whether the game of this host is still starting up; a scene without a game driver never is.</summary>
     private bool IsInStartup() => Driver() is { isInStartup: true };
 
-    private IPlayerGame? Driver() =>
+    internal IPlayerGame? Driver() =>
         PlayerGame.current is { IsDestroyed: false } driver && driver.RunsOn(Host) ? driver : null;
 
     private static bool IsZero(Vector2 v) => v.LengthSquared() < 1e-10f;

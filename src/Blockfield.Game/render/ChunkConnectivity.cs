@@ -32,6 +32,17 @@ public static class ChunkConnectivity
         internal readonly ushort[] runs = new ushort[MAX_RUNS];
         internal readonly int[] parent = new int[MAX_RUNS];
         internal readonly byte[] faces = new byte[MAX_RUNS];
+
+        // Per section, which cells hide the columns below them when every cell does the same.
+        internal readonly SectionFill[] fills = new SectionFill[SECTION_COUNT];
+    }
+
+    /// <summary>A section whose cells all hide, or all let through, for both solid tops and cover.</summary>
+    internal enum SectionFill : byte
+    {
+        Mixed,
+        Closed,
+        Air,
     }
 
     /// <summary>
@@ -56,19 +67,20 @@ public static class ChunkConnectivity
         Span<byte> reach = stackalloc byte[SectionConnectivity.FaceCount];
         for (int section = 0; section < SECTION_COUNT; section++)
         {
-            ComputeSection(blocks, origin + (section * SECTION_SIZE * stepY), stepX, stepY, scratch, reach);
+            scratch.fills[section] = ComputeSection(blocks, origin + (section * SECTION_SIZE * stepY), stepX, stepY, scratch, reach);
             result.SetSection(section, reach);
         }
 
-        ComputeSolidTops(blocks, origin, stepX, stepY, result.Solid, result.Cover);
+        ComputeSolidTops(blocks, origin, stepX, stepY, scratch.fills, result.Solid, result.Cover);
     }
 
     /// <summary>
     /// Each block column's topmost run of opaque cells into <paramref name="solid"/>, and of cells
     /// that are not air into <paramref name="cover"/>, found from the top down in one pass, a row of
-    /// 16 columns at a time.
+    /// 16 columns at a time. A section of one kind of cell (<paramref name="fills"/>) takes one step
+    /// for its top row: the same row again changes nothing.
     /// </summary>
-    private static void ComputeSolidTops(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, SolidColumns solid, SolidColumns cover)
+    private static void ComputeSolidTops(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, SectionFill[] fills, SolidColumns solid, SolidColumns cover)
     {
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         ref byte start = ref MemoryMarshal.GetReference(blocks);
@@ -76,13 +88,26 @@ public static class ChunkConnectivity
         {
             var solidTops = TopRuns.Start();
             var coverTops = TopRuns.Start();
-            for (int y = (SECTION_COUNT * SECTION_SIZE) - 1; y >= 0 && (solidTops.Active || coverTops.Active); y--)
+            for (int section = SECTION_COUNT - 1; section >= 0 && (solidTops.Active || coverTops.Active); section--)
             {
-                Vector128<byte> row = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref start, origin + (x * stepX) + (y * stepY)));
+                int top = (section * SECTION_SIZE) + SECTION_SIZE - 1;
+                SectionFill fill = fills[section];
+                if (fill != SectionFill.Mixed)
+                {
+                    int hiding = fill == SectionFill.Closed ? 0xFFFF : 0;
+                    solidTops.Step(hiding, x, top, solid);
+                    coverTops.Step(hiding, x, top, cover);
+                    continue;
+                }
 
-                // The high bit of an id marks an open cell; only air lets what is behind it show.
-                solidTops.Step(~(int)row.ExtractMostSignificantBits() & 0xFFFF, x, y, solid);
-                coverTops.Step(~(int)Vector128.Equals(row, air).ExtractMostSignificantBits() & 0xFFFF, x, y, cover);
+                for (int y = top; y > top - SECTION_SIZE && (solidTops.Active || coverTops.Active); y--)
+                {
+                    Vector128<byte> row = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref start, origin + (x * stepX) + (y * stepY)));
+
+                    // The high bit of an id marks an open cell; only air lets what is behind it show.
+                    solidTops.Step(~(int)row.ExtractMostSignificantBits() & 0xFFFF, x, y, solid);
+                    coverTops.Step(~(int)Vector128.Equals(row, air).ExtractMostSignificantBits() & 0xFFFF, x, y, cover);
+                }
             }
 
             solidTops.End(x, solid);
@@ -142,10 +167,12 @@ public static class ChunkConnectivity
     public static void Compute(ReadOnlySpan<byte> chunkBlocks, Scratch scratch, SectionConnectivity result) =>
         Compute(chunkBlocks, 0, 256 * SECTION_SIZE, SECTION_SIZE, scratch, result);
 
-    private static void ComputeSection(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, Scratch scratch, Span<byte> reach)
+    private static SectionFill ComputeSection(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, Scratch scratch, Span<byte> reach)
     {
         ushort[] rows = scratch.rows;
         ref byte start = ref MemoryMarshal.GetReference(blocks);
+        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
+        Vector128<byte> allAir = Vector128<byte>.AllBitsSet;
         int any = 0, all = 0xFFFF;
         for (int x = 0; x < SECTION_SIZE; x++)
         {
@@ -157,19 +184,20 @@ public static class ChunkConnectivity
                 rows[(x * SECTION_SIZE) + y] = (ushort)open;
                 any |= open;
                 all &= open;
+                allAir &= Vector128.Equals(row, air);
             }
         }
 
         if (any == 0)
         {
             reach.Clear();
-            return;
+            return SectionFill.Closed;
         }
 
         if (all == 0xFFFF)
         {
             reach.Fill(SectionConnectivity.AllFaces);
-            return;
+            return allAir == Vector128<byte>.AllBitsSet ? SectionFill.Air : SectionFill.Mixed;
         }
 
         int count = SplitIntoRuns(scratch);
@@ -205,6 +233,8 @@ public static class ChunkConnectivity
                 }
             }
         }
+
+        return SectionFill.Mixed;
     }
 
     // Every row's open cells become runs of neighbouring bits, each its own component for now.
@@ -219,6 +249,11 @@ public static class ChunkConnectivity
         for (int r = 0; r < ROWS; r++)
         {
             rowStart[r] = count;
+            if (rows[r] == 0)
+            {
+                continue;
+            }
+
             int x = r / SECTION_SIZE;
             int y = r % SECTION_SIZE;
             byte rowFaces = 0;
@@ -269,22 +304,28 @@ public static class ChunkConnectivity
         return count;
     }
 
-    // Runs of neighbouring rows (x - 1 or y - 1) that share a z join one component.
+    // Runs of neighbouring rows (x - 1 or y - 1) that share a z join one component. Rows that
+    // share no z have no runs to join.
     private static void JoinTouchingRuns(Scratch scratch)
     {
+        ushort[] rows = scratch.rows;
         int[] rowStart = scratch.rowStart;
         ushort[] runs = scratch.runs;
         int[] parent = scratch.parent;
         for (int r = 0; r < ROWS; r++)
         {
-            int x = r / SECTION_SIZE;
-            int y = r % SECTION_SIZE;
-            if (x > 0)
+            int open = rows[r];
+            if (open == 0)
+            {
+                continue;
+            }
+
+            if (r >= SECTION_SIZE && (open & rows[r - SECTION_SIZE]) != 0)
             {
                 Join(runs, parent, rowStart[r], rowStart[r + 1], rowStart[r - SECTION_SIZE], rowStart[r - SECTION_SIZE + 1]);
             }
 
-            if (y > 0)
+            if ((r % SECTION_SIZE) != 0 && (open & rows[r - 1]) != 0)
             {
                 Join(runs, parent, rowStart[r], rowStart[r + 1], rowStart[r - 1], rowStart[r]);
             }
@@ -293,29 +334,39 @@ public static class ChunkConnectivity
 
     private static void Join(ushort[] runs, int[] parent, int aStart, int aEnd, int bStart, int bEnd)
     {
+        if (aEnd - aStart == 1 && bEnd - bStart == 1)
+        {
+            // One run on each side, and the rows share a z: they touch.
+            Union(parent, aStart, bStart);
+            return;
+        }
+
         for (int a = aStart; a < aEnd; a++)
         {
             for (int b = bStart; b < bEnd; b++)
             {
-                if ((runs[a] & runs[b]) == 0)
+                if ((runs[a] & runs[b]) != 0)
                 {
-                    continue;
+                    Union(parent, a, b);
                 }
+            }
+        }
+    }
 
-                int rootA = Find(parent, a);
-                int rootB = Find(parent, b);
-                if (rootA != rootB)
-                {
-                    // The smaller number stays the root, so roots never point forward.
-                    if (rootA < rootB)
-                    {
-                        parent[rootB] = rootA;
-                    }
-                    else
-                    {
-                        parent[rootA] = rootB;
-                    }
-                }
+    private static void Union(int[] parent, int a, int b)
+    {
+        int rootA = Find(parent, a);
+        int rootB = Find(parent, b);
+        if (rootA != rootB)
+        {
+            // The smaller number stays the root, so roots never point forward.
+            if (rootA < rootB)
+            {
+                parent[rootB] = rootA;
+            }
+            else
+            {
+                parent[rootA] = rootB;
             }
         }
     }

@@ -4,24 +4,29 @@ using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.Ui;
 
-public sealed partial class Player
+/// <summary>
+/// The player's input part: the key bindings of the player's host, the movement and look read from
+/// the keys, the sticks, the gamepad and the mouse, and the jump and fly-up keys acting as the touch
+/// buttons would. It reads its player's sticks and invert look and presses its player's buttons.
+/// </summary>
+internal sealed class PlayerInput(Player player)
 {
-    /// <summary>
-    /// Stick deflection per unit of the "Mouse X"/"Mouse Y" axes. The mouse adds to
-    /// the look stick without the stick's limit of 1, so a fast flick turns as far as the hand went:
-    /// at the default look speed of 5 one pixel turns 0.15 degrees.
-    /// </summary>
-    public const float MOUSE_LOOK_PER_AXIS_UNIT = 0.3f;
+    private Controls? controls;
 
     // Whether the fly-up key held the hold button at the last look, so its release lets go of it.
     private bool flyUpKeyHeld;
 
+    /// <summary>The host's key bindings.</summary>
+    public Controls Keys => controls ??= Controls.Of(player.Host);
+
+    private InputState Input => player.Input;
+
     /// <summary>The jump key works as the jump button, the fly-up key as the hold button (both Space unless rebound).</summary>
-    private void ReadJumpKey()
+    public void ReadJumpKey()
     {
         if (Keys.WasPressed(Input, GameAction.Jump))
         {
-            Jump();
+            player.Jump();
         }
 
         ReadFlyUpKey();
@@ -31,16 +36,16 @@ public sealed partial class Player
     /// The fly-up key holds the hold button while it is held, read by its state rather than by its
     /// release, so a fixed step that comes between two frames sees the same as the frame.
     /// </summary>
-    private void ReadFlyUpKey()
+    public void ReadFlyUpKey()
     {
         bool held = Keys.IsHeld(Input, GameAction.FlyUp);
         if (held)
         {
-            JumpbtnStillPressed();
+            player.JumpbtnStillPressed();
         }
         else if (flyUpKeyHeld)
         {
-            JumpButtonIsStillPressed = false;
+            player.JumpButtonIsStillPressed = false;
         }
 
         flyUpKeyHeld = held;
@@ -51,7 +56,7 @@ public sealed partial class Player
     /// circle. On the HUD's stick the keys move the stick itself, so it shows what the keyboard does;
     /// a finger on the stick wins over the keys.
     /// </summary>
-    private Vector2 ReadMovement()
+    public Vector2 ReadMovement()
     {
         var keys = new Vector2(
             Either(GameAction.MoveRight, Key.Right) - Either(GameAction.MoveLeft, Key.Left),
@@ -67,7 +72,7 @@ public sealed partial class Player
             keys = Input.GetGamepadStick(left: true);
         }
 
-        if (Movmentsjoystick is Joystick stick)
+        if (player.Movmentsjoystick is Joystick stick)
         {
             stick.SetExternal(keys.X, keys.Y);
             return new Vector2(stick.Horizontal, stick.Vertical);
@@ -78,22 +83,22 @@ public sealed partial class Player
             return keys;
         }
 
-        return Movmentsjoystick == null ? Vector2.Zero : new Vector2(Movmentsjoystick.Horizontal, Movmentsjoystick.Vertical);
+        return player.Movmentsjoystick == null ? Vector2.Zero : new Vector2(player.Movmentsjoystick.Horizontal, player.Movmentsjoystick.Vertical);
     }
 
     /// <summary>The look stick and the gamepad's right stick plus, while the cursor is locked, the mouse's movement this frame; upside down with invert look.</summary>
-    private Vector2 ReadLook()
+    public Vector2 ReadLook()
     {
-        Vector2 look = CameraJoystick == null ? Vector2.Zero : new Vector2(CameraJoystick.Horizontal, CameraJoystick.Vertical);
+        Vector2 look = player.CameraJoystick == null ? Vector2.Zero : new Vector2(player.CameraJoystick.Horizontal, player.CameraJoystick.Vertical);
 
         // The gamepad's right stick turns as the look stick does.
         look += Input.GetGamepadStick(left: false);
         if (Input.CursorLocked)
         {
-            look += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) * MOUSE_LOOK_PER_AXIS_UNIT;
+            look += new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) * Player.MOUSE_LOOK_PER_AXIS_UNIT;
         }
 
-        return invertLook ? new Vector2(look.X, -look.Y) : look;
+        return player.invertLook ? new Vector2(look.X, -look.Y) : look;
     }
 
     /// <summary>

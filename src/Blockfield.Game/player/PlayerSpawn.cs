@@ -4,7 +4,12 @@ using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
-public sealed partial class Player
+/// <summary>
+/// The player's spawn part: where the player is put when the game starts (on the highest face under
+/// them once start-up is over and the ground is built, or back at a saved place if the body fits
+/// there) and again when they fall below the world; the body waits frozen meanwhile.
+/// </summary>
+internal sealed class PlayerSpawn(Player player)
 {
     /// <summary>The ray that finds the ground starts above the build limit.</summary>
     private const float GROUND_RAY_START = 260f;
@@ -14,6 +19,9 @@ public sealed partial class Player
 
     // Frozen from the start of a game until start-up has ended and the player stands on built ground.
     private bool awaitingGround;
+
+    /// <summary>True while the body waits frozen for built ground under it.</summary>
+    public bool AwaitingGround => awaitingGround;
 
     // Whether a game drives this scene is asked in the first frame, once every component has begun.
     private bool spawnUndecided;
@@ -30,17 +38,18 @@ public sealed partial class Player
     /// player stays at that place if the body fits there; if a block fills it now, the feet go on
     /// the highest face of that column instead, so the player never starts inside a block.
     /// </summary>
-    public void ReturnTo(Vector3 position, float pitch, float yaw, State mode)
+    public void ReturnTo(Vector3 position, float pitch, float yaw, Player.State mode)
     {
-        Transform.Position = position;
-        euler = new Vector3(Math.Clamp(pitch, -PITCH_LIMIT, PITCH_LIMIT), yaw, 0f);
-        cameraRotation = Angles.FromEuler(euler);
-        cameraPosition = position + EYE_OFFSET;
-        state = mode;
+        player.Transform.Position = position;
+        player.euler = new Vector3(Math.Clamp(pitch, -Player.PITCH_LIMIT, Player.PITCH_LIMIT), yaw, 0f);
+        player.cameraRotation = Angles.FromEuler(player.euler);
+        player.cameraPosition = position + Player.EYE_OFFSET;
+        player.state = mode;
         returning = true;
     }
 
-    private void BeginSpawn() => spawnUndecided = true;
+    /// <summary>The spawn is decided in the first frame, once every component has begun.</summary>
+    public void BeginSpawn() => spawnUndecided = true;
 
     /// <summary>
     /// Whether the body's box at <paramref name="position"/> holds no block: null while a chunk it
@@ -48,12 +57,12 @@ public sealed partial class Player
     /// </summary>
     private bool? BodyFitsAt(Vector3 position)
     {
-        if (setup.world is not IWorldBlocks world || !ChunkBuiltBelow())
+        if (player.setup.world is not IWorldBlocks world || !ChunkBuiltBelow())
         {
             return null;
         }
 
-        BodyBox box = setup.myRigidbody.Body.Box;
+        BodyBox box = player.setup.myRigidbody.Body.Box;
         Vector3 low = position + box.Center - (box.Size * 0.5f);
         Vector3 high = position + box.Center + (box.Size * 0.5f);
 
@@ -94,8 +103,8 @@ public sealed partial class Player
     /// dug through its bottom counts as built: the player falls through it and is put back on top
     /// (<see cref="ComeBackFromBelow"/>).
     /// </summary>
-    private bool ChunkBuiltBelow() =>
-        setup.world is not IBuiltColumns world || world.IsBuiltAt((int)MathF.Floor(Position.X), (int)MathF.Floor(Position.Z));
+    public bool ChunkBuiltBelow() =>
+        player.setup.world is not IBuiltColumns world || world.IsBuiltAt((int)MathF.Floor(player.Position.X), (int)MathF.Floor(player.Position.Z));
 
     /// <summary>Columns around the player's own that a player fallen out of an empty column may be put on.</summary>
     private const int NEAREST_COLUMN_REACH = 4;
@@ -122,7 +131,7 @@ public sealed partial class Player
                     }
 
                     var from = new Vector3(x0 + dx + 0.5f, GROUND_RAY_START, z0 + dz + 0.5f);
-                    if (this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)) && ground.point.Y > top)
+                    if (player.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(Player.playerLayer)) && ground.point.Y > top)
                     {
                         top = ground.point.Y;
                         bestX = x0 + dx;
@@ -146,8 +155,8 @@ public sealed partial class Player
     {
         get
         {
-            BodyBox box = setup.myRigidbody.Body.Box;
-            return Position.Y + box.Center.Y - (box.Size.Y * 0.5f);
+            BodyBox box = player.setup.myRigidbody.Body.Box;
+            return player.Position.Y + box.Center.Y - (box.Size.Y * 0.5f);
         }
     }
 
@@ -157,14 +166,14 @@ public sealed partial class Player
     /// column has no collider yet, the body waits frozen for it as at the start. The spectator, who
     /// flies through everything, may go below.
     /// </summary>
-    private void ComeBackFromBelow()
+    public void ComeBackFromBelow()
     {
-        if (awaitingGround || spawnUndecided || state == State.Spectator || !(Feet < 0f))
+        if (awaitingGround || spawnUndecided || player.state == Player.State.Spectator || !(Feet < 0f))
         {
             return;
         }
 
-        Log.Message($"The player fell below the world at {Position}; back on top of the column");
+        Log.Message($"The player fell below the world at {player.Position}; back on top of the column");
         if (!PutOnHighestFace())
         {
             awaitingGround = true;
@@ -176,12 +185,12 @@ public sealed partial class Player
     /// cursor for play. While that column has no collider yet (its chunk is not built) the body
     /// stays frozen, so it never falls into a chunk that is not there.
     /// </summary>
-    private void UpdateSpawn(bool startup)
+    public void UpdateSpawn(bool startup)
     {
         if (spawnUndecided)
         {
             spawnUndecided = false;
-            awaitingGround = Driver() != null;
+            awaitingGround = player.Driver() != null;
         }
 
         if (!awaitingGround || startup)
@@ -191,7 +200,7 @@ public sealed partial class Player
 
         if (returning)
         {
-            bool? fits = BodyFitsAt(Position);
+            bool? fits = BodyFitsAt(player.Position);
             if (fits == null)
             {
                 // The chunks under the body are not built yet.
@@ -201,10 +210,10 @@ public sealed partial class Player
             returning = false;
             if (fits == true)
             {
-                setup.myRigidbody.Velocity = Vector3.Zero;
-                cameraPosition = Position + EYE_OFFSET;
+                player.setup.myRigidbody.Velocity = Vector3.Zero;
+                player.cameraPosition = player.Position + Player.EYE_OFFSET;
                 awaitingGround = false;
-                Input.CursorLocked = true;
+                player.Input.CursorLocked = true;
                 return;
             }
         }
@@ -212,7 +221,7 @@ public sealed partial class Player
         if (PutOnHighestFace())
         {
             awaitingGround = false;
-            Input.CursorLocked = true;
+            player.Input.CursorLocked = true;
         }
     }
 
@@ -223,8 +232,8 @@ public sealed partial class Player
     private bool PutOnHighestFace()
     {
         // The highest face under any corner of the box, so a box over two columns stands on the higher.
-        Vector3 p = Position;
-        BodyBox box = setup.myRigidbody.Body.Box;
+        Vector3 p = player.Position;
+        BodyBox box = player.setup.myRigidbody.Body.Box;
         Vector3 half = box.Size * 0.5f;
         float groundY = float.NegativeInfinity;
         for (int corner = 0; corner < 5; corner++)
@@ -232,7 +241,7 @@ public sealed partial class Player
             float dx = corner == 4 ? 0f : (corner & 1) == 0 ? -half.X : half.X;
             float dz = corner == 4 ? 0f : (corner & 2) == 0 ? -half.Z : half.Z;
             var from = new Vector3(p.X + box.Center.X + dx, GROUND_RAY_START, p.Z + box.Center.Z + dz);
-            if (this.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(playerLayer)))
+            if (player.CastRay(from, -Vector3.UnitY, out RayHit ground, GROUND_RAY_START + 1f, PhysicsWorld.AllLayersExcept(Player.playerLayer)))
             {
                 groundY = MathF.Max(groundY, ground.point.Y);
             }
@@ -250,9 +259,9 @@ public sealed partial class Player
         }
 
         float feetBelowPosition = (box.Size.Y * 0.5f) - box.Center.Y;
-        Transform.Position = new Vector3(p.X, groundY + feetBelowPosition + GROUND_GAP, p.Z);
-        setup.myRigidbody.Velocity = Vector3.Zero;
-        cameraPosition = Position + EYE_OFFSET;
+        player.Transform.Position = new Vector3(p.X, groundY + feetBelowPosition + GROUND_GAP, p.Z);
+        player.setup.myRigidbody.Velocity = Vector3.Zero;
+        player.cameraPosition = player.Position + Player.EYE_OFFSET;
         return true;
     }
 }

@@ -4,27 +4,31 @@ using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
-public sealed partial class Player
+/// <summary>
+/// The player's part that keeps them inside the world after the frame's movement: past the border
+/// (<see cref="WorldBorder"/>) the body is put back on it, its outward speed taken away, and the
+/// player told once per visit of the border; a position that is not a number (a broken step or a
+/// bad value from outside) is refused and the player goes back to the last good one.
+/// </summary>
+internal sealed class PlayerBorder
 {
     /// <summary>The last position within the border, where a position that is not a number goes back to.</summary>
     private Vector3 lastGoodPosition;
 
     private bool atBorder;
 
-    /// <summary>
-    /// Keeps the player inside the world after the frame's movement: past the border the body is put
-    /// back on it, its outward speed taken away, and the player told (once per visit of the border);
-    /// a position that is not a number (a broken step or a bad value from outside) is refused and the
-    /// player goes back to the last good one.
-    /// </summary>
-    private void KeepWithinBorder()
+    /// <summary>Takes the player's first position (brought within the border) as the last good one.</summary>
+    public void Start(Vector3 position) => lastGoodPosition = WorldBorder.Contains(position) ? position : WorldBorder.Clamp(position);
+
+    /// <summary>Puts <paramref name="transform"/> back within the border if it left it, and stops <paramref name="body"/> going further out.</summary>
+    public void Keep(Transform transform, PhysicsBody body)
     {
-        Vector3 p = Transform.Position;
+        Vector3 p = transform.Position;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
         {
             Log.Warning($"The player's position {p} is not a number; back to {lastGoodPosition}");
-            Transform.Position = lastGoodPosition;
-            setup.myRigidbody.Velocity = Vector3.Zero;
+            transform.Position = lastGoodPosition;
+            body.Velocity = Vector3.Zero;
             return;
         }
 
@@ -42,9 +46,9 @@ public sealed partial class Player
         }
 
         Vector3 inside = WorldBorder.Clamp(p);
-        Transform.Position = inside;
+        transform.Position = inside;
         lastGoodPosition = inside;
-        Vector3 v = setup.myRigidbody.Velocity;
+        Vector3 v = body.Velocity;
         if (MathF.Abs(p.X) > WorldBorder.LIMIT)
         {
             v.X = 0f;
@@ -55,7 +59,7 @@ public sealed partial class Player
             v.Z = 0f;
         }
 
-        setup.myRigidbody.Velocity = v;
+        body.Velocity = v;
         if (!atBorder)
         {
             atBorder = true;

@@ -4,17 +4,23 @@ using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.Ui;
 
-public sealed partial class Player
+/// <summary>
+/// The player's motor: the movement mode, the walking and flying motion at the fixed steps, the
+/// jump press and its double tap, and the spectator's flight through terrain. The player's design
+/// fields <c>state</c>, <c>lastPressedSpace</c> and <c>JumpNow</c> are properties over its state.
+/// </summary>
+internal sealed class PlayerMotor(Player player, Func<Controls> bindings)
 {
-    /// <summary>Vertical speed while flying with the hold button held.</summary>
-    public const float FLY_UP_SPEED = 8f;
+    /// <summary>The movement mode.</summary>
+    public Player.State state = Player.State.Creative_Walking;
 
-    /// <summary>Taken from the vertical speed while flying with Left Shift held.</summary>
-    public const float FLY_DOWN_SPEED = 30f;
+    /// <summary>Unix milliseconds of the last jump press that made a jump; 0 after a double tap.</summary>
+    public long lastPressedSpace;
 
-    public const float SPECTATOR_SPEED = 8f;
-    public const float SPECTATOR_RUN_SPEED = 16f;
-    public const float SPECTATOR_VERTICAL_SPEED = 8f;
+    /// <summary>A jump press waiting for the next frame's jump.</summary>
+    public bool JumpNow;
+
+    private Controls keys => bindings();
 
     /// <summary>
     /// The walking and flying modes, at a fixed step (Δt the step's length): damps the horizontal
@@ -22,15 +28,15 @@ public sealed partial class Player
     /// limits its speed and, while flying, sets the vertical speed from the hold button and the
     /// fly-down key. Run at the physics' own rate, a held key gives the same motion at any frame rate.
     /// </summary>
-    private void Movement(Vector2 movement, bool running)
+    public void Move(Vector2 movement, bool running)
     {
-        float dt = Clock.DeltaTime;
-        float force = running ? setup.runForce : setup.walkForce;
-        float speed = running ? setup.runSpeed : setup.walkSpeed;
-        Transform view = setup.mainCamera.Transform;
+        float dt = player.Clock.DeltaTime;
+        float force = running ? player.setup.runForce : player.setup.walkForce;
+        float speed = running ? player.setup.runSpeed : player.setup.walkSpeed;
+        Transform view = player.setup.mainCamera.Transform;
         Vector3 fwd = Flatten(view.Forward);
         Vector3 right = Flatten(view.Right);
-        PhysicsBody body = setup.myRigidbody;
+        PhysicsBody body = player.setup.myRigidbody;
 
         Vector3 velocity = body.Velocity;
         velocity += (new Vector3(0f, velocity.Y, 0f) - velocity) * Math.Clamp(8f * dt, 0f, 1f);
@@ -39,9 +45,9 @@ public sealed partial class Player
         // Continuous forces: they act at this step, so the velocity read below is the damped one.
         body.AddForce(fwd * movement.Y * force * dt, ForceKind.Force);
         body.AddForce(right * movement.X * force * dt, ForceKind.Force);
-        if (state == State.Survival || state == State.Creative_Walking)
+        if (state == Player.State.Survival || state == Player.State.Creative_Walking)
         {
-            body.AddForce(new Vector3(0f, -1f, 0f) * setup.fallForce * dt, ForceKind.Force);
+            body.AddForce(new Vector3(0f, -1f, 0f) * player.setup.fallForce * dt, ForceKind.Force);
         }
 
         Vector3 v = body.Velocity;
@@ -55,8 +61,8 @@ public sealed partial class Player
             horizontal *= speed / length;
         }
 
-        float y = Math.Clamp(v.Y, -setup.fallSpeed, setup.fallSpeed);
-        if (state == State.Creative_Flying)
+        float y = Math.Clamp(v.Y, -player.setup.fallSpeed, player.setup.fallSpeed);
+        if (state == Player.State.Creative_Flying)
         {
             y = FlyingSpeed();
         }
@@ -65,30 +71,30 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// The jump press, in the frame it came: a second press within <see cref="DOUBLE_TAP_MILLISECONDS"/>
+    /// The jump press, in the frame it came: a second press within <see cref="Player.DOUBLE_TAP_MILLISECONDS"/>
     /// switches flying instead; otherwise the body gets the jump's vertical speed for its next step.
     /// </summary>
-    private void JumpPress()
+    public void JumpPress()
     {
         if (!JumpNow)
         {
             return;
         }
 
-        long now = TimeStamp();
-        if (now < lastPressedSpace + DOUBLE_TAP_MILLISECONDS)
+        long now = player.Clock.UnixMilliseconds;
+        if (now < lastPressedSpace + Player.DOUBLE_TAP_MILLISECONDS)
         {
-            if (state == State.Creative_Walking)
+            if (state == Player.State.Creative_Walking)
             {
-                state = State.Creative_Flying;
+                state = Player.State.Creative_Flying;
             }
-            else if (state == State.Creative_Flying)
+            else if (state == Player.State.Creative_Flying)
             {
                 // Landing starts from the height reached: the climb the tap's own key asked for at
                 // this frame's steps is not carried into the fall.
-                state = State.Creative_Walking;
-                Vector3 v = setup.myRigidbody.Velocity;
-                setup.myRigidbody.Velocity = new Vector3(v.X, MathF.Min(v.Y, 0f), v.Z);
+                state = Player.State.Creative_Walking;
+                Vector3 v = player.setup.myRigidbody.Velocity;
+                player.setup.myRigidbody.Velocity = new Vector3(v.X, MathF.Min(v.Y, 0f), v.Z);
             }
 
             lastPressedSpace = 0;
@@ -97,56 +103,56 @@ public sealed partial class Player
         {
             // No ground test: a press in the air jumps as well.
             lastPressedSpace = now;
-            Vector3 v = setup.myRigidbody.Velocity;
-            setup.myRigidbody.Velocity = new Vector3(v.X, setup.jumpVelocity, v.Z);
+            Vector3 v = player.setup.myRigidbody.Velocity;
+            player.setup.myRigidbody.Velocity = new Vector3(v.X, player.setup.jumpVelocity, v.Z);
         }
 
         JumpNow = false;
     }
 
     /// <summary>While flying, the vertical speed the hold button and the fly-down key ask for, in force from this frame on.</summary>
-    private void FlyingHeight()
+    public void FlyingHeight()
     {
-        if (state == State.Creative_Flying)
+        if (state == Player.State.Creative_Flying)
         {
-            Vector3 v = setup.myRigidbody.Velocity;
-            setup.myRigidbody.Velocity = new Vector3(v.X, FlyingSpeed(), v.Z);
+            Vector3 v = player.setup.myRigidbody.Velocity;
+            player.setup.myRigidbody.Velocity = new Vector3(v.X, FlyingSpeed(), v.Z);
         }
     }
 
     /// <summary>Up with the hold button, down with the fly-down key (both: down, slower).</summary>
     private float FlyingSpeed()
     {
-        float y = JumpButtonIsStillPressed ? FLY_UP_SPEED : 0f;
-        if (Keys.IsHeld(Input, GameAction.FlyDown))
+        float y = player.JumpButtonIsStillPressed ? Player.FLY_UP_SPEED : 0f;
+        if (keys.IsHeld(player.Input, GameAction.FlyDown))
         {
-            y -= FLY_DOWN_SPEED;
+            y -= Player.FLY_DOWN_SPEED;
         }
 
         return y;
     }
 
     /// <summary>The spectator mode: moves the frozen body directly, through terrain.</summary>
-    private void SpectatorMovement(Vector2 movement, bool running)
+    public void SpectatorMove(Vector2 movement, bool running)
     {
-        float dt = Clock.DeltaTime;
-        float speed = running ? SPECTATOR_RUN_SPEED : SPECTATOR_SPEED;
-        Transform view = setup.mainCamera.Transform;
+        float dt = player.Clock.DeltaTime;
+        float speed = running ? Player.SPECTATOR_RUN_SPEED : Player.SPECTATOR_SPEED;
+        Transform view = player.setup.mainCamera.Transform;
         Vector3 fwd = Flatten(view.Forward);
         Vector3 right = Flatten(view.Right);
 
-        Vector3 p = Transform.Position;
+        Vector3 p = player.Transform.Position;
         p += fwd * movement.Y * dt * speed;
         p += right * movement.X * dt * speed;
 
-        float vertical = Keys.IsHeld(Input, GameAction.FlyUp) ? SPECTATOR_VERTICAL_SPEED : 0f;
-        if (Keys.IsHeld(Input, GameAction.FlyDown))
+        float vertical = keys.IsHeld(player.Input, GameAction.FlyUp) ? Player.SPECTATOR_VERTICAL_SPEED : 0f;
+        if (keys.IsHeld(player.Input, GameAction.FlyDown))
         {
-            vertical -= SPECTATOR_VERTICAL_SPEED;
+            vertical -= Player.SPECTATOR_VERTICAL_SPEED;
         }
 
         p += new Vector3(0f, 1f, 0f) * vertical * dt;
-        Transform.Position = p;
+        player.Transform.Position = p;
     }
 
     /// <summary>A direction with its height removed, of unit length; straight up or down gives zero.</summary>
