@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test in test processes side by side: the window tests (one
-# display and raylib's one window per process, so one at a time in each) in three, each on an X
-# server of its own, and all the others in a fourth.
+# display and raylib's one window per process, so one at a time in each) in four, each on an X
+# server of its own, and all the others in a fifth.
 # The window tests need a display: under no display they run through xvfb-run when it is installed.
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -15,7 +15,7 @@ tests=(dotnet test tests/Blockfield.Tests -c Release --no-build)
 window='FullyQualifiedName~Blockfield.Tests.Window.'
 # The window test classes that take longest, in groups of about equal time, each run in a process
 # of its own; the remaining window tests make one more. Keep them balanced as the tests grow.
-heavy_groups=("GameWindowTests SolidGroundWindowTests" "MergedFacesWindowTests MenuWindowTests")
+heavy_groups=("GameWindowTests SolidGroundWindowTests" "MergedFacesWindowTests" "MenuWindowTests TextFitWindowTests")
 # Runs the window tests that match $2, on an X server of its own when $1 (where its display
 # number is looked for) is given.
 run_window() {
