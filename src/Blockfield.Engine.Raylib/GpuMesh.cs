@@ -326,11 +326,7 @@ public sealed unsafe class GpuMesh : IDisposable
         ReadOnlySpan<int> indices = mesh.Indices;
         ReadOnlySpan<int> order = sections.TriangleOrder;
         int sectionCount = sections.SectionCount;
-        int groups = sectionCount * MeshSections.FacingCount;
-        if (pieceStart.Length < groups + 1)
-        {
-            pieceStart = new int[groups + 1];
-        }
+        int groups = GroupCount(sectionCount);
 
         staging.BeginMesh(positions.Length);
         staging.BeginPart();
@@ -363,7 +359,6 @@ public sealed unsafe class GpuMesh : IDisposable
             AddPiece(ref pieceCount, partCount, pieceFirst, staging.indexCount);
         }
 
-
         pieceStart[groups] = pieceCount;
         if (staging.indexCount > 0)
         {
@@ -374,6 +369,18 @@ public sealed unsafe class GpuMesh : IDisposable
         sections.ReleaseTriangleOrder();
         SetSectionBounds();
         return partCount;
+    }
+
+    /// <summary>The facing-and-section groups of a mesh with this many sections, with room made for their pieces.</summary>
+    private int GroupCount(int sectionCount)
+    {
+        int groups = sectionCount * MeshSections.FacingCount;
+        if (pieceStart.Length < groups + 1)
+        {
+            pieceStart = new int[groups + 1];
+        }
+
+        return groups;
     }
 
     /// <summary>
@@ -387,11 +394,7 @@ public sealed unsafe class GpuMesh : IDisposable
         MeshStaging staging = owner.Staging;
         ReadOnlySpan<MergedVertex> vertices = merger.Vertices;
         int sectionCount = sections.SectionCount;
-        int groups = sectionCount * MeshSections.FacingCount;
-        if (pieceStart.Length < groups + 1)
-        {
-            pieceStart = new int[groups + 1];
-        }
+        int groups = GroupCount(sectionCount);
 
         staging.BeginPart();
         int partCount = 0;
