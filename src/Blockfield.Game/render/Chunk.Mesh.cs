@@ -28,10 +28,12 @@ public sealed partial class Chunk
         scratch.ClearLists();
         MarkExposedBlocks(scratch);
 
-        // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
+        // Visit order z, then y, then x innermost fixes the order of the faces in the mesh. Above
+        // the middle chunk's highest block there is nothing to draw.
+        int highest = scratch.middleTop;
         for (int z = 0; z < 16; z++)
         {
-            for (int y = 0; y < MAP_HEIGHT; y++)
+            for (int y = 0; y <= highest; y++)
             {
                 for (uint row = exposedByX[z * MAP_HEIGHT + y]; row != 0; row &= row - 1)
                 {
@@ -62,10 +64,11 @@ public sealed partial class Chunk
         ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         Vector128<byte> highBit = Vector128.Create((byte)0x80);
-        // x outermost walks the region in memory order.
+        // x outermost walks the region in memory order. Only rows up to the middle chunk's highest block hold any.
+        int top = scratch.middleTop;
         for (int x = 0; x < 16; x++)
         {
-            for (int y = 0; y < MAP_HEIGHT; y++)
+            for (int y = 0; y <= top; y++)
             {
                 ref byte row = ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE));
                 Vector128<byte> self = Unsafe.ReadUnaligned<Vector128<byte>>(ref row);
@@ -82,7 +85,7 @@ public sealed partial class Chunk
         }
 
         Array.Clear(exposedByX);
-        for (int y = 0; y < MAP_HEIGHT; y++)
+        for (int y = 0; y <= top; y++)
         {
             for (int x = 0; x < 16; x++)
             {

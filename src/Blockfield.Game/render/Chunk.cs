@@ -156,7 +156,7 @@ public sealed partial class Chunk : Component
         ComputeLightMap(scratch, map, lightSources);
         BuildMesh(scratch, textureMapper);
         SectionConnectivity sections = ChunkConnectivity.Create();
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, sections);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, sections);
         BuildResult result = BuildResult.Create(
             position, map, sections, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
             scratch.uvs.AsSpan(), scratch.colors.AsSpan(), scratch.enclosed.AsSpan(), textureMapper);
@@ -325,7 +325,7 @@ public sealed partial class Chunk : Component
     private void Upload(BuildScratch scratch)
     {
         // The sections' open paths come from the same copy of the blocks as the faces.
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, connectivity);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, connectivity);
         mesh.Connectivity = connectivity;
         UploadStreams(
             scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
