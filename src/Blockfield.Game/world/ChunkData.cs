@@ -41,10 +41,7 @@ public sealed class ChunkData
 
     private byte[]? lightValues;
 
-    // Who still reads the block array: the chunk data's own place in memory (until it is dropped)
-    // and each build on another thread that was handed it. The last to let go gives it back.
-    private int blockHolders = 1;
-    private int blocksDropped;
+    private BlockHolders blockHolders = new();
 
     // Log lines of a generation run ahead on another thread, written when the result is adopted.
     private List<string>? heldLog;
@@ -326,12 +323,12 @@ public sealed class ChunkData
     }
 
     /// <summary>One more reader of <see cref="blocks"/> on another thread; it calls <see cref="LetGoOfBlocks"/> when done.</summary>
-    public void HoldBlocks() => Interlocked.Increment(ref blockHolders);
+    public void HoldBlocks() => blockHolders.Hold();
 
     /// <summary>A reader of <see cref="HoldBlocks"/> is done; the array goes back to the pool if the chunk data was dropped meanwhile.</summary>
     public void LetGoOfBlocks()
     {
-        if (Interlocked.Decrement(ref blockHolders) == 0 && blocks is { } array)
+        if (blockHolders.LetGo() && blocks is { } array)
         {
             blocks = null!;
             BlockArrays.Return(array);
@@ -345,7 +342,7 @@ public sealed class ChunkData
     /// </summary>
     public void DropBlocks()
     {
-        if (Interlocked.Exchange(ref blocksDropped, 1) == 0)
+        if (blockHolders.Drop())
         {
             LetGoOfBlocks();
         }

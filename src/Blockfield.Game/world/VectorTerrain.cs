@@ -30,7 +30,8 @@ internal sealed class VectorTerrain
     public static VectorTerrain OfThread => ofThread ??= new VectorTerrain();
 
     /// <summary>
-    /// The scalar rules for the whole chunk <paramref name="position"/>, the noise taken a full vector at
+    /// The rules of the scalar path (<see cref="TerrainGenerator"/>) for the whole chunk at
+    /// <paramref name="position"/>, into <paramref name="blocks"/>, the noise taken a full vector at
     /// a time. Each rule keeps a list of the cells it still has to decide (as block indices, so
     /// each list ascends and a cell's x, y and z follow from its entry) and samples only those,
     /// packed into full vectors across columns, so a cell gets exactly the samples the scalar
