@@ -155,11 +155,10 @@ public sealed partial class Chunk : Component
     {
         ComputeLightMap(scratch, map, lightSources);
         BuildMesh(scratch, textureMapper);
-        SectionConnectivity sections = ChunkConnectivity.Create();
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, sections);
         BuildResult result = BuildResult.Create(
-            position, map, sections, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
+            position, map, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
             scratch.uvs.AsSpan(), scratch.colors.AsSpan(), scratch.enclosed.AsSpan(), textureMapper);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, result.connectivity);
         result.shape.PrepareShape(scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan());
         scratch.ClearLists();
         return result;
@@ -181,7 +180,8 @@ public sealed partial class Chunk : Component
         mesh.Clear();
         Array.Copy(result.map, chunkMap, result.map.Length);
         builtWith = result.textureMapper;
-        connectivity = result.connectivity;
+        // The result keeps its own for the next build; the chunk's own (no other mesh holds it) takes a copy.
+        connectivity.CopyFrom(result.connectivity);
         mesh.Connectivity = connectivity;
         SetStreams(mesh, result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
 
@@ -209,15 +209,17 @@ public sealed partial class Chunk : Component
 
     /// <summary>
     /// Gives away the mesh of the last build, as the renderer has it (its sections and their paths
-    /// with it), and takes a new empty mesh for the next build. The mesh given away cannot be made
-    /// again once its streams went to the renderer: a reader of its streams gets an empty mesh.
+    /// with it), and takes a new empty mesh for the next build, with <paramref name="spareSections"/>
+    /// (which no mesh may hold any more) or new ones for its connectivity. The mesh given away
+    /// cannot be made again once its streams went to the renderer: a reader of its streams gets an
+    /// empty mesh.
     /// </summary>
-    internal Mesh TakeMesh()
+    internal Mesh TakeMesh(SectionConnectivity? spareSections = null)
     {
         Mesh taken = mesh;
         taken.Refill = static _ => { };
         mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
-        connectivity = ChunkConnectivity.Create();
+        connectivity = spareSections ?? ChunkConnectivity.Create();
         if (meshFilter != null)
         {
             meshFilter.Mesh = mesh;

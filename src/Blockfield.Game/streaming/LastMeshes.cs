@@ -31,6 +31,10 @@ public sealed class LastMeshes
     private readonly LinkedList<Kept> kept = new();
     private readonly Dictionary<Int2, LinkedListNode<Kept>> byPosition = new();
     private readonly Stack<SceneObject> spareObjects = new();
+
+    // The connectivity of meshes let go, for the next chunk that gives its mesh away: a kept mesh
+    // lives for minutes, and a new one with every drop would be made only to be dropped again.
+    private readonly Stack<SectionConnectivity> spareSections = new();
     private int objectsMade;
 
     /// <param name="template">The chunk template: the kept meshes' objects take its parent and material.</param>
@@ -75,11 +79,11 @@ public sealed class LastMeshes
             return;
         }
 
-        Mesh mesh = chunk.TakeMesh();
+        Mesh mesh = chunk.TakeMesh(spareSections.TryPop(out SectionConnectivity? spare) ? spare : null);
         long bytes = BytesOf(mesh);
         if (bytes > BudgetBytes)
         {
-            mesh.Release();
+            LetGo(mesh);
             return;
         }
 
@@ -177,8 +181,20 @@ public sealed class LastMeshes
         byPosition.Remove(k.position);
         Bytes -= k.bytes;
 
-        // Drawn by nobody now: the renderer lets its GPU copy go with the other unused ones.
-        k.mesh.Release();
+        LetGo(k.mesh);
+    }
+
+    // Drawn by nobody now: the renderer lets its GPU copy go with the other unused ones. The mesh
+    // keeps no connectivity, so one reused for another chunk is never read as this mesh's.
+    private void LetGo(Mesh mesh)
+    {
+        if (mesh.Connectivity is { } sections)
+        {
+            mesh.Connectivity = null;
+            spareSections.Push(sections);
+        }
+
+        mesh.Release();
     }
 
     private SceneObject TakeObject()
