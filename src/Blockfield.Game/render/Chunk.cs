@@ -55,9 +55,13 @@ public sealed partial class Chunk : Component
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        refill = RefillMesh;
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = refill };
         connectivity = ChunkConnectivity.Create();
     }
+
+    // The chunk's own refill, made once: every mesh the chunk shows takes it.
+    private Action<Mesh> refill;
 
     /// <summary>Which faces of each section see each other; handed to the mesh with every build.</summary>
     private SectionConnectivity connectivity;
@@ -68,7 +72,8 @@ public sealed partial class Chunk : Component
     /// </summary>
     protected override void OnCreated()
     {
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        refill = RefillMesh;
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = refill };
         connectivity = ChunkConnectivity.Create();
         chunkMap = new ChunkData[3, 3];
         if (meshFilter != null)
@@ -209,16 +214,22 @@ public sealed partial class Chunk : Component
 
     /// <summary>
     /// Gives away the mesh of the last build, as the renderer has it (its sections and their paths
-    /// with it), and takes a new empty mesh for the next build, with <paramref name="spareSections"/>
-    /// (which no mesh may hold any more) or new ones for its connectivity. The mesh given away
-    /// cannot be made again once its streams went to the renderer: a reader of its streams gets an
-    /// empty mesh.
+    /// with it), and takes an empty mesh for the next build: <paramref name="spareMesh"/> with
+    /// <paramref name="spareSections"/> for its connectivity (both let go by whoever held them, the
+    /// mesh empty and without connectivity), or new ones. The mesh given away cannot be made again
+    /// once its streams went to the renderer: a reader of its streams gets an empty mesh.
     /// </summary>
-    internal Mesh TakeMesh(SectionConnectivity? spareSections = null)
+    internal Mesh TakeMesh(Mesh? spareMesh = null, SectionConnectivity? spareSections = null)
     {
+        if (spareMesh != null && (spareMesh.VertexCount != 0 || spareMesh.Connectivity != null))
+        {
+            throw new ArgumentException("A spare mesh must be empty and have no connectivity.", nameof(spareMesh));
+        }
+
         Mesh taken = mesh;
         taken.Refill = static _ => { };
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        mesh = spareMesh ?? new Mesh { name = "ChunkMesh", dynamic = true };
+        mesh.Refill = refill;
         connectivity = spareSections ?? ChunkConnectivity.Create();
         if (meshFilter != null)
         {

@@ -32,9 +32,10 @@ public sealed class LastMeshes
     private readonly Dictionary<Int2, LinkedListNode<Kept>> byPosition = new();
     private readonly Stack<SceneObject> spareObjects = new();
 
-    // The connectivity of meshes let go, for the next chunk that gives its mesh away: a kept mesh
-    // lives for minutes, and a new one with every drop would be made only to be dropped again.
-    private readonly Stack<SectionConnectivity> spareSections = new();
+    // The meshes let go, emptied, with the connectivity they had, for the next chunks that give
+    // their meshes away: a kept mesh lives for minutes, and new ones with every drop would be made
+    // only to be dropped again.
+    private readonly Stack<(Mesh mesh, SectionConnectivity? sections)> spares = new();
     private int objectsMade;
 
     /// <param name="template">The chunk template: the kept meshes' objects take its parent and material.</param>
@@ -79,7 +80,9 @@ public sealed class LastMeshes
             return;
         }
 
-        Mesh mesh = chunk.TakeMesh(spareSections.TryPop(out SectionConnectivity? spare) ? spare : null);
+        Mesh mesh = spares.TryPop(out (Mesh mesh, SectionConnectivity? sections) spare)
+            ? chunk.TakeMesh(spare.mesh, spare.sections)
+            : chunk.TakeMesh();
         long bytes = BytesOf(mesh);
         if (bytes > BudgetBytes)
         {
@@ -184,17 +187,16 @@ public sealed class LastMeshes
         LetGo(k.mesh);
     }
 
-    // Drawn by nobody now: the renderer lets its GPU copy go with the other unused ones. The mesh
-    // keeps no connectivity, so one reused for another chunk is never read as this mesh's.
+    // Drawn by nobody now (its drawer was given back first): emptied, it waits for a chunk that
+    // gives its mesh away. It keeps no connectivity, so whoever still looked at it as it was would
+    // find it empty, never another chunk's sections; the renderer lets its GPU copy go with the
+    // other unused ones, or brings it up to date if it is drawn again as another chunk's.
     private void LetGo(Mesh mesh)
     {
-        if (mesh.Connectivity is { } sections)
-        {
-            mesh.Connectivity = null;
-            spareSections.Push(sections);
-        }
-
+        SectionConnectivity? sections = mesh.Connectivity;
+        mesh.Connectivity = null;
         mesh.Release();
+        spares.Push((mesh, sections));
     }
 
     private SceneObject TakeObject()
