@@ -2,7 +2,6 @@ namespace Blockfield.Game.Render;
 
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
@@ -163,7 +162,7 @@ public sealed partial class Chunk : Component
         BuildResult result = BuildResult.Create(
             position, map, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
             scratch.uvs.AsSpan(), scratch.colors.AsSpan(), scratch.enclosed.AsSpan(), textureMapper);
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, result.connectivity);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, result.connectivity);
         result.shape.PrepareShape(scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan());
         scratch.ClearLists();
         return result;
@@ -253,56 +252,6 @@ public sealed partial class Chunk : Component
     }
 
     /// <summary>
-    /// Appends one quad with corners a (bottom-left), b (top-left), c (top-right) and
-    /// d (bottom-right), clockwise seen from outside, as the triangles abc and cda.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddFace(BuildScratch scratch, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
-    {
-        int i = scratch.vertices.Count;
-        ref Vector3 corner = ref scratch.vertices.Append(4);
-        corner = a;
-        Unsafe.Add(ref corner, 1) = b;
-        Unsafe.Add(ref corner, 2) = c;
-        Unsafe.Add(ref corner, 3) = d;
-        ref Vector3 faceNormal = ref scratch.normals.Append(4);
-        faceNormal = normal;
-        Unsafe.Add(ref faceNormal, 1) = normal;
-        Unsafe.Add(ref faceNormal, 2) = normal;
-        Unsafe.Add(ref faceNormal, 3) = normal;
-        ref int index = ref scratch.triangles.Append(6);
-        index = i;
-        Unsafe.Add(ref index, 1) = i + 1;
-        Unsafe.Add(ref index, 2) = i + 2;
-        Unsafe.Add(ref index, 3) = i + 2;
-        Unsafe.Add(ref index, 4) = i + 3;
-        Unsafe.Add(ref index, 5) = i;
-    }
-
-    /// <summary>Appends the tile corners for the corners a, b, c, d of the last face.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddTextureFace(BuildScratch scratch, TextureMapper.TextureMap.Face face)
-    {
-        ref Vector2 corner = ref scratch.uvs.Append(4);
-        corner = face.bl;
-        Unsafe.Add(ref corner, 1) = face.tl;
-        Unsafe.Add(ref corner, 2) = face.tr;
-        Unsafe.Add(ref corner, 3) = face.br;
-    }
-
-    /// <summary>Appends the block's tint with the light of the corners a, b, c, d as alpha.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddColors(BuildScratch scratch, TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
-    {
-        Color32 tint = textureMap.defaultColor;
-        ref Color32 corner = ref scratch.colors.Append(4);
-        corner = tint with { a = lBL };
-        Unsafe.Add(ref corner, 1) = tint with { a = lTL };
-        Unsafe.Add(ref corner, 2) = tint with { a = lTR };
-        Unsafe.Add(ref corner, 3) = tint with { a = lBR };
-    }
-
-    /// <summary>
     /// Writes the mesh's vertices as position x, y, z, normal x, y, z and uv x, y
     /// (little-endian 32-bit floats) followed by the colour bytes r, g, b, a.
     /// </summary>
@@ -338,7 +287,7 @@ public sealed partial class Chunk : Component
     private void Upload(BuildScratch scratch)
     {
         // The sections' open paths come from the same copy of the blocks as the faces.
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, connectivity);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, connectivity);
         mesh.Connectivity = connectivity;
         UploadStreams(
             scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
