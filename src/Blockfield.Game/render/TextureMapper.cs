@@ -12,13 +12,16 @@ using Blockfield.Game.World;
 public sealed class TextureMapper
 {
     /// <summary>One entry per drawable block id; air has none.</summary>
-    public readonly Dictionary<byte, TextureMap> map = new();
+    public readonly DictionaryView<byte, TextureMap> map;
+
+    private readonly Dictionary<byte, TextureMap> maps = new();
 
     // The mesh builder looks a map up for every drawn block; a flat table spares it the hashing.
     private readonly TextureMap?[] byId = new TextureMap?[256];
 
     public TextureMapper()
     {
+        map = new DictionaryView<byte, TextureMap>(maps);
         var white = new Vector4(1f, 1f, 1f, 1f);
 
         Add(BlockTypes.BEDROCK, Same(2, 0, white));
@@ -49,7 +52,7 @@ public sealed class TextureMapper
 
     private void Add(byte id, TextureMap textureMap)
     {
-        map.Add(id, textureMap);
+        maps.Add(id, textureMap);
         byId[id] = textureMap;
     }
 

@@ -339,7 +339,7 @@ public sealed class BuildWorkersTests : IDisposable
     {
         using TerrainWorkers terrain = GenerateAhead();
         using BuildWorkers builds = BuildWorkers.Create(2);
-        BuildInput? input = BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), terrain.PeekFinished, textureMapper);
+        BuildInput? input = BuildWorkers.CaptureAhead(Built, new DictionaryView<Int2, ChunkData>(new()), terrain.PeekFinished, textureMapper);
         Assert.NotNull(input);
         Assert.True(input.beforeReady);
         builds.Submit(input, soon: false);
@@ -365,7 +365,7 @@ public sealed class BuildWorkersTests : IDisposable
     {
         using TerrainWorkers terrain = GenerateAhead();
         using BuildWorkers builds = BuildWorkers.Create(2);
-        builds.Submit(BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), terrain.PeekFinished, textureMapper)!, soon: false);
+        builds.Submit(BuildWorkers.CaptureAhead(Built, new DictionaryView<Int2, ChunkData>(new()), terrain.PeekFinished, textureMapper)!, soon: false);
         Assert.True(SpinWait.SpinUntil(() => builds.IsFinished(Built), TimeSpan.FromSeconds(30)));
         SaveRemovedTopBlock(new Int2(changedX, changedZ), 15, 0);
 
@@ -389,6 +389,6 @@ public sealed class BuildWorkersTests : IDisposable
         Assert.False(generatedInPlace.data[Built].chunkReady);
 
         Assert.Null(BuildWorkers.CaptureAhead(Built, generatedInPlace.data, _ => null, textureMapper));
-        Assert.Null(BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), _ => null, textureMapper));
+        Assert.Null(BuildWorkers.CaptureAhead(Built, new DictionaryView<Int2, ChunkData>(new()), _ => null, textureMapper));
     }
 }
