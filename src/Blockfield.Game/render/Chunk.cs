@@ -103,9 +103,13 @@ public sealed class Chunk : Component
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        refill = RefillMesh;
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = refill };
         connectivity = ChunkConnectivity.Create();
     }
+
+    // The chunk's own refill, made once: every mesh the chunk shows takes it.
+    private Action<Mesh> refill;
 
     /// <summary>Which faces of each section see each other; handed to the mesh with every build.</summary>
     private SectionConnectivity connectivity;
@@ -116,7 +120,8 @@ public sealed class Chunk : Component
     /// </summary>
     protected override void OnCreated()
     {
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        refill = RefillMesh;
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = refill };
         connectivity = ChunkConnectivity.Create();
         chunkMap = new ChunkData[3, 3];
         if (meshFilter != null)
@@ -204,10 +209,9 @@ public sealed class Chunk : Component
         scratch.light.Compute(map, lightSources);
         ChunkMesher mesher = scratch.mesher;
         mesher.Build(scratch.light, textureMapper);
-        SectionConnectivity sections = ChunkConnectivity.Create();
-        ComputeSections(scratch, sections);
         BuildResult result = BuildResult.Create(
-            position, map, sections, mesher.Vertices, mesher.Triangles, mesher.Normals, mesher.Uvs, mesher.Colors, mesher.Enclosed, textureMapper);
+            position, map, mesher.Vertices, mesher.Triangles, mesher.Normals, mesher.Uvs, mesher.Colors, mesher.Enclosed, textureMapper);
+        ComputeSections(scratch, result.connectivity);
         result.shape.PrepareShape(mesher.Vertices, mesher.Triangles, mesher.Normals);
         mesher.ClearLists();
         return result;
@@ -229,7 +233,8 @@ public sealed class Chunk : Component
         mesh.Clear();
         Array.Copy(result.map, chunkMap, result.map.Length);
         builtWith = result.textureMapper;
-        connectivity = result.connectivity;
+        // The result keeps its own for the next build; the chunk's own (no other mesh holds it) takes a copy.
+        connectivity.CopyFrom(result.connectivity);
         mesh.Connectivity = connectivity;
         SetStreams(mesh, result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
 
@@ -257,15 +262,23 @@ public sealed class Chunk : Component
 
     /// <summary>
     /// Gives away the mesh of the last build, as the renderer has it (its sections and their paths
-    /// with it), and takes a new empty mesh for the next build. The mesh given away cannot be made
-    /// again once its streams went to the renderer: a reader of its streams gets an empty mesh.
+    /// with it), and takes an empty mesh for the next build: <paramref name="spareMesh"/> with
+    /// <paramref name="spareSections"/> for its connectivity (both let go by whoever held them, the
+    /// mesh empty and without connectivity), or new ones. The mesh given away cannot be made again
+    /// once its streams went to the renderer: a reader of its streams gets an empty mesh.
     /// </summary>
-    internal Mesh TakeMesh()
+    internal Mesh TakeMesh(Mesh? spareMesh = null, SectionConnectivity? spareSections = null)
     {
+        if (spareMesh != null && (spareMesh.VertexCount != 0 || spareMesh.Connectivity != null))
+        {
+            throw new ArgumentException("A spare mesh must be empty and have no connectivity.", nameof(spareMesh));
+        }
+
         Mesh taken = mesh;
         taken.Refill = static _ => { };
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
-        connectivity = ChunkConnectivity.Create();
+        mesh = spareMesh ?? new Mesh { name = "ChunkMesh", dynamic = true };
+        mesh.Refill = refill;
+        connectivity = spareSections ?? ChunkConnectivity.Create();
         if (meshFilter != null)
         {
             meshFilter.Mesh = mesh;
