@@ -61,6 +61,7 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     private readonly HashSet<Int2> planned = new();
     private readonly Dictionary<Int2, bool> unchangedColumns = new();
     private readonly List<Job> collected = new();
+    private readonly List<(float distance, Int2 position)> planScratch = new();
     private readonly List<Int2> unneeded = new();
     private int planIndex;
     private int planAge;
@@ -207,7 +208,8 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
         unchangedColumns.Clear();
         planIndex = 0;
         int reach = streaming.renderDistance + 1;
-        var candidates = new List<(float distance, Int2 position)>();
+        List<(float distance, Int2 position)> candidates = planScratch;
+        candidates.Clear();
         for (int dz = -reach; dz <= reach; dz++)
         {
             for (int dx = -reach; dx <= reach; dx++)
@@ -220,8 +222,8 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
             }
         }
 
-        // Stable on equal distances: the grid order breaks ties.
-        candidates.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : (a.position.y != b.position.y ? a.position.y.CompareTo(b.position.y) : a.position.x.CompareTo(b.position.x)));
+        // Equal distances in grid order (smaller z, then smaller x), so the list does not depend on the sort.
+        candidates.Sort(static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : (a.position.y != b.position.y ? a.position.y.CompareTo(b.position.y) : a.position.x.CompareTo(b.position.x)));
         foreach ((float _, Int2 p) in candidates)
         {
             plan.Add(p);

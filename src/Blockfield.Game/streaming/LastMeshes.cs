@@ -15,7 +15,8 @@ using Blockfield.Game.Render;
 /// any of its nine chunk data changes, when it is older than <see cref="MAX_AGE_SECONDS"/>, or,
 /// oldest first, when the kept meshes would hold more than <see cref="BudgetBytes"/>. What the
 /// streaming shows, builds and counts is not touched: only what is drawn for a position it wants
-/// and does not show yet.
+/// and does not show yet. Meshes made ahead for positions never shown (<see cref="KeepAhead"/>)
+/// are kept and drawn the same way, within the same budget.
 /// </summary>
 public sealed class LastMeshes
 {
