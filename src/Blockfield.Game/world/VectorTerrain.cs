@@ -2,18 +2,36 @@ namespace Blockfield.Game.World;
 
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using Blockfield.Engine;
+using static Blockfield.Game.World.TerrainGenerator;
 
-public sealed partial class ChunkData
+/// <summary>
+/// The vector paths of the terrain (<see cref="TerrainGenerator"/>): 8 lanes in 256-bit vectors or
+/// 16 in 512-bit ones. One per thread, so generation may run on several threads at once; its
+/// state is the lists of the cells each rule still has to decide.
+/// </summary>
+internal sealed class VectorTerrain
 {
-    // Room for every cell of a chunk plus a padded last vector of the widest path.
-    private const int LIST_CAPACITY = BLOCK_COUNT + 16;
+    private const int SIZE = ChunkData.SIZE;
+    private const int HEIGHT = ChunkData.HEIGHT;
 
-    // Per-thread lists for the vector terrain, so generation may run on several threads at once.
+    // Room for every cell of a chunk plus a padded last vector of the widest path.
+    private const int LIST_CAPACITY = ChunkData.BLOCK_COUNT + 16;
+
     [ThreadStatic]
-    private static TerrainLists? terrainLists;
+    private static VectorTerrain? ofThread;
+
+    // Pinned, as the samplers read them through pointers.
+    private readonly int[] openCells = GC.AllocateUninitializedArray<int>(LIST_CAPACITY, pinned: true);
+    private readonly int[] keptCells = GC.AllocateUninitializedArray<int>(LIST_CAPACITY, pinned: true);
+    private readonly float[] sampleValues = GC.AllocateUninitializedArray<float>(LIST_CAPACITY, pinned: true);
+
+    /// <summary>The calling thread's lists, made on its first use.</summary>
+    public static VectorTerrain OfThread => ofThread ??= new VectorTerrain();
 
     /// <summary>
-    /// The rules of <see cref="CellBlock"/> for the whole chunk, the noise taken a full vector at
+    /// The rules of the scalar path (<see cref="TerrainGenerator"/>) for the whole chunk at
+    /// <paramref name="position"/>, into <paramref name="blocks"/>, the noise taken a full vector at
     /// a time. Each rule keeps a list of the cells it still has to decide (as block indices, so
     /// each list ascends and a cell's x, y and z follow from its entry) and samples only those,
     /// packed into full vectors across columns, so a cell gets exactly the samples the scalar
@@ -21,9 +39,8 @@ public sealed partial class ChunkData
     /// are independent, so the order of sampling is free.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe void FillVector(NoiseTables noise, NoisePath path)
+    public unsafe void Fill(byte[] blocks, Int2 position, NoiseTables noise, NoisePath path)
     {
-        TerrainLists lists = terrainLists ??= new TerrainLists();
         var sampler = new Sampler(noise, path, SIZE * position.x, SIZE * position.y);
         Span<int> heights = stackalloc int[SIZE * SIZE];
         Span<int> bottoms = stackalloc int[SIZE * SIZE];
@@ -44,9 +61,9 @@ public sealed partial class ChunkData
             rowHigh[x] = HEIGHT - 1;
             for (int z = 0; z < SIZE; z++)
             {
-                int c = ColumnIndex(x, z);
+                int c = ChunkData.ColumnIndex(x, z);
                 int bottom = Math.Max(bottoms[c], 0);
-                int column = Index(x, 0, z);
+                int column = ChunkData.Index(x, 0, z);
                 for (int y = 0; y < Math.Min(bottom, HEIGHT); y++)
                 {
                     blocks[column + (y * SIZE)] = BlockTypes.BEDROCK;
@@ -61,8 +78,8 @@ public sealed partial class ChunkData
             }
         }
 
-        fixed (int* open = lists.open, kept = lists.kept)
-        fixed (float* values = lists.values)
+        fixed (int* open = openCells, kept = keptCells)
+        fixed (float* values = sampleValues)
         {
             // Every undecided cell, in ascending block index: x, then y, then z. Where every
             // column of a row is open at y, the row's sixteen cells follow one another.
@@ -73,7 +90,7 @@ public sealed partial class ChunkData
                 {
                     if (y >= rowLow[x] && y <= rowHigh[x])
                     {
-                        Vector256<int> first = Vector256.Create(Index(x, y, 0)) + Vector256<int>.Indices;
+                        Vector256<int> first = Vector256.Create(ChunkData.Index(x, y, 0)) + Vector256<int>.Indices;
                         first.Store(open + count);
                         (first + Vector256.Create(8)).Store(open + count + 8);
                         count += SIZE;
@@ -82,10 +99,10 @@ public sealed partial class ChunkData
 
                     for (int z = 0; z < SIZE; z++)
                     {
-                        int c = ColumnIndex(x, z);
+                        int c = ChunkData.ColumnIndex(x, z);
                         if (y >= bottoms[c] && y <= heights[c])
                         {
-                            open[count++] = Index(x, y, z);
+                            open[count++] = ChunkData.Index(x, y, z);
                         }
                     }
                 }
@@ -135,9 +152,9 @@ public sealed partial class ChunkData
                 }
             }
 
-            ores = ClaimGold(sampler, open, ores, kept, values);
-            ores = ClaimDiamond(sampler, open, ores, kept, values);
-            ores = ClaimIron(sampler, open, ores, kept, values);
+            ores = ClaimGold(blocks, sampler, open, ores, kept, values);
+            ores = ClaimDiamond(blocks, sampler, open, ores, kept, values);
+            ores = ClaimIron(blocks, sampler, open, ores, kept, values);
 
             sampler.Sample(open, ores, COAL_OFFSET, COAL_SCALE, values);
             for (int n = 0; n < ores; n++)
@@ -156,7 +173,7 @@ public sealed partial class ChunkData
 
     /// <summary>Gold below y 64; returns the count of cells left undecided, compacted in place.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe int ClaimGold(in Sampler sampler, int* open, int count, int* scratch, float* values)
+    private static unsafe int ClaimGold(byte[] blocks, in Sampler sampler, int* open, int count, int* scratch, float* values)
     {
         int candidates = 0;
         for (int n = 0; n < count; n++)
@@ -192,7 +209,7 @@ public sealed partial class ChunkData
 
     /// <summary>Diamond below y 16, its second sample only where the first is rich enough.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe int ClaimDiamond(in Sampler sampler, int* open, int count, int* scratch, float* values)
+    private static unsafe int ClaimDiamond(byte[] blocks, in Sampler sampler, int* open, int count, int* scratch, float* values)
     {
         int candidates = 0;
         for (int n = 0; n < count; n++)
@@ -214,12 +231,12 @@ public sealed partial class ChunkData
         }
 
         rich = sampler.KeepWhere(scratch, rich, DIAMOND2_OFFSET, DIAMOND2_SCALE, values, below: 0.1);
-        return Claim(open, count, scratch, rich, BlockTypes.DIAMOND);
+        return Claim(blocks, open, count, scratch, rich, BlockTypes.DIAMOND);
     }
 
     /// <summary>Iron where the first sample is low and the second high.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe int ClaimIron(in Sampler sampler, int* open, int count, int* scratch, float* values)
+    private static unsafe int ClaimIron(byte[] blocks, in Sampler sampler, int* open, int count, int* scratch, float* values)
     {
         sampler.Sample(open, count, IRON1_OFFSET, IRON1_SCALE, values);
         int candidates = 0;
@@ -241,7 +258,7 @@ public sealed partial class ChunkData
             }
         }
 
-        return Claim(open, count, scratch, iron, BlockTypes.IRON);
+        return Claim(blocks, open, count, scratch, iron, BlockTypes.IRON);
     }
 
     /// <summary>
@@ -249,7 +266,7 @@ public sealed partial class ChunkData
     /// subset of <paramref name="open"/>) and removes them from <paramref name="open"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe int Claim(int* open, int count, int* claimed, int claimedCount, byte id)
+    private static unsafe int Claim(byte[] blocks, int* open, int count, int* claimed, int claimedCount, byte id)
     {
         if (claimedCount == 0)
         {
@@ -275,19 +292,11 @@ public sealed partial class ChunkData
         return left;
     }
 
-    /// <summary>The lists of one thread's vector terrain; pinned, as the samplers read them through pointers.</summary>
-    private sealed class TerrainLists
-    {
-        public readonly int[] open = GC.AllocateUninitializedArray<int>(LIST_CAPACITY, pinned: true);
-        public readonly int[] kept = GC.AllocateUninitializedArray<int>(LIST_CAPACITY, pinned: true);
-        public readonly float[] values = GC.AllocateUninitializedArray<float>(LIST_CAPACITY, pinned: true);
-    }
-
     /// <summary>The noise samples of one chunk's terrain on one vector path.</summary>
     private readonly unsafe struct Sampler(NoiseTables noise, NoisePath path, int originX, int originZ)
     {
         /// <summary>
-        /// The surface and bedrock heights of every column, indexed by <see cref="ColumnIndex"/>,
+        /// The surface and bedrock heights of every column, indexed by <see cref="ChunkData.ColumnIndex"/>,
         /// from the two 2D samples of the scalar rules.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]

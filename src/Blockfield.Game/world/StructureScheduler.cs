@@ -1,46 +1,43 @@
 namespace Blockfield.Game.World;
 
-using System.Globalization;
 using Blockfield.Engine;
+using StructureInfo = Blockfield.Game.World.ChunkData.StructureInfo;
 
-public sealed partial class ChunkData
+/// <summary>
+/// Schedules the structures of one generated chunk column: the rolls of one seeded generator
+/// against the structure chances, the grid of the spots that trees and a well take, and the
+/// anchors found in the blocks. One scheduler serves one chunk, once.
+/// </summary>
+internal sealed class StructureScheduler
 {
-    /// <summary>
-    /// The chunk's generator seed: the hash of the world seed, chunk x and chunk z written in
-    /// decimal and joined without separators (so chunks (1, 23) and (12, 3) share one).
-    /// </summary>
-    public static int GeneratorSeed(int worldSeed, Int2 position) =>
-        StringHash.Of(string.Concat(
-            worldSeed.ToString(CultureInfo.InvariantCulture),
-            position.x.ToString(CultureInfo.InvariantCulture),
-            position.y.ToString(CultureInfo.InvariantCulture)));
+    private const int SIZE = ChunkData.SIZE;
+    private const int HEIGHT = ChunkData.HEIGHT;
 
-    /// <summary>Logs the line now, or holds it with the result when the terrain is generated ahead.</summary>
-    private void WriteLog(string line)
+    private readonly byte[] blocks;
+    private readonly SeededRandom random;
+
+    // Where a column generated ahead on another thread holds its log lines; null writes them now.
+    private readonly List<string>? heldLog;
+
+    private readonly bool[] spotsTaken = new bool[SIZE * SIZE];
+    private readonly List<StructureInfo> structures = new();
+
+    /// <summary>A scheduler for the generated <paramref name="blocks"/>, drawing every roll from <paramref name="random"/>.</summary>
+    public StructureScheduler(byte[] blocks, SeededRandom random, List<string>? heldLog)
     {
-        if (heldLog != null)
-        {
-            heldLog.Add(line);
-        }
-        else
-        {
-            Log.Message(line);
-        }
+        this.blocks = blocks;
+        this.random = random;
+        this.heldLog = heldLog;
     }
 
-    private void ScheduleStructures(int worldSeed) => ScheduleStructures(new SeededRandom(GeneratorSeed(worldSeed, position)));
-
     /// <summary>
-    /// Decides the chunk's structures from its blocks. All rolls come from
-    /// <paramref name="random"/> in a fixed order (cave entrance, trees in scan order, well),
+    /// Decides the chunk's structures from its blocks. All rolls come from the
+    /// generator in a fixed order (cave entrance, trees in scan order, well),
     /// and a structure seed is drawn only when its structure is appended.
     /// </summary>
-    internal void ScheduleStructures(SeededRandom random)
+    public List<StructureInfo> Schedule()
     {
-        structures = new List<StructureInfo>();
-        var spotsTaken = new bool[SIZE * SIZE];
-
-        if (random.Next() < STRUCTURE_CHANCE_CAVE_ENTRANCE)
+        if (random.Next() < ChunkData.STRUCTURE_CHANCE_CAVE_ENTRANCE)
         {
             int top = HighestY(8, 8, 1, id => id != BlockTypes.AIR);
             if (top >= 0)
@@ -53,10 +50,10 @@ public sealed partial class ChunkData
         {
             for (int x = 2; x <= 13; x++)
             {
-                if (random.Next() < STRUCTURE_CHANCE_TREE && IsSpotFree(spotsTaken, new Int2(x, z), 2))
+                if (random.Next() < ChunkData.STRUCTURE_CHANCE_TREE && ChunkData.IsSpotFree(spotsTaken, new Int2(x, z), 2))
                 {
                     // The spot stays taken even when the column has no grass for the tree.
-                    spotsTaken[ColumnIndex(x, z)] = true;
+                    spotsTaken[ChunkData.ColumnIndex(x, z)] = true;
                     int grass = HighestY(x, z, 1, id => id == BlockTypes.GRASS);
                     if (grass >= 0)
                     {
@@ -66,14 +63,14 @@ public sealed partial class ChunkData
             }
         }
 
-        if (random.Next() < STRUCTURE_CHANCE_WELL && IsSpotFree(spotsTaken, new Int2(7, 7), 3) && WellGroundIsFlat())
+        if (random.Next() < ChunkData.STRUCTURE_CHANCE_WELL && ChunkData.IsSpotFree(spotsTaken, new Int2(7, 7), 3) && WellGroundIsFlat())
         {
             WriteLog("spawning well structure");
             for (int x = 5; x <= 10; x++)
             {
                 for (int z = 5; z <= 10; z++)
                 {
-                    spotsTaken[ColumnIndex(x, z)] = true;
+                    spotsTaken[ChunkData.ColumnIndex(x, z)] = true;
                 }
             }
 
@@ -83,6 +80,8 @@ public sealed partial class ChunkData
                 structures.Add(new StructureInfo(new Int3(7, top + 1, 7), Structure.Type.WELL, random.Next()));
             }
         }
+
+        return structures;
     }
 
     /// <summary>
@@ -106,7 +105,7 @@ public sealed partial class ChunkData
 
                 lowest = Math.Min(lowest, top);
                 highest = Math.Max(highest, top);
-                allGrass &= blocks[Index(x, top, z)] == BlockTypes.GRASS;
+                allGrass &= blocks[ChunkData.Index(x, top, z)] == BlockTypes.GRASS;
             }
         }
 
@@ -118,7 +117,7 @@ public sealed partial class ChunkData
     {
         for (int y = HEIGHT - 1; y >= lowestY; y--)
         {
-            if (matches(blocks[Index(x, y, z)]))
+            if (matches(blocks[ChunkData.Index(x, y, z)]))
             {
                 return y;
             }
@@ -127,25 +126,16 @@ public sealed partial class ChunkData
         return -1;
     }
 
-    /// <summary>
-    /// True when no spot within <paramref name="size"/> columns of <paramref name="position"/>
-    /// is taken. The upper bounds stop at 15, so column and row 15 are never examined.
-    /// </summary>
-    internal static bool IsSpotFree(bool[] spotsTaken, Int2 position, int size)
+    /// <summary>Logs the line now, or holds it with the result when the terrain is generated ahead.</summary>
+    private void WriteLog(string line)
     {
-        int xEnd = Math.Min(position.x + size + 1, 15);
-        int zEnd = Math.Min(position.y + size + 1, 15);
-        for (int a = Math.Max(position.x - size, 0); a < xEnd; a++)
+        if (heldLog != null)
         {
-            for (int b = Math.Max(position.y - size, 0); b < zEnd; b++)
-            {
-                if (spotsTaken[ColumnIndex(a, b)])
-                {
-                    return false;
-                }
-            }
+            heldLog.Add(line);
         }
-
-        return true;
+        else
+        {
+            Log.Message(line);
+        }
     }
 }
