@@ -87,6 +87,18 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     /// <summary>Positions handed to the threads and not collected.</summary>
     public int Outstanding => outstanding.Count;
 
+    /// <summary>Meshes finished on the threads and not collected yet; for tests.</summary>
+    internal int Finished
+    {
+        get
+        {
+            lock (gate)
+            {
+                return finished.Count;
+            }
+        }
+    }
+
     /// <summary>Positions on the list not handed over or passed yet.</summary>
     public int Planned => plan.Count - planIndex;
 
@@ -147,6 +159,15 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
             {
                 DropColumnsNotNeededBy(position);
             }
+        }
+
+        // Out of room: the rest of the list waits for the next one, and no column is held for it.
+        if (outstanding.Count == 0 && planIndex < plan.Count && OutOfRoom)
+        {
+            planIndex = plan.Count;
+            planned.Clear();
+            unneeded.AddRange(columns.Keys);
+            DropUnneeded();
         }
     }
 

@@ -99,6 +99,8 @@ public sealed class TurnAroundWindowTests
             using var window = WindowHost.WithGameScene(fixture, RENDER_DISTANCE);
             Host host = window.Host;
             Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 6000), "start-up did not finish");
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            int startFrame = host.Clock.FrameCount;
             GameManager driver = host.FindComponent<GameManager>()!;
             ChunkManager chunks = driver.world.chunkManager;
             Player player = host.FindComponent<Player>()!;
@@ -124,15 +126,19 @@ public sealed class TurnAroundWindowTests
             camera.CullingMask = LayerMask.Nothing;
             Color32[] skyOnly = Capture(window, out _, out _);
             camera.CullingMask = LayerMask.Everything;
-            Settle(window, chunks, skyOnly);
 
             // The meshes of the positions behind are made while the player looks ahead.
             AheadMeshes ahead = chunks.AheadMeshes!;
-            Assert.True(host.RunUntil(() => ahead.Idle, maxFrames: 3000), $"the meshes ahead were not all made ({ahead.Made} made, {ahead.Outstanding} outstanding, {ahead.Planned} planned, {chunks.lastMeshes!.Bytes} bytes kept)");
+            int mostColumns = 0;
+            Assert.True(host.RunUntil(() => { mostColumns = Math.Max(mostColumns, ahead.ColumnsHeld); return ahead.Made > 0 && ahead.Idle; }, maxFrames: 3000), $"the meshes ahead were not all made ({ahead.Made} made, {ahead.Outstanding} outstanding, {ahead.Planned} planned, {chunks.lastMeshes!.Bytes} bytes kept)");
+            Assert.Equal(0, ahead.ColumnsHeld);
+            int madeAfter = host.Clock.FrameCount - startFrame;
+            double madeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            Settle(window, chunks, skyOnly);
             Assert.True(chunks.lastMeshes!.AheadCount > 100, $"only {chunks.lastMeshes.AheadCount} meshes made ahead are kept");
             Assert.DoesNotContain(chunks.activeChunks, p => chunks.lastMeshes.Holds(p));
 
-            output.WriteLine($"before the turn: {chunks.lastMeshes.AheadCount} meshes made ahead ({ahead.Made} made), {chunks.lastMeshes.Bytes / (1024.0 * 1024.0):F1} MiB kept, {chunks.activeChunks.Count} shown");
+            output.WriteLine($"before the turn: {chunks.lastMeshes.AheadCount} meshes made ahead ({ahead.Made} made) {madeAfter} frames ({madeSeconds:F1} s) after start-up, {chunks.lastMeshes.Bytes / (1024.0 * 1024.0):F1} MiB kept, {chunks.activeChunks.Count} shown, at most {mostColumns} columns held");
             Place(camera, home, yaw + 180f);
             (List<BitArray> frames, int mostDrawn) = Settle(window, chunks, skyOnly);
             Assert.True(mostDrawn > 0, "no mesh made ahead was drawn after the turn");
