@@ -207,6 +207,15 @@ public sealed partial class ChunkManager
         return (uint)i < (uint)size && (uint)j < (uint)size && inRangeCells[(i * size) + j];
     }
 
+    /// <summary>Whether <paramref name="p"/> was visible (a candidate for showing) in the last pass.</summary>
+    internal bool WasVisible(Int2 p)
+    {
+        int size = 2 * lastPass.renderDistance;
+        int j = p.x - (cameraChunkPos.x - lastPass.renderDistance);
+        int i = p.y - (cameraChunkPos.y - lastPass.renderDistance);
+        return (uint)i < (uint)size && (uint)j < (uint)size && visibleCells[(i * size) + j];
+    }
+
     /// <summary>
     /// Puts the visible points in order of their distance to the camera chunk into
     /// <see cref="ordered"/>. The order must stay stable: equal distances keep grid order (smaller

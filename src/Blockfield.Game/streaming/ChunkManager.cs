@@ -220,6 +220,7 @@ public sealed partial class ChunkManager : Component
 
         chunkDataManager.Modify(chunk, x, y, z, blockType);
         lastMeshes?.Changed(chunk);
+        aheadMeshes?.Changed(chunk);
         InvalidateBuildsAround(chunk);
 
         // A removed border block opens a face of the neighbour across that border; that

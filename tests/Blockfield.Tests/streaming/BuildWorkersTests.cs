@@ -92,6 +92,33 @@ public sealed class BuildWorkersTests : IDisposable
         Assert.Equal(1, workers.Handed);
     }
 
+    // A result goes back to the pool once it is shown, and the next build computes its sections
+    // into the same connectivity: the chunk that showed it must keep sections of its own.
+    [Fact]
+    public void AShownBuildKeepsItsSectionsWhenItsResultIsReused()
+    {
+        using BuildWorkers workers = BuildWorkers.Create(2);
+        BuildResult ahead = BuildAheadThenTake(workers)!;
+        var chunk = new Chunk();
+        chunk.Initialize(Built);
+        chunk.Adopt(ahead);
+        string shown = Hash(chunk);
+
+        SectionConnectivity reused = ahead.connectivity;
+        ahead.Return();
+        for (int section = 0; section < reused.SectionCount; section++)
+        {
+            for (int face = 0; face < SectionConnectivity.FaceCount; face++)
+            {
+                reused.SetReach(section, face, 0);
+            }
+        }
+
+        Assert.NotSame(reused, chunk.mesh.Connectivity);
+        Assert.Equal(shown, Hash(chunk));
+        Assert.Equal(InPlaceHash(), Hash(chunk));
+    }
+
     // A change anywhere in the nine chunk data the build read, the diagonal ones included,
     // makes the build out of date: the caller then builds in place and shows the change.
     [Theory]
