@@ -272,7 +272,7 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     // In range (by the kept meshes' rule), not shown, and not to be soon: not waiting to be built nor
     // visible to the streaming's last pass; without a kept mesh and not being made.
     private bool Wanted(Int2 p) =>
-        Keepable(p) && !outstanding.ContainsKey(p) && !streaming.loadQueue.Contains(p) && !streaming.WasVisible(p);
+        Keepable(p) && !outstanding.ContainsKey(p) && !streaming.loadQueue.Contains(p) && !streaming.Pass.WasVisible(p);
 
     // A mesh made for the position may be kept: in range, not shown, none kept.
     private bool Keepable(Int2 p) =>
