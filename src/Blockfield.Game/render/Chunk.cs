@@ -218,6 +218,25 @@ public sealed class Chunk : Component
     }
 
     /// <summary>
+    /// Lights and meshes the region <paramref name="map"/> as <see cref="ComputeBuild(BuildScratch, Int2, ChunkData[,], KeyValuePair{Int3, byte}[][], TextureMapper)"/>
+    /// does, on the calling thread, into a mesh of its own with the sections' connectivity and no
+    /// collider shape: the mesh a chunk built from the same chunk data shows, for drawing before
+    /// the chunk is. Its streams go back to the pool once a renderer has them and are not made again.
+    /// </summary>
+    internal static Mesh ComputeMesh(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, TextureMapper textureMapper)
+    {
+        scratch.light.Compute(map, lightSources);
+        ChunkMesher mesher = scratch.mesher;
+        mesher.Build(scratch.light, textureMapper);
+        SectionConnectivity sections = ChunkConnectivity.Create();
+        ComputeSections(scratch, sections);
+        var made = new Mesh { name = "ChunkMesh", dynamic = true, Refill = static _ => { }, Connectivity = sections };
+        SetStreams(made, mesher.Vertices, mesher.Triangles, mesher.Uvs, mesher.Normals, mesher.Colors, mesher.Enclosed);
+        mesher.ClearLists();
+        return made;
+    }
+
+    /// <summary>
     /// Shows a build computed by <see cref="ComputeBuild"/> for this chunk's position from the
     /// chunk data in its map, as <see cref="Build(IChunkDataSource)"/> would have
     /// built it here: the same mesh, collider and placement.
