@@ -11,7 +11,7 @@ namespace Blockfield.Tests;
 /// after the parallel ones, because they still share process-wide state: environment variables,
 /// the publisher bridge's survivor object, static probes, timing that a loaded machine upsets. A
 /// class that names its own collection keeps it (the window tests share one display and raylib's
-/// one window).
+/// one window; the classes that run the worldgen tool in this process take turns).
 /// </summary>
 public sealed class TestCollections : IXunitTestCollectionFactory
 {
