@@ -126,9 +126,17 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// While set, a renderer keeps the GPU copy of this mesh through frames that do not draw it,
+    /// rather than letting it go with the unused ones: for a mesh that gave its streams back and
+    /// cannot refill them, which waits to be drawn again. <see cref="Clear"/> ends it.
+    /// </summary>
+    public bool KeepUploaded { get; set; }
+
     /// <summary>Removes all vertices and indices; the storage goes back to the pool for the next fill.</summary>
     public void Clear()
     {
+        KeepUploaded = false;
         ReturnArrays();
         released = false;
         VertexCount = 0;
