@@ -168,12 +168,12 @@ public sealed class Mesh
     public void SetIndices(ReadOnlySpan<int> source)
     {
         Streams();
-        foreach (int index in source)
+        // One vectorised pass finds the first index outside 0..VertexCount - 1; with no vertices,
+        // every index is (the search takes an empty range for the whole one).
+        int outside = VertexCount == 0 ? (source.IsEmpty ? -1 : 0) : source.IndexOfAnyExceptInRange(0, VertexCount - 1);
+        if (outside >= 0)
         {
-            if ((uint)index >= (uint)VertexCount)
-            {
-                throw new ArgumentOutOfRangeException(nameof(source), $"Index {index} is outside the {VertexCount} vertices of the mesh.");
-            }
+            throw new ArgumentOutOfRangeException(nameof(source), $"Index {source[outside]} is outside the {VertexCount} vertices of the mesh.");
         }
 
         CopyInto(ref indices, source);
