@@ -42,10 +42,9 @@ public class HudBenchmarks
             driver.gameSettings = new GameSettings { RenderDistance = 16 };
             GameManager.instance = driver;
             var chunks = scene.CreateObject("Chunk Manager").AddComponent<ChunkManager>();
-            chunks.activeChunks = new List<Int2>();
             for (int i = 0; i < 128; i++)
             {
-                chunks.activeChunks.Add(new Int2((i % 16) - 7, (i / 16) - 7));
+                chunks.ActiveChunksForTests.Add(new Int2((i % 16) - 7, (i / 16) - 7));
             }
 
             var world = scene.CreateObject("World").AddComponent<Blockfield.Game.GameFlow.World>();

@@ -58,7 +58,7 @@ public class TerrainBenchmarks
         {
             blocks = (byte[])detailsSource.blocks.Clone(),
             light = detailsSource.light,
-            structures = detailsSource.structures,
+            StructuresForTests = detailsSource.StructuresForTests,
             saveData = detailsSource.saveData,
         };
         chunk.StartDetailsLoading(neighbour, neighbour, neighbour, neighbour);

@@ -62,7 +62,12 @@ public sealed unsafe class BlockRenderer : IDisposable
     /// </summary>
     internal int FlushTriangles { get; set; } = DefaultFlushTriangles;
 
-    internal const int DefaultFlushTriangles = 64 * 1024;
+    /// <summary>
+    /// Merged faces leave a turning view at render distance 32 with about 5,000 to 90,000
+    /// triangles, 16 with up to 50,000: a flush every 12,288 keeps the rasterizer's threads busy
+    /// from early in the frame (measured against 6,000, 8,192, 24,576 and 65,536).
+    /// </summary>
+    internal const int DefaultFlushTriangles = 12 * 1024;
 
     /// <summary>Flushes made by batches since the current view began.</summary>
     internal int Flushes { get; private set; }

@@ -1,5 +1,3 @@
-using Blockfield.Engine.Runtime;
-
 namespace Blockfield.Engine;
 
 /// <summary>Severity of one log entry.</summary>
@@ -17,44 +15,42 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Text);
 
 /// <summary>
-/// The game's log output. Entries go to the console writers the program hands over with
-/// <see cref="UseConsole"/> (unless <see cref="Enabled"/> is off) and to every open
-/// <see cref="Capture"/> of the current async flow, so that a test sees exactly the lines its own
-/// code wrote.
+/// The game's log. Entries go to every open <see cref="Capture"/> of the current async flow, so
+/// that a test sees exactly the lines its own code wrote, and to the current <see cref="Output"/>:
+/// the console writers and the log file of the run. A run hands its output in with <see cref="Use"/>
+/// on the flow that runs its frames; the threads it starts with that flow (pool tasks, workers)
+/// take it along, and those that start without it are handed it (the write-behind thread, the
+/// quit signals). Everything else writes to <see cref="Default"/>, the program's own output, so
+/// tests that each hand in an output of their own run side by side.
 /// </summary>
 public static class Log
 {
     private static readonly AsyncLocal<LogCapture?> currentCapture = new();
-    private static readonly object writeLock = new();
+    private static readonly AsyncLocal<LogOutput?> flowOutput = new();
 
-    private static TextWriter? consoleOut;
-    private static TextWriter? consoleError;
+    /// <summary>The process's output: the program's console and log file, and where code outside any run's flow writes.</summary>
+    public static LogOutput Default { get; } = new();
 
-    /// <summary>When false nothing is written to the console; captures still record.</summary>
-    public static bool Enabled { get; set; } = true;
-
-    /// <summary>
-    /// The log file (<c>Storage.LogFile</c>), each line with its UTC time: warnings and errors always
-    /// reach it, so a fault can be reported also after the log was turned off; ordinary messages only
-    /// while <see cref="Enabled"/> or <see cref="MessagesToFile"/>.
-    /// </summary>
-    public static TextWriter? File { get; set; }
-
-    /// <summary>When true the file takes ordinary messages also while the console is off (a headless run's whole log).</summary>
-    public static bool MessagesToFile { get; set; }
+    /// <summary>The output of this flow: the one handed in with <see cref="Use"/>, else <see cref="Default"/>.</summary>
+    public static LogOutput Output => flowOutput.Value ?? Default;
 
     /// <summary>
-    /// The console: messages go to <paramref name="output"/>, warnings and errors to
-    /// <paramref name="error"/>. The program hands over its standard streams; without them the log
-    /// writes to its file and captures only.
+    /// The switch for ordinary messages of the current <see cref="Output"/> (the privacy notice
+    /// turns it off): when false no message reaches the console, and the file keeps only warnings
+    /// and errors unless <see cref="LogOutput.MessagesToFile"/>. Captures record everything.
     /// </summary>
-    public static void UseConsole(TextWriter? output, TextWriter? error)
+    public static bool Enabled
     {
-        lock (writeLock)
-        {
-            consoleOut = output;
-            consoleError = error;
-        }
+        get => Output.Enabled;
+        set => Output.Enabled = value;
+    }
+
+    /// <summary>Makes <paramref name="output"/> this flow's output until the returned scope is disposed.</summary>
+    public static IDisposable Use(LogOutput output)
+    {
+        var scope = new OutputScope(flowOutput.Value);
+        flowOutput.Value = output;
+        return scope;
     }
 
     /// <summary>Logs a message.</summary>
@@ -85,32 +81,6 @@ public static class Log
         }
     }
 
-    /// <summary>
-    /// Writes a line to <see cref="File"/>. A log file that cannot be written (a full disk, a folder
-    /// gone) is dropped for standard error, once and with the reason, so the game goes on and its log
-    /// is not lost. Called under the write lock.
-    /// </summary>
-    private static void WriteToFile(string line)
-    {
-        TextWriter? file = File;
-        if (file == null)
-        {
-            return;
-        }
-
-        try
-        {
-            file.WriteLine(line);
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-        {
-            // Without a console error stream the lines still reach the captures.
-            File = consoleError;
-            consoleError?.WriteLine("Warning: the log file cannot be written (" + e.Message + "); the log goes to standard error");
-            consoleError?.WriteLine(line);
-        }
-    }
-
     private static void Write(LogLevel level, string text)
     {
         for (var capture = currentCapture.Value; capture != null; capture = capture.Outer)
@@ -118,30 +88,13 @@ public static class Log
             capture.Add(new LogEntry(level, text));
         }
 
-        bool toFile = File != null && (level != LogLevel.Message || Enabled || MessagesToFile);
-        if (!Enabled && !toFile)
-        {
-            return;
-        }
+        Output.Write(level, text);
+    }
 
-        string line = level switch
-        {
-            LogLevel.Warning => "Warning: " + text,
-            LogLevel.Error => "Error: " + text,
-            _ => text,
-        };
-        lock (writeLock)
-        {
-            if (Enabled)
-            {
-                (level == LogLevel.Message ? consoleOut : consoleError)?.WriteLine(line);
-            }
-
-            if (toFile)
-            {
-                WriteToFile(SystemClock.Instance.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) + line);
-            }
-        }
+    /// <summary>Puts back the flow's output from before <see cref="Use"/>.</summary>
+    private sealed class OutputScope(LogOutput? previous) : IDisposable
+    {
+        public void Dispose() => flowOutput.Value = previous;
     }
 }
 

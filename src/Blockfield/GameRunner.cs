@@ -21,7 +21,7 @@ public static class GameRunner
     public const string LOG_FILE_NAME = LogFile.FILE_NAME;
 
     /// <summary>Runs the game as the command line asks; returns the exit code.</summary>
-    public static int Run(CommandLine commandLine, TextWriter output, TextWriter error)
+    public static int Run(CommandLine commandLine, TextWriter output, TextWriter error, LogOutput logOutput)
     {
         // Without a usable data folder a headless run has nothing to do; the window game runs on
         // without saving and tells the player on screen.
@@ -36,7 +36,7 @@ public static class GameRunner
         }
 
         // Opened before the window, so what opening the window and the sound device says is in it too.
-        using LogSession log = LogSession.Open(commandLine.Headless, folderProblem == null, error);
+        using LogSession log = LogSession.Open(logOutput, commandLine.Headless, folderProblem == null, error);
         Host? host = CreateHost(commandLine.Headless, error, out RaylibBackend? window);
         if (host == null)
         {
@@ -388,23 +388,31 @@ public static class GameRunner
     /// The run's log file in the data folder. Headless, the whole log goes there and nothing to the
     /// console (or, when the file cannot be made, to standard error). In the window the console shows
     /// the log as before and the file takes it too, and warnings and errors also after the privacy
-    /// notice turned the log off. Disposing puts the log back as it was.
+    /// notice turned the log off. The output is the run's log on this flow until disposed, which puts
+    /// it back as it was.
     /// </summary>
     private sealed class LogSession : IDisposable
     {
-        private readonly bool enabled = Log.Enabled;
-        private readonly TextWriter? previousFile = Log.File;
-        private readonly bool messagesToFile = Log.MessagesToFile;
+        private readonly LogOutput output;
+        private readonly bool enabled;
+        private readonly TextWriter? previousFile;
+        private readonly bool messagesToFile;
         private readonly StreamWriter? file;
         private readonly TextWriter error;
+        private readonly IDisposable scope;
 
-        private LogSession(StreamWriter? file, TextWriter error)
+        private LogSession(LogOutput output, StreamWriter? file, TextWriter error)
         {
+            this.output = output;
+            enabled = output.Enabled;
+            previousFile = output.File;
+            messagesToFile = output.MessagesToFile;
             this.file = file;
             this.error = error;
+            scope = Log.Use(output);
         }
 
-        public static LogSession Open(bool headless, bool folderUsable, TextWriter error)
+        public static LogSession Open(LogOutput output, bool headless, bool folderUsable, TextWriter error)
         {
             StreamWriter? file = null;
             if (folderUsable)
@@ -419,16 +427,16 @@ public static class GameRunner
                 }
             }
 
-            var session = new LogSession(file, error);
+            var session = new LogSession(output, file, error);
             if (headless)
             {
-                Log.File = file ?? error;
-                Log.Enabled = false;
-                Log.MessagesToFile = true;
+                output.File = file ?? error;
+                output.Enabled = false;
+                output.MessagesToFile = true;
             }
             else
             {
-                Log.File = file;
+                output.File = file;
             }
 
             return session;
@@ -436,9 +444,10 @@ public static class GameRunner
 
         public void Dispose()
         {
-            Log.Enabled = enabled;
-            Log.File = previousFile;
-            Log.MessagesToFile = messagesToFile;
+            output.Enabled = enabled;
+            output.File = previousFile;
+            output.MessagesToFile = messagesToFile;
+            scope.Dispose();
             try
             {
                 file?.Dispose();

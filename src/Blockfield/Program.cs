@@ -11,12 +11,16 @@ public static class Program
         CodeWarmup.Start(typeof(Game.GameFlow.GameManager).Assembly, typeof(Host).Assembly);
 
         // The engine and game never write to the console themselves; the log gets the streams here.
-        Log.UseConsole(Console.Out, Console.Error);
-        return Run(args, Console.Out, Console.Error);
+        Log.Default.UseConsole(Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, Log.Default);
     }
 
-    /// <summary>Runs the program with the given arguments and output streams; returns the exit code.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Runs the program with the given arguments and output streams; returns the exit code. The
+    /// game's log goes to <paramref name="log"/>: the process's own output for the real program,
+    /// one of its own for a test.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, LogOutput log)
     {
         CommandLine commandLine;
         try
@@ -54,6 +58,6 @@ public static class Program
             return WorldGenTool.Run(commandLine.Seed!.Value, commandLine.Chunks, commandLine.Dump, commandLine.Mesh, output, error);
         }
 
-        return GameRunner.Run(commandLine, output, error);
+        return GameRunner.Run(commandLine, output, error, log);
     }
 }

@@ -15,6 +15,8 @@ public sealed class QuitSignals : IDisposable
 
     private QuitSignals(Host host)
     {
+        // The handlers run on a thread of the runtime's, without the run's flow: they are handed its log.
+        LogOutput log = Log.Output;
         foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             try
@@ -26,7 +28,10 @@ public sealed class QuitSignals : IDisposable
                     if (received == null)
                     {
                         received = context.Signal.ToString();
-                        Log.Message($"Received {received}: saving everything and quitting");
+                        using (Log.Use(log))
+                        {
+                            Log.Message($"Received {received}: saving everything and quitting");
+                        }
                     }
 
                     host.Quit();

@@ -33,8 +33,9 @@ public static class WorldGenTool
     /// </summary>
     public static int Run(int seed, IReadOnlyList<Int2> chunks, string? dumpPath, bool mesh, TextWriter output, TextWriter error)
     {
-        bool consoleLog = Log.Enabled;
-        Log.Enabled = false;
+        // The tool's output is its data: the game's log goes to an output of its own without a
+        // console, and its warnings and errors to standard error below.
+        using IDisposable quiet = Log.Use(new LogOutput { Enabled = false });
         using LogCapture log = Log.Capture();
         DirectoryInfo folder = Directory.CreateTempSubdirectory("blockfield-worldgen-");
         try
@@ -81,7 +82,6 @@ public static class WorldGenTool
         }
         finally
         {
-            Log.Enabled = consoleLog;
             foreach (LogEntry entry in log.Entries)
             {
                 if (entry.Level != LogLevel.Message)

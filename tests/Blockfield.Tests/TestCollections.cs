@@ -8,10 +8,10 @@ namespace Blockfield.Tests;
 /// Decides which test classes run side by side. A class of a namespace listed in
 /// <see cref="SideBySide"/> is a collection of its own and runs in parallel with the others;
 /// every other class joins <see cref="SharedStateCollection"/>, whose tests run one at a time
-/// after the parallel ones, because they still share process-wide state: the log's file and
-/// console, environment variables, the save store's test writer, the publisher bridge's survivor
-/// object, timing that a loaded machine upsets. A class that names its own
-/// collection keeps it (the window tests share one display and raylib's one window).
+/// after the parallel ones, because they still share process-wide state: environment variables,
+/// the publisher bridge's survivor object, static probes, timing that a loaded machine upsets. A
+/// class that names its own collection keeps it (the window tests share one display and raylib's
+/// one window).
 /// </summary>
 public sealed class TestCollections : IXunitTestCollectionFactory
 {
@@ -29,22 +29,17 @@ public sealed class TestCollections : IXunitTestCollectionFactory
         "Blockfield.Tests.Facade",
         "Blockfield.Tests.PlayerControl",
         "Blockfield.Tests.Ui",
-    ];
-
-    /// <summary>Classes of the other namespaces that share nothing in this process: they run the program as processes of its own.</summary>
-    public static readonly string[] AlsoSideBySide =
-    [
-        "Blockfield.Tests.Program.SavingProcessTests",
-        "Blockfield.Tests.Program.WindowStartupTests",
+        // The program's tests run it as processes of their own, or in this process with a log
+        // output, data folder and game context of their own.
+        "Blockfield.Tests.Program",
+        "Blockfield.Tests.Bench",
     ];
 
     /// <summary>Classes of those namespaces that still share process-wide state.</summary>
     public static readonly string[] NotSideBySide =
     [
-        // Sets the log's console writers, an environment variable and the data folder's default.
-        "Blockfield.Tests.Engine.LogTests",
-        // Runs the headless program in this process, which points the log's file at its own.
-        "Blockfield.Tests.Save.FailingDiskTests",
+        // Sets an environment variable and the data folder's process-wide default.
+        "Blockfield.Tests.Engine.DataPathTests",
         // Compares two whole flights frame by frame, with and without the worker threads.
         "Blockfield.Tests.Streaming.TerrainWorkersTests",
         // Both write to the probe's one static list of calls, and clear it, so side by side they read each other's calls.
@@ -86,8 +81,7 @@ public sealed class TestCollections : IXunitTestCollectionFactory
     }
 
     internal static bool RunsSideBySide(Type type) =>
-        (Array.IndexOf(SideBySide, type.Namespace) >= 0 && Array.IndexOf(NotSideBySide, type.FullName) < 0)
-        || Array.IndexOf(AlsoSideBySide, type.FullName) >= 0;
+        Array.IndexOf(SideBySide, type.Namespace) >= 0 && Array.IndexOf(NotSideBySide, type.FullName) < 0;
 }
 
 /// <summary>The tests that must not run alongside any other: see <see cref="TestCollections"/>.</summary>

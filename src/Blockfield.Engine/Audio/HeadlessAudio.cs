@@ -10,7 +10,9 @@ public sealed class HeadlessAudio : IAudioOutput
     private readonly List<(AudioClip Clip, float Remaining)> oneShots = new();
 
     /// <summary>The names of the one-shot clips played so far, in order.</summary>
-    public List<string> OneShotLog { get; } = new();
+    public IReadOnlyList<string> OneShotLog => oneShotNames;
+
+    private readonly List<string> oneShotNames = new();
 
     /// <summary>One-shot sounds that have not played to their end yet.</summary>
     public int OneShotsPlaying => oneShots.Count;
@@ -55,7 +57,7 @@ public sealed class HeadlessAudio : IAudioOutput
     public void PlayOneShot(AudioClip clip, Vector3 position, float volume)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        OneShotLog.Add(clip.Name);
+        oneShotNames.Add(clip.Name);
         oneShots.Add((clip, clip.LengthSeconds));
     }
 

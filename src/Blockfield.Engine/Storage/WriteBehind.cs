@@ -32,6 +32,7 @@ public sealed class WriteBehind
     private readonly Action<string, byte[]> write;
     private readonly string name;
     private readonly IWallClock clock;
+    private readonly LogOutput log = Log.Output;
     private bool threadRunning;
     private bool flushing;
     private int writing;
@@ -219,10 +220,19 @@ public sealed class WriteBehind
 
         threadRunning = true;
 
-        // The thread does not take the caller's log captures with it: what it logs is nobody's test output.
+        // The thread does not take the caller's log captures with it: what it logs is nobody's test
+        // output. It writes to the log of the run that made this writer.
         using (ExecutionContext.SuppressFlow())
         {
-            new Thread(Run) { IsBackground = true, Name = "Writer (" + name + ")" }.Start();
+            new Thread(RunWithLog) { IsBackground = true, Name = "Writer (" + name + ")" }.Start();
+        }
+    }
+
+    private void RunWithLog()
+    {
+        using (Log.Use(log))
+        {
+            Run();
         }
     }
 

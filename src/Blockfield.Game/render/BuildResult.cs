@@ -40,8 +40,11 @@ public sealed class BuildResult
     /// <summary>The atlas table the faces were textured with.</summary>
     public TextureMapper textureMapper { get; private set; } = null!;
 
-    /// <summary>Which faces of each section see each other, from the same blocks as the faces.</summary>
-    public SectionConnectivity connectivity { get; private set; } = null!;
+    /// <summary>
+    /// Which faces of each section see each other, from the same blocks as the faces. Computed into
+    /// by the build and copied by the chunk that adopts it: it stays with the result in the pool.
+    /// </summary>
+    public SectionConnectivity connectivity { get; } = ChunkConnectivity.Create();
 
     /// <summary>
     /// The collider shape of the streams, prepared with them on the worker; the chunk's collider
@@ -63,9 +66,9 @@ public sealed class BuildResult
     /// <summary>Per triangle, whether it faces into foliage (see <see cref="Mesh.EnclosedTriangles"/>).</summary>
     public ReadOnlySpan<bool> Enclosed => enclosed.AsSpan(0, indexCount / 3);
 
-    /// <summary>A result from the pool (or a new one) holding copies of the given streams.</summary>
+    /// <summary>A result from the pool (or a new one) holding copies of the given streams; its <see cref="connectivity"/> is the caller's to fill.</summary>
     internal static BuildResult Create(
-        Int2 position, ChunkData[,] map, SectionConnectivity connectivity,
+        Int2 position, ChunkData[,] map,
         ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> normals,
         ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<bool> enclosed, TextureMapper textureMapper)
     {
@@ -73,7 +76,6 @@ public sealed class BuildResult
         result.position = position;
         result.textureMapper = textureMapper;
         Array.Copy(map, result.map, map.Length);
-        result.connectivity = connectivity;
         result.vertexCount = vertices.Length;
         result.indexCount = triangles.Length;
         Fill(ref result.vertices, vertices);
@@ -89,7 +91,6 @@ public sealed class BuildResult
     public void Return()
     {
         Array.Clear(map);
-        connectivity = null!;
         textureMapper = null!;
         PooledArray.GiveBack(ref vertices);
         PooledArray.GiveBack(ref triangles);

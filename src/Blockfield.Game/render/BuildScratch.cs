@@ -23,6 +23,16 @@ internal sealed class BuildScratch
     public readonly byte[] firstLitY = new byte[Chunk.MAP_WIDTH * Chunk.MAP_WIDTH];
     public readonly byte[] columnHeights = new byte[Chunk.MAP_WIDTH * Chunk.MAP_WIDTH];
 
+    /// <summary>
+    /// The light map's rows from this one up hold the open sky of the last fill (full light up to
+    /// 254, the top row lit on the ring only), the same in every fill whose sky starts lower, so a
+    /// fill writes only the rows below; <see cref="Chunk.MAP_HEIGHT"/> while nothing is known.
+    /// </summary>
+    public int skyRowsFrom = Chunk.MAP_HEIGHT;
+
+    /// <summary>The highest row of the last fill's middle chunk that holds a block (-1 for none); the mesh and the section pass stop there.</summary>
+    public int middleTop = Chunk.MAP_HEIGHT - 1;
+
     // Cells waiting to pass on their light, one list per light level.
     public readonly int[][] levelQueues = CreateLevelQueues();
     public readonly int[] levelCounts = new int[256];

@@ -68,18 +68,28 @@ public sealed partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ComputeLightMap(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources)
     {
-        CopyRegionBlocks(scratch, map);
-        AddSunlight(scratch, map);
+        // Until this fill is through, nothing is known of the light map's rows.
+        int skyBefore = scratch.skyRowsFrom;
+        scratch.skyRowsFrom = MAP_HEIGHT;
+        int skyFrom = QueueSunlight(scratch, map, lightSources);
+        CopyRegionBlocks(scratch, map, skyFrom);
+        WriteSunlight(scratch, Math.Max(skyFrom, skyBefore));
         AddLightSources(scratch, map, lightSources);
         Spread(scratch);
+        scratch.skyRowsFrom = skyFrom;
     }
 
     // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy;
-    // the three chunks along z fill one map row of 48 cells, written in memory order.
+    // the three chunks along z fill one map row of 48 cells, written in memory order. Only the
+    // middle chunk and the slices beside it are read above the open sky (the mesh and the
+    // section pass), so the other slices are copied up to it; their rows above keep what an
+    // earlier build left. The middle chunk's highest row that holds a block is noted on the way.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CopyRegionBlocks(BuildScratch scratch, ChunkData[,] map)
+    private static void CopyRegionBlocks(BuildScratch scratch, ChunkData[,] map, int skyFrom)
     {
         ref byte region = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
+        Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
+        int middleTop = -1;
         for (int a = 0; a < 3; a++)
         {
             ref byte back = ref ChunkBlocks(map[a, 0]);
@@ -87,18 +97,27 @@ public sealed partial class Chunk
             ref byte front = ref ChunkBlocks(map[a, 2]);
             for (int x = 0; x < 16; x++)
             {
-                ref byte target = ref Unsafe.Add(ref region, MapIndex(16 * a + x, 0, 0));
+                int mx = (16 * a) + x;
+                int rows = mx >= MIDDLE - 1 && mx <= MIDDLE + 16 ? MAP_HEIGHT : skyFrom;
+                ref byte target = ref Unsafe.Add(ref region, MapIndex(mx, 0, 0));
                 int source = x * MAP_HEIGHT * 16;
-                for (int y = 0; y < MAP_HEIGHT; y++)
+                for (int y = 0; y < rows; y++)
                 {
                     ref byte row = ref Unsafe.Add(ref target, y * STEP_Y);
                     int offset = source + y * 16;
+                    Vector128<byte> own = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref middle, offset));
                     Unsafe.WriteUnaligned(ref row, Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref back, offset)));
-                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, 16), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref middle, offset)));
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, 16), own);
                     Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, 32), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref front, offset)));
+                    if (a == 1 && y > middleTop && own != air)
+                    {
+                        middleTop = y;
+                    }
                 }
             }
         }
+
+        scratch.middleTop = middleTop;
     }
 
     private static ref byte ChunkBlocks(ChunkData chunkData)
@@ -112,93 +131,142 @@ public sealed partial class Chunk
         return ref MemoryMarshal.GetArrayDataReference(blocks);
     }
 
-    private static bool IsRing(int mx, int mz) => mx == 0 || mz == 0 || mx == MAP_WIDTH - 1 || mz == MAP_WIDTH - 1;
-
     // Open sky: each inner column is lit from just above the highest block of itself and of its
     // inner side columns up to y = 254, and its lowest lit cell is queued so that the light can
-    // fall and bend from there. The outermost ring is lit top to bottom and never queued.
+    // fall and bend from there. The outermost ring is lit top to bottom and never queued. The
+    // first lit rows are written to the light map by WriteSunlight once the blocks are copied.
     // Warning: the lit cells above the queued one, and the ring, pass no light on. Queueing them
     // looks harmless but lights the air beside columns that reach the top, the inner cells next
     // to the ring and the top layer of the map.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddSunlight(BuildScratch scratch, ChunkData[,] map)
+    private static int QueueSunlight(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
     {
         byte[] columnHeights = scratch.columnHeights;
         byte[] firstLitY = scratch.firstLitY;
+        ref byte heightsOut = ref MemoryMarshal.GetArrayDataReference(columnHeights);
         for (int a = 0; a < 3; a++)
         {
             for (int b = 0; b < 3; b++)
             {
-                byte[] heights = map[a, b].highestNonAirBlock;
+                // A chunk's heights (always 16 x 16) run z fastest like the map's, a row of 16 per x.
+                ref byte heights = ref MemoryMarshal.GetArrayDataReference(map[a, b].highestNonAirBlock);
                 for (int x = 0; x < 16; x++)
                 {
-                    for (int z = 0; z < 16; z++)
+                    Unsafe.WriteUnaligned(
+                        ref Unsafe.Add(ref heightsOut, ((16 * a) + x) * MAP_WIDTH + (16 * b)),
+                        Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref heights, ChunkData.ColumnIndex(x, 0))));
+                }
+            }
+        }
+
+        // The ring's columns count for none of their inner neighbours: as height 0 they do not
+        // raise a maximum. Its own first lit y is 0, top to bottom.
+        for (int m = 0; m < MAP_WIDTH; m++)
+        {
+            columnHeights[m] = 0;
+            columnHeights[((MAP_WIDTH - 1) * MAP_WIDTH) + m] = 0;
+            columnHeights[m * MAP_WIDTH] = 0;
+            columnHeights[(m * MAP_WIDTH) + MAP_WIDTH - 1] = 0;
+            firstLitY[m] = 0;
+            firstLitY[((MAP_WIDTH - 1) * MAP_WIDTH) + m] = 0;
+            firstLitY[m * MAP_WIDTH] = 0;
+            firstLitY[(m * MAP_WIDTH) + MAP_WIDTH - 1] = 0;
+        }
+
+        scratch.levelCounts.AsSpan().Clear();
+        var sun = new LevelQueue(scratch.levelQueues[FULL_LIGHT], 0);
+        int skyFrom = 0;
+        for (int mz = 1; mz < MAP_WIDTH - 1; mz++)
+        {
+            for (int mx = 1; mx < MAP_WIDTH - 1; mx++)
+            {
+                int column = (mx * MAP_WIDTH) + mz;
+                int h = Math.Max(
+                    Math.Max(columnHeights[column], columnHeights[column + MAP_WIDTH]),
+                    Math.Max(Math.Max(columnHeights[column - MAP_WIDTH], columnHeights[column + 1]), columnHeights[column - 1]));
+                h = Math.Min(h, 254);
+                firstLitY[column] = (byte)(h + 1);
+                skyFrom = Math.Max(skyFrom, h + 1);
+                // A column lit from 255 gets no sunlight; its queued cell keeps 0 and passes nothing on.
+                if (h < 254)
+                {
+                    sun.Add(MapIndex(mx, h + 1, mz));
+                }
+            }
+        }
+
+        scratch.levelQueues[FULL_LIGHT] = sun.cells;
+        scratch.levelCounts[FULL_LIGHT] = sun.count;
+        return SkyFrom(map, copies, skyFrom);
+    }
+
+    /// <summary>
+    /// The row from which the light map holds the open sky alone once the fill is through: full
+    /// light up to 254 and, in the top row, on the ring only. Above the highest first lit cell and
+    /// every light source no cell is queued, nothing brighter than full light can reach, and
+    /// full light spreads into none of those cells. A top row reached by a queued cell, or a
+    /// source brighter than full light, leaves nothing known (<see cref="MAP_HEIGHT"/>).
+    /// </summary>
+    private static int SkyFrom(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies, int firstLitTop)
+    {
+        int skyFrom = firstLitTop;
+        for (int b = 0; b < 3; b++)
+        {
+            for (int a = 0; a < 3; a++)
+            {
+                if (copies != null)
+                {
+                    foreach (KeyValuePair<Int3, byte> source in copies[(b * 3) + a])
                     {
-                        columnHeights[((16 * a) + x) * MAP_WIDTH + (16 * b) + z] = heights[ChunkData.ColumnIndex(x, z)];
+                        skyFrom = Math.Max(skyFrom, SourceReach(source));
+                    }
+                }
+                else
+                {
+                    foreach (KeyValuePair<Int3, byte> source in map[a, b].lightSources)
+                    {
+                        skyFrom = Math.Max(skyFrom, SourceReach(source));
                     }
                 }
             }
         }
 
-        scratch.levelCounts.AsSpan().Clear();
-        for (int mz = 0; mz < MAP_WIDTH; mz++)
-        {
-            for (int mx = 0; mx < MAP_WIDTH; mx++)
-            {
-                if (IsRing(mx, mz))
-                {
-                    firstLitY[mx * MAP_WIDTH + mz] = 0;
-                    continue;
-                }
+        return skyFrom <= MAP_HEIGHT - 3 ? skyFrom : MAP_HEIGHT;
+    }
 
-                int h = columnHeights[mx * MAP_WIDTH + mz];
-                if (mx < MAP_WIDTH - 2)
-                {
-                    h = Math.Max(h, columnHeights[(mx + 1) * MAP_WIDTH + mz]);
-                }
+    // The row above a source, or past the map for one brighter than full light, which may light anything.
+    private static int SourceReach(KeyValuePair<Int3, byte> source) => source.Value > FULL_LIGHT ? MAP_HEIGHT : source.Key.y + 1;
 
-                if (mx > 1)
-                {
-                    h = Math.Max(h, columnHeights[(mx - 1) * MAP_WIDTH + mz]);
-                }
-
-                if (mz < MAP_WIDTH - 2)
-                {
-                    h = Math.Max(h, columnHeights[mx * MAP_WIDTH + mz + 1]);
-                }
-
-                if (mz > 1)
-                {
-                    h = Math.Max(h, columnHeights[mx * MAP_WIDTH + mz - 1]);
-                }
-
-                h = Math.Min(h, 254);
-                firstLitY[mx * MAP_WIDTH + mz] = (byte)(h + 1);
-                // A column lit from 255 gets no sunlight; its queued cell keeps 0 and passes nothing on.
-                if (h < 254)
-                {
-                    Enqueue(scratch, FULL_LIGHT, MapIndex(mx, h + 1, mz));
-                }
-            }
-        }
-
-        // Every map row (mx, y) of 48 cells is written whole, which also clears the last build's values.
+    // The sky of QueueSunlight's first lit rows, written in rows (mx, y) of 48 cells from the
+    // bottom up to rowCount; the rows above hold the same already (BuildScratch.skyRowsFrom).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WriteSunlight(BuildScratch scratch, int rowCount)
+    {
+        byte[] firstLitY = scratch.firstLitY;
+        // Every map row (mx, y) of 48 cells below rowCount is written whole, which also clears the last build's values.
         ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         ref byte first = ref MemoryMarshal.GetArrayDataReference(firstLitY);
         Vector128<byte> full = Vector128.Create(FULL_LIGHT);
+        bool writeTop = rowCount >= MAP_HEIGHT - 1;
+        int generalRows = writeTop ? MAP_HEIGHT - 1 : rowCount;
         for (int mx = 0; mx < MAP_WIDTH; mx++)
         {
             ref byte firstRow = ref Unsafe.Add(ref first, mx * MAP_WIDTH);
             Vector128<byte> first0 = Unsafe.ReadUnaligned<Vector128<byte>>(ref firstRow);
             Vector128<byte> first1 = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref firstRow, 16));
             Vector128<byte> first2 = Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref firstRow, 32));
-            for (int y = 0; y < MAP_HEIGHT - 1; y++)
+            for (int y = 0; y < generalRows; y++)
             {
                 Vector128<byte> height = Vector128.Create((byte)y);
                 ref byte row = ref Unsafe.Add(ref light, mx * STEP_X + y * STEP_Y);
                 Unsafe.WriteUnaligned(ref row, Vector128.GreaterThanOrEqual(height, first0) & full);
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, 16), Vector128.GreaterThanOrEqual(height, first1) & full);
                 Unsafe.WriteUnaligned(ref Unsafe.Add(ref row, 32), Vector128.GreaterThanOrEqual(height, first2) & full);
+            }
+
+            if (!writeTop)
+            {
+                continue;
             }
 
             // The sky stops at 254; only the ring (first lit y of 0) is lit in the top cell.
@@ -372,7 +440,9 @@ public sealed partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static void Raise(ref LevelQueue queue, ref byte light, ref byte blocks, int neighbour, int level)
     {
-        if (Unsafe.Add(ref blocks, neighbour) == BlockTypes.AIR && Unsafe.Add(ref light, neighbour) < level)
+        // The light first: above the open sky, where every cell has full light, the block copy is
+        // not current and must not be read (CopyRegionBlocks).
+        if (Unsafe.Add(ref light, neighbour) < level && Unsafe.Add(ref blocks, neighbour) == BlockTypes.AIR)
         {
             Unsafe.Add(ref light, neighbour) = (byte)level;
             queue.Add(neighbour);

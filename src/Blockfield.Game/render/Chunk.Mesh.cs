@@ -23,31 +23,77 @@ public sealed partial class Chunk
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildMesh(BuildScratch scratch, TextureMapper textureMapper)
     {
-        ReadOnlySpan<byte> blocks = scratch.regionBlocks;
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
         ushort[] exposedByX = scratch.exposedByX;
         scratch.ClearLists();
         MarkExposedBlocks(scratch);
 
-        // Visit order z, then y, then x innermost fixes the order of the faces in the mesh.
+        // Visit order z, then y, then x innermost fixes the order of the faces in the mesh. Above
+        // the middle chunk's highest block there is nothing to draw.
+        var faces = new FaceStreams(scratch);
+        int highest = scratch.middleTop;
         for (int z = 0; z < 16; z++)
         {
-            for (int y = 0; y < MAP_HEIGHT; y++)
+            for (int y = 0; y <= highest; y++)
             {
-                for (uint row = exposedByX[z * MAP_HEIGHT + y]; row != 0; row &= row - 1)
+                uint row = exposedByX[z * MAP_HEIGHT + y];
+                if (row == 0)
+                {
+                    continue;
+                }
+
+                var rows = new LightRows(y);
+                for (; row != 0; row &= row - 1)
                 {
                     int x = BitOperations.TrailingZeroCount(row);
                     int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
                     // Above the top and below the bottom of the world counts as air.
-                    byte right = blocks[cell + STEP_X];
-                    byte left = blocks[cell - STEP_X];
-                    byte top = y < MAP_HEIGHT - 1 ? blocks[cell + STEP_Y] : BlockTypes.AIR;
-                    byte bottom = y > 0 ? blocks[cell - STEP_Y] : BlockTypes.AIR;
-                    byte front = blocks[cell + STEP_Z];
-                    byte back = blocks[cell - STEP_Z];
-                    AddBlockFaces(scratch, textureMapper.Get(blocks[cell]), x, y, z, right, left, top, bottom, front, back);
+                    byte right = Unsafe.Add(ref blocks, cell + STEP_X);
+                    byte left = Unsafe.Add(ref blocks, cell - STEP_X);
+                    byte top = y < MAP_HEIGHT - 1 ? Unsafe.Add(ref blocks, cell + STEP_Y) : BlockTypes.AIR;
+                    byte bottom = y > 0 ? Unsafe.Add(ref blocks, cell - STEP_Y) : BlockTypes.AIR;
+                    byte front = Unsafe.Add(ref blocks, cell + STEP_Z);
+                    byte back = Unsafe.Add(ref blocks, cell - STEP_Z);
+                    TextureMapper.TextureMap textureMap = textureMapper.Get(Unsafe.Add(ref blocks, cell));
+                    faces.MakeRoom(6);
+                    var origin = new Vector3(x, y, z);
+                    int mx = MIDDLE + x;
+                    int mz = MIDDLE + z;
+                    if (right >= 128)
+                    {
+                        AddRightFace(ref faces, ref light, textureMap, origin, mx, mz, rows, right);
+                    }
+
+                    if (left >= 128)
+                    {
+                        AddLeftFace(ref faces, ref light, textureMap, origin, mx, mz, rows, left);
+                    }
+
+                    if (top >= 128)
+                    {
+                        AddTopFace(ref faces, ref light, textureMap, origin, mx, mz, rows, top);
+                    }
+
+                    if (bottom >= 128)
+                    {
+                        AddBottomFace(ref faces, ref light, textureMap, origin, mx, mz, rows, bottom);
+                    }
+
+                    if (front >= 128)
+                    {
+                        AddFrontFace(ref faces, ref light, textureMap, origin, mx, mz, rows, front);
+                    }
+
+                    if (back >= 128)
+                    {
+                        AddBackFace(ref faces, ref light, textureMap, origin, mx, mz, rows, back);
+                    }
                 }
             }
         }
+
+        faces.Finish();
     }
 
     // Finds, sixteen cells at a time, the blocks that are not air and have a neighbour of id 128
@@ -62,10 +108,11 @@ public sealed partial class Chunk
         ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         Vector128<byte> highBit = Vector128.Create((byte)0x80);
-        // x outermost walks the region in memory order.
+        // x outermost walks the region in memory order. Only rows up to the middle chunk's highest block hold any.
+        int top = scratch.middleTop;
         for (int x = 0; x < 16; x++)
         {
-            for (int y = 0; y < MAP_HEIGHT; y++)
+            for (int y = 0; y <= top; y++)
             {
                 ref byte row = ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE));
                 Vector128<byte> self = Unsafe.ReadUnaligned<Vector128<byte>>(ref row);
@@ -82,7 +129,7 @@ public sealed partial class Chunk
         }
 
         Array.Clear(exposedByX);
-        for (int y = 0; y < MAP_HEIGHT; y++)
+        for (int y = 0; y <= top; y++)
         {
             for (int x = 0; x < 16; x++)
             {
@@ -94,222 +141,132 @@ public sealed partial class Chunk
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddBlockFaces(
-        BuildScratch scratch, TextureMapper.TextureMap textureMap, int x, int y, int z,
-        byte right, byte left, byte top, byte bottom, byte front, byte back)
-    {
-        var cell = new FaceCell(x, y, z);
-        if (right >= 128)
-        {
-            AddRightFace(scratch, textureMap, cell);
-            MarkEnclosed(scratch, right);
-        }
-
-        if (left >= 128)
-        {
-            AddLeftFace(scratch, textureMap, cell);
-            MarkEnclosed(scratch, left);
-        }
-
-        if (top >= 128)
-        {
-            AddTopFace(scratch, textureMap, cell);
-            MarkEnclosed(scratch, top);
-        }
-
-        if (bottom >= 128)
-        {
-            AddBottomFace(scratch, textureMap, cell);
-            MarkEnclosed(scratch, bottom);
-        }
-
-        if (front >= 128)
-        {
-            AddFrontFace(scratch, textureMap, cell);
-            MarkEnclosed(scratch, front);
-        }
-
-        if (back >= 128)
-        {
-            AddBackFace(scratch, textureMap, cell);
-            MarkEnclosed(scratch, back);
-        }
-    }
-
     /// <summary>
-    /// Flags both triangles of the face just added when the cell it looks into holds foliage
-    /// rather than air: leaves are drawn opaque, so such a face shows only to a camera inside that
-    /// cell, and the renderer leaves it out for any other. Above the top and below the bottom of
-    /// the world counts as air. The face itself stays in the mesh as it is.
+    /// The light rows of one block row y: the rows just below and above it, kept inside 0..255
+    /// by repeating the edge row, and for the side faces' corners the corner's own row and the one
+    /// below it (or above) as an offset and the step to the other row.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void MarkEnclosed(BuildScratch scratch, byte facing)
+    private readonly struct LightRows
     {
-        bool enclosed = facing != BlockTypes.AIR;
-        ref bool pair = ref scratch.enclosed.Append(2);
-        pair = enclosed;
-        Unsafe.Add(ref pair, 1) = enclosed;
-    }
-
-    /// <summary>A block of the middle chunk being meshed, with the light rows its face corners read.</summary>
-    private readonly struct FaceCell
-    {
-        public readonly float fx;
-        public readonly float fy;
-        public readonly float fz;
-
-        /// <summary>The block's x and z in the light map, whose middle chunk starts at 16.</summary>
-        public readonly int mx;
-        public readonly int mz;
-
-        /// <summary>The rows just below and above the block, kept inside 0..255 by repeating the edge row.</summary>
-        public readonly int yBelow;
-        public readonly int yAbove;
-
-        // Rows of light cells meeting at a side corner: the corner's own row and the one below it
-        // (or above), as an offset and the step to the other row.
+        public readonly int below;
+        public readonly int above;
         public readonly int lowRow;
         public readonly int lowStep;
         public readonly int highRow;
         public readonly int highStep;
 
-        public FaceCell(int x, int y, int z)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public LightRows(int y)
         {
-            yBelow = y > 0 ? y - 1 : y;
-            yAbove = y < MAP_HEIGHT - 1 ? y + 1 : y;
+            int yBelow = y > 0 ? y - 1 : y;
+            int yAbove = y < MAP_HEIGHT - 1 ? y + 1 : y;
+            below = yBelow * STEP_Y;
+            above = yAbove * STEP_Y;
             lowRow = yBelow * STEP_Y;
             lowStep = (y - yBelow) * STEP_Y;
             highRow = y * STEP_Y;
             highStep = (yAbove - y) * STEP_Y;
-            mx = MIDDLE + x;
-            mz = MIDDLE + z;
-            fx = x;
-            fy = y;
-            fz = z;
         }
     }
 
+    // Each face: its corners a (bottom-left), b (top-left), c (top-right), d (bottom-right),
+    // clockwise seen from outside, the side's tile corners, and the corner lights in that order.
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddRightFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddRightFace(
+        ref FaceStreams faces, ref byte light, TextureMapper.TextureMap textureMap, Vector3 o, int mx, int mz, in LightRows r, byte facing)
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        int layer = (c.mx + 1) * STEP_X;
-        AddFace(
-            scratch,
-            new Vector3(c.fx + 1, c.fy, c.fz), new Vector3(c.fx + 1, c.fy + 1, c.fz),
-            new Vector3(c.fx + 1, c.fy + 1, c.fz + 1), new Vector3(c.fx + 1, c.fy, c.fz + 1), normalRight);
-        AddTextureFace(scratch, textureMap.right);
-        AddColors(
-            scratch,
-            textureMap,
-            Corner(ref light, layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z),
-            Corner(ref light, layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
-            Corner(ref light, layer + c.highRow + c.mz, c.highStep, STEP_Z),
-            Corner(ref light, layer + c.lowRow + c.mz, c.lowStep, STEP_Z));
+        int layer = (mx + 1) * STEP_X;
+        faces.Add(
+            o + new Vector3(1, 0, 0), o + new Vector3(1, 1, 0), o + new Vector3(1, 1, 1), o + new Vector3(1, 0, 1), new Vector3(1, 0, 0),
+            ref textureMap.SideCorners(TextureMapper.TextureMap.RIGHT), textureMap.tintBits,
+            Corner(ref light, layer + r.lowRow + mz - 1, r.lowStep, STEP_Z),
+            Corner(ref light, layer + r.highRow + mz - 1, r.highStep, STEP_Z),
+            Corner(ref light, layer + r.highRow + mz, r.highStep, STEP_Z),
+            Corner(ref light, layer + r.lowRow + mz, r.lowStep, STEP_Z),
+            facing);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddLeftFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddLeftFace(
+        ref FaceStreams faces, ref byte light, TextureMapper.TextureMap textureMap, Vector3 o, int mx, int mz, in LightRows r, byte facing)
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        int layer = (c.mx - 1) * STEP_X;
-        AddFace(
-            scratch,
-            new Vector3(c.fx, c.fy, c.fz + 1), new Vector3(c.fx, c.fy + 1, c.fz + 1),
-            new Vector3(c.fx, c.fy + 1, c.fz), new Vector3(c.fx, c.fy, c.fz), normalLeft);
-        AddTextureFace(scratch, textureMap.left);
-        AddColors(
-            scratch,
-            textureMap,
-            Corner(ref light, layer + c.lowRow + c.mz, c.lowStep, STEP_Z),
-            Corner(ref light, layer + c.highRow + c.mz, c.highStep, STEP_Z),
-            Corner(ref light, layer + c.highRow + c.mz - 1, c.highStep, STEP_Z),
-            Corner(ref light, layer + c.lowRow + c.mz - 1, c.lowStep, STEP_Z));
+        int layer = (mx - 1) * STEP_X;
+        faces.Add(
+            o + new Vector3(0, 0, 1), o + new Vector3(0, 1, 1), o + new Vector3(0, 1, 0), o, new Vector3(-1, 0, 0),
+            ref textureMap.SideCorners(TextureMapper.TextureMap.LEFT), textureMap.tintBits,
+            Corner(ref light, layer + r.lowRow + mz, r.lowStep, STEP_Z),
+            Corner(ref light, layer + r.highRow + mz, r.highStep, STEP_Z),
+            Corner(ref light, layer + r.highRow + mz - 1, r.highStep, STEP_Z),
+            Corner(ref light, layer + r.lowRow + mz - 1, r.lowStep, STEP_Z),
+            facing);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddTopFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddTopFace(
+        ref FaceStreams faces, ref byte light, TextureMapper.TextureMap textureMap, Vector3 o, int mx, int mz, in LightRows r, byte facing)
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        int layer = c.yAbove * STEP_Y;
-        int xLow = (c.mx - 1) * STEP_X;
-        int xHigh = c.mx * STEP_X;
-        AddFace(
-            scratch,
-            new Vector3(c.fx, c.fy + 1, c.fz), new Vector3(c.fx, c.fy + 1, c.fz + 1),
-            new Vector3(c.fx + 1, c.fy + 1, c.fz + 1), new Vector3(c.fx + 1, c.fy + 1, c.fz), normalTop);
-        AddTextureFace(scratch, textureMap.top);
-        AddColors(
-            scratch,
-            textureMap,
-            Corner(ref light, layer + xLow + c.mz - 1, STEP_X, STEP_Z),
-            Corner(ref light, layer + xLow + c.mz, STEP_X, STEP_Z),
-            Corner(ref light, layer + xHigh + c.mz, STEP_X, STEP_Z),
-            Corner(ref light, layer + xHigh + c.mz - 1, STEP_X, STEP_Z));
+        int layer = r.above;
+        int xLow = (mx - 1) * STEP_X;
+        int xHigh = mx * STEP_X;
+        faces.Add(
+            o + new Vector3(0, 1, 0), o + new Vector3(0, 1, 1), o + new Vector3(1, 1, 1), o + new Vector3(1, 1, 0), new Vector3(0, 1, 0),
+            ref textureMap.SideCorners(TextureMapper.TextureMap.TOP), textureMap.tintBits,
+            Corner(ref light, layer + xLow + mz - 1, STEP_X, STEP_Z),
+            Corner(ref light, layer + xLow + mz, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + mz, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + mz - 1, STEP_X, STEP_Z),
+            facing);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddBottomFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddBottomFace(
+        ref FaceStreams faces, ref byte light, TextureMapper.TextureMap textureMap, Vector3 o, int mx, int mz, in LightRows r, byte facing)
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        int layer = c.yBelow * STEP_Y;
-        int xLow = (c.mx - 1) * STEP_X;
-        int xHigh = c.mx * STEP_X;
-        AddFace(
-            scratch,
-            new Vector3(c.fx, c.fy, c.fz + 1), new Vector3(c.fx, c.fy, c.fz),
-            new Vector3(c.fx + 1, c.fy, c.fz), new Vector3(c.fx + 1, c.fy, c.fz + 1), normalBottom);
-        AddTextureFace(scratch, textureMap.bottom);
-        AddColors(
-            scratch,
-            textureMap,
-            Corner(ref light, layer + xLow + c.mz, STEP_X, STEP_Z),
-            Corner(ref light, layer + xLow + c.mz - 1, STEP_X, STEP_Z),
-            Corner(ref light, layer + xHigh + c.mz - 1, STEP_X, STEP_Z),
-            Corner(ref light, layer + xHigh + c.mz, STEP_X, STEP_Z));
+        int layer = r.below;
+        int xLow = (mx - 1) * STEP_X;
+        int xHigh = mx * STEP_X;
+        faces.Add(
+            o + new Vector3(0, 0, 1), o, o + new Vector3(1, 0, 0), o + new Vector3(1, 0, 1), new Vector3(0, -1, 0),
+            ref textureMap.SideCorners(TextureMapper.TextureMap.BOTTOM), textureMap.tintBits,
+            Corner(ref light, layer + xLow + mz, STEP_X, STEP_Z),
+            Corner(ref light, layer + xLow + mz - 1, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + mz - 1, STEP_X, STEP_Z),
+            Corner(ref light, layer + xHigh + mz, STEP_X, STEP_Z),
+            facing);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddFrontFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddFrontFace(
+        ref FaceStreams faces, ref byte light, TextureMapper.TextureMap textureMap, Vector3 o, int mx, int mz, in LightRows r, byte facing)
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        int layer = c.mz + 1;
-        int xLow = (c.mx - 1) * STEP_X;
-        int xHigh = c.mx * STEP_X;
-        AddFace(
-            scratch,
-            new Vector3(c.fx + 1, c.fy, c.fz + 1), new Vector3(c.fx + 1, c.fy + 1, c.fz + 1),
-            new Vector3(c.fx, c.fy + 1, c.fz + 1), new Vector3(c.fx, c.fy, c.fz + 1), normalFront);
-        AddTextureFace(scratch, textureMap.front);
-        AddColors(
-            scratch,
-            textureMap,
-            Corner(ref light, layer + xHigh + c.lowRow, STEP_X, c.lowStep),
-            Corner(ref light, layer + xHigh + c.highRow, STEP_X, c.highStep),
-            Corner(ref light, layer + xLow + c.highRow, STEP_X, c.highStep),
-            Corner(ref light, layer + xLow + c.lowRow, STEP_X, c.lowStep));
+        int layer = mz + 1;
+        int xLow = (mx - 1) * STEP_X;
+        int xHigh = mx * STEP_X;
+        faces.Add(
+            o + new Vector3(1, 0, 1), o + new Vector3(1, 1, 1), o + new Vector3(0, 1, 1), o + new Vector3(0, 0, 1), new Vector3(0, 0, 1),
+            ref textureMap.SideCorners(TextureMapper.TextureMap.FRONT), textureMap.tintBits,
+            Corner(ref light, layer + xHigh + r.lowRow, STEP_X, r.lowStep),
+            Corner(ref light, layer + xHigh + r.highRow, STEP_X, r.highStep),
+            Corner(ref light, layer + xLow + r.highRow, STEP_X, r.highStep),
+            Corner(ref light, layer + xLow + r.lowRow, STEP_X, r.lowStep),
+            facing);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddBackFace(BuildScratch scratch, TextureMapper.TextureMap textureMap, in FaceCell c)
+    private static void AddBackFace(
+        ref FaceStreams faces, ref byte light, TextureMapper.TextureMap textureMap, Vector3 o, int mx, int mz, in LightRows r, byte facing)
     {
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        int layer = c.mz - 1;
-        int xLow = (c.mx - 1) * STEP_X;
-        int xHigh = c.mx * STEP_X;
-        AddFace(
-            scratch,
-            new Vector3(c.fx, c.fy, c.fz), new Vector3(c.fx, c.fy + 1, c.fz),
-            new Vector3(c.fx + 1, c.fy + 1, c.fz), new Vector3(c.fx + 1, c.fy, c.fz), normalBack);
-        AddTextureFace(scratch, textureMap.back);
-        AddColors(
-            scratch,
-            textureMap,
-            Corner(ref light, layer + xLow + c.lowRow, STEP_X, c.lowStep),
-            Corner(ref light, layer + xLow + c.highRow, STEP_X, c.highStep),
-            Corner(ref light, layer + xHigh + c.highRow, STEP_X, c.highStep),
-            Corner(ref light, layer + xHigh + c.lowRow, STEP_X, c.lowStep));
+        int layer = mz - 1;
+        int xLow = (mx - 1) * STEP_X;
+        int xHigh = mx * STEP_X;
+        faces.Add(
+            o, o + new Vector3(0, 1, 0), o + new Vector3(1, 1, 0), o + new Vector3(1, 0, 0), new Vector3(0, 0, -1),
+            ref textureMap.SideCorners(TextureMapper.TextureMap.BACK), textureMap.tintBits,
+            Corner(ref light, layer + xLow + r.lowRow, STEP_X, r.lowStep),
+            Corner(ref light, layer + xLow + r.highRow, STEP_X, r.highStep),
+            Corner(ref light, layer + xHigh + r.highRow, STEP_X, r.highStep),
+            Corner(ref light, layer + xHigh + r.lowRow, STEP_X, r.lowStep),
+            facing);
     }
 
     /// <summary>
@@ -317,10 +274,109 @@ public sealed partial class Chunk
     /// away, summed and divided by 4, rounded down. A step of 0 repeats an edge row.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static byte Corner(ref byte light, int first, int stepU, int stepV)
+    private static uint Corner(ref byte light, int first, int stepU, int stepV)
     {
         int sum = Unsafe.Add(ref light, first) + Unsafe.Add(ref light, first + stepU)
             + Unsafe.Add(ref light, first + stepV) + Unsafe.Add(ref light, first + stepU + stepV);
-        return (byte)(sum >> 2);
+        return (uint)(sum >> 2);
+    }
+
+    /// <summary>
+    /// Writes faces straight into the build's vertex lists: room is made once per block, for its
+    /// six faces at most, and the lists take their counts when the mesh is done.
+    /// </summary>
+    private ref struct FaceStreams
+    {
+        private readonly BuildScratch scratch;
+        private ref Vector3 positions;
+        private ref Vector3 normals;
+        private ref Vector2 uvs;
+        private ref uint colors;
+        private ref int indices;
+        private ref bool enclosed;
+        private int count;
+        private int room;
+
+        public FaceStreams(BuildScratch scratch)
+        {
+            this.scratch = scratch;
+            Grow(0);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void MakeRoom(int faces)
+        {
+            if (count + faces > room)
+            {
+                Grow(count + faces);
+            }
+        }
+
+        /// <summary>
+        /// Appends one quad with corners a, b, c, d as the triangles abc and cda, its tile corners,
+        /// and the tint with the corner lights as alpha. A face looking into foliage rather than
+        /// air is flagged (both triangles): leaves are drawn opaque, so such a face shows only to
+        /// a camera inside that cell, and the renderer leaves it out for any other.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+        public void Add(
+            Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, ref Vector2 tile, uint tint,
+            uint lightA, uint lightB, uint lightC, uint lightD, byte facing)
+        {
+            int vertex = count * 4;
+            ref Vector3 corner = ref Unsafe.Add(ref positions, vertex);
+            corner = a;
+            Unsafe.Add(ref corner, 1) = b;
+            Unsafe.Add(ref corner, 2) = c;
+            Unsafe.Add(ref corner, 3) = d;
+            ref Vector3 faceNormal = ref Unsafe.Add(ref normals, vertex);
+            faceNormal = normal;
+            Unsafe.Add(ref faceNormal, 1) = normal;
+            Unsafe.Add(ref faceNormal, 2) = normal;
+            Unsafe.Add(ref faceNormal, 3) = normal;
+            Unsafe.WriteUnaligned(
+                ref Unsafe.As<Vector2, byte>(ref Unsafe.Add(ref uvs, vertex)),
+                Unsafe.ReadUnaligned<Vector256<float>>(ref Unsafe.As<Vector2, byte>(ref tile)));
+            ref uint colour = ref Unsafe.Add(ref colors, vertex);
+            colour = tint | (lightA << 24);
+            Unsafe.Add(ref colour, 1) = tint | (lightB << 24);
+            Unsafe.Add(ref colour, 2) = tint | (lightC << 24);
+            Unsafe.Add(ref colour, 3) = tint | (lightD << 24);
+            ref int index = ref Unsafe.Add(ref indices, count * 6);
+            index = vertex;
+            Unsafe.Add(ref index, 1) = vertex + 1;
+            Unsafe.Add(ref index, 2) = vertex + 2;
+            Unsafe.Add(ref index, 3) = vertex + 2;
+            Unsafe.Add(ref index, 4) = vertex + 3;
+            Unsafe.Add(ref index, 5) = vertex;
+            ushort pair = facing != BlockTypes.AIR ? (ushort)0x0101 : (ushort)0;
+            Unsafe.WriteUnaligned(ref Unsafe.As<bool, byte>(ref Unsafe.Add(ref enclosed, count * 2)), pair);
+            count++;
+        }
+
+        /// <summary>The lists take the faces written.</summary>
+        public readonly void Finish()
+        {
+            scratch.vertices.SetCount(count * 4);
+            scratch.normals.SetCount(count * 4);
+            scratch.uvs.SetCount(count * 4);
+            scratch.colors.SetCount(count * 4);
+            scratch.triangles.SetCount(count * 6);
+            scratch.enclosed.SetCount(count * 2);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow(int faces)
+        {
+            positions = ref scratch.vertices.Reserve(faces * 4);
+            normals = ref scratch.normals.Reserve(faces * 4);
+            uvs = ref scratch.uvs.Reserve(faces * 4);
+            colors = ref Unsafe.As<Color32, uint>(ref scratch.colors.Reserve(faces * 4));
+            indices = ref scratch.triangles.Reserve(faces * 6);
+            enclosed = ref scratch.enclosed.Reserve(faces * 2);
+            room = Math.Min(
+                Math.Min(Math.Min(scratch.vertices.Capacity, scratch.normals.Capacity), Math.Min(scratch.uvs.Capacity, scratch.colors.Capacity)) / 4,
+                Math.Min(scratch.triangles.Capacity / 6, scratch.enclosed.Capacity / 2));
+        }
     }
 }

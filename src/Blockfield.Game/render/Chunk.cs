@@ -2,7 +2,6 @@ namespace Blockfield.Game.Render;
 
 using System.Buffers.Binary;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
@@ -55,9 +54,13 @@ public sealed partial class Chunk : Component
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        refill = RefillMesh;
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = refill };
         connectivity = ChunkConnectivity.Create();
     }
+
+    // The chunk's own refill, made once: every mesh the chunk shows takes it.
+    private Action<Mesh> refill;
 
     /// <summary>Which faces of each section see each other; handed to the mesh with every build.</summary>
     private SectionConnectivity connectivity;
@@ -68,7 +71,8 @@ public sealed partial class Chunk : Component
     /// </summary>
     protected override void OnCreated()
     {
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
+        refill = RefillMesh;
+        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = refill };
         connectivity = ChunkConnectivity.Create();
         chunkMap = new ChunkData[3, 3];
         if (meshFilter != null)
@@ -155,11 +159,10 @@ public sealed partial class Chunk : Component
     {
         ComputeLightMap(scratch, map, lightSources);
         BuildMesh(scratch, textureMapper);
-        SectionConnectivity sections = ChunkConnectivity.Create();
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, sections);
         BuildResult result = BuildResult.Create(
-            position, map, sections, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
+            position, map, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
             scratch.uvs.AsSpan(), scratch.colors.AsSpan(), scratch.enclosed.AsSpan(), textureMapper);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, result.connectivity);
         result.shape.PrepareShape(scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan());
         scratch.ClearLists();
         return result;
@@ -181,7 +184,8 @@ public sealed partial class Chunk : Component
         mesh.Clear();
         Array.Copy(result.map, chunkMap, result.map.Length);
         builtWith = result.textureMapper;
-        connectivity = result.connectivity;
+        // The result keeps its own for the next build; the chunk's own (no other mesh holds it) takes a copy.
+        connectivity.CopyFrom(result.connectivity);
         mesh.Connectivity = connectivity;
         SetStreams(mesh, result.Vertices, result.Triangles, result.Uvs, result.Normals, result.Colors, result.Enclosed);
 
@@ -209,15 +213,23 @@ public sealed partial class Chunk : Component
 
     /// <summary>
     /// Gives away the mesh of the last build, as the renderer has it (its sections and their paths
-    /// with it), and takes a new empty mesh for the next build. The mesh given away cannot be made
-    /// again once its streams went to the renderer: a reader of its streams gets an empty mesh.
+    /// with it), and takes an empty mesh for the next build: <paramref name="spareMesh"/> with
+    /// <paramref name="spareSections"/> for its connectivity (both let go by whoever held them, the
+    /// mesh empty and without connectivity), or new ones. The mesh given away cannot be made again
+    /// once its streams went to the renderer: a reader of its streams gets an empty mesh.
     /// </summary>
-    internal Mesh TakeMesh()
+    internal Mesh TakeMesh(Mesh? spareMesh = null, SectionConnectivity? spareSections = null)
     {
+        if (spareMesh != null && (spareMesh.VertexCount != 0 || spareMesh.Connectivity != null))
+        {
+            throw new ArgumentException("A spare mesh must be empty and have no connectivity.", nameof(spareMesh));
+        }
+
         Mesh taken = mesh;
         taken.Refill = static _ => { };
-        mesh = new Mesh { name = "ChunkMesh", dynamic = true, Refill = RefillMesh };
-        connectivity = ChunkConnectivity.Create();
+        mesh = spareMesh ?? new Mesh { name = "ChunkMesh", dynamic = true };
+        mesh.Refill = refill;
+        connectivity = spareSections ?? ChunkConnectivity.Create();
         if (meshFilter != null)
         {
             meshFilter.Mesh = mesh;
@@ -237,56 +249,6 @@ public sealed partial class Chunk : Component
         builtWith = null;
         active = false;
         Owner?.SetActive(false);
-    }
-
-    /// <summary>
-    /// Appends one quad with corners a (bottom-left), b (top-left), c (top-right) and
-    /// d (bottom-right), clockwise seen from outside, as the triangles abc and cda.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddFace(BuildScratch scratch, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
-    {
-        int i = scratch.vertices.Count;
-        ref Vector3 corner = ref scratch.vertices.Append(4);
-        corner = a;
-        Unsafe.Add(ref corner, 1) = b;
-        Unsafe.Add(ref corner, 2) = c;
-        Unsafe.Add(ref corner, 3) = d;
-        ref Vector3 faceNormal = ref scratch.normals.Append(4);
-        faceNormal = normal;
-        Unsafe.Add(ref faceNormal, 1) = normal;
-        Unsafe.Add(ref faceNormal, 2) = normal;
-        Unsafe.Add(ref faceNormal, 3) = normal;
-        ref int index = ref scratch.triangles.Append(6);
-        index = i;
-        Unsafe.Add(ref index, 1) = i + 1;
-        Unsafe.Add(ref index, 2) = i + 2;
-        Unsafe.Add(ref index, 3) = i + 2;
-        Unsafe.Add(ref index, 4) = i + 3;
-        Unsafe.Add(ref index, 5) = i;
-    }
-
-    /// <summary>Appends the tile corners for the corners a, b, c, d of the last face.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddTextureFace(BuildScratch scratch, TextureMapper.TextureMap.Face face)
-    {
-        ref Vector2 corner = ref scratch.uvs.Append(4);
-        corner = face.bl;
-        Unsafe.Add(ref corner, 1) = face.tl;
-        Unsafe.Add(ref corner, 2) = face.tr;
-        Unsafe.Add(ref corner, 3) = face.br;
-    }
-
-    /// <summary>Appends the block's tint with the light of the corners a, b, c, d as alpha.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddColors(BuildScratch scratch, TextureMapper.TextureMap textureMap, byte lBL, byte lTL, byte lTR, byte lBR)
-    {
-        Color32 tint = textureMap.defaultColor;
-        ref Color32 corner = ref scratch.colors.Append(4);
-        corner = tint with { a = lBL };
-        Unsafe.Add(ref corner, 1) = tint with { a = lTL };
-        Unsafe.Add(ref corner, 2) = tint with { a = lTR };
-        Unsafe.Add(ref corner, 3) = tint with { a = lBR };
     }
 
     /// <summary>
@@ -325,7 +287,7 @@ public sealed partial class Chunk : Component
     private void Upload(BuildScratch scratch)
     {
         // The sections' open paths come from the same copy of the blocks as the faces.
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.connectivity, connectivity);
+        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, connectivity);
         mesh.Connectivity = connectivity;
         UploadStreams(
             scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),

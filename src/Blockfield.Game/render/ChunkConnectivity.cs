@@ -51,7 +51,15 @@ public static class ChunkConnectivity
     /// y·<paramref name="stepY"/> + z, with z contiguous (a chunk's own array: origin 0, steps
     /// 4096 and 16).
     /// </summary>
-    public static void Compute(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, Scratch scratch, SectionConnectivity result)
+    public static void Compute(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, Scratch scratch, SectionConnectivity result) =>
+        Compute(blocks, origin, stepX, stepY, SECTION_COUNT * SECTION_SIZE, scratch, result);
+
+    /// <summary>
+    /// As <see cref="Compute(ReadOnlySpan{byte}, int, int, int, Scratch, SectionConnectivity)"/>
+    /// for a column whose cells from row <paramref name="airFrom"/> up are known to be air: the
+    /// sections there are not read.
+    /// </summary>
+    public static void Compute(ReadOnlySpan<byte> blocks, int origin, int stepX, int stepY, int airFrom, Scratch scratch, SectionConnectivity result)
     {
         if (result.SectionCount != SECTION_COUNT || result.SectionSize != SECTION_SIZE)
         {
@@ -67,7 +75,16 @@ public static class ChunkConnectivity
         Span<byte> reach = stackalloc byte[SectionConnectivity.FaceCount];
         for (int section = 0; section < SECTION_COUNT; section++)
         {
-            scratch.fills[section] = ComputeSection(blocks, origin + (section * SECTION_SIZE * stepY), stepX, stepY, scratch, reach);
+            if (section * SECTION_SIZE >= airFrom)
+            {
+                reach.Fill(SectionConnectivity.AllFaces);
+                scratch.fills[section] = SectionFill.Air;
+            }
+            else
+            {
+                scratch.fills[section] = ComputeSection(blocks, origin + (section * SECTION_SIZE * stepY), stepX, stepY, scratch, reach);
+            }
+
             result.SetSection(section, reach);
         }
 

@@ -19,22 +19,28 @@ internal sealed class ScratchList<T>
 
     public void Clear() => Count = 0;
 
+    /// <summary>Items the list holds without growing.</summary>
+    public int Capacity => items.Length;
+
     /// <summary>
-    /// Makes room for <paramref name="count"/> more items and returns a reference to the first;
-    /// the caller writes exactly that many from there.
+    /// Makes room for <paramref name="capacity"/> items in all, keeping those already written up to
+    /// the capacity (counted or not), and returns a reference to the first item.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ref T Append(int count)
+    public ref T Reserve(int capacity)
     {
-        int start = Count;
-        int needed = start + count;
-        if (needed > items.Length)
+        if (capacity > items.Length)
         {
-            Grow(needed);
+            Grow(capacity);
         }
 
-        Count = needed;
-        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(items), start);
+        return ref MemoryMarshal.GetArrayDataReference(items);
+    }
+
+    /// <summary>Sets the count after a writer filled the items from a <see cref="Reserve"/>d reference.</summary>
+    public void SetCount(int count)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)count, (uint)items.Length, nameof(count));
+        Count = count;
     }
 
     private void Grow(int needed) => Array.Resize(ref items, Math.Max(needed, items.Length * 2));

@@ -1,6 +1,7 @@
 namespace Blockfield.Game.Render;
 
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
@@ -11,13 +12,16 @@ using Blockfield.Game.World;
 public sealed class TextureMapper
 {
     /// <summary>One entry per drawable block id; air has none.</summary>
-    public readonly Dictionary<byte, TextureMap> map = new();
+    public readonly DictionaryView<byte, TextureMap> map;
+
+    private readonly Dictionary<byte, TextureMap> maps = new();
 
     // The mesh builder looks a map up for every drawn block; a flat table spares it the hashing.
     private readonly TextureMap?[] byId = new TextureMap?[256];
 
     public TextureMapper()
     {
+        map = new DictionaryView<byte, TextureMap>(maps);
         var white = new Vector4(1f, 1f, 1f, 1f);
 
         Add(BlockTypes.BEDROCK, Same(2, 0, white));
@@ -41,11 +45,14 @@ public sealed class TextureMapper
     }
 
     /// <summary>The look of a block id; throws for an id without an entry, as the dictionary does.</summary>
-    public TextureMap Get(byte id) => byId[id] ?? throw new KeyNotFoundException($"No texture map for block {id}.");
+    public TextureMap Get(byte id) => byId[id] ?? Missing(id);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static TextureMap Missing(byte id) => throw new KeyNotFoundException($"No texture map for block {id}.");
 
     private void Add(byte id, TextureMap textureMap)
     {
-        map.Add(id, textureMap);
+        maps.Add(id, textureMap);
         byId[id] = textureMap;
     }
 
@@ -79,6 +86,20 @@ public sealed class TextureMapper
 
         public readonly Color32 defaultColor;
 
+        // The mesh's order of the sides in sideCorners.
+        internal const int RIGHT = 0;
+        internal const int LEFT = 1;
+        internal const int TOP = 2;
+        internal const int BOTTOM = 3;
+        internal const int FRONT = 4;
+        internal const int BACK = 5;
+
+        /// <summary>The tint's r, g, b as the low three bytes of a colour, whose alpha the mesh fills with light.</summary>
+        internal readonly uint tintBits;
+
+        // Per side (RIGHT to BACK) the tile corners bl, tl, tr, br in the order a face's vertices take them.
+        private readonly Vector2[] sideCorners;
+
         /// <param name="defaultColor">Floating colour r, g, b, a, nominally 0 to 1.</param>
         public TextureMap(Face front, Face back, Face left, Face right, Face top, Face bottom, Vector4 defaultColor)
         {
@@ -90,7 +111,21 @@ public sealed class TextureMapper
             this.bottom = bottom;
             this.defaultColor = new Color32(
                 ToByte(defaultColor.X), ToByte(defaultColor.Y), ToByte(defaultColor.Z), ToByte(defaultColor.W));
+            tintBits = this.defaultColor.r | ((uint)this.defaultColor.g << 8) | ((uint)this.defaultColor.b << 16);
+            sideCorners = new Vector2[24];
+            Face[] sides = [right, left, top, bottom, front, back];
+            for (int side = 0; side < sides.Length; side++)
+            {
+                sideCorners[side * 4] = sides[side].bl;
+                sideCorners[side * 4 + 1] = sides[side].tl;
+                sideCorners[side * 4 + 2] = sides[side].tr;
+                sideCorners[side * 4 + 3] = sides[side].br;
+            }
         }
+
+        /// <summary>The first of the four tile corners of <paramref name="side"/> (RIGHT to BACK), bl, tl, tr, br.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal ref Vector2 SideCorners(int side) => ref sideCorners[side * 4];
 
         /// <summary>Clamps to [0, 1] and scales to 0..255; a value halfway between two bytes goes to the even one.</summary>
         internal static byte ToByte(float channel)

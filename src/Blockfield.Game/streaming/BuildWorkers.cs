@@ -90,7 +90,7 @@ public sealed class BuildWorkers : IDisposable, WorkerPool.IJobQueue
     /// The inputs of the build of <paramref name="position"/> from <paramref name="data"/> as it
     /// stands, or null when one of the nine chunk data is missing or not ready.
     /// </summary>
-    public static BuildInput? Capture(Int2 position, Dictionary<Int2, ChunkData> data, TextureMapper textureMapper)
+    public static BuildInput? Capture(Int2 position, DictionaryView<Int2, ChunkData> data, TextureMapper textureMapper)
     {
         var map = new ChunkData[3, 3];
         for (int b = 0; b < 3; b++)
@@ -119,7 +119,7 @@ public sealed class BuildWorkers : IDisposable, WorkerPool.IJobQueue
     /// writes them until a change, which the change count shows. Null when a column is missing
     /// or not usable.
     /// </summary>
-    public static BuildInput? CaptureAhead(Int2 position, Dictionary<Int2, ChunkData> data, Func<Int2, ChunkData?> generatedAhead, TextureMapper textureMapper)
+    public static BuildInput? CaptureAhead(Int2 position, DictionaryView<Int2, ChunkData> data, Func<Int2, ChunkData?> generatedAhead, TextureMapper textureMapper)
     {
         var map = new ChunkData[3, 3];
         bool early = false;
@@ -255,7 +255,7 @@ public sealed class BuildWorkers : IDisposable, WorkerPool.IJobQueue
     /// A running one is waited for at most <paramref name="maxWaitMilliseconds"/> (by default
     /// about a build's time).
     /// </summary>
-    public BuildResult? Take(Int2 position, Dictionary<Int2, ChunkData> data, double maxWaitMilliseconds = MAX_WAIT_MILLISECONDS)
+    public BuildResult? Take(Int2 position, DictionaryView<Int2, ChunkData> data, double maxWaitMilliseconds = MAX_WAIT_MILLISECONDS)
     {
         Job? job;
         lock (gate)
@@ -467,7 +467,7 @@ public sealed class BuildInput(Int2 position, ChunkData[,] map, KeyValuePair<Int
     }
 
     /// <summary>True while <paramref name="data"/> holds the same nine chunk data, all ready, none changed since the capture.</summary>
-    public bool IsCurrent(Dictionary<Int2, ChunkData> data)
+    public bool IsCurrent(DictionaryView<Int2, ChunkData> data)
     {
         for (int b = 0; b < 3; b++)
         {

@@ -17,13 +17,20 @@ using Blockfield.Game.World;
 public sealed class ChunkDataManager : IChunkDataSource
 {
     /// <summary>Every chunk data in memory; only this manager adds or removes entries.</summary>
-    public readonly Dictionary<Int2, ChunkData> data;
+    public readonly DictionaryView<Int2, ChunkData> data;
 
     /// <inheritdoc/>
-    IReadOnlyDictionary<Int2, ChunkData> IChunkDataSource.chunkData => data;
+    IReadOnlyDictionary<Int2, ChunkData> IChunkDataSource.chunkData => inMemory;
 
     /// <summary>Chunk data whose details pass has not run yet, or whose completion is not yet noticed; insertion order, no duplicates.</summary>
-    public readonly List<Int2> loadQueue;
+    public readonly ListView<Int2> loadQueue;
+
+    // The collections behind the views above: only this manager writes them.
+    private readonly Dictionary<Int2, ChunkData> inMemory = new();
+    private readonly List<Int2> queued = new();
+
+    /// <summary>Test seam: takes hand-made chunk data into memory as it stands, for the mesh tests that lay out a region without terrain. Nothing in the game calls it.</summary>
+    internal void AddForTests(ChunkData chunkData) => inMemory.Add(chunkData.position, chunkData);
 
     public readonly Int2 nFront;
     public readonly Int2 nBack;
@@ -77,8 +84,8 @@ public sealed class ChunkDataManager : IChunkDataSource
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
         nRight = new Int2(1, 0);
-        data = new Dictionary<Int2, ChunkData>();
-        loadQueue = new List<Int2>();
+        data = new DictionaryView<Int2, ChunkData>(inMemory);
+        loadQueue = new ListView<Int2>(queued);
         block3x3 = new[]
         {
             Int2.zero, nFront, nBack, nLeft, nRight,
@@ -95,16 +102,16 @@ public sealed class ChunkDataManager : IChunkDataSource
     public void Update()
     {
         // The walk runs from the last entry so removing the current one never skips another.
-        for (int i = loadQueue.Count - 1; i >= 0; i--)
+        for (int i = queued.Count - 1; i >= 0; i--)
         {
-            Int2 position = loadQueue[i];
-            ChunkData chunkData = data[position];
+            Int2 position = queued[i];
+            ChunkData chunkData = inMemory[position];
             if (!chunkData.startedLoadingDetails)
             {
-                ChunkData front = data[position + nFront];
-                ChunkData back = data[position + nBack];
-                ChunkData left = data[position + nLeft];
-                ChunkData right = data[position + nRight];
+                ChunkData front = inMemory[position + nFront];
+                ChunkData back = inMemory[position + nBack];
+                ChunkData left = inMemory[position + nLeft];
+                ChunkData right = inMemory[position + nRight];
                 if (chunkData.terrainReady && front.terrainReady && back.terrainReady && left.terrainReady && right.terrainReady)
                 {
                     // The details pass takes its neighbours as front, left, back, right.
@@ -113,12 +120,12 @@ public sealed class ChunkDataManager : IChunkDataSource
             }
             else if (chunkData.chunkReady)
             {
-                loadQueue.RemoveAt(i);
+                queued.RemoveAt(i);
             }
         }
     }
 
-    public int GetChunksInMemoryCount() => data.Count;
+    public int GetChunksInMemoryCount() => inMemory.Count;
 
     /// <summary>
     /// Registers <paramref name="position"/> as a referrer of its 21 columns (the 3 x 3 block and
@@ -148,9 +155,9 @@ public sealed class ChunkDataManager : IChunkDataSource
             OpenOrCreateChunkData(position + side).references.Add(reference);
         }
 
-        if (!loadQueue.Contains(position))
+        if (!queued.Contains(position))
         {
-            loadQueue.Add(position);
+            queued.Add(position);
         }
 
         return chunkData;
@@ -163,7 +170,7 @@ public sealed class ChunkDataManager : IChunkDataSource
     /// </summary>
     public ChunkData OpenOrCreateChunkData(Int2 position)
     {
-        if (data.TryGetValue(position, out ChunkData? existing))
+        if (inMemory.TryGetValue(position, out ChunkData? existing))
         {
             return existing;
         }
@@ -181,7 +188,7 @@ public sealed class ChunkDataManager : IChunkDataSource
             chunkData.LoadTerrain(worldSeed, savedChanges);
         }
 
-        data.Add(position, chunkData);
+        inMemory.Add(position, chunkData);
         return chunkData;
     }
 
@@ -280,7 +287,7 @@ public sealed class ChunkDataManager : IChunkDataSource
     /// <summary>Drops the referrer; chunk data that nobody references any more is unloaded (saved if changed) and forgotten.</summary>
     public void RemoveReference(Int2 position, Int2 reference)
     {
-        if (!data.TryGetValue(position, out ChunkData? chunkData))
+        if (!inMemory.TryGetValue(position, out ChunkData? chunkData))
         {
             return;
         }
@@ -289,7 +296,7 @@ public sealed class ChunkDataManager : IChunkDataSource
         if (chunkData.references.Count == 0)
         {
             chunkData.Unload(changeSink);
-            data.Remove(position);
+            inMemory.Remove(position);
             unsaved.Remove(position);
             chunkData.DropBlocks();
         }
@@ -311,7 +318,7 @@ public sealed class ChunkDataManager : IChunkDataSource
         bool handedOver = false;
         foreach (Int2 position in unsaved)
         {
-            ChunkData chunkData = data[position];
+            ChunkData chunkData = inMemory[position];
             if (chunkData.isDirty && now - chunkData.dirtySince >= AUTOSAVE_DELAY_MILLISECONDS)
             {
                 changeSink.SaveInBackground(chunkData.saveData);
@@ -322,7 +329,7 @@ public sealed class ChunkDataManager : IChunkDataSource
 
         if (handedOver)
         {
-            unsaved.RemoveWhere(position => !data[position].isDirty);
+            unsaved.RemoveWhere(position => !inMemory[position].isDirty);
         }
     }
 
@@ -332,7 +339,7 @@ public sealed class ChunkDataManager : IChunkDataSource
     /// </summary>
     public bool SaveAll()
     {
-        foreach (ChunkData chunkData in data.Values)
+        foreach (ChunkData chunkData in inMemory.Values)
         {
             if (chunkData.isDirty)
             {
@@ -348,5 +355,5 @@ public sealed class ChunkDataManager : IChunkDataSource
     }
 
     private ChunkData Require(Int2 chunk) =>
-        data.TryGetValue(chunk, out ChunkData? chunkData) ? chunkData : throw new InvalidOperationException("Chunk is not available");
+        inMemory.TryGetValue(chunk, out ChunkData? chunkData) ? chunkData : throw new InvalidOperationException("Chunk is not available");
 }

@@ -98,14 +98,14 @@ public sealed partial class ChunkManager
 
         buildsAhead.Choose();
         int room = MAX_BUILDS_AHEAD - buildWorkers.Outstanding;
-        foreach (Int2 position in modifiedRebuildQueue)
+        foreach (Int2 position in rebuilds)
         {
             if (room <= 0)
             {
                 return;
             }
 
-            if (chunkMap.ContainsKey(position) && SubmitBuild(position))
+            if (shownChunks.ContainsKey(position) && SubmitBuild(position))
             {
                 room--;
             }
@@ -113,14 +113,14 @@ public sealed partial class ChunkManager
 
         lock (shouldRenderLock)
         {
-            foreach (Int2 position in loadQueue)
+            foreach (Int2 position in loads)
             {
                 if (room <= 0)
                 {
                     return;
                 }
 
-                if (!chunkMap.ContainsKey(position) && SubmitBuild(position))
+                if (!shownChunks.ContainsKey(position) && SubmitBuild(position))
                 {
                     room--;
                 }

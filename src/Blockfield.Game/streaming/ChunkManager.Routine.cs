@@ -262,7 +262,7 @@ public sealed partial class ChunkManager
     {
         lock (shouldRenderLock)
         {
-            copyOfActiveChunks.AddRange(activeChunks);
+            copyOfActiveChunks.AddRange(shownPositions);
         }
 
         activeSet.Clear();
@@ -297,15 +297,15 @@ public sealed partial class ChunkManager
         {
             while (copyOfUnload.Count > 0)
             {
-                unloadQueue.Enqueue(copyOfUnload.Dequeue());
+                drops.Enqueue(copyOfUnload.Dequeue());
             }
 
-            while (copyOfLoad.Count > 0 && loadQueue.Count != maximumLoadQueueSize)
+            while (copyOfLoad.Count > 0 && loads.Count != maximumLoadQueueSize)
             {
                 Int2 p = copyOfLoad.Dequeue();
-                if (!loadQueue.Contains(p))
+                if (!loads.Contains(p))
                 {
-                    loadQueue.Add(p);
+                    loads.Add(p);
                 }
             }
         }

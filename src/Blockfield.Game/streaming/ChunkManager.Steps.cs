@@ -39,10 +39,10 @@ public sealed partial class ChunkManager
         }
 
         shouldRenderWaitForUpdate = false;
-        lastMeshes?.Show(cameraPosition, renderDistance, chunkMap, Clock.TimeAsDouble);
+        lastMeshes?.Show(cameraPosition, renderDistance, shownChunks, Clock.TimeAsDouble);
         PrefetchTerrain();
 
-        counts = new StreamingCounts(lastLoadQueueCount, modifiedRebuildQueue.Count, activeChunks.Count, chunkDataManager.GetChunksInMemoryCount());
+        counts = new StreamingCounts(lastLoadQueueCount, rebuilds.Count, shownPositions.Count, chunkDataManager.GetChunksInMemoryCount());
     }
 
     /// <summary>The counts after the last <see cref="UpdateChunks"/>, which the HUD shows in the seed label.</summary>
@@ -52,11 +52,11 @@ public sealed partial class ChunkManager
     {
         lock (shouldRenderLock)
         {
-            lastLoadQueueCount = loadQueue.Count;
-            if (modifiedRebuildQueue.Count > 0)
+            lastLoadQueueCount = loads.Count;
+            if (rebuilds.Count > 0)
             {
-                Int2 changed = modifiedRebuildQueue.Dequeue();
-                if (chunkMap.TryGetValue(changed, out Chunk? shown))
+                Int2 changed = rebuilds.Dequeue();
+                if (shownChunks.TryGetValue(changed, out Chunk? shown))
                 {
                     BuildOrAdopt(shown);
                     ChunkBuilt?.Invoke(shown);
@@ -91,12 +91,12 @@ public sealed partial class ChunkManager
 
     private void DropQueuedChunks()
     {
-        while (unloadQueue.Count > 0)
+        while (drops.Count > 0)
         {
-            Int2 position = unloadQueue.Dequeue();
+            Int2 position = drops.Dequeue();
 
             // A position dropped already, or queued twice, is not shown any more.
-            if (!chunkMap.TryGetValue(position, out Chunk? chunk))
+            if (!shownChunks.TryGetValue(position, out Chunk? chunk))
             {
                 continue;
             }
@@ -104,9 +104,9 @@ public sealed partial class ChunkManager
             // Drops happen only in steps without rebuilds due, so the mesh is that of the chunk data now.
             lastMeshes?.Keep(chunk, Clock.TimeAsDouble);
             chunk.Unload();
-            chunkPool.Enqueue(chunk);
-            activeChunks.Remove(position);
-            chunkMap.Remove(position);
+            freeChunks.Enqueue(chunk);
+            shownPositions.Remove(position);
+            shownChunks.Remove(position);
             chunkDataManager.UnloadChunk(position);
         }
     }
@@ -116,9 +116,9 @@ public sealed partial class ChunkManager
         // Every entry is loaded, ready or not, so that the chunk data of all waiting positions
         // is created and queued for its details pass in this same step.
         int first = -1;
-        for (int n = 0; n < loadQueue.Count; n++)
+        for (int n = 0; n < loads.Count; n++)
         {
-            if (chunkDataManager.Load(loadQueue[n]) && first < 0)
+            if (chunkDataManager.Load(loads[n]) && first < 0)
             {
                 first = n;
             }
@@ -129,14 +129,14 @@ public sealed partial class ChunkManager
             return;
         }
 
-        Int2 position = loadQueue[first];
-        if (chunkMap.ContainsKey(position))
+        Int2 position = loads[first];
+        if (shownChunks.ContainsKey(position))
         {
-            loadQueue.RemoveAt(first);
+            loads.RemoveAt(first);
             return;
         }
 
-        if (chunkPool.Count == 0)
+        if (freeChunks.Count == 0)
         {
             // Cannot happen while shown chunks stay within the candidate grid; the entry waits
             // in the queue until a drop returns a chunk to the pool.
@@ -144,10 +144,10 @@ public sealed partial class ChunkManager
             return;
         }
 
-        loadQueue.RemoveAt(first);
-        Chunk free = chunkPool.Dequeue();
+        loads.RemoveAt(first);
+        Chunk free = freeChunks.Dequeue();
         free.Initialize(position);
-        chunkMap.Add(position, free);
+        shownChunks.Add(position, free);
         try
         {
             BuildOrAdopt(free);
@@ -157,13 +157,13 @@ public sealed partial class ChunkManager
             // A failed build shows nothing and keeps no chunk: the chunk goes back to the pool and
             // the routine, finding the position missing, queues it again. The failure is still
             // the frame's to report.
-            chunkMap.Remove(position);
+            shownChunks.Remove(position);
             free.Unload();
-            chunkPool.Enqueue(free);
+            freeChunks.Enqueue(free);
             throw;
         }
 
-        activeChunks.Add(position);
+        shownPositions.Add(position);
         ChunkBuilt?.Invoke(free);
     }
 }

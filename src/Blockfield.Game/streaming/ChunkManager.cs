@@ -33,19 +33,19 @@ public sealed partial class ChunkManager : Component
     public bool isInStartup;
 
     /// <summary>Renderable chunks not in use, inactive; the one released longest ago first.</summary>
-    public Queue<Chunk> chunkPool = null!;
+    public readonly QueueView<Chunk> chunkPool;
 
     /// <summary>The meshes of dropped chunks, drawn for their positions until they are shown again; null keeps none.</summary>
     public LastMeshes? lastMeshes;
 
     /// <summary>Chunks whose mesh must be rebuilt after a block change, one per step.</summary>
-    public Queue<Int2> modifiedRebuildQueue = null!;
+    public readonly QueueView<Int2> modifiedRebuildQueue;
 
     /// <summary>Scratch list of <see cref="Modify"/>.</summary>
-    public List<Int2> modifyNeighborOrder = null!;
+    public readonly ListView<Int2> modifyNeighborOrder;
 
     /// <summary>The chunks shown, by position; the same set as <see cref="activeChunks"/>.</summary>
-    public Dictionary<Int2, Chunk> chunkMap = null!;
+    public readonly DictionaryView<Int2, Chunk> chunkMap;
 
     /// <summary>Camera position taken by the last <see cref="UpdateChunks"/>.</summary>
     public Vector3 cameraPosition;
@@ -60,13 +60,29 @@ public sealed partial class ChunkManager : Component
     public bool shouldRenderWaitForUpdate;
 
     /// <summary>Positions waiting to be built; insertion order, no duplicates.</summary>
-    public List<Int2> loadQueue = null!;
+    public readonly ListView<Int2> loadQueue;
 
     /// <summary>Positions to drop.</summary>
-    public Queue<Int2> unloadQueue = null!;
+    public readonly QueueView<Int2> unloadQueue;
 
     /// <summary>The positions shown, in build order.</summary>
-    public List<Int2> activeChunks = null!;
+    public readonly ListView<Int2> activeChunks;
+
+    // The collections behind the views above: only this manager writes them.
+    private readonly Queue<Chunk> freeChunks = new();
+    private readonly Queue<Int2> rebuilds = new();
+    private readonly List<Int2> neighborOrder = new();
+    private readonly Dictionary<Int2, Chunk> shownChunks = new();
+    private readonly List<Int2> loads = new();
+    private readonly Queue<Int2> drops = new();
+    private readonly List<Int2> shownPositions = new();
+
+    // Test seams, for the tests of the routine and of the loading screen and for the HUD
+    // benchmark, which lay out requests and shown positions by hand on a manager that builds no
+    // chunks. Nothing in the game calls them (the architecture test checks that).
+    internal List<Int2> LoadQueueForTests => loads;
+    internal Queue<Int2> UnloadQueueForTests => drops;
+    internal List<Int2> ActiveChunksForTests => shownPositions;
 
     public readonly Int2 nFront;
     public readonly Int2 nBack;
@@ -78,6 +94,13 @@ public sealed partial class ChunkManager : Component
     public ChunkManager()
     {
         shouldRenderLock = new object();
+        chunkPool = new QueueView<Chunk>(freeChunks);
+        modifiedRebuildQueue = new QueueView<Int2>(rebuilds);
+        modifyNeighborOrder = new ListView<Int2>(neighborOrder);
+        chunkMap = new DictionaryView<Int2, Chunk>(shownChunks);
+        loadQueue = new ListView<Int2>(loads);
+        unloadQueue = new QueueView<Int2>(drops);
+        activeChunks = new ListView<Int2>(shownPositions);
         prefetch = new TerrainPrefetch(this);
         buildsAhead = new BuildsAheadPlanner(this);
         nFront = new Int2(0, 1);
@@ -103,13 +126,13 @@ public sealed partial class ChunkManager : Component
         this.mainCamera = mainCamera;
 
         this.chunkDataManager = chunkDataManager;
-        chunkMap = new Dictionary<Int2, Chunk>();
-        chunkPool = new Queue<Chunk>();
-        activeChunks = new List<Int2>();
-        loadQueue = new List<Int2>();
-        unloadQueue = new Queue<Int2>();
-        modifiedRebuildQueue = new Queue<Int2>();
-        modifyNeighborOrder = new List<Int2>();
+        shownChunks.Clear();
+        freeChunks.Clear();
+        shownPositions.Clear();
+        loads.Clear();
+        drops.Clear();
+        rebuilds.Clear();
+        neighborOrder.Clear();
 
         lastMeshes = new LastMeshes(chunkTemplate);
         int poolSize = renderDistance * renderDistance * 4;
@@ -123,7 +146,7 @@ public sealed partial class ChunkManager : Component
             Chunk pooled = copy.GetComponent<Chunk>()!;
             // The chunk builds with the driver's texture mapper, handed over here rather than looked up.
             pooled.textureMapper = textureMapper;
-            chunkPool.Enqueue(pooled);
+            freeChunks.Enqueue(pooled);
         }
 
         shouldRenderRoutine = StartRoutine(ShouldRenderThread());
@@ -134,7 +157,7 @@ public sealed partial class ChunkManager : Component
     {
         lock (shouldRenderLock)
         {
-            return activeChunks.Count >= renderDistance * renderDistance;
+            return shownPositions.Count >= renderDistance * renderDistance;
         }
     }
 
@@ -143,7 +166,7 @@ public sealed partial class ChunkManager : Component
     {
         lock (shouldRenderLock)
         {
-            return activeChunks.ToArray();
+            return shownPositions.ToArray();
         }
     }
 
@@ -151,7 +174,7 @@ public sealed partial class ChunkManager : Component
     /// <exception cref="InvalidOperationException">The chunk is not shown.</exception>
     public byte GetBlock(Int2 chunk, int x, int y, int z)
     {
-        if (!chunkMap.ContainsKey(chunk))
+        if (!shownChunks.ContainsKey(chunk))
         {
             throw new InvalidOperationException("Chunk is not available");
         }
@@ -167,7 +190,7 @@ public sealed partial class ChunkManager : Component
     public bool TryGetShownBlock(Int2 chunk, int x, int y, int z, out byte block)
     {
         block = BlockTypes.AIR;
-        if ((uint)y >= 256u || chunkMap == null || !chunkMap.ContainsKey(chunk)
+        if ((uint)y >= 256u || !shownChunks.ContainsKey(chunk)
             || !chunkDataManager.data.TryGetValue(chunk, out ChunkData? chunkData) || !chunkData.chunkReady)
         {
             return false;
@@ -185,12 +208,12 @@ public sealed partial class ChunkManager : Component
     /// <exception cref="InvalidOperationException">The chunk is not shown.</exception>
     public bool Modify(Int2 chunk, int x, int y, int z, byte blockType)
     {
-        if (modifiedRebuildQueue.Count > 0)
+        if (rebuilds.Count > 0)
         {
             return false;
         }
 
-        if (!chunkMap.ContainsKey(chunk))
+        if (!shownChunks.ContainsKey(chunk))
         {
             throw new InvalidOperationException("Chunk is not available");
         }
@@ -202,22 +225,22 @@ public sealed partial class ChunkManager : Component
         // A removed border block opens a face of the neighbour across that border; that
         // neighbour is rebuilt first so the hole never shows for a frame.
         bool removed = blockType == BlockTypes.AIR;
-        modifyNeighborOrder.Clear();
-        modifyNeighborOrder.Add(chunk);
+        neighborOrder.Clear();
+        neighborOrder.Add(chunk);
         AddNeighbor(chunk + nFront, removed && z == 15);
         AddNeighbor(chunk + nBack, removed && z == 0);
         AddNeighbor(chunk + nLeft, removed && x == 0);
         AddNeighbor(chunk + nRight, removed && x == 15);
 
-        foreach (Int2 position in modifyNeighborOrder)
+        foreach (Int2 position in neighborOrder)
         {
-            modifiedRebuildQueue.Enqueue(position);
+            rebuilds.Enqueue(position);
         }
 
-        modifiedRebuildQueue.Enqueue(chunk + nFront + nLeft);
-        modifiedRebuildQueue.Enqueue(chunk + nFront + nRight);
-        modifiedRebuildQueue.Enqueue(chunk + nBack + nLeft);
-        modifiedRebuildQueue.Enqueue(chunk + nBack + nRight);
+        rebuilds.Enqueue(chunk + nFront + nLeft);
+        rebuilds.Enqueue(chunk + nFront + nRight);
+        rebuilds.Enqueue(chunk + nBack + nLeft);
+        rebuilds.Enqueue(chunk + nBack + nRight);
         return true;
     }
 
@@ -239,9 +262,9 @@ public sealed partial class ChunkManager : Component
                     int dx = x - cx;
                     int dz = z - cz;
                     var position = new Int2(x, z);
-                    if (MathF.Sqrt(dx * dx + dz * dz) < renderDistance && !loadQueue.Contains(position))
+                    if (MathF.Sqrt(dx * dx + dz * dz) < renderDistance && !loads.Contains(position))
                     {
-                        loadQueue.Add(position);
+                        loads.Add(position);
                     }
                 }
             }
@@ -306,11 +329,11 @@ public sealed partial class ChunkManager : Component
     {
         if (first)
         {
-            modifyNeighborOrder.Insert(0, neighbor);
+            neighborOrder.Insert(0, neighbor);
         }
         else
         {
-            modifyNeighborOrder.Add(neighbor);
+            neighborOrder.Add(neighbor);
         }
     }
 }

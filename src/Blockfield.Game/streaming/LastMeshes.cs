@@ -31,6 +31,11 @@ public sealed class LastMeshes
     private readonly LinkedList<Kept> kept = new();
     private readonly Dictionary<Int2, LinkedListNode<Kept>> byPosition = new();
     private readonly Stack<SceneObject> spareObjects = new();
+
+    // The meshes let go, emptied, with the connectivity they had, for the next chunks that give
+    // their meshes away: a kept mesh lives for minutes, and new ones with every drop would be made
+    // only to be dropped again.
+    private readonly Stack<(Mesh mesh, SectionConnectivity? sections)> spares = new();
     private int objectsMade;
 
     /// <param name="template">The chunk template: the kept meshes' objects take its parent and material.</param>
@@ -75,11 +80,13 @@ public sealed class LastMeshes
             return;
         }
 
-        Mesh mesh = chunk.TakeMesh();
+        Mesh mesh = spares.TryPop(out (Mesh mesh, SectionConnectivity? sections) spare)
+            ? chunk.TakeMesh(spare.mesh, spare.sections)
+            : chunk.TakeMesh();
         long bytes = BytesOf(mesh);
         if (bytes > BudgetBytes)
         {
-            mesh.Release();
+            LetGo(mesh);
             return;
         }
 
@@ -177,8 +184,19 @@ public sealed class LastMeshes
         byPosition.Remove(k.position);
         Bytes -= k.bytes;
 
-        // Drawn by nobody now: the renderer lets its GPU copy go with the other unused ones.
-        k.mesh.Release();
+        LetGo(k.mesh);
+    }
+
+    // Drawn by nobody now (its drawer was given back first): emptied, it waits for a chunk that
+    // gives its mesh away. It keeps no connectivity, so whoever still looked at it as it was would
+    // find it empty, never another chunk's sections; the renderer lets its GPU copy go with the
+    // other unused ones, or brings it up to date if it is drawn again as another chunk's.
+    private void LetGo(Mesh mesh)
+    {
+        SectionConnectivity? sections = mesh.Connectivity;
+        mesh.Connectivity = null;
+        mesh.Release();
+        spares.Push((mesh, sections));
     }
 
     private SceneObject TakeObject()

@@ -57,7 +57,7 @@ internal sealed class TerrainPrefetch(ChunkManager streaming)
     {
         // Nothing the list is made from changed: the workers already have it. A turn of the view
         // is caught at the next refresh, a few frames later; without one the list stays as it is.
-        Dictionary<Int2, World.ChunkData> data = streaming.chunkDataManager.data;
+        DictionaryView<Int2, World.ChunkData> data = streaming.chunkDataManager.data;
         var camera = new Int2((int)streaming.cameraPosition.X / 16, (int)streaming.cameraPosition.Z / 16);
         prefetchAge++;
         bool startupChanged = streaming.isInStartup != prefetchInStartup;
@@ -132,7 +132,7 @@ internal sealed class TerrainPrefetch(ChunkManager streaming)
     // In start-up the camera stands still and the start-up area is wanted from the first refresh
     // on, so another refresh would only hand over the same columns again; it is needed only when
     // a waiting position needs a column that is neither in memory nor with the workers.
-    private bool LoadQueueNeedsColumns(Dictionary<Int2, World.ChunkData> data, TerrainWorkers terrainWorkers)
+    private bool LoadQueueNeedsColumns(DictionaryView<Int2, World.ChunkData> data, TerrainWorkers terrainWorkers)
     {
         lock (streaming.shouldRenderLock)
         {
@@ -171,7 +171,7 @@ internal sealed class TerrainPrefetch(ChunkManager streaming)
         return inSquare || distance < ChunkManager.NEAR_DISTANCE;
     }
 
-    private void Want(Dictionary<Int2, World.ChunkData> data, Int2 column)
+    private void Want(DictionaryView<Int2, World.ChunkData> data, Int2 column)
     {
         // The footprints of neighbouring positions overlap: each column is looked at once, through
         // a grid around the camera (a set for the rare column outside it).

@@ -193,7 +193,7 @@ public sealed class DebugOverlay : Component
         }
 
         var chunks = world?.chunkManager;
-        if (chunks?.loadQueue != null)
+        if (chunks?.chunkDataManager != null)
         {
             int load, unload, active;
             lock (chunks.shouldRenderLock)

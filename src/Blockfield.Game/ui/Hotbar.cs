@@ -55,7 +55,9 @@ public class Hotbar : Component
     public Widget currentSelectedGraphic = null!;
 
     /// <summary>The slot components of the nine slot widgets, in slot order.</summary>
-    public List<BlocksUi> blocksUi;
+    public readonly ListView<BlocksUi> blocksUi;
+
+    private readonly List<BlocksUi> slots = new();
 
     /// <summary>The strip above the bar with the selected block's name; set in the scene. Hidden while no name shows.</summary>
     public RawImage? nameStrip;
@@ -75,7 +77,7 @@ public class Hotbar : Component
         highlightPositions = new int[SLOTS];
         elements = new int[SLOTS];
         elementGraphics = new RawImage[SLOTS];
-        blocksUi = new List<BlocksUi>();
+        blocksUi = new ListView<BlocksUi>(slots);
     }
 
     /// <summary>Called when the component is created, before any start-up code: registers it.</summary>
@@ -98,7 +100,7 @@ public class Hotbar : Component
             graphic.Offset = new Vector2(-80 + (20 * i), y);
             elementGraphics[i] = graphic;
             BlocksUi slot = copy.GetComponent<BlocksUi>()!;
-            blocksUi.Add(slot);
+            slots.Add(slot);
             slot.i = i;
         }
 

@@ -94,7 +94,10 @@ public class LoadingScreen : Component
         positions.Clear();
         lock (chunkManager.shouldRenderLock)
         {
-            positions.AddRange(chunkManager.activeChunks);
+            foreach (Int2 position in chunkManager.activeChunks)
+            {
+                positions.Add(position);
+            }
         }
     }
 

@@ -62,7 +62,19 @@ public sealed class ChunkData
     public readonly HashSet<Int2> references = new();
 
     /// <summary>Structures scheduled by terrain generation, in building order. Null until <see cref="LoadTerrain"/>.</summary>
-    public List<StructureInfo> structures = null!;
+    public ListView<StructureInfo> structures { get; private set; } = null!;
+
+    private List<StructureInfo> scheduled = null!;
+
+    /// <summary>
+    /// Test seam: the schedule as a list to write, for the tests and the details-pass benchmark
+    /// that lay out structures by hand. Nothing in the game calls it.
+    /// </summary>
+    internal List<StructureInfo> StructuresForTests
+    {
+        get => scheduled;
+        set => Schedule(value);
+    }
 
     /// <summary>Chunk-local positions of light-emitting blocks and their levels.</summary>
     public readonly Dictionary<Int3, byte> lightSources = new();
@@ -229,7 +241,13 @@ public sealed class ChunkData
     /// Decides <see cref="structures"/> from the blocks, every roll drawn from
     /// <paramref name="random"/> (<see cref="StructureScheduler"/>).
     /// </summary>
-    internal void ScheduleStructures(SeededRandom random) => structures = new StructureScheduler(blocks, random, heldLog).Schedule();
+    internal void ScheduleStructures(SeededRandom random) => Schedule(new StructureScheduler(blocks, random, heldLog).Schedule());
+
+    private void Schedule(List<StructureInfo> list)
+    {
+        scheduled = list;
+        structures = new ListView<StructureInfo>(list);
+    }
 
     /// <summary>
     /// True when no spot within <paramref name="size"/> columns of <paramref name="position"/>

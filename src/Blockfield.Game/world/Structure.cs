@@ -19,10 +19,10 @@ public static class Structure
     /// <summary>One block change, as an offset from the structure's anchor.</summary>
     public readonly record struct Change(int x, int y, int z, byte b);
 
-    private static readonly GameContext.Slot<Dictionary<Type, List<Change>>> templatesSlot = new();
+    private static readonly GameContext.Slot<DictionaryView<Type, IReadOnlyList<Change>>> templatesSlot = new();
 
-    /// <summary>Per type its fixed change list; only the well's has content. Kept in the game context.</summary>
-    public static Dictionary<Type, List<Change>> templates => templatesSlot.Value!;
+    /// <summary>Per type its fixed change list; only the well's has content. Kept in the game context; only <see cref="Initialize"/> makes them.</summary>
+    public static DictionaryView<Type, IReadOnlyList<Change>> templates => templatesSlot.Value!;
 
     private const int CAVE_WIDTH = 16;
     private const int CAVE_LAYERS = 48;
@@ -30,11 +30,13 @@ public static class Structure
     /// <summary>Builds the templates. Called once at start.</summary>
     public static void Initialize()
     {
-        templatesSlot.Set(new Dictionary<Type, List<Change>>());
+        var made = new Dictionary<Type, IReadOnlyList<Change>>();
         foreach (Type type in Enum.GetValues<Type>())
         {
-            GenerateTemplate(type);
+            made[type] = GenerateTemplate(type);
         }
+
+        templatesSlot.Set(new DictionaryView<Type, IReadOnlyList<Change>>(made));
     }
 
     /// <summary>Wells and cave entrances write unconditionally; trees respect the density table.</summary>
@@ -49,9 +51,9 @@ public static class Structure
 
     /// <summary>The changes of one structure instance, from the given templates (for a thread that does not read the game context).</summary>
     /// <exception cref="KeyNotFoundException">The type has no template entry.</exception>
-    public static IReadOnlyList<Change> Generate(Type type, int seed, IReadOnlyDictionary<Type, List<Change>> templates)
+    public static IReadOnlyList<Change> Generate(Type type, int seed, IReadOnlyDictionary<Type, IReadOnlyList<Change>> templates)
     {
-        List<Change> template = templates.TryGetValue(type, out List<Change>? found)
+        IReadOnlyList<Change> template = templates.TryGetValue(type, out IReadOnlyList<Change>? found)
             ? found
             : throw new KeyNotFoundException($"No structure template for type {(int)type}");
         var random = new SeededRandom(seed);
@@ -63,7 +65,7 @@ public static class Structure
         };
     }
 
-    private static void GenerateTemplate(Type type)
+    private static List<Change> GenerateTemplate(Type type)
     {
         Log.Message("Generating structure type: " + type);
         var changes = new List<Change>();
@@ -72,7 +74,7 @@ public static class Structure
             Well(changes);
         }
 
-        templates[type] = changes;
+        return changes;
     }
 
     private static void Well(List<Change> changes)

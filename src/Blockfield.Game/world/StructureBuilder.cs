@@ -15,7 +15,7 @@ internal static class StructureBuilder
     /// <paramref name="blocks"/>: a well or a cave entrance over anything, a tree only where the
     /// block there is not less dense than the tree's.
     /// </summary>
-    public static void Build(byte[] blocks, List<StructureInfo> structures, DetailTables tables)
+    public static void Build(byte[] blocks, ListView<StructureInfo> structures, DetailTables tables)
     {
         BlockTable<byte> density = tables.density;
         foreach (StructureInfo structure in structures)

@@ -2,12 +2,13 @@ using Blockfield.Engine;
 
 namespace Blockfield.Tests.Engine;
 
+/// <summary>The log, each test with an output of its own on its flow, so the class runs beside the others.</summary>
 public class LogTests
 {
     [Fact]
     public void CaptureRecordsOnlyWhileOpenAndNests()
     {
-        Log.Enabled = false;
+        using IDisposable quiet = Log.Use(new LogOutput { Enabled = false });
         Log.Message("before");
         using var outer = Log.Capture();
         Log.Warning("one");
@@ -25,26 +26,21 @@ public class LogTests
     [Fact]
     public void TheConsoleIsOnlyWhatTheProgramHandsOver()
     {
-        bool enabled = Log.Enabled;
         var output = new StringWriter();
         var error = new StringWriter();
-        try
+        var log = new LogOutput();
+        using (Log.Use(log))
         {
-            Log.Enabled = true;
-            Log.UseConsole(output, error);
+            log.UseConsole(output, error);
             Log.Message("hello");
             Log.Warning("careful");
             Log.Error("broken");
             Log.Enabled = false;
             Log.Message("quiet");
+            Assert.False(log.Enabled);
             Log.Enabled = true;
-            Log.UseConsole(null, null);
+            log.UseConsole(null, null);
             Log.Message("nowhere");
-        }
-        finally
-        {
-            Log.UseConsole(null, null);
-            Log.Enabled = enabled;
         }
 
         Assert.Equal("hello" + Environment.NewLine, output.ToString());
@@ -55,21 +51,17 @@ public class LogTests
     public void TheLogFileKeepsThePreviousRunAndTakesWarningsWithTheirTimeAlsoWhenTheLogIsOff()
     {
         string dir = Directory.CreateTempSubdirectory("bf-log-").FullName;
-        bool enabled = Log.Enabled;
-        TextWriter? file = Log.File;
         try
         {
             File.WriteAllText(dir + "/" + LogFile.FILE_NAME, "the run before\n");
-            using (StreamWriter log = LogFile.Open(dir))
+            using (StreamWriter file = LogFile.Open(dir))
+            using (Log.Use(new LogOutput { File = file }))
             {
-                Log.File = log;
-                Log.Enabled = true;
                 Log.Message("shown while on");
                 Log.Enabled = false;
                 Log.Message("not kept while off");
                 Log.Warning("kept while off");
                 Log.Error("also kept");
-                Log.File = file;
             }
 
             Assert.Equal("the run before\n", File.ReadAllText(dir + "/" + LogFile.PREVIOUS_FILE_NAME));
@@ -82,29 +74,60 @@ public class LogTests
         }
         finally
         {
-            Log.File = file;
-            Log.Enabled = enabled;
             Directory.Delete(dir, recursive: true);
         }
     }
 
     [Fact]
-    public void DataPathFollowsEnvironmentAndExplicitSetting()
+    public async Task EachFlowWritesToItsOwnOutputAndTheOneBeforeComesBack()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "bf-datapath-" + Guid.NewGuid().ToString("N"));
-        string? old = Environment.GetEnvironmentVariable(DataPath.EnvironmentVariable);
-        try
+        var outer = new LogOutput { File = new StringWriter() };
+        var first = new LogOutput { File = new StringWriter() };
+        var second = new LogOutput { File = new StringWriter() };
+        using (Log.Use(outer))
         {
-            Environment.SetEnvironmentVariable(DataPath.EnvironmentVariable, dir + "/");
-            DataPath.Reset();
-            Assert.Equal(dir, DataPath.Persistent);
-            DataPath.Persistent = dir + "/other";
-            Assert.Equal(dir + "/other", DataPath.Persistent);
+            // Two runs at once, each on a flow of its own, each turning its messages off halfway.
+            Task Run(LogOutput output, string name) => Task.Run(() =>
+            {
+                using (Log.Use(output))
+                {
+                    for (int i = 0; i < 200; i++)
+                    {
+                        Log.Message(name + " " + i);
+                        Log.Enabled = i < 100;
+                    }
+                }
+            });
+
+            await Task.WhenAll(Run(first, "first"), Run(second, "second"));
+            Log.Message("outer again");
+            Assert.Same(outer, Log.Output);
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DataPath.EnvironmentVariable, old);
-            DataPath.Reset();
-        }
+
+        Assert.Equal(Enumerable.Range(0, 101).Select(i => "first " + i), Lines(first).Select(TextOf));
+        Assert.Equal(Enumerable.Range(0, 101).Select(i => "second " + i), Lines(second).Select(TextOf));
+        Assert.Equal(new[] { "outer again" }, Lines(outer).Select(TextOf));
+        Assert.True(outer.Enabled);
     }
+
+    [Fact]
+    public void AWriterThreadLogsToTheOutputOfTheRunThatMadeIt()
+    {
+        var output = new LogOutput { File = new StringWriter() };
+        WriteBehind writer;
+        using (Log.Use(output))
+        {
+            writer = new WriteBehind("test", (_, _) => { }) { Written = path => Log.Message("wrote " + path) };
+        }
+
+        // Handed work from a flow that is not the run's: the thread still writes to the run's log.
+        writer.Put("/nowhere/a", [1]);
+        Assert.True(SpinWait.SpinUntil(() => output.File!.ToString()!.EndsWith('\n'), TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "wrote /nowhere/a" }, Lines(output).Select(TextOf));
+    }
+
+    private static string[] Lines(LogOutput output) => output.File!.ToString()!.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>A file line without its time.</summary>
+    private static string TextOf(string line) => line[(line.IndexOf(' ', StringComparison.Ordinal) + 1)..].TrimEnd('\r');
 }

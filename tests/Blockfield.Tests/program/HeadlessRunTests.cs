@@ -16,11 +16,6 @@ public sealed class HeadlessRunTests : IDisposable
 {
     private readonly TempDataFolder folder = new();
 
-    public HeadlessRunTests()
-    {
-        Log.Enabled = false;
-    }
-
     public void Dispose()
     {
         DataPath.Reset();
@@ -31,7 +26,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = BlockfieldProgram.Run(args, output, error);
+        int code = BlockfieldProgram.Run(args, output, error, new LogOutput());
         return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
     }
 

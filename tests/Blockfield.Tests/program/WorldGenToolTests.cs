@@ -13,11 +13,6 @@ public sealed class WorldGenToolTests : IDisposable
 {
     private readonly TempDataFolder folder = new();
 
-    public WorldGenToolTests()
-    {
-        Log.Enabled = false;
-    }
-
     public void Dispose()
     {
         folder.Dispose();
@@ -28,7 +23,7 @@ public sealed class WorldGenToolTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = BlockfieldProgram.Run(args, output, error);
+        int code = BlockfieldProgram.Run(args, output, error, new LogOutput());
         return (code, output.ToString(), error.ToString());
     }
 

@@ -175,7 +175,7 @@ public class MeshTests
         var manager = new ChunkDataManager(0, changes, changes);
         foreach (ChunkData chunkData in map)
         {
-            manager.data.Add(chunkData.position, chunkData);
+            manager.AddForTests(chunkData);
         }
 
         var chunk = new Chunk();
@@ -237,7 +237,7 @@ public class MeshTests
         var manager = new ChunkDataManager(0, changes, changes);
         foreach (ChunkData chunkData in map)
         {
-            manager.data.Add(chunkData.position, chunkData);
+            manager.AddForTests(chunkData);
         }
 
         var chunk = new Chunk();

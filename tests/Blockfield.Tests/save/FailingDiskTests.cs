@@ -125,7 +125,7 @@ public sealed class FailingDiskTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = BlockfieldProgram.Run(["--data-dir", game.DataFolder, "--headless", "--edit", "--frames", "400"], output, error);
+        int code = BlockfieldProgram.Run(["--data-dir", game.DataFolder, "--headless", "--edit", "--frames", "400"], output, error, new LogOutput());
 
         Assert.Contains("edits ", output.ToString(), StringComparison.Ordinal);
         Assert.DoesNotContain("edits 0", output.ToString(), StringComparison.Ordinal);

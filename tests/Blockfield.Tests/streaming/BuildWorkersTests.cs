@@ -92,6 +92,33 @@ public sealed class BuildWorkersTests : IDisposable
         Assert.Equal(1, workers.Handed);
     }
 
+    // A result goes back to the pool once it is shown, and the next build computes its sections
+    // into the same connectivity: the chunk that showed it must keep sections of its own.
+    [Fact]
+    public void AShownBuildKeepsItsSectionsWhenItsResultIsReused()
+    {
+        using BuildWorkers workers = BuildWorkers.Create(2);
+        BuildResult ahead = BuildAheadThenTake(workers)!;
+        var chunk = new Chunk();
+        chunk.Initialize(Built);
+        chunk.Adopt(ahead);
+        string shown = Hash(chunk);
+
+        SectionConnectivity reused = ahead.connectivity;
+        ahead.Return();
+        for (int section = 0; section < reused.SectionCount; section++)
+        {
+            for (int face = 0; face < SectionConnectivity.FaceCount; face++)
+            {
+                reused.SetReach(section, face, 0);
+            }
+        }
+
+        Assert.NotSame(reused, chunk.mesh.Connectivity);
+        Assert.Equal(shown, Hash(chunk));
+        Assert.Equal(InPlaceHash(), Hash(chunk));
+    }
+
     // A change anywhere in the nine chunk data the build read, the diagonal ones included,
     // makes the build out of date: the caller then builds in place and shows the change.
     [Theory]
@@ -312,7 +339,7 @@ public sealed class BuildWorkersTests : IDisposable
     {
         using TerrainWorkers terrain = GenerateAhead();
         using BuildWorkers builds = BuildWorkers.Create(2);
-        BuildInput? input = BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), terrain.PeekFinished, textureMapper);
+        BuildInput? input = BuildWorkers.CaptureAhead(Built, new DictionaryView<Int2, ChunkData>(new()), terrain.PeekFinished, textureMapper);
         Assert.NotNull(input);
         Assert.True(input.beforeReady);
         builds.Submit(input, soon: false);
@@ -338,7 +365,7 @@ public sealed class BuildWorkersTests : IDisposable
     {
         using TerrainWorkers terrain = GenerateAhead();
         using BuildWorkers builds = BuildWorkers.Create(2);
-        builds.Submit(BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), terrain.PeekFinished, textureMapper)!, soon: false);
+        builds.Submit(BuildWorkers.CaptureAhead(Built, new DictionaryView<Int2, ChunkData>(new()), terrain.PeekFinished, textureMapper)!, soon: false);
         Assert.True(SpinWait.SpinUntil(() => builds.IsFinished(Built), TimeSpan.FromSeconds(30)));
         SaveRemovedTopBlock(new Int2(changedX, changedZ), 15, 0);
 
@@ -362,6 +389,6 @@ public sealed class BuildWorkersTests : IDisposable
         Assert.False(generatedInPlace.data[Built].chunkReady);
 
         Assert.Null(BuildWorkers.CaptureAhead(Built, generatedInPlace.data, _ => null, textureMapper));
-        Assert.Null(BuildWorkers.CaptureAhead(Built, new Dictionary<Int2, ChunkData>(), _ => null, textureMapper));
+        Assert.Null(BuildWorkers.CaptureAhead(Built, new DictionaryView<Int2, ChunkData>(new()), _ => null, textureMapper));
     }
 }

@@ -87,9 +87,6 @@ public sealed class ChunkManagerTests : IDisposable
     {
         ChunkManager manager = Routine(4, startup: true, new Vector3(8f, 100f, 8f), Vector3.UnitZ);
         manager.maximumLoadQueueSize = 3;
-        manager.loadQueue = new List<Int2>();
-        manager.unloadQueue = new Queue<Int2>();
-        manager.activeChunks = new List<Int2>();
 
         void Pass()
         {
@@ -109,7 +106,7 @@ public sealed class ChunkManagerTests : IDisposable
 
         // The camera has gone far away and the queue emptied: the kept candidates come first.
         manager.cameraPosition = new Vector3(16 * 50 + 8, 100f, 8f);
-        manager.loadQueue.Clear();
+        manager.LoadQueueForTests.Clear();
         Pass();
         Assert.Equal(nearest, manager.loadQueue);
         Assert.DoesNotContain(nearest[0], manager.OrderedPoints);
@@ -201,10 +198,8 @@ public sealed class ChunkManagerTests : IDisposable
     {
         var manager = new ChunkManager { maximumLoadQueueSize = 8 };
         manager.CreateWorkingState();
-        manager.loadQueue = new List<Int2>();
-        manager.unloadQueue = new Queue<Int2>();
         // Shown chunks around the start, some of which the path leaves behind.
-        manager.activeChunks = Square(-4, 4).ToList();
+        manager.ActiveChunksForTests.AddRange(Square(-4, 4));
         int step = 0;
         foreach ((int renderDistance, bool startup, Vector3 camera, Vector3 forward) in CameraPath())
         {
@@ -221,8 +216,8 @@ public sealed class ChunkManagerTests : IDisposable
             manager.Publish();
             var dropped = manager.activeChunks.Where(p => !inRange.Contains(p)).Reverse();
             Assert.Equal(dropped, manager.unloadQueue);
-            manager.unloadQueue.Clear();
-            manager.loadQueue.Clear();
+            manager.UnloadQueueForTests.Clear();
+            manager.LoadQueueForTests.Clear();
             step++;
         }
     }
@@ -313,8 +308,8 @@ public sealed class ChunkManagerTests : IDisposable
         Chunk chunk = manager.chunkMap[shown];
         lock (manager.shouldRenderLock)
         {
-            manager.unloadQueue.Enqueue(shown);
-            manager.unloadQueue.Enqueue(shown);
+            manager.UnloadQueueForTests.Enqueue(shown);
+            manager.UnloadQueueForTests.Enqueue(shown);
         }
 
         game.Host.RunFrame();

@@ -130,6 +130,56 @@ public sealed class LastMeshesTests : IDisposable
         Assert.Equal(Run(keep: false), Run(keep: true));
     }
 
+    // A kept mesh that goes is emptied and becomes the next dropped chunk's new mesh, with its
+    // connectivity: along a path out and back, no mesh drawn is both a chunk's and a last mesh, no
+    // two meshes share a connectivity, and every shown chunk's sections are those of its blocks.
+    [Fact]
+    public void MeshesLetGoAreReusedAndNeverDrawnAsTwoThings()
+    {
+        Camera camera = StartAndTakeTheCamera();
+        ChunkManager chunks = game.ChunkManager;
+        var wasLastMesh = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var scratch = new ChunkConnectivity.Scratch();
+        SectionConnectivity fresh = ChunkConnectivity.Create();
+        int reusedShown = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            float z = 8.5f + (70f * MathF.Sin(frame * 0.04f));
+            camera.Transform.Position = new Vector3(8.5f, 120f, z);
+            camera.Transform.Rotation = Angles.FromEuler(0f, MathF.Cos(frame * 0.04f) >= 0f ? 0f : 180f, 0f);
+            game.Host.RunFrame();
+
+            Mesh[] lastMeshes = game.Host.MeshRenderers
+                .Where(r => r.Owner.Name.StartsWith("Last Mesh", StringComparison.Ordinal) && r.Owner.IsActive && r.Mesh != null)
+                .Select(r => r.Mesh!).ToArray();
+            var connectivities = new HashSet<SectionConnectivity>(ReferenceEqualityComparer.Instance);
+            foreach (Mesh last in lastMeshes)
+            {
+                wasLastMesh.Add(last);
+                Assert.NotNull(last.Connectivity);
+                Assert.True(connectivities.Add(last.Connectivity!), $"frame {frame}: two drawn meshes share a connectivity");
+            }
+
+            foreach (Chunk chunk in chunks.chunkMap.Values)
+            {
+                Assert.DoesNotContain(chunk.mesh, lastMeshes);
+                reusedShown += wasLastMesh.Contains(chunk.mesh) ? 1 : 0;
+                SectionConnectivity sections = chunk.mesh.Connectivity!;
+                Assert.True(connectivities.Add(sections), $"frame {frame}: chunk {chunk.position} shares its connectivity");
+                ChunkConnectivity.Compute(chunk.chunkMap[1, 1].blocks, scratch, fresh);
+                for (int section = 0; section < fresh.SectionCount; section++)
+                {
+                    for (int face = 0; face < SectionConnectivity.FaceCount; face++)
+                    {
+                        Assert.Equal(fresh.Reach(section, face), sections.Reach(section, face));
+                    }
+                }
+            }
+        }
+
+        Assert.True(reusedShown > 0, "no mesh once drawn as a last mesh came back as a chunk's: nothing was reused");
+    }
+
     [Fact]
     public void AChangedBlockInItsRegionTakesALastMeshAway()
     {

@@ -33,7 +33,6 @@ public sealed class LoadingScreenTests : IDisposable
             GameManager.instance = driver;
 
             chunkManager = scene.CreateObject("Chunk Manager").AddComponent<ChunkManager>();
-            chunkManager.activeChunks = new List<Int2>();
             GameWorld world = scene.CreateObject("World").AddComponent<GameWorld>();
             world.chunkManager = chunkManager;
             GameWorld.activeWorld = world;
@@ -51,7 +50,7 @@ public sealed class LoadingScreenTests : IDisposable
     {
         foreach (var (x, z) in chunks)
         {
-            chunkManager.activeChunks.Add(new Int2(x, z));
+            chunkManager.ActiveChunksForTests.Add(new Int2(x, z));
         }
 
         host.RunFrame();
@@ -76,7 +75,7 @@ public sealed class LoadingScreenTests : IDisposable
         Open(renderDistance);
         for (int i = 0; i < shown; i++)
         {
-            chunkManager.activeChunks.Add(new Int2(1000 + i, 1000));
+            chunkManager.ActiveChunksForTests.Add(new Int2(1000 + i, 1000));
         }
 
         host.RunFrame();
@@ -143,7 +142,7 @@ public sealed class LoadingScreenTests : IDisposable
     {
         Open(8);
         Show((0, 0), (1, 0));
-        chunkManager.activeChunks.Clear();
+        chunkManager.ActiveChunksForTests.Clear();
         Show();
         Assert.Equal(White, Pixel(3, 3));
         Assert.Equal(White, Pixel(4, 3));

@@ -49,8 +49,8 @@ public class DetailsPassTests
     {
         ChunkData chunk = HandChunk.Flat(70);
         int seed = TreeSeedWithHeight(5);
-        chunk.structures.Add(new Info(new Int3(3, 71, 3), Structure.Type.OAK_TREE, seed));
-        chunk.structures.Add(new Info(new Int3(7, 71, 7), Structure.Type.WELL, 0));
+        chunk.StructuresForTests.Add(new Info(new Int3(3, 71, 3), Structure.Type.OAK_TREE, seed));
+        chunk.StructuresForTests.Add(new Info(new Int3(7, 71, 7), Structure.Type.WELL, 0));
 
         // The player removed the tree's lowest log and put glowstone in the well's shaft.
         chunk.saveData.changes.Add(new ChunkSaveData.C(3, 71, 3, AIR));
@@ -100,8 +100,8 @@ public class DetailsPassTests
         // the stone beside the dirt change, and the well built over part of the canopy.
         HandChunk.Set(chunk, 9, 75, 8, STONE);
         HandChunk.Set(chunk, 8, 73, 9, PLANKS_OAK);
-        chunk.structures.Add(new Info(new Int3(8, 71, 8), Structure.Type.OAK_TREE, seed));
-        chunk.structures.Add(new Info(new Int3(7, 71, 7), Structure.Type.WELL, 0));
+        chunk.StructuresForTests.Add(new Info(new Int3(8, 71, 8), Structure.Type.OAK_TREE, seed));
+        chunk.StructuresForTests.Add(new Info(new Int3(7, 71, 7), Structure.Type.WELL, 0));
         HandChunk.Details(chunk);
 
         Assert.Equal(GRASS, HandChunk.At(chunk, 0, 70, 0));
@@ -137,9 +137,9 @@ public class DetailsPassTests
 
         int caveSeed = Enumerable.Range(0, 1000).First(s =>
             Structure.Generate(Structure.Type.CAVE_ENTRANCE, s).Any(c => c.x == 5 && c.z == 4 && c.y + 76 == 74));
-        chunk.structures.Add(new Info(new Int3(0, 76, 0), Structure.Type.CAVE_ENTRANCE, caveSeed));
+        chunk.StructuresForTests.Add(new Info(new Int3(0, 76, 0), Structure.Type.CAVE_ENTRANCE, caveSeed));
         int treeSeed = TreeSeedWithHeight(4);
-        chunk.structures.Add(new Info(new Int3(4, 71, 4), Structure.Type.OAK_TREE, treeSeed));
+        chunk.StructuresForTests.Add(new Info(new Int3(4, 71, 4), Structure.Type.OAK_TREE, treeSeed));
         HandChunk.Details(chunk);
 
         var carved = Structure.Generate(Structure.Type.CAVE_ENTRANCE, caveSeed).Select(c => (c.x, c.y + 76, c.z)).ToHashSet();
@@ -165,7 +165,7 @@ public class DetailsPassTests
         int seed = Enumerable.Range(0, 1000).First(s => new SeededRandom(s).Next(5, 11) == 10);
         IReadOnlyList<Structure.Change> cave = Structure.Generate(Structure.Type.CAVE_ENTRANCE, seed);
         Assert.Contains(cave, c => c.y + 16 < 0);
-        chunk.structures.Add(new Info(new Int3(0, 16, 0), Structure.Type.CAVE_ENTRANCE, seed));
+        chunk.StructuresForTests.Add(new Info(new Int3(0, 16, 0), Structure.Type.CAVE_ENTRANCE, seed));
 
         HandChunk.Details(chunk);
 

@@ -17,7 +17,7 @@ public static class HandChunk
         {
             blocks = new byte[ChunkData.BLOCK_COUNT],
             light = new byte[ChunkData.BLOCK_COUNT],
-            structures = new List<ChunkData.StructureInfo>(),
+            StructuresForTests = new List<ChunkData.StructureInfo>(),
             saveData = new ChunkSaveData(position),
         };
         for (int x = 0; x < 16; x++)

@@ -13,7 +13,7 @@ public class StructureSchedulingTests
         BlockTypes.Initialize();
     }
 
-    private static List<Info> Schedule(ChunkData chunk, int seed)
+    private static ListView<Info> Schedule(ChunkData chunk, int seed)
     {
         chunk.ScheduleStructures(new SeededRandom(seed));
         return chunk.structures;
@@ -55,7 +55,7 @@ public class StructureSchedulingTests
         {
             var draws = new SeededRandom(seed);
             int roll = draws.Next();
-            List<Info> structures = Schedule(HandChunk.Flat(70), seed);
+            ListView<Info> structures = Schedule(HandChunk.Flat(70), seed);
             bool hasCave = structures.Count > 0 && structures[0].type == Structure.Type.CAVE_ENTRANCE;
             Assert.Equal(roll < ChunkData.STRUCTURE_CHANCE_CAVE_ENTRANCE, hasCave);
             if (hasCave)
@@ -120,7 +120,7 @@ public class StructureSchedulingTests
         ChunkData chunk = HandChunk.Flat(70);
         HandChunk.SetColumn(chunk, 10, 5, otherTop);
         using var capture = Log.Capture();
-        List<Info> structures = Schedule(chunk, seed);
+        ListView<Info> structures = Schedule(chunk, seed);
         Assert.Equal(expectWell, structures.Any(s => s.type == Structure.Type.WELL));
         Assert.Equal(expectWell ? new[] { "spawning well structure" } : [], capture.Messages);
         if (expectWell)
@@ -148,8 +148,8 @@ public class StructureSchedulingTests
     public void ChunksWhoseTextsCoincideShareTheirRolls()
     {
         using var fixture = new GenerationFixture(5);
-        List<Info> a = GenerationFixture.Terrain(new Int2(1, 23)).structures;
-        List<Info> b = GenerationFixture.Terrain(new Int2(12, 3)).structures;
+        ListView<Info> a = GenerationFixture.Terrain(new Int2(1, 23)).structures;
+        ListView<Info> b = GenerationFixture.Terrain(new Int2(12, 3)).structures;
         if (a.Count == b.Count)
         {
             Assert.Equal(a.Select(s => (s.type, s.position.x, s.position.z)), b.Select(s => (s.type, s.position.x, s.position.z)));

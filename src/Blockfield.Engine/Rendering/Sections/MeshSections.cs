@@ -74,6 +74,15 @@ public sealed class MeshSections
     /// <summary>True when the section has no triangle.</summary>
     public bool IsEmpty(int section) => sectionTriangles[section] == 0;
 
+    /// <summary>The sections that have triangles.</summary>
+    public int FilledSections { get; private set; }
+
+    /// <summary>The box around every section's box; min &gt; max when the mesh has no triangle.</summary>
+    public Vector3 AllBoundsMin { get; private set; } = new(float.MaxValue);
+
+    /// <summary>The largest corner of <see cref="AllBoundsMin"/>'s box.</summary>
+    public Vector3 AllBoundsMax { get; private set; } = new(float.MinValue);
+
     /// <summary>
     /// False when no triangle of <paramref name="facing"/> inside the box can face a camera at
     /// <paramref name="camera"/> (same units as the box): a face shows its front only to a camera
@@ -210,6 +219,22 @@ public sealed class MeshSections
         }
 
         start[0] = 0;
+        Vector3 allMin = new(float.MaxValue);
+        Vector3 allMax = new(float.MinValue);
+        int filled = 0;
+        for (int s = 0; s < count; s++)
+        {
+            if (sectionTriangles[s] != 0)
+            {
+                filled++;
+                allMin = Vector3.Min(allMin, min[s]);
+                allMax = Vector3.Max(allMax, max[s]);
+            }
+        }
+
+        FilledSections = filled;
+        AllBoundsMin = allMin;
+        AllBoundsMax = allMax;
         SectionCount = count;
         Source = mesh;
         Version = mesh.Version;

@@ -170,6 +170,13 @@ public sealed class SectionCuller
                     sectionsFrustum++;
                 }
             }
+            else if (!InView(layout.AllBoundsMin + entry.origin, layout.AllBoundsMax + entry.origin))
+            {
+                // Every section's box lies inside this one, so each would fail the same test
+                // (the plane and fog tests only grow towards the box's far side, rounding too).
+                sectionsConsidered += layout.FilledSections;
+                sectionsFrustum += layout.FilledSections;
+            }
             else
             {
                 int cell = walked ? CellOf(entry.cellX, entry.cellZ) : 0;
