@@ -353,7 +353,14 @@ public sealed unsafe class BlockRenderer : IDisposable
         BlockProgram program = mesh.IsMerged ? mergedProgram : mesh.IsPacked ? packedProgram : floatProgram;
         UseProgram(program);
         Rlgl.SetUniformMatrix(program.mvpLoc, Matrix4x4.Transpose(model * viewProjection));
-        Rlgl.SetUniformMatrix(program.modelLoc, Matrix4x4.Transpose(model));
+        if (program.modelLoc >= 0)
+        {
+            Rlgl.SetUniformMatrix(program.modelLoc, Matrix4x4.Transpose(model));
+        }
+        else
+        {
+            Rlgl.SetUniform(program.originLoc, &origin, (int)ShaderUniformDataType.Vec3, 1);
+        }
         ReadOnlySpan<GpuMesh.Part> parts = mesh.Parts;
         if (!mesh.IsSectioned)
         {
@@ -646,7 +653,8 @@ public sealed unsafe class BlockRenderer : IDisposable
     private sealed class BlockProgram
     {
         public readonly Shader shader;
-        public readonly int mvpLoc, modelLoc, textureLoc;
+        /// <summary>The compact programs take the model's place as <c>modelOrigin</c>, the others as <c>matModel</c> (-1 where absent).</summary>
+        public readonly int mvpLoc, modelLoc, originLoc, textureLoc;
         private readonly int minLightLoc, skyTopLoc, skyHorizonLoc, skyBottomLoc, fogStartLoc, fogEndLoc, cameraPositionLoc;
 
         public BlockProgram(Shader shader)
@@ -654,6 +662,7 @@ public sealed unsafe class BlockRenderer : IDisposable
             this.shader = shader;
             mvpLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "mvp");
             modelLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "matModel");
+            originLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "modelOrigin");
             textureLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "texture0");
             minLightLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "minLightLevel");
             skyTopLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "skyTop");

@@ -64,7 +64,7 @@ public sealed unsafe class GpuMesh : IDisposable
     /// True when the faces were merged at upload (<see cref="FaceMerger"/>, while the renderer's
     /// <see cref="BlockRenderer.MergedFaces"/> is on): packed vertices that carry each face's tile
     /// origin and repeat coordinate, drawn with the merged block shader. Only sectioned meshes
-    /// made wholly of unit faces that can be packed are merged.
+    /// made wholly of unit faces that can be packed, each face of one tint, are merged.
     /// </summary>
     public bool IsMerged { get; private set; }
 
@@ -315,7 +315,7 @@ public sealed unsafe class GpuMesh : IDisposable
         ReadOnlySpan<Vector2> uvs = mesh.Uvs;
         bool pack = MeshStaging.CanPack(positions, uvs);
         IsPacked = pack;
-        if (pack && owner.MergedFaces && owner.Merger.Build(mesh, sections))
+        if (pack && owner.MergedFaces && owner.Merger.Build(mesh, sections) && OneTintAFace(owner.Merger.Vertices))
         {
             IsMerged = true;
             return UploadMerged(mesh);
@@ -369,6 +369,25 @@ public sealed unsafe class GpuMesh : IDisposable
         sections.ReleaseTriangleOrder();
         SetSectionBounds();
         return partCount;
+    }
+
+    /// <summary>True when the four corners of every face share their tint, which the merged block shader takes from one corner.</summary>
+    private static bool OneTintAFace(ReadOnlySpan<MergedVertex> corners)
+    {
+        for (int i = 0; i < corners.Length; i += 4)
+        {
+            Color32 c = corners[i].Color;
+            for (int k = 1; k < 4; k++)
+            {
+                Color32 other = corners[i + k].Color;
+                if (other.r != c.r || other.g != c.g || other.b != c.b)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>The facing-and-section groups of a mesh with this many sections, with room made for their pieces.</summary>

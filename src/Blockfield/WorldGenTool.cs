@@ -19,6 +19,9 @@ public static class WorldGenTool
 {
     private const string WORLD_NAME = "worldgen";
 
+    /// <summary>The start of the name of the tool's temporary folder; the process id tells the runs of several programs at once apart.</summary>
+    public static string TemporaryFolderPrefix => "blockfield-worldgen-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-";
+
     /// <summary>Bytes of one chunk's block array: 16 x 256 x 16 ids.</summary>
     public const int CHUNK_BYTES = 16 * 256 * 16;
 
@@ -37,7 +40,7 @@ public static class WorldGenTool
         // console, and its warnings and errors to standard error below.
         using IDisposable quiet = Log.Use(new LogOutput { Enabled = false });
         using LogCapture log = Log.Capture();
-        DirectoryInfo folder = Directory.CreateTempSubdirectory("blockfield-worldgen-");
+        DirectoryInfo folder = Directory.CreateTempSubdirectory(TemporaryFolderPrefix);
         try
         {
             using FileStream? dump = dumpPath == null ? null : OpenDump(dumpPath);

@@ -175,6 +175,7 @@ public class GameManager : Component, IPlayerGame
             // does that work in the background instead; short pauses matter more than memory.
             previousLatencyMode ??= GCSettings.LatencyMode;
             GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+            StartRoutine(PaceCollections(new CollectionPacer()));
         }
 
         ui.UpdateUI();
@@ -267,6 +268,21 @@ public class GameManager : Component, IPlayerGame
 
     // The collector's latency mode before play began, restored when the game goes.
     private GCLatencyMode? previousLatencyMode;
+
+    /// <summary>The pacer of the collections during play; null in start-up.</summary>
+    public CollectionPacer? collectionPacer { get; private set; }
+
+    // At the end of every frame of play the young generations are collected when due, so no
+    // collection the runtime would start later finds much alive (see CollectionPacer).
+    private System.Collections.IEnumerator PaceCollections(CollectionPacer pacer)
+    {
+        collectionPacer = pacer;
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            pacer.AfterFrame();
+        }
+    }
 
     /// <summary>Called when the application quits: panoramas still being written are finished first.</summary>
     protected override void OnQuit() => FinishScreenshots();

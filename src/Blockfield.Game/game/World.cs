@@ -65,6 +65,9 @@ public class World : Component, IWorldBlocks, IBuiltColumns, IOverlayWorld, ISol
         GameSettings settings = driver.gameSettings;
         var streaming = new StreamingSettings(GameSettings.Bounded(settings.RenderDistance), settings.maximumLoadQueueSize, settings.useWorkerThreads);
         chunkManager.Initialize(streaming, driver.textureMapper, CreateChunkDataManager(Clock.Source), mainCamera);
+
+        // A window's view turns; a headless run draws nothing and keeps its memory and cores.
+        chunkManager.makeMeshesAhead = Host.Renderer is not HeadlessRenderer;
         SimplexNoise.Seed = info.seed;
         chunkManager.StartWorkers(SimplexNoise.Tables, info.seed);
 

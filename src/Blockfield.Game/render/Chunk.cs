@@ -2,6 +2,7 @@ namespace Blockfield.Game.Render;
 
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
@@ -11,10 +12,58 @@ using Blockfield.Game.World;
 /// mesh of textured quads, one per face that borders air or foliage, with per-corner light in
 /// the vertex colour's alpha. The object sits at (16·x, 0, 16·z) of its chunk position.
 /// </summary>
-public sealed partial class Chunk : Component
+public sealed class Chunk : Component
 {
     /// <summary>Bytes per vertex of <see cref="CopyVertexStream"/>: position, normal and uv floats, then the colour.</summary>
     public const int VERTEX_STREAM_STRIDE = 36;
+
+    public const int MAP_WIDTH = 48;
+    public const int MAP_HEIGHT = 256;
+    public const int MAP_CELLS = MAP_WIDTH * MAP_HEIGHT * MAP_WIDTH;
+
+    // The region of a build: the chunk and its eight neighbours, 48 x 256 x 48 cells.
+    private const int STEP_Y = MAP_WIDTH;
+    private const int STEP_X = MAP_HEIGHT * MAP_WIDTH;
+    private const int MIDDLE = 16;
+
+    /// <summary>Light levels of the calling thread's last build, indexed by <see cref="MapIndex"/>.</summary>
+    public static ReadOnlySpan<byte> LightMap => BuildScratch.OfThread.light.Light;
+
+    /// <summary>Index of map cell (mx, y, mz) in <see cref="LightMap"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int MapIndex(int mx, int y, int mz) => (mx * MAP_HEIGHT + y) * MAP_WIDTH + mz;
+
+    /// <summary>Highest non-air height of map column (x, z), read from the chunk map entry that holds it.</summary>
+    public static byte GetHighestNonAir(ChunkData[,] chunkMap, int x, int z)
+    {
+        int a = x < 16 ? 0 : x < 32 ? 1 : 2;
+        int b = z < 16 ? 0 : z < 32 ? 1 : 2;
+        return chunkMap[a, b].highestNonAirBlock[ChunkData.ColumnIndex(x - 16 * a, z - 16 * b)];
+    }
+
+    /// <summary>Block id of map cell (x, y, z); a cell outside the region is logged and refused.</summary>
+    public static byte GetBlockFromMap(ChunkData[,] chunkMap, int x, int y, int z)
+    {
+        if ((uint)x >= MAP_WIDTH || (uint)y >= MAP_HEIGHT || (uint)z >= MAP_WIDTH)
+        {
+            Log.Warning($"{x} {y} {z}");
+            throw new ArgumentOutOfRangeException(nameof(x), $"Cell ({x}, {y}, {z}) lies outside the 3 x 3 region.");
+        }
+
+        int a = x < 16 ? 0 : x < 32 ? 1 : 2;
+        int b = z < 16 ? 0 : z < 32 ? 1 : 2;
+        return chunkMap[a, b].GetBlocks()[ChunkData.Index(x - 16 * a, y, z - 16 * b)];
+    }
+
+    /// <summary>Fills <see cref="LightMap"/> for the region of <paramref name="map"/> (and the region's block copy the mesh reads).</summary>
+    internal static void ComputeLightMap(ChunkData[,] map) => ComputeLightMap(map, null);
+
+    /// <summary>
+    /// As <see cref="ComputeLightMap(ChunkData[,])"/>, with the light sources of the nine chunks
+    /// taken from <paramref name="lightSources"/> (index b * 3 + a of map[a, b]) when given.
+    /// </summary>
+    internal static void ComputeLightMap(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources) =>
+        BuildScratch.OfThread.light.Compute(map, lightSources);
 
     /// <summary>Holds the mesh that the renderer draws; set in the scene.</summary>
     public MeshHolder? meshFilter;
@@ -138,8 +187,8 @@ public sealed partial class Chunk : Component
     {
         builtWith = textureMapper;
         BuildScratch scratch = BuildScratch.OfThread;
-        ComputeLightMap(scratch, chunkMap, null);
-        BuildMesh(scratch, textureMapper);
+        scratch.light.Compute(chunkMap, null);
+        scratch.mesher.Build(scratch.light, textureMapper);
         Upload(scratch);
     }
 
@@ -157,15 +206,34 @@ public sealed partial class Chunk : Component
     internal static BuildResult ComputeBuild(
         BuildScratch scratch, Int2 position, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, TextureMapper textureMapper)
     {
-        ComputeLightMap(scratch, map, lightSources);
-        BuildMesh(scratch, textureMapper);
+        scratch.light.Compute(map, lightSources);
+        ChunkMesher mesher = scratch.mesher;
+        mesher.Build(scratch.light, textureMapper);
         BuildResult result = BuildResult.Create(
-            position, map, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan(),
-            scratch.uvs.AsSpan(), scratch.colors.AsSpan(), scratch.enclosed.AsSpan(), textureMapper);
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, result.connectivity);
-        result.shape.PrepareShape(scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.normals.AsSpan());
-        scratch.ClearLists();
+            position, map, mesher.Vertices, mesher.Triangles, mesher.Normals, mesher.Uvs, mesher.Colors, mesher.Enclosed, textureMapper);
+        ComputeSections(scratch, result.connectivity);
+        result.shape.PrepareShape(mesher.Vertices, mesher.Triangles, mesher.Normals);
+        mesher.ClearLists();
         return result;
+    }
+
+    /// <summary>
+    /// Lights and meshes the region <paramref name="map"/> as <see cref="ComputeBuild(BuildScratch, Int2, ChunkData[,], KeyValuePair{Int3, byte}[][], TextureMapper)"/>
+    /// does, on the calling thread, into a mesh of its own with the sections' connectivity and no
+    /// collider shape: the mesh a chunk built from the same chunk data shows, for drawing before
+    /// the chunk is. Its streams go back to the pool once a renderer has them and are not made again.
+    /// </summary>
+    internal static Mesh ComputeMesh(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][] lightSources, TextureMapper textureMapper)
+    {
+        scratch.light.Compute(map, lightSources);
+        ChunkMesher mesher = scratch.mesher;
+        mesher.Build(scratch.light, textureMapper);
+        SectionConnectivity sections = ChunkConnectivity.Create();
+        ComputeSections(scratch, sections);
+        var made = new Mesh { name = "ChunkMesh", dynamic = true, Refill = static _ => { }, Connectivity = sections };
+        SetStreams(made, mesher.Vertices, mesher.Triangles, mesher.Uvs, mesher.Normals, mesher.Colors, mesher.Enclosed);
+        mesher.ClearLists();
+        return made;
     }
 
     /// <summary>
@@ -207,7 +275,7 @@ public sealed partial class Chunk : Component
         builtWith = textureMapper;
         mesh.Clear();
         BuildScratch scratch = BuildScratch.OfThread;
-        BuildMesh(scratch, textureMapper);
+        scratch.mesher.Build(scratch.light, textureMapper);
         Upload(scratch);
     }
 
@@ -284,15 +352,19 @@ public sealed partial class Chunk : Component
         }
     }
 
+    // The sections' open paths come from the same copy of the blocks as the faces.
+    private static void ComputeSections(BuildScratch scratch, SectionConnectivity result) =>
+        ChunkConnectivity.Compute(
+            scratch.light.RegionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.light.MiddleTop + 1, scratch.connectivity, result);
+
     private void Upload(BuildScratch scratch)
     {
         // The sections' open paths come from the same copy of the blocks as the faces.
-        ChunkConnectivity.Compute(scratch.regionBlocks, MapIndex(MIDDLE, 0, MIDDLE), STEP_X, STEP_Y, scratch.middleTop + 1, scratch.connectivity, connectivity);
+        ComputeSections(scratch, connectivity);
         mesh.Connectivity = connectivity;
-        UploadStreams(
-            scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
-            scratch.colors.AsSpan(), scratch.enclosed.AsSpan());
-        scratch.ClearLists();
+        ChunkMesher mesher = scratch.mesher;
+        UploadStreams(mesher.Vertices, mesher.Triangles, mesher.Uvs, mesher.Normals, mesher.Colors, mesher.Enclosed);
+        mesher.ClearLists();
     }
 
     /// <summary>
@@ -311,13 +383,12 @@ public sealed partial class Chunk : Component
 
         // A second set of the thread's, so that the thread's last light map is still there afterwards.
         BuildScratch scratch = BuildScratch.SpareOfThread;
-        scratch.ClearLists();
-        ComputeLightMap(scratch, chunkMap, null);
-        BuildMesh(scratch, table);
-        SetStreams(
-            target, scratch.vertices.AsSpan(), scratch.triangles.AsSpan(), scratch.uvs.AsSpan(), scratch.normals.AsSpan(),
-            scratch.colors.AsSpan(), scratch.enclosed.AsSpan());
-        scratch.ClearLists();
+        ChunkMesher mesher = scratch.mesher;
+        mesher.ClearLists();
+        scratch.light.Compute(chunkMap, null);
+        mesher.Build(scratch.light, table);
+        SetStreams(target, mesher.Vertices, mesher.Triangles, mesher.Uvs, mesher.Normals, mesher.Colors, mesher.Enclosed);
+        mesher.ClearLists();
     }
 
     private static void SetStreams(

@@ -332,6 +332,14 @@ public sealed class SaveDataManager : IChangeSource, IChangeSink, IDisposable
         return result;
     }
 
+    /// <inheritdoc/>
+    /// <remarks>A list on its way to the disk counts as it is; otherwise any change file, even an empty or damaged one, counts as changes.</remarks>
+    public bool HasChanges(Int2 position)
+    {
+        string path = new FileInfo(RequireWorldPath() + "/" + GetFileName(position)).FullName;
+        return writes.TryGetPending(path, out byte[] pending) ? pending.Length > 0 : File.Exists(path);
+    }
+
     /// <summary>
     /// Writes one chunk's whole change list, replacing its change file, on the calling thread. A
     /// failed write is logged and does not throw: the list is kept and written again after a pause

@@ -162,7 +162,7 @@ internal sealed class BuildsAheadPlanner(ChunkManager streaming)
             float dz = (16f * p.y) - ahead.Z;
             float distance = MathF.Sqrt((dx * dx) + (dz * dz));
             if (!streaming.chunkMap.ContainsKey(p)
-                && (distance < ChunkManager.NEAR_DISTANCE || (distance < range && ChunkManager.Angle(view.direction, view.length, dx, dz, distance) < ChunkManager.FACING_ANGLE)))
+                && (distance < RoutinePass.NEAR_DISTANCE || (distance < range && RoutinePass.Angle(view.direction, view.length, dx, dz, distance) < RoutinePass.FACING_ANGLE)))
             {
                 upcoming.Add(p);
             }

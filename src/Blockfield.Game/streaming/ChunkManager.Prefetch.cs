@@ -34,6 +34,18 @@ public sealed partial class ChunkManager
 
     private TerrainWorkers? terrainWorkers;
     private BuildWorkers? buildWorkers;
+    private AheadMeshes? aheadMeshes;
+    private Func<Int2, World.ChunkData>? generateAhead;
+
+    /// <summary>
+    /// Make meshes ahead for the positions in range that are not shown (<see cref="AheadMeshes"/>),
+    /// drawn by the kept meshes until their chunks are; for a window, whose view may turn. Takes
+    /// effect with the workers.
+    /// </summary>
+    public bool makeMeshesAhead;
+
+    /// <summary>The meshes made ahead, or null when they are off or the workers are not started.</summary>
+    internal AheadMeshes? AheadMeshes => aheadMeshes;
     /// <summary>The workers generating terrain ahead, or null when they are off or not started.</summary>
     public TerrainWorkers? TerrainWorkers => terrainWorkers;
 
@@ -62,6 +74,9 @@ public sealed partial class ChunkManager
 
         terrainWorkers = TerrainWorkers.ForWorld(noise, worldSeed);
         buildWorkers = BuildWorkers.Create(BUILD_THREADS);
+        World.NoisePath path = World.NoiseTables.BestPath;
+        World.DetailTables details = World.DetailTables.Current();
+        generateAhead = position => World.ChunkData.GenerateAhead(position, noise, worldSeed, path, details);
         chunkDataManager.terrainWorkers = terrainWorkers;
         prefetch.Start(renderDistance);
     }
@@ -74,8 +89,11 @@ public sealed partial class ChunkManager
     {
         TerrainWorkers? workers = terrainWorkers;
         BuildWorkers? builders = buildWorkers;
+        AheadMeshes? meshers = aheadMeshes;
         terrainWorkers = null;
         buildWorkers = null;
+        aheadMeshes = null;
+        generateAhead = null;
         if (chunkDataManager != null)
         {
             chunkDataManager.terrainWorkers = null;
@@ -83,6 +101,18 @@ public sealed partial class ChunkManager
 
         workers?.Dispose();
         builders?.Dispose();
+        meshers?.Dispose();
+    }
+
+    /// <summary>Hands over the meshes made ahead and asks for the next ones, once they are wanted and the workers run.</summary>
+    private void MakeMeshesAhead()
+    {
+        if (aheadMeshes == null && makeMeshesAhead && generateAhead != null)
+        {
+            aheadMeshes = new AheadMeshes(this, generateAhead);
+        }
+
+        aheadMeshes?.Update(Clock.TimeAsDouble);
     }
 
     /// <summary>

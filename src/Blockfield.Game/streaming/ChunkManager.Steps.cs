@@ -39,6 +39,7 @@ public sealed partial class ChunkManager
         }
 
         shouldRenderWaitForUpdate = false;
+        MakeMeshesAhead();
         lastMeshes?.Show(cameraPosition, renderDistance, shownChunks, Clock.TimeAsDouble);
         PrefetchTerrain();
 

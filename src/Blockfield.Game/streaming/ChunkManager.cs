@@ -1,5 +1,6 @@
 namespace Blockfield.Game.Streaming;
 
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Blockfield.Engine;
@@ -91,9 +92,13 @@ public sealed partial class ChunkManager : Component
 
     private Routine? shouldRenderRoutine;
 
+    /// <summary>The routine's working state and pass (candidates, their order, the requests it publishes).</summary>
+    internal RoutinePass Pass { get; }
+
     public ChunkManager()
     {
         shouldRenderLock = new object();
+        Pass = new RoutinePass(this, shownPositions, loads, drops);
         chunkPool = new QueueView<Chunk>(freeChunks);
         modifiedRebuildQueue = new QueueView<Int2>(rebuilds);
         modifyNeighborOrder = new ListView<Int2>(neighborOrder);
@@ -150,6 +155,32 @@ public sealed partial class ChunkManager : Component
         }
 
         shouldRenderRoutine = StartRoutine(ShouldRenderThread());
+    }
+
+    /// <summary>
+    /// The routine that resumes at the end of every frame: computes the candidate grid around the
+    /// camera, orders the visible points by distance and publishes load and drop requests, at most
+    /// once between two <see cref="UpdateChunks"/> calls.
+    /// </summary>
+    public IEnumerator ShouldRenderThread()
+    {
+        Pass.Reset();
+        yield return Wait.EndOfFrame;
+
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            Pass.ComputeCandidates();
+            Pass.OrderVisiblePoints();
+
+            while (shouldRenderWaitForUpdate)
+            {
+                yield return Wait.EndOfFrame;
+            }
+
+            shouldRenderWaitForUpdate = true;
+            Pass.Publish();
+        }
     }
 
     /// <summary>True once the shown chunks fill the start-up square (render distance squared of them).</summary>
@@ -220,6 +251,7 @@ public sealed partial class ChunkManager : Component
 
         chunkDataManager.Modify(chunk, x, y, z, blockType);
         lastMeshes?.Changed(chunk);
+        aheadMeshes?.Changed(chunk);
         InvalidateBuildsAround(chunk);
 
         // A removed border block opens a face of the neighbour across that border; that

@@ -15,7 +15,8 @@ using Blockfield.Game.Render;
 /// any of its nine chunk data changes, when it is older than <see cref="MAX_AGE_SECONDS"/>, or,
 /// oldest first, when the kept meshes would hold more than <see cref="BudgetBytes"/>. What the
 /// streaming shows, builds and counts is not touched: only what is drawn for a position it wants
-/// and does not show yet.
+/// and does not show yet. Meshes made ahead for positions never shown (<see cref="KeepAhead"/>)
+/// are kept and drawn the same way, within the same budget.
 /// </summary>
 public sealed class LastMeshes
 {
@@ -95,10 +96,41 @@ public sealed class LastMeshes
             Remove(kept.First);
         }
 
-        var entry = new Kept(chunk.position, chunk.origin, mesh, bytes, now);
+        var entry = new Kept(chunk.position, chunk.origin, mesh, bytes, now, ahead: false);
         byPosition.Add(chunk.position, kept.AddLast(entry));
         Bytes += bytes;
     }
+
+    /// <summary>
+    /// Keeps <paramref name="mesh"/>, made ahead for <paramref name="position"/> (a position in range
+    /// that is not shown, with none kept) from chunk data as the chunk will be built from them, to be
+    /// drawn there like the last mesh of a dropped chunk. Such a mesh does not age; it goes when its
+    /// position leaves the range, and it never takes the room of another kept mesh: false, and the
+    /// caller keeps the mesh, when the budget has no room for it.
+    /// </summary>
+    public bool KeepAhead(Int2 position, Mesh mesh, double now)
+    {
+        long bytes = BytesOf(mesh);
+        if (byPosition.ContainsKey(position) || Bytes + bytes > BudgetBytes)
+        {
+            return false;
+        }
+
+        var entry = new Kept(position, new Vector3(16 * position.x, 0, 16 * position.y), mesh, bytes, now, ahead: true);
+        byPosition.Add(position, kept.AddLast(entry));
+        Bytes += bytes;
+        AheadCount++;
+        return true;
+    }
+
+    /// <summary>Meshes kept now that were made ahead (<see cref="KeepAhead"/>).</summary>
+    public int AheadCount { get; private set; }
+
+    /// <summary>The mesh kept for <paramref name="position"/>, or null; for tests.</summary>
+    internal Mesh? MeshAt(Int2 position) => byPosition.TryGetValue(position, out LinkedListNode<Kept>? node) ? node.Value.mesh : null;
+
+    /// <summary>True when the mesh kept for <paramref name="position"/> was made ahead; for tests.</summary>
+    internal bool HoldsAhead(Int2 position) => byPosition.TryGetValue(position, out LinkedListNode<Kept>? node) && node.Value.ahead;
 
     /// <summary>
     /// A block of the chunk data at <paramref name="changed"/> changed: every kept mesh whose nine
@@ -138,16 +170,16 @@ public sealed class LastMeshes
         {
             LinkedListNode<Kept>? next = node.Next;
             Kept k = node.Value;
-            if (now - k.keptAt > MAX_AGE_SECONDS || shown.ContainsKey(k.position))
+            float dx = (16 * k.position.x) - camera.X;
+            float dz = (16 * k.position.y) - camera.Z;
+            bool wanted = MathF.Sqrt((dx * dx) + (dz * dz)) < range;
+            if ((k.ahead ? !wanted : now - k.keptAt > MAX_AGE_SECONDS) || shown.ContainsKey(k.position))
             {
                 Remove(node);
                 node = next;
                 continue;
             }
 
-            float dx = (16 * k.position.x) - camera.X;
-            float dz = (16 * k.position.y) - camera.Z;
-            bool wanted = MathF.Sqrt((dx * dx) + (dz * dz)) < range;
             if (wanted && k.drawer == null)
             {
                 k.drawer = TakeObject();
@@ -183,6 +215,7 @@ public sealed class LastMeshes
         kept.Remove(node);
         byPosition.Remove(k.position);
         Bytes -= k.bytes;
+        AheadCount -= k.ahead ? 1 : 0;
 
         LetGo(k.mesh);
     }
@@ -231,8 +264,9 @@ public sealed class LastMeshes
         k.drawer = null;
     }
 
-    private sealed class Kept(Int2 position, Vector3 origin, Mesh mesh, long bytes, double keptAt)
+    private sealed class Kept(Int2 position, Vector3 origin, Mesh mesh, long bytes, double keptAt, bool ahead)
     {
+        public readonly bool ahead = ahead;
         public readonly Int2 position = position;
         public readonly Vector3 origin = origin;
         public readonly Mesh mesh = mesh;

@@ -107,6 +107,30 @@ public sealed class GameManagerTests : IDisposable
         audio.music.menu.clips = MenuMusic;
     }
 
+    // Play paces the young collections at the end of its frames; start-up does not (its one burst
+    // of work is released by the collection started at its end).
+    [Fact]
+    public void CollectionsArePacedFromTheEndOfStartup()
+    {
+        Host host = game.Open(2);
+        host.RunFrame();
+        Assert.Null(game.Driver.collectionPacer);
+
+        game.RunUntilStarted();
+        host.RunFrame();
+        CollectionPacer pacer = game.Driver.collectionPacer!;
+        Assert.NotNull(pacer);
+
+        // Other tests' collections start the count again: a few frames try.
+        for (int frame = 0; frame < 50 && pacer.Collections == 0; frame++)
+        {
+            GC.KeepAlive(new byte[pacer.BudgetBytes]);
+            host.RunFrame();
+        }
+
+        Assert.True(pacer.Collections > 0, "no frame of play collected after its budget was allocated");
+    }
+
     [Fact]
     public void MenuMusicPlaysDuringStartupAndGameMusicAfterwards()
     {

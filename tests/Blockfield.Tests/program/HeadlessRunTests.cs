@@ -12,6 +12,7 @@ using BlockfieldProgram = Blockfield.Program;
 
 namespace Blockfield.Tests.Program;
 
+[Collection(WorldGenToolCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly TempDataFolder folder = new();

@@ -6,9 +6,11 @@ using Blockfield.Game.Streaming;
 using Blockfield.Game.World;
 using Blockfield.Tests.Save;
 using BlockfieldProgram = Blockfield.Program;
+using WorldGenTool = Blockfield.WorldGenTool;
 
 namespace Blockfield.Tests.Program;
 
+[Collection(WorldGenToolCollection.Name)]
 public sealed class WorldGenToolTests : IDisposable
 {
     private readonly TempDataFolder folder = new();
@@ -113,14 +115,16 @@ public sealed class WorldGenToolTests : IDisposable
         File.WriteAllText(world + "/Info.json", "{\"name\":\"worldgen\",\"seed\":1234}");
         File.WriteAllBytes(world + "/R.0.0.bin", new byte[] { 3, 200, 3, BlockTypes.GLOWSTONE });
         string[] before = Directory.GetFileSystemEntries(folder.Path, "*", SearchOption.AllDirectories);
-        int temporaryFolders = Directory.GetDirectories(Path.GetTempPath(), "blockfield-worldgen-*").Length;
+        // This process's runs of the tool only: other programs on the machine may run it meanwhile.
+        string ours = WorldGenTool.TemporaryFolderPrefix + "*";
+        int temporaryFolders = Directory.GetDirectories(Path.GetTempPath(), ours).Length;
 
         var (code, output, _) = Run("--data-dir", folder.Path, "worldgen", "--seed", "1234", "--chunk", "0", "0");
         Assert.Equal(0, code);
         Assert.Equal(ExpectedLines(Reference(1234, new Int2(0, 0))), Lines(output));
         Assert.Equal(before.Append(folder.Path + "/reference").Order(), Directory.GetFileSystemEntries(folder.Path, "*", SearchOption.AllDirectories).Where(p => !p.StartsWith(folder.Path + "/reference/", StringComparison.Ordinal)).Order());
         Assert.Equal(new byte[] { 3, 200, 3, BlockTypes.GLOWSTONE }, File.ReadAllBytes(world + "/R.0.0.bin"));
-        Assert.Equal(temporaryFolders, Directory.GetDirectories(Path.GetTempPath(), "blockfield-worldgen-*").Length);
+        Assert.Equal(temporaryFolders, Directory.GetDirectories(Path.GetTempPath(), ours).Length);
     }
 
     [Theory]

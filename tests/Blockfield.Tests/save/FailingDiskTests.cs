@@ -111,6 +111,7 @@ public sealed class FailingDiskTests : IDisposable
         data.data[new Int2(1, 0)].Unload(SaveDataManager.instance);
         Assert.Equal(1, SaveDataManager.instance.UnsavedCount);
         Assert.Equal(new[] { new ChunkSaveData.C(4, 200, 4, BlockTypes.STONE) }, SaveDataManager.instance.Load(new Int2(1, 0)).changes);
+        Assert.True(SaveDataManager.instance.HasChanges(new Int2(1, 0)), "a list whose write failed does not count as changes");
 
         full = false;
         game.Quit();

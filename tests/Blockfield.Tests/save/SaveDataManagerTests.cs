@@ -87,6 +87,28 @@ public sealed class SaveDataManagerTests : IDisposable
     }
 
     [Fact]
+    public void HasChangesIsFalseOnlyWhereNoChangeCanBeLoadedAndLogsNothing()
+    {
+        var store = OpenWorld();
+        store.Save(List(new Int2(1, 1), (1, 2, 3, 4)));
+        store.SaveInBackground(List(new Int2(2, 1), (1, 2, 3, 4)));
+        File.WriteAllBytes(folder.Worlds + "/Test/R.3.1.bin", Array.Empty<byte>());
+        File.WriteAllBytes(folder.Worlds + "/Test/R.4.1.bin", new byte[] { 1, 2 });
+
+        using var log = Log.Capture();
+        Assert.False(store.HasChanges(new Int2(0, 1)));
+        Assert.True(store.HasChanges(new Int2(1, 1)));
+
+        // On its way to the disk or there already.
+        Assert.True(store.HasChanges(new Int2(2, 1)));
+
+        // An empty file, and a damaged one, are not looked into: they count as changes.
+        Assert.True(store.HasChanges(new Int2(3, 1)));
+        Assert.True(store.HasChanges(new Int2(4, 1)));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void NewWorldWritesCompactDescriptionAndExistingWorldReturnsTheStoredOne()
     {
         var created = new WorldInfo("Test", 0);

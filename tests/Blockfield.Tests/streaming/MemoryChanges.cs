@@ -23,6 +23,8 @@ internal sealed class MemoryChanges : IChangeSource, IChangeSink
         return list;
     }
 
+    public bool HasChanges(Int2 position) => saved.TryGetValue(position, out List<ChunkSaveData.C>? changes) && changes.Count > 0;
+
     public void Save(ChunkSaveData saveData) => saved[saveData.position] = new List<ChunkSaveData.C>(saveData.changes);
 
     public void SaveInBackground(ChunkSaveData saveData) => Save(saveData);

@@ -145,7 +145,7 @@ public sealed class TerrainWorkersTests
             game.Host.RunFrame();
             if (game.Host.FindComponent<GameManager>() is { isInStartup: true } && game.ChunkManager.WantedColumns.Count > 0)
             {
-                camera = game.ChunkManager.CameraChunkPosition;
+                camera = game.ChunkManager.Pass.CameraChunkPosition;
                 wanted = game.ChunkManager.WantedColumns.ToList();
             }
         }

@@ -7,6 +7,7 @@ using Blockfield.Game.Player;
 using Blockfield.Game.Streaming;
 using Blockfield.Game.Ui;
 using Blockfield.Game.World;
+using Xunit.Abstractions;
 
 namespace Blockfield.Tests.Window;
 
@@ -25,8 +26,13 @@ public sealed class TurnAroundWindowTests
     private const float MOST_SKY = 0.02f;
 
     private readonly WindowFixture fixture;
+    private readonly ITestOutputHelper output;
 
-    public TurnAroundWindowTests(WindowFixture fixture) => this.fixture = fixture;
+    public TurnAroundWindowTests(WindowFixture fixture, ITestOutputHelper output)
+    {
+        this.fixture = fixture;
+        this.output = output;
+    }
 
     [Fact]
     public void AfterAQuickTurnAtRenderDistance16TheGroundSeenBeforeIsNoHole()
@@ -77,6 +83,79 @@ public sealed class TurnAroundWindowTests
                 float holes = Count(new BitArray(frames[f]).And(new BitArray(settled).Not())) / (float)(settled.Length * 2);
                 Assert.True(holes <= MOST_SKY, $"{f} frames after the turn {holes:P2} of the screen shows the sky where the ground is");
             }
+        }
+        finally
+        {
+            LayoutWindowTests.Resize(1280, 720);
+        }
+    }
+
+    [Fact]
+    public void TheFirstQuickTurnAfterTheWorldOpensShowsNoHoleBehind()
+    {
+        LayoutWindowTests.Resize(640, 360);
+        try
+        {
+            using var window = WindowHost.WithGameScene(fixture, RENDER_DISTANCE);
+            Host host = window.Host;
+            Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 6000), "start-up did not finish");
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            int startFrame = host.Clock.FrameCount;
+            GameManager driver = host.FindComponent<GameManager>()!;
+            ChunkManager chunks = driver.world.chunkManager;
+            Player player = host.FindComponent<Player>()!;
+            player.Enabled = false;
+            player.setup.highlightObject?.SetActive(false);
+            UI.instance.playingUI.SetActive(false);
+
+            // From where the player stands, 30 above the ground, looking level the way it looked at
+            // start-up: the land behind was never shown.
+            Camera camera = host.MainCamera!;
+            Vector3 start = camera.Transform.Position;
+            Vector3 forward = camera.Transform.Forward;
+            float yaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+            int x = (int)MathF.Floor(start.X), z = (int)MathF.Floor(start.Z);
+            int ground = 255;
+            while (ground > 0 && driver.world.GetBlock(x, ground, z) == BlockTypes.AIR)
+            {
+                ground--;
+            }
+
+            var home = new Vector3(start.X, ground + 30f, start.Z);
+            Place(camera, home, yaw);
+            camera.CullingMask = LayerMask.Nothing;
+            Color32[] skyOnly = Capture(window, out _, out _);
+            camera.CullingMask = LayerMask.Everything;
+
+            // The meshes of the positions behind are made while the player looks ahead.
+            AheadMeshes ahead = chunks.AheadMeshes!;
+            int mostColumns = 0;
+            Assert.True(host.RunUntil(() => { mostColumns = Math.Max(mostColumns, ahead.ColumnsHeld); return ahead.Made > 0 && ahead.Idle; }, maxFrames: 3000), $"the meshes ahead were not all made ({ahead.Made} made, {ahead.Outstanding} outstanding, {ahead.Planned} planned, {chunks.lastMeshes!.Bytes} bytes kept)");
+            Assert.Equal(0, ahead.ColumnsHeld);
+            int madeAfter = host.Clock.FrameCount - startFrame;
+            double madeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            Settle(window, chunks, skyOnly);
+            Assert.True(chunks.lastMeshes!.AheadCount > 100, $"only {chunks.lastMeshes.AheadCount} meshes made ahead are kept");
+            Assert.DoesNotContain(chunks.activeChunks, p => chunks.lastMeshes.Holds(p));
+
+            output.WriteLine($"before the turn: {chunks.lastMeshes.AheadCount} meshes made ahead ({ahead.Made} made) {madeAfter} frames ({madeSeconds:F1} s) after start-up, {chunks.lastMeshes.Bytes / (1024.0 * 1024.0):F1} MiB kept, {chunks.activeChunks.Count} shown, at most {mostColumns} columns held");
+            Place(camera, home, yaw + 180f);
+            (List<BitArray> frames, int mostDrawn) = Settle(window, chunks, skyOnly);
+            Assert.True(mostDrawn > 0, "no mesh made ahead was drawn after the turn");
+            BitArray settled = frames[^1];
+            float worst = 0f;
+            int worstFrame = 0;
+            for (int f = 0; f < frames.Count; f++)
+            {
+                float holes = Count(new BitArray(frames[f]).And(new BitArray(settled).Not())) / (float)(settled.Length * 2);
+                if (holes > worst)
+                {
+                    (worst, worstFrame) = (holes, f);
+                }
+            }
+
+            output.WriteLine($"{chunks.lastMeshes.AheadCount} meshes made ahead, {chunks.lastMeshes.Bytes / (1024.0 * 1024.0):F1} MiB kept; worst frame {worstFrame} of {frames.Count}: {worst:P2}");
+            Assert.True(worst <= MOST_SKY, $"{worstFrame} frames after the turn {worst:P2} of the screen shows the sky where the ground is");
         }
         finally
         {

@@ -4,35 +4,77 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Blockfield.Engine;
 using Blockfield.Game.World;
 
-// One quad per block face of the middle chunk that borders air or foliage, lit at each corner
-// by the mean of the four light cells just outside the face that meet at that corner.
-public sealed partial class Chunk
+/// <summary>
+/// Turns the middle chunk of a light fill's region into the vertex streams of its mesh: one quad
+/// per block face that borders air or foliage, lit at each corner by the mean of the four light
+/// cells just outside the face that meet at that corner. One mesher per build thread (a
+/// <see cref="BuildScratch"/>): its lists keep their storage from build to build and hold the
+/// last build's streams until the next one.
+/// </summary>
+internal sealed class ChunkMesher
 {
+    private const int MAP_HEIGHT = Chunk.MAP_HEIGHT;
+    private const int STEP_Z = 1;
+    private const int STEP_Y = Chunk.MAP_WIDTH;
+    private const int STEP_X = MAP_HEIGHT * Chunk.MAP_WIDTH;
     private const int MIDDLE = 16;
 
-    private static readonly Vector3 normalRight = new(1, 0, 0);
-    private static readonly Vector3 normalLeft = new(-1, 0, 0);
-    private static readonly Vector3 normalTop = new(0, 1, 0);
-    private static readonly Vector3 normalBottom = new(0, -1, 0);
-    private static readonly Vector3 normalFront = new(0, 0, 1);
-    private static readonly Vector3 normalBack = new(0, 0, -1);
+    // Per (y, x) a bit per z of the blocks that show, then per (z, y) a bit per x.
+    private readonly ushort[] exposedByZ = new ushort[MAP_HEIGHT * 16];
+    private readonly ushort[] exposedByX = new ushort[16 * MAP_HEIGHT];
 
-    /// <summary>Meshes the middle chunk of the region copied by the last light computation.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void BuildMesh(BuildScratch scratch, TextureMapper textureMapper)
+    private readonly ScratchList<Vector3> vertices = new(16384);
+    private readonly ScratchList<int> triangles = new(24576);
+    private readonly ScratchList<Vector3> normals = new(16384);
+    private readonly ScratchList<Vector2> uvs = new(16384);
+    private readonly ScratchList<Color32> colors = new(16384);
+    private readonly ScratchList<bool> enclosed = new(8192);
+
+    /// <summary>The last build's vertex positions, in mesh order.</summary>
+    public ReadOnlySpan<Vector3> Vertices => vertices.AsSpan();
+
+    /// <summary>The last build's triangles, three indices each.</summary>
+    public ReadOnlySpan<int> Triangles => triangles.AsSpan();
+
+    public ReadOnlySpan<Vector3> Normals => normals.AsSpan();
+
+    public ReadOnlySpan<Vector2> Uvs => uvs.AsSpan();
+
+    public ReadOnlySpan<Color32> Colors => colors.AsSpan();
+
+    /// <summary>Per triangle, whether it faces into foliage (see <see cref="Mesh.EnclosedTriangles"/>).</summary>
+    public ReadOnlySpan<bool> Enclosed => enclosed.AsSpan();
+
+    /// <summary>
+    /// Empties the vertex lists. A build that failed part-way (a block without a texture) leaves
+    /// faces behind, and the lists are shared by the thread's builds, so every build starts here.
+    /// </summary>
+    public void ClearLists()
     {
-        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        ushort[] exposedByX = scratch.exposedByX;
-        scratch.ClearLists();
-        MarkExposedBlocks(scratch);
+        vertices.Clear();
+        triangles.Clear();
+        uvs.Clear();
+        normals.Clear();
+        colors.Clear();
+        enclosed.Clear();
+    }
+
+    /// <summary>Meshes the middle chunk of the region of <paramref name="fill"/>'s last fill, with its light, into the lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Build(LightFill fill, TextureMapper textureMapper)
+    {
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(fill.RegionBlocks);
+        ref byte light = ref MemoryMarshal.GetReference(fill.Light);
+        ClearLists();
+        MarkExposedBlocks(fill);
 
         // Visit order z, then y, then x innermost fixes the order of the faces in the mesh. Above
         // the middle chunk's highest block there is nothing to draw.
-        var faces = new FaceStreams(scratch);
-        int highest = scratch.middleTop;
+        var faces = new FaceStreams(this);
+        int highest = fill.MiddleTop;
         for (int z = 0; z < 16; z++)
         {
             for (int y = 0; y <= highest; y++)
@@ -47,7 +89,7 @@ public sealed partial class Chunk
                 for (; row != 0; row &= row - 1)
                 {
                     int x = BitOperations.TrailingZeroCount(row);
-                    int cell = MapIndex(MIDDLE + x, y, MIDDLE + z);
+                    int cell = Chunk.MapIndex(MIDDLE + x, y, MIDDLE + z);
                     // Above the top and below the bottom of the world counts as air.
                     byte right = Unsafe.Add(ref blocks, cell + STEP_X);
                     byte left = Unsafe.Add(ref blocks, cell - STEP_X);
@@ -101,20 +143,18 @@ public sealed partial class Chunk
     // never drawn, so the texture table is only asked for blocks that show.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     // Per (y, x) a bit per z as found, then per (z, y) a bit per x in the order the faces are emitted.
-    private static void MarkExposedBlocks(BuildScratch scratch)
+    private void MarkExposedBlocks(LightFill fill)
     {
-        ushort[] exposedByZ = scratch.exposedByZ;
-        ushort[] exposedByX = scratch.exposedByX;
-        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(fill.RegionBlocks);
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         Vector128<byte> highBit = Vector128.Create((byte)0x80);
         // x outermost walks the region in memory order. Only rows up to the middle chunk's highest block hold any.
-        int top = scratch.middleTop;
+        int top = fill.MiddleTop;
         for (int x = 0; x < 16; x++)
         {
             for (int y = 0; y <= top; y++)
             {
-                ref byte row = ref Unsafe.Add(ref blocks, MapIndex(MIDDLE + x, y, MIDDLE));
+                ref byte row = ref Unsafe.Add(ref blocks, Chunk.MapIndex(MIDDLE + x, y, MIDDLE));
                 Vector128<byte> self = Unsafe.ReadUnaligned<Vector128<byte>>(ref row);
                 Vector128<byte> open =
                     Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref row, STEP_X))
@@ -287,7 +327,7 @@ public sealed partial class Chunk
     /// </summary>
     private ref struct FaceStreams
     {
-        private readonly BuildScratch scratch;
+        private readonly ChunkMesher lists;
         private ref Vector3 positions;
         private ref Vector3 normals;
         private ref Vector2 uvs;
@@ -297,9 +337,9 @@ public sealed partial class Chunk
         private int count;
         private int room;
 
-        public FaceStreams(BuildScratch scratch)
+        public FaceStreams(ChunkMesher lists)
         {
-            this.scratch = scratch;
+            this.lists = lists;
             Grow(0);
         }
 
@@ -357,26 +397,26 @@ public sealed partial class Chunk
         /// <summary>The lists take the faces written.</summary>
         public readonly void Finish()
         {
-            scratch.vertices.SetCount(count * 4);
-            scratch.normals.SetCount(count * 4);
-            scratch.uvs.SetCount(count * 4);
-            scratch.colors.SetCount(count * 4);
-            scratch.triangles.SetCount(count * 6);
-            scratch.enclosed.SetCount(count * 2);
+            lists.vertices.SetCount(count * 4);
+            lists.normals.SetCount(count * 4);
+            lists.uvs.SetCount(count * 4);
+            lists.colors.SetCount(count * 4);
+            lists.triangles.SetCount(count * 6);
+            lists.enclosed.SetCount(count * 2);
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
         private void Grow(int faces)
         {
-            positions = ref scratch.vertices.Reserve(faces * 4);
-            normals = ref scratch.normals.Reserve(faces * 4);
-            uvs = ref scratch.uvs.Reserve(faces * 4);
-            colors = ref Unsafe.As<Color32, uint>(ref scratch.colors.Reserve(faces * 4));
-            indices = ref scratch.triangles.Reserve(faces * 6);
-            enclosed = ref scratch.enclosed.Reserve(faces * 2);
+            positions = ref lists.vertices.Reserve(faces * 4);
+            normals = ref lists.normals.Reserve(faces * 4);
+            uvs = ref lists.uvs.Reserve(faces * 4);
+            colors = ref Unsafe.As<Color32, uint>(ref lists.colors.Reserve(faces * 4));
+            indices = ref lists.triangles.Reserve(faces * 6);
+            enclosed = ref lists.enclosed.Reserve(faces * 2);
             room = Math.Min(
-                Math.Min(Math.Min(scratch.vertices.Capacity, scratch.normals.Capacity), Math.Min(scratch.uvs.Capacity, scratch.colors.Capacity)) / 4,
-                Math.Min(scratch.triangles.Capacity / 6, scratch.enclosed.Capacity / 2));
+                Math.Min(Math.Min(lists.vertices.Capacity, lists.normals.Capacity), Math.Min(lists.uvs.Capacity, lists.colors.Capacity)) / 4,
+                Math.Min(lists.triangles.Capacity / 6, lists.enclosed.Capacity / 2));
         }
     }
 }

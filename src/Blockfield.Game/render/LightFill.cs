@@ -6,77 +6,77 @@ using System.Runtime.Intrinsics;
 using Blockfield.Engine;
 using Blockfield.Game.World;
 
-// Light of the 48 x 256 x 48 region formed by a chunk and its eight neighbours: sunlight from
-// above the terrain, the light of light-emitting blocks, both spread through air losing one
-// level per step. Computed afresh for every build.
-public sealed partial class Chunk
+/// <summary>
+/// The light of the 48 x 256 x 48 region formed by a chunk and its eight neighbours: sunlight
+/// from above the terrain, the light of light-emitting blocks, both spread through air losing one
+/// level per step; and the region's block copy that the fill and the mesh read. One fill per
+/// build thread (a <see cref="BuildScratch"/>), computed afresh for every build; what it holds
+/// stays readable until its next fill. Cell (mx, y, mz) is at <see cref="Chunk.MapIndex"/>.
+/// </summary>
+internal sealed class LightFill
 {
-    public const int MAP_WIDTH = 48;
-    public const int MAP_HEIGHT = 256;
-    public const int MAP_CELLS = MAP_WIDTH * MAP_HEIGHT * MAP_WIDTH;
-
+    private const int MAP_WIDTH = Chunk.MAP_WIDTH;
+    private const int MAP_HEIGHT = Chunk.MAP_HEIGHT;
     private const int STEP_Z = 1;
     private const int STEP_Y = MAP_WIDTH;
     private const int STEP_X = MAP_HEIGHT * MAP_WIDTH;
+    private const int MIDDLE = 16;
     private const byte FULL_LIGHT = 15;
 
-    // The region buffers are a build's scratch set (BuildScratch), handed down the build's calls;
-    // the builds of one thread share the thread's set. The light map of the thread's last build
-    // stays readable until its next build.
+    private readonly byte[] lightMap = new byte[Chunk.MAP_CELLS];
+    private readonly byte[] regionBlocks = new byte[Chunk.MAP_CELLS];
+    private readonly byte[] firstLitY = new byte[MAP_WIDTH * MAP_WIDTH];
+    private readonly byte[] columnHeights = new byte[MAP_WIDTH * MAP_WIDTH];
 
-    /// <summary>Light levels of the calling thread's last build, indexed by <see cref="MapIndex"/>.</summary>
-    public static ReadOnlySpan<byte> LightMap => BuildScratch.OfThread.lightMap;
+    // Cells waiting to pass on their light, one list per light level.
+    private readonly int[][] levelQueues = CreateLevelQueues();
+    private readonly int[] levelCounts = new int[256];
 
-    /// <summary>Index of map cell (mx, y, mz) in <see cref="LightMap"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int MapIndex(int mx, int y, int mz) => (mx * MAP_HEIGHT + y) * MAP_WIDTH + mz;
+    // The light map's rows from this one up hold the open sky of the last fill (full light up to
+    // 254, the top row lit on the ring only), the same in every fill whose sky starts lower, so a
+    // fill writes only the rows below; MAP_HEIGHT while nothing is known.
+    private int skyRowsFrom = MAP_HEIGHT;
 
-    /// <summary>Highest non-air height of map column (x, z), read from the chunk map entry that holds it.</summary>
-    public static byte GetHighestNonAir(ChunkData[,] chunkMap, int x, int z)
-    {
-        int a = x < 16 ? 0 : x < 32 ? 1 : 2;
-        int b = z < 16 ? 0 : z < 32 ? 1 : 2;
-        return chunkMap[a, b].highestNonAirBlock[ChunkData.ColumnIndex(x - 16 * a, z - 16 * b)];
-    }
-
-    /// <summary>Block id of map cell (x, y, z); a cell outside the region is logged and refused.</summary>
-    public static byte GetBlockFromMap(ChunkData[,] chunkMap, int x, int y, int z)
-    {
-        if ((uint)x >= MAP_WIDTH || (uint)y >= MAP_HEIGHT || (uint)z >= MAP_WIDTH)
-        {
-            Log.Warning($"{x} {y} {z}");
-            throw new ArgumentOutOfRangeException(nameof(x), $"Cell ({x}, {y}, {z}) lies outside the 3 x 3 region.");
-        }
-
-        int a = x < 16 ? 0 : x < 32 ? 1 : 2;
-        int b = z < 16 ? 0 : z < 32 ? 1 : 2;
-        return chunkMap[a, b].GetBlocks()[ChunkData.Index(x - 16 * a, y, z - 16 * b)];
-    }
-
-    /// <summary>Fills <see cref="LightMap"/> for the region of <paramref name="map"/> (and the region's block copy the mesh reads).</summary>
-    internal static void ComputeLightMap(ChunkData[,] map) => ComputeLightMap(map, null);
+    /// <summary>Light levels of the last fill, indexed by <see cref="Chunk.MapIndex"/>.</summary>
+    public ReadOnlySpan<byte> Light => lightMap;
 
     /// <summary>
-    /// As <see cref="ComputeLightMap(ChunkData[,])"/>, with the light sources of the nine chunks
-    /// taken from <paramref name="lightSources"/> (index b * 3 + a of map[a, b]) when given.
+    /// The last fill's copy of the region's blocks, indexed like the light. Above the open sky only
+    /// the middle chunk and the slices beside it (x 15 to 32) are current.
+    /// </summary>
+    public byte[] RegionBlocks => regionBlocks;
+
+    /// <summary>The highest row of the last fill's middle chunk that holds a block (-1 for none); the mesh and the section pass stop there.</summary>
+    public int MiddleTop { get; private set; } = MAP_HEIGHT - 1;
+
+    /// <summary>
+    /// Fills the light map for the region <paramref name="map"/> ([x, z], [1, 1] the middle
+    /// chunk), with the nine chunks' light sources taken from <paramref name="copies"/>
+    /// (index b * 3 + a of map[a, b]) when given, and copies the region's blocks.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void ComputeLightMap(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources) =>
-        ComputeLightMap(BuildScratch.OfThread, map, lightSources);
-
-    /// <summary>As <see cref="ComputeLightMap(ChunkData[,], KeyValuePair{Int3, byte}[][])"/>, into the buffers of <paramref name="scratch"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void ComputeLightMap(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][]? lightSources)
+    public void Compute(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
     {
         // Until this fill is through, nothing is known of the light map's rows.
-        int skyBefore = scratch.skyRowsFrom;
-        scratch.skyRowsFrom = MAP_HEIGHT;
-        int skyFrom = QueueSunlight(scratch, map, lightSources);
-        CopyRegionBlocks(scratch, map, skyFrom);
-        WriteSunlight(scratch, Math.Max(skyFrom, skyBefore));
-        AddLightSources(scratch, map, lightSources);
-        Spread(scratch);
-        scratch.skyRowsFrom = skyFrom;
+        int skyBefore = skyRowsFrom;
+        skyRowsFrom = MAP_HEIGHT;
+        int skyFrom = QueueSunlight(map, copies);
+        CopyRegionBlocks(map, skyFrom);
+        WriteSunlight(Math.Max(skyFrom, skyBefore));
+        AddLightSources(map, copies);
+        Spread();
+        skyRowsFrom = skyFrom;
+    }
+
+    private static int[][] CreateLevelQueues()
+    {
+        var queues = new int[256][];
+        for (int level = 0; level < queues.Length; level++)
+        {
+            queues[level] = level <= 15 ? new int[8192] : Array.Empty<int>();
+        }
+
+        return queues;
     }
 
     // The chunk's blocks run z fastest like the map, so each (x, y) row of 16 cells is one copy;
@@ -85,9 +85,9 @@ public sealed partial class Chunk
     // section pass), so the other slices are copied up to it; their rows above keep what an
     // earlier build left. The middle chunk's highest row that holds a block is noted on the way.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void CopyRegionBlocks(BuildScratch scratch, ChunkData[,] map, int skyFrom)
+    private void CopyRegionBlocks(ChunkData[,] map, int skyFrom)
     {
-        ref byte region = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
+        ref byte region = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
         Vector128<byte> air = Vector128.Create(BlockTypes.AIR);
         int middleTop = -1;
         for (int a = 0; a < 3; a++)
@@ -99,7 +99,7 @@ public sealed partial class Chunk
             {
                 int mx = (16 * a) + x;
                 int rows = mx >= MIDDLE - 1 && mx <= MIDDLE + 16 ? MAP_HEIGHT : skyFrom;
-                ref byte target = ref Unsafe.Add(ref region, MapIndex(mx, 0, 0));
+                ref byte target = ref Unsafe.Add(ref region, Chunk.MapIndex(mx, 0, 0));
                 int source = x * MAP_HEIGHT * 16;
                 for (int y = 0; y < rows; y++)
                 {
@@ -117,7 +117,7 @@ public sealed partial class Chunk
             }
         }
 
-        scratch.middleTop = middleTop;
+        MiddleTop = middleTop;
     }
 
     private static ref byte ChunkBlocks(ChunkData chunkData)
@@ -139,10 +139,10 @@ public sealed partial class Chunk
     // looks harmless but lights the air beside columns that reach the top, the inner cells next
     // to the ring and the top layer of the map.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int QueueSunlight(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
+    private int QueueSunlight(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
     {
-        byte[] columnHeights = scratch.columnHeights;
-        byte[] firstLitY = scratch.firstLitY;
+        byte[] columnHeights = this.columnHeights;
+        byte[] firstLitY = this.firstLitY;
         ref byte heightsOut = ref MemoryMarshal.GetArrayDataReference(columnHeights);
         for (int a = 0; a < 3; a++)
         {
@@ -173,8 +173,8 @@ public sealed partial class Chunk
             firstLitY[(m * MAP_WIDTH) + MAP_WIDTH - 1] = 0;
         }
 
-        scratch.levelCounts.AsSpan().Clear();
-        var sun = new LevelQueue(scratch.levelQueues[FULL_LIGHT], 0);
+        levelCounts.AsSpan().Clear();
+        var sun = new LevelQueue(levelQueues[FULL_LIGHT], 0);
         int skyFrom = 0;
         for (int mz = 1; mz < MAP_WIDTH - 1; mz++)
         {
@@ -190,13 +190,13 @@ public sealed partial class Chunk
                 // A column lit from 255 gets no sunlight; its queued cell keeps 0 and passes nothing on.
                 if (h < 254)
                 {
-                    sun.Add(MapIndex(mx, h + 1, mz));
+                    sun.Add(Chunk.MapIndex(mx, h + 1, mz));
                 }
             }
         }
 
-        scratch.levelQueues[FULL_LIGHT] = sun.cells;
-        scratch.levelCounts[FULL_LIGHT] = sun.count;
+        levelQueues[FULL_LIGHT] = sun.cells;
+        levelCounts[FULL_LIGHT] = sun.count;
         return SkyFrom(map, copies, skyFrom);
     }
 
@@ -238,13 +238,13 @@ public sealed partial class Chunk
     private static int SourceReach(KeyValuePair<Int3, byte> source) => source.Value > FULL_LIGHT ? MAP_HEIGHT : source.Key.y + 1;
 
     // The sky of QueueSunlight's first lit rows, written in rows (mx, y) of 48 cells from the
-    // bottom up to rowCount; the rows above hold the same already (BuildScratch.skyRowsFrom).
+    // bottom up to rowCount; the rows above hold the same already (skyRowsFrom).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void WriteSunlight(BuildScratch scratch, int rowCount)
+    private void WriteSunlight(int rowCount)
     {
-        byte[] firstLitY = scratch.firstLitY;
+        byte[] firstLitY = this.firstLitY;
         // Every map row (mx, y) of 48 cells below rowCount is written whole, which also clears the last build's values.
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
         ref byte first = ref MemoryMarshal.GetArrayDataReference(firstLitY);
         Vector128<byte> full = Vector128.Create(FULL_LIGHT);
         bool writeTop = rowCount >= MAP_HEIGHT - 1;
@@ -280,7 +280,7 @@ public sealed partial class Chunk
     // Light sources of all nine chunks, diagonal ones included, replace what the sky put there.
     // A build on another thread reads copies taken on the main thread (index b * 3 + a).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AddLightSources(BuildScratch scratch, ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
+    private void AddLightSources(ChunkData[,] map, KeyValuePair<Int3, byte>[][]? copies)
     {
         for (int b = 0; b < 3; b++)
         {
@@ -290,14 +290,14 @@ public sealed partial class Chunk
                 {
                     foreach (KeyValuePair<Int3, byte> source in copies[(b * 3) + a])
                     {
-                        AddLightSource(scratch, a, b, source);
+                        AddLightSource(a, b, source);
                     }
                 }
                 else
                 {
                     foreach (KeyValuePair<Int3, byte> source in map[a, b].lightSources)
                     {
-                        AddLightSource(scratch, a, b, source);
+                        AddLightSource(a, b, source);
                     }
                 }
             }
@@ -305,27 +305,27 @@ public sealed partial class Chunk
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void AddLightSource(BuildScratch scratch, int a, int b, KeyValuePair<Int3, byte> source)
+    private void AddLightSource(int a, int b, KeyValuePair<Int3, byte> source)
     {
         Int3 local = source.Key;
-        int index = MapIndex(16 * a + local.x, local.y, 16 * b + local.z);
-        scratch.lightMap[index] = source.Value;
-        Enqueue(scratch, source.Value, index);
+        int index = Chunk.MapIndex(16 * a + local.x, local.y, 16 * b + local.z);
+        lightMap[index] = source.Value;
+        Enqueue(source.Value, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
-    private static void Enqueue(BuildScratch scratch, int level, int index)
+    private void Enqueue(int level, int index)
     {
-        int[] queue = scratch.levelQueues[level];
-        int count = scratch.levelCounts[level];
+        int[] queue = levelQueues[level];
+        int count = levelCounts[level];
         if (count == queue.Length)
         {
-            Array.Resize(ref scratch.levelQueues[level], Math.Max(1024, count * 2));
-            queue = scratch.levelQueues[level];
+            Array.Resize(ref levelQueues[level], Math.Max(1024, count * 2));
+            queue = levelQueues[level];
         }
 
         queue[count] = index;
-        scratch.levelCounts[level] = count + 1;
+        levelCounts[level] = count + 1;
     }
 
     // Spreads the queued light through air: a neighbour rises to one level below the cell, and
@@ -339,12 +339,12 @@ public sealed partial class Chunk
     // (and full light feeds itself downward), so when a level's list is reached nothing brighter
     // can still arrive. An entry whose cell has since risen is stale and skipped.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Spread(BuildScratch scratch)
+    private void Spread()
     {
-        int[] levelCounts = scratch.levelCounts;
-        int[][] levelQueues = scratch.levelQueues;
-        ref byte light = ref MemoryMarshal.GetArrayDataReference(scratch.lightMap);
-        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(scratch.regionBlocks);
+        int[] levelCounts = this.levelCounts;
+        int[][] levelQueues = this.levelQueues;
+        ref byte light = ref MemoryMarshal.GetArrayDataReference(lightMap);
+        ref byte blocks = ref MemoryMarshal.GetArrayDataReference(regionBlocks);
 
         for (int level = levelCounts.Length - 1; level >= 2; level--)
         {
