@@ -61,7 +61,7 @@ internal sealed class BuildsAheadPlanner(ChunkManager streaming)
             RefreshUpcoming();
             foreach (Int2 position in upcoming)
             {
-                if (nextBuilds.Count >= ChunkManager.MAX_BUILDS_AHEAD - BUILDS_KEPT_FOR_READY)
+                if (nextBuilds.Count >= StreamingWorkers.MAX_BUILDS_AHEAD - BUILDS_KEPT_FOR_READY)
                 {
                     break;
                 }

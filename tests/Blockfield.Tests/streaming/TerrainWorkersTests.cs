@@ -291,7 +291,6 @@ public sealed class TerrainWorkersTests
     public void AFailedGenerationOnAWorkerIsLoggedAndTheColumnIsGeneratedInPlace()
     {
         using var folder = new TempDataFolder();
-        Log.Enabled = false;
         BlockTypes.Initialize();
         Structure.Initialize();
         var store = new SaveDataManager(folder.Path);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Blockfield.Engine;
+using Blockfield.Engine.Raylib;
 using Blockfield.Engine.Rendering;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
@@ -13,9 +14,11 @@ namespace Blockfield.Tests.Window;
 
 /// <summary>
 /// A turn of half a circle in one frame at render distance 16, in the window, after the player has
-/// seen the land on both sides and walked away and back (so that the chunks now behind were dropped
-/// on the way and are wanted again): in no frame after the turn does more than 2 % of the screen
-/// show the sky below the horizon where the ground shows once the streaming has caught up.
+/// seen the land on both sides and walked away (for longer than the renderer keeps what it does not
+/// draw) and back, so that the chunks now behind were dropped on the way and are wanted again; and
+/// the first turn after the world opens, when the land behind was never shown: in no frame after
+/// the turn does more than 2 % of the screen show the sky below the horizon where the ground shows
+/// once the streaming has caught up.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TurnAroundWindowTests
@@ -70,6 +73,11 @@ public sealed class TurnAroundWindowTests
             {
                 Place(camera, at, yaw);
                 Settle(window, chunks, skyOnly);
+                if (at != home)
+                {
+                    // Away longer than the renderer keeps the GPU copy of a mesh nothing draws.
+                    host.RunFrames(RaylibRenderer.UNUSED_FRAMES_BEFORE_RELEASE + 100);
+                }
             }
 
             Assert.True(chunks.lastMeshes!.Count > 50, $"only {chunks.lastMeshes.Count} meshes of dropped chunks are kept");
