@@ -21,7 +21,6 @@ public class AudioBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         resources = SceneResources.Find() ?? throw new DirectoryNotFoundException("No game resources folder above the benchmark.");
         playing = Host.CreateHeadless(1f / 60f);
         playing.Resources.Root = resources;

@@ -19,7 +19,6 @@ internal sealed class BenchWorld
     /// <summary>Turns the log off and points the data path at a new, empty temporary folder.</summary>
     public static BenchWorld CreateFolder(string prefix)
     {
-        Log.Enabled = false;
         var world = new BenchWorld(Directory.CreateTempSubdirectory(prefix).FullName);
         DataPath.Persistent = world.Folder;
         return world;

@@ -17,7 +17,6 @@ public class FrameLoopBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         host = Host.CreateHeadless();
         for (int i = 0; i < Components; i++)
         {

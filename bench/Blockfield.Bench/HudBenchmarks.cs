@@ -30,7 +30,6 @@ public class HudBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         BlockTypes.Initialize();
         string resources = SceneResources.Find() ?? throw new DirectoryNotFoundException("The game resources are missing.");
 

@@ -30,9 +30,8 @@ public class StreamingRoutineBenchmarks
             cameraPosition = new Vector3(8f, 100f, 8f),
             cameraForward = Vector3.UnitX,
         };
-        manager.CreateWorkingState();
         CandidatePass();
-        if (manager.OrderedPoints.Count == 0)
+        if (manager.Pass.OrderedPoints.Count == 0)
         {
             throw new InvalidOperationException("The pass found no candidates.");
         }
@@ -45,8 +44,8 @@ public class StreamingRoutineBenchmarks
         float yaw = (pass % 3600) * 0.1f * MathF.PI / 180f;
         manager.cameraPosition = new Vector3(8f + ((pass % 100000) * 0.27f), 100f, 8f);
         manager.cameraForward = new Vector3(MathF.Cos(yaw), -0.1f, MathF.Sin(yaw));
-        manager.ComputeCandidates();
-        manager.OrderVisiblePoints();
-        return manager.OrderedPoints.Count;
+        manager.Pass.ComputeCandidates();
+        manager.Pass.OrderVisiblePoints();
+        return manager.Pass.OrderedPoints.Count;
     }
 }

@@ -22,7 +22,6 @@ public class UiBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         host = Host.CreateHeadless();
         ((HeadlessWindow)host.Window).Width = 1920;
         ((HeadlessWindow)host.Window).Height = 1080;

@@ -35,6 +35,7 @@ internal static class BlockShaders
     public const string PackedBlockVertex = """
         #version 330
         out vec2 tileCoord;
+        out vec3 tint;
 
         """ + PackedVertexCommon + """
         void main()
@@ -51,8 +52,8 @@ internal static class BlockShaders
     private const string PackedVertexCommon = """
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 tint;
+        // Chunk meshes are only moved, never turned or scaled: the model matrix is this translation.
+        uniform vec3 modelOrigin;
         out float lightLevel;
         out vec3 worldPosition;
         ivec3 Unpack()
@@ -61,7 +62,7 @@ internal static class BlockShaders
             vec3 corner = vec3(p.x & 31, (p.x >> 10) & 511, (p.x >> 5) & 31);
             lightLevel = float((p.y >> 8) & 255);
             tint = vec3(p.z & 255, (p.z >> 8) & 255, (p.z >> 16) & 255) / 255.0;
-            worldPosition = (matModel * vec4(corner, 1.0)).xyz;
+            worldPosition = corner + modelOrigin;
             gl_Position = mvp * vec4(corner, 1.0);
             return p;
         }
@@ -93,7 +94,6 @@ internal static class BlockShaders
     /// <summary>What both block fragment shaders share: the view's values, the light curve, the sky and the fog.</summary>
     private const string FragmentCommon = """
         #version 330
-        in vec3 tint;
         in float lightLevel;
         in vec3 worldPosition;
         uniform sampler2D texture0;
@@ -113,7 +113,7 @@ internal static class BlockShaders
             return mix(clamp(minLightLevel, 0.0, 1.0), 1.0, curve);
         }
 
-        vec4 shade(vec4 texel)
+        vec4 shade(vec4 texel, vec3 tint)
         {
             vec3 lit = texel.rgb * tint * brightness(lightLevel);
             // Horizontal distance, so a tall column at the edge fades as one.
@@ -139,10 +139,11 @@ internal static class BlockShaders
     /// </summary>
     public const string BlockFragment = FragmentCommon + """
         in vec2 tileCoord;
+        in vec3 tint;
 
         void main()
         {
-            finalColor = shade(texture(texture0, atlasCoord(tileCoord)));
+            finalColor = shade(texture(texture0, atlasCoord(tileCoord)), tint);
         }
         """;
 
@@ -155,6 +156,8 @@ internal static class BlockShaders
         #version 330
         flat out vec2 tileOrigin;
         out vec2 tileRepeat;
+        // One tint a face (the upload checks it): flat, so the rasterizer does not interpolate it.
+        flat out vec3 tint;
 
         """ + PackedVertexCommon + """
         void main()
@@ -175,13 +178,14 @@ internal static class BlockShaders
     public const string MergedBlockFragment = FragmentCommon + """
         flat in vec2 tileOrigin;
         in vec2 tileRepeat;
+        flat in vec3 tint;
 
         void main()
         {
             vec2 coord = atlasCoord(tileOrigin + fract(tileRepeat));
             vec2 dx = dFdx(tileRepeat) / 8.0;
             vec2 dy = dFdy(tileRepeat) / 8.0;
-            finalColor = shade(textureGrad(texture0, coord, dx, dy));
+            finalColor = shade(textureGrad(texture0, coord, dx, dy), tint);
         }
         """;
 

@@ -47,7 +47,7 @@ public sealed class RaylibHostWindow : IWindow
         set
         {
             frameCap = Math.Max(0, value);
-            Raylib_cs.Raylib.SetTargetFPS(frameCap);
+            window.FrameCap = frameCap;
         }
     }
 

@@ -19,7 +19,7 @@ using Texture2D = Blockfield.Engine.Rendering.Texture2D;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IScreenCapture
 {
-    /// <summary>A GPU mesh or target unused for this many frames is freed (and made again if it comes back).</summary>
+    /// <summary>A GPU mesh or target unused for this many frames is freed (and made again if it comes back), unless the mesh asks to be kept (<see cref="Mesh.KeepUploaded"/>).</summary>
     public const int UNUSED_FRAMES_BEFORE_RELEASE = 300;
 
 
@@ -439,7 +439,7 @@ public sealed class RaylibRenderer : IRenderer, IScreenCapture
         int oldest = frame - UNUSED_FRAMES_BEFORE_RELEASE;
         foreach (var (mesh, lastUsed) in meshLastUsed)
         {
-            if (lastUsed < oldest)
+            if (lastUsed < oldest && !mesh.KeepUploaded)
             {
                 staleMeshes.Add(mesh);
             }

@@ -1,6 +1,9 @@
 using Raylib_cs;
 
 namespace Blockfield.Engine.Raylib;
+
+using Blockfield.Engine.Runtime;
+
 /// <summary>
 /// The game's one native window (raylib allows one per process). Opening it also creates the
 /// <see cref="Renderer"/> and tries the audio device; <see cref="Dispose"/> frees every GPU
@@ -18,6 +21,8 @@ public sealed class RaylibWindow : IDisposable
     private int windowedWidth = DefaultWidth;
     private int windowedHeight = DefaultHeight;
     private bool inFrame;
+    private bool framePending;
+    private long frameStart;
 
     private const string NoDisplayMessage =
         "No window could be opened: there is no display or no OpenGL 3.3 driver. " +
@@ -47,8 +52,6 @@ public sealed class RaylibWindow : IDisposable
 
         // Escape belongs to the game (it opens the pause menu), so no key closes the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        // The vsync hint is ignored by some drivers (Xvfb among them), so the frame rate is also capped here.
-        Raylib_cs.Raylib.SetTargetFPS(TargetFps);
         try
         {
             Renderer = new BlockRenderer();
@@ -63,6 +66,12 @@ public sealed class RaylibWindow : IDisposable
     }
 
     public BlockRenderer Renderer { get; }
+
+    /// <summary>
+    /// Frames per second that <see cref="EndFrame"/> holds the frame rate to (0: no cap). The vsync
+    /// hint is ignored by some drivers (Xvfb among them), so the rate is capped here.
+    /// </summary>
+    public int FrameCap { get; set; } = TargetFps;
 
     public RaylibAudio Audio { get; }
 
@@ -99,11 +108,19 @@ public sealed class RaylibWindow : IDisposable
             ToggleFullscreen();
         }
 
+        ShowPendingFrame();
         Raylib_cs.Raylib.BeginDrawing();
         inFrame = true;
     }
 
-    /// <summary>Shows the frame, waits for the frame cap and polls input for the next frame.</summary>
+    /// <summary>
+    /// Ends the frame's drawing: hands it to the driver, waits for the frame cap and polls input
+    /// for the next frame, as raylib's own end of drawing does, but shows the frame only when the
+    /// next one begins (<see cref="BeginFrame"/>). A software rasterizer then shades the rest of
+    /// this frame on its own threads while the next frame's updates and culling run, instead of
+    /// the main thread waiting for it here; the pictures and their order are the same, each shown
+    /// as soon as the next frame's drawing starts.
+    /// </summary>
     public void EndFrame()
     {
         if (!inFrame)
@@ -111,8 +128,37 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("EndFrame without BeginFrame.");
         }
 
-        Raylib_cs.Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        GlEntryPoints.Flush();
+        framePending = true;
         inFrame = false;
+        WaitForFrameCap();
+        Raylib_cs.Raylib.PollInputEvents();
+    }
+
+    /// <summary>Shows the frame drawn last, if it is not shown yet.</summary>
+    public void ShowPendingFrame()
+    {
+        if (framePending)
+        {
+            framePending = false;
+            Raylib_cs.Raylib.SwapScreenBuffer();
+        }
+    }
+
+    // The cap counts from the end of the previous frame's wait, as raylib's does.
+    private void WaitForFrameCap()
+    {
+        if (FrameCap > 0 && frameStart != 0)
+        {
+            double left = (1.0 / FrameCap) - SystemClock.Elapsed(frameStart).TotalSeconds;
+            if (left > 0)
+            {
+                Raylib_cs.Raylib.WaitTime(left);
+            }
+        }
+
+        frameStart = SystemClock.Timestamp();
     }
 
     /// <summary>Switches between the window and fullscreen at the monitor's size, restoring the window size on return.</summary>
@@ -143,9 +189,10 @@ public sealed class RaylibWindow : IDisposable
 
         if (inFrame)
         {
-            Raylib_cs.Raylib.EndDrawing();
-            inFrame = false;
+            EndFrame();
         }
+
+        ShowPendingFrame();
 
         Renderer.Dispose();
         Audio.Dispose();

@@ -31,21 +31,13 @@ public static class Illustrations
     {
         Directory.CreateDirectory(folder);
         Texture2D atlas = Texture2D.DecodePng(File.ReadAllBytes(atlasPath));
-        bool consoleLog = Log.Enabled;
-        Log.Enabled = false;
-        try
+        // The game's log has no console here: what generating the regions logs goes nowhere.
+        foreach (View view in VIEWS)
         {
-            foreach (View view in VIEWS)
-            {
-                string path = Path.Combine(folder, view.name + ".png");
-                var region = BlockRegion.Generate(view.seed, new Int2(FloorDiv(view.x, 16), FloorDiv(view.z, 16)), radius: 7);
-                File.WriteAllBytes(path, Render(region, atlas, view).EncodePng());
-                yield return path;
-            }
-        }
-        finally
-        {
-            Log.Enabled = consoleLog;
+            string path = Path.Combine(folder, view.name + ".png");
+            var region = BlockRegion.Generate(view.seed, new Int2(FloorDiv(view.x, 16), FloorDiv(view.z, 16)), radius: 7);
+            File.WriteAllBytes(path, Render(region, atlas, view).EncodePng());
+            yield return path;
         }
     }
 

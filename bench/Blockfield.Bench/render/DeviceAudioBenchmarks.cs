@@ -26,7 +26,6 @@ public class DeviceAudioBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         window = RaylibWindow.Open(hidden: true);
         if (!window.Audio.IsReady)
         {

@@ -126,9 +126,17 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// While set, a renderer keeps the GPU copy of this mesh through frames that do not draw it,
+    /// rather than letting it go with the unused ones: for a mesh that gave its streams back and
+    /// cannot refill them, which waits to be drawn again. <see cref="Clear"/> ends it.
+    /// </summary>
+    public bool KeepUploaded { get; set; }
+
     /// <summary>Removes all vertices and indices; the storage goes back to the pool for the next fill.</summary>
     public void Clear()
     {
+        KeepUploaded = false;
         ReturnArrays();
         released = false;
         VertexCount = 0;
@@ -160,12 +168,12 @@ public sealed class Mesh
     public void SetIndices(ReadOnlySpan<int> source)
     {
         Streams();
-        foreach (int index in source)
+        // One vectorised pass finds the first index outside 0..VertexCount - 1; with no vertices,
+        // every index is (the search takes an empty range for the whole one).
+        int outside = VertexCount == 0 ? (source.IsEmpty ? -1 : 0) : source.IndexOfAnyExceptInRange(0, VertexCount - 1);
+        if (outside >= 0)
         {
-            if ((uint)index >= (uint)VertexCount)
-            {
-                throw new ArgumentOutOfRangeException(nameof(source), $"Index {index} is outside the {VertexCount} vertices of the mesh.");
-            }
+            throw new ArgumentOutOfRangeException(nameof(source), $"Index {source[outside]} is outside the {VertexCount} vertices of the mesh.");
         }
 
         CopyInto(ref indices, source);

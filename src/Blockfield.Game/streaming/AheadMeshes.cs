@@ -87,6 +87,18 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     /// <summary>Positions handed to the threads and not collected.</summary>
     public int Outstanding => outstanding.Count;
 
+    /// <summary>Meshes finished on the threads and not collected yet; for tests.</summary>
+    internal int Finished
+    {
+        get
+        {
+            lock (gate)
+            {
+                return finished.Count;
+            }
+        }
+    }
+
     /// <summary>Positions on the list not handed over or passed yet.</summary>
     public int Planned => plan.Count - planIndex;
 
@@ -147,6 +159,15 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
             {
                 DropColumnsNotNeededBy(position);
             }
+        }
+
+        // Out of room: the rest of the list waits for the next one, and no column is held for it.
+        if (outstanding.Count == 0 && planIndex < plan.Count && OutOfRoom)
+        {
+            planIndex = plan.Count;
+            planned.Clear();
+            unneeded.AddRange(columns.Keys);
+            DropUnneeded();
         }
     }
 
@@ -251,7 +272,7 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     // In range (by the kept meshes' rule), not shown, and not to be soon: not waiting to be built nor
     // visible to the streaming's last pass; without a kept mesh and not being made.
     private bool Wanted(Int2 p) =>
-        Keepable(p) && !outstanding.ContainsKey(p) && !streaming.loadQueue.Contains(p) && !streaming.WasVisible(p);
+        Keepable(p) && !outstanding.ContainsKey(p) && !streaming.loadQueue.Contains(p) && !streaming.Pass.WasVisible(p);
 
     // A mesh made for the position may be kept: in range, not shown, none kept.
     private bool Keepable(Int2 p) =>

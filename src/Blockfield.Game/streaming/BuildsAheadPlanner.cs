@@ -61,7 +61,7 @@ internal sealed class BuildsAheadPlanner(ChunkManager streaming)
             RefreshUpcoming();
             foreach (Int2 position in upcoming)
             {
-                if (nextBuilds.Count >= ChunkManager.MAX_BUILDS_AHEAD - BUILDS_KEPT_FOR_READY)
+                if (nextBuilds.Count >= StreamingWorkers.MAX_BUILDS_AHEAD - BUILDS_KEPT_FOR_READY)
                 {
                     break;
                 }
@@ -162,7 +162,7 @@ internal sealed class BuildsAheadPlanner(ChunkManager streaming)
             float dz = (16f * p.y) - ahead.Z;
             float distance = MathF.Sqrt((dx * dx) + (dz * dz));
             if (!streaming.chunkMap.ContainsKey(p)
-                && (distance < ChunkManager.NEAR_DISTANCE || (distance < range && ChunkManager.Angle(view.direction, view.length, dx, dz, distance) < ChunkManager.FACING_ANGLE)))
+                && (distance < RoutinePass.NEAR_DISTANCE || (distance < range && RoutinePass.Angle(view.direction, view.length, dx, dz, distance) < RoutinePass.FACING_ANGLE)))
             {
                 upcoming.Add(p);
             }

@@ -28,7 +28,7 @@ public sealed partial class ChunkManager
         chunkDataManager.AutoSave();
 
         // The details passes just run may have made waiting positions buildable.
-        PrepareBuilds();
+        workers.PrepareBuilds();
         cameraPosition = mainCamera.Transform.Position;
         cameraForward = mainCamera.Transform.Forward;
 
@@ -39,9 +39,9 @@ public sealed partial class ChunkManager
         }
 
         shouldRenderWaitForUpdate = false;
-        MakeMeshesAhead();
+        workers.MakeMeshesAhead(Clock.TimeAsDouble);
         lastMeshes?.Show(cameraPosition, renderDistance, shownChunks, Clock.TimeAsDouble);
-        PrefetchTerrain();
+        workers.PrefetchTerrain();
 
         counts = new StreamingCounts(lastLoadQueueCount, rebuilds.Count, shownPositions.Count, chunkDataManager.GetChunksInMemoryCount());
     }
@@ -77,8 +77,8 @@ public sealed partial class ChunkManager
         // In start-up the build threads run at the main thread's priority and the main thread
         // has nothing else to do: a running build is waited for rather than made a second time.
         BuildResult? ahead = isInStartup
-            ? buildWorkers?.Take(chunk.position, chunkDataManager.data, STARTUP_BUILD_WAIT_MILLISECONDS)
-            : buildWorkers?.Take(chunk.position, chunkDataManager.data);
+            ? workers.Builds?.Take(chunk.position, chunkDataManager.data, STARTUP_BUILD_WAIT_MILLISECONDS)
+            : workers.Builds?.Take(chunk.position, chunkDataManager.data);
         if (ahead != null)
         {
             chunk.Adopt(ahead);

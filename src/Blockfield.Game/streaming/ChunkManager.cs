@@ -1,5 +1,6 @@
 namespace Blockfield.Game.Streaming;
 
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Blockfield.Engine;
@@ -91,9 +92,50 @@ public sealed partial class ChunkManager : Component
 
     private Routine? shouldRenderRoutine;
 
+    /// <summary>The routine's working state and pass (candidates, their order, the requests it publishes).</summary>
+    internal RoutinePass Pass { get; }
+
+    /// <summary>The work done ahead on worker threads: terrain, builds and meshes.</summary>
+    private readonly StreamingWorkers workers;
+
+    /// <summary>Generate terrain on worker threads, from the game settings.</summary>
+    public bool useWorkerThreads;
+
+    /// <summary>
+    /// Make meshes ahead for the positions in range that are not shown (<see cref="AheadMeshes"/>),
+    /// drawn by the kept meshes until their chunks are; for a window, whose view may turn. Takes
+    /// effect with the workers.
+    /// </summary>
+    public bool makeMeshesAhead;
+
+    /// <summary>The workers generating terrain ahead, or null when they are off or not started.</summary>
+    public TerrainWorkers? TerrainWorkers => workers.Terrain;
+
+    /// <summary>The workers building ahead, or null when they are off or not started.</summary>
+    public BuildWorkers? BuildWorkers => workers.Builds;
+
+    /// <summary>The meshes made ahead, or null when they are off or the workers are not started.</summary>
+    internal AheadMeshes? AheadMeshes => workers.Meshes;
+
+    /// <summary>The columns last asked of the terrain workers, in their order; for tests.</summary>
+    internal IReadOnlyList<Int2> WantedColumns => workers.WantedColumns;
+
+    /// <summary>Offsets from the camera's chunk within the prefetch radius, nearest first.</summary>
+    internal Int2[] PrefetchOffsets => workers.PrefetchOffsets;
+
+    /// <summary>
+    /// Starts the terrain workers for <paramref name="worldSeed"/> and its noise, unless the
+    /// settings turned them off.
+    /// </summary>
+    public void StartWorkers(World.NoiseTables noise, int worldSeed) => workers.Start(noise, worldSeed);
+
+    /// <summary>Stops the workers and waits for their threads to end; terrain is generated and chunks built in place from then on.</summary>
+    public void StopWorkers() => workers.Stop();
+
     public ChunkManager()
     {
         shouldRenderLock = new object();
+        Pass = new RoutinePass(this, shownPositions, loads, drops);
         chunkPool = new QueueView<Chunk>(freeChunks);
         modifiedRebuildQueue = new QueueView<Int2>(rebuilds);
         modifyNeighborOrder = new ListView<Int2>(neighborOrder);
@@ -101,8 +143,7 @@ public sealed partial class ChunkManager : Component
         loadQueue = new ListView<Int2>(loads);
         unloadQueue = new QueueView<Int2>(drops);
         activeChunks = new ListView<Int2>(shownPositions);
-        prefetch = new TerrainPrefetch(this);
-        buildsAhead = new BuildsAheadPlanner(this);
+        workers = new StreamingWorkers(this, rebuilds, loads, shownChunks);
         nFront = new Int2(0, 1);
         nBack = new Int2(0, -1);
         nLeft = new Int2(-1, 0);
@@ -150,6 +191,32 @@ public sealed partial class ChunkManager : Component
         }
 
         shouldRenderRoutine = StartRoutine(ShouldRenderThread());
+    }
+
+    /// <summary>
+    /// The routine that resumes at the end of every frame: computes the candidate grid around the
+    /// camera, orders the visible points by distance and publishes load and drop requests, at most
+    /// once between two <see cref="UpdateChunks"/> calls.
+    /// </summary>
+    public IEnumerator ShouldRenderThread()
+    {
+        Pass.Reset();
+        yield return Wait.EndOfFrame;
+
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            Pass.ComputeCandidates();
+            Pass.OrderVisiblePoints();
+
+            while (shouldRenderWaitForUpdate)
+            {
+                yield return Wait.EndOfFrame;
+            }
+
+            shouldRenderWaitForUpdate = true;
+            Pass.Publish();
+        }
     }
 
     /// <summary>True once the shown chunks fill the start-up square (render distance squared of them).</summary>
@@ -220,8 +287,7 @@ public sealed partial class ChunkManager : Component
 
         chunkDataManager.Modify(chunk, x, y, z, blockType);
         lastMeshes?.Changed(chunk);
-        aheadMeshes?.Changed(chunk);
-        InvalidateBuildsAround(chunk);
+        workers.Changed(chunk);
 
         // A removed border block opens a face of the neighbour across that border; that
         // neighbour is rebuilt first so the hole never shows for a frame.
@@ -307,23 +373,6 @@ public sealed partial class ChunkManager : Component
         lastMeshes?.Clear();
         StopWorkers();
         SaveChangedChunks();
-    }
-
-    // A build computed ahead from the changed chunk data would show the block as it was.
-    private void InvalidateBuildsAround(Int2 chunk)
-    {
-        if (buildWorkers == null)
-        {
-            return;
-        }
-
-        for (int dz = -1; dz <= 1; dz++)
-        {
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                buildWorkers.Invalidate(new Int2(chunk.x + dx, chunk.y + dz));
-            }
-        }
     }
 
     private void AddNeighbor(Int2 neighbor, bool first)

@@ -24,7 +24,7 @@ internal readonly record struct FlatView(Vector3 direction, float length)
     {
         var flat = new Vector3(forward.X, 0f, forward.Z);
         float flatLength = flat.Length();
-        Vector3 f = flatLength > ChunkManager.MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
+        Vector3 f = flatLength > RoutinePass.MIN_FORWARD_LENGTH ? flat / flatLength : Vector3.Zero;
         return new FlatView(f, f.Length());
     }
 }

@@ -96,6 +96,9 @@ public sealed class LastMeshes
             Remove(kept.First);
         }
 
+        // Its streams went to the renderer and cannot be made again: the GPU copy must outlive
+        // the frames in which the position is out of range and nothing draws it.
+        mesh.KeepUploaded = true;
         var entry = new Kept(chunk.position, chunk.origin, mesh, bytes, now, ahead: false);
         byPosition.Add(chunk.position, kept.AddLast(entry));
         Bytes += bytes;
@@ -116,6 +119,7 @@ public sealed class LastMeshes
             return false;
         }
 
+        mesh.KeepUploaded = true;
         var entry = new Kept(position, new Vector3(16 * position.x, 0, 16 * position.y), mesh, bytes, now, ahead: true);
         byPosition.Add(position, kept.AddLast(entry));
         Bytes += bytes;

@@ -125,8 +125,8 @@ internal sealed class TerrainPrefetch(ChunkManager streaming)
         float dx = (16f * p.x) - streaming.cameraPosition.X;
         float dz = (16f * p.y) - streaming.cameraPosition.Z;
         float distance = MathF.Sqrt((dx * dx) + (dz * dz));
-        return distance < ChunkManager.NEAR_DISTANCE + 16f
-            || (distance < range && ChunkManager.Angle(view.direction, view.length, dx, dz, distance) < ChunkManager.FACING_ANGLE + PREFETCH_TURN_DEGREES);
+        return distance < RoutinePass.NEAR_DISTANCE + 16f
+            || (distance < range && RoutinePass.Angle(view.direction, view.length, dx, dz, distance) < RoutinePass.FACING_ANGLE + PREFETCH_TURN_DEGREES);
     }
 
     // In start-up the camera stands still and the start-up area is wanted from the first refresh
@@ -168,7 +168,7 @@ internal sealed class TerrainPrefetch(ChunkManager streaming)
 
         int half = streaming.renderDistance / 2;
         bool inSquare = half < j && j <= streaming.renderDistance + half && half < i && i <= streaming.renderDistance + half;
-        return inSquare || distance < ChunkManager.NEAR_DISTANCE;
+        return inSquare || distance < RoutinePass.NEAR_DISTANCE;
     }
 
     private void Want(DictionaryView<Int2, World.ChunkData> data, Int2 column)

@@ -9,7 +9,6 @@ public class DelayedCallTests
 
     public DelayedCallTests()
     {
-        Log.Enabled = false;
         caller = host.ActiveScene.CreateObject("caller").AddComponent<Caller>();
     }
 

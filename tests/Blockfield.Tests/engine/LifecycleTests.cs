@@ -7,7 +7,6 @@ public class LifecycleTests
     public LifecycleTests()
     {
         Probe.Reset();
-        Log.Enabled = false;
     }
 
     [Fact]

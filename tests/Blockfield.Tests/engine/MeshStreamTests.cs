@@ -158,4 +158,30 @@ public class MeshStreamTests
         Assert.True(first.Triangles > 0);
         Assert.Equal(0, source.refills);
     }
+
+    [Theory]
+    [InlineData(6, 1000, -1, 0)] // a long list, every index inside
+    [InlineData(6, 1000, 999, 6)] // the last of a long list is one past the vertices
+    [InlineData(6, 1000, 517, -1)] // one negative index in the middle
+    [InlineData(6, 40, 3, int.MaxValue)]
+    [InlineData(6, 40, 39, int.MinValue)]
+    [InlineData(0, 3, 0, 0)] // no vertices: no index names one
+    public void IndicesOutsideTheVerticesAreRefusedAndNamed(int vertexCount, int indexCount, int badAt, int badIndex)
+    {
+        var mesh = new Mesh { name = "test" };
+        mesh.SetVertices(new Vector3[vertexCount]);
+        int[] indices = Enumerable.Range(0, indexCount).Select(i => vertexCount == 0 ? 0 : i % vertexCount).ToArray();
+        if (badAt < 0)
+        {
+            indices[^1] = vertexCount - 1;
+            mesh.SetIndices(indices);
+            Assert.Equal(indices, mesh.Indices.ToArray());
+            return;
+        }
+
+        indices[badAt] = badIndex;
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices(indices));
+        Assert.Contains($"Index {badIndex} is outside the {vertexCount} vertices", refused.Message);
+        Assert.Equal(0, mesh.IndexCount);
+    }
 }

@@ -11,7 +11,6 @@ public class RoutineTests
 
     public RoutineTests()
     {
-        Log.Enabled = false;
         runner = host.ActiveScene.CreateObject("runner").AddComponent<Runner>();
         runner.log = log;
     }

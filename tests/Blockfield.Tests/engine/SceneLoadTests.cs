@@ -9,7 +9,6 @@ public class SceneLoadTests
     public SceneLoadTests()
     {
         Probe.Reset();
-        Log.Enabled = false;
         host.Scenes.Register("Menu", scene =>
         {
             scene.CreateObject("menu").AddComponent<Probe>();

@@ -8,7 +8,6 @@ public sealed class SettingsTests : IDisposable
 
     public SettingsTests()
     {
-        Log.Enabled = false;
         DataPath.Persistent = folder;
     }
 

@@ -16,12 +16,9 @@ namespace Blockfield.Tests.Facade;
 public sealed class GameSceneFixture : IDisposable
 {
     private readonly TempDataFolder folder = new();
-    private readonly bool consoleLog;
 
     public GameSceneFixture()
     {
-        consoleLog = Log.Enabled;
-        Log.Enabled = false;
         DataPath.Persistent = folder.Path;
     }
 
@@ -97,7 +94,6 @@ public sealed class GameSceneFixture : IDisposable
         }
 
         DataPath.Reset();
-        Log.Enabled = consoleLog;
         folder.Dispose();
     }
 }

@@ -32,7 +32,6 @@ public abstract class PublisherFixture : IDisposable
         }
 
         PublisherBridge.Current = null;
-        Log.Enabled = true;
         DataPath.Persistent = previousDataPath;
         try
         {

@@ -33,6 +33,8 @@ public sealed class SceneChangeTests : PublisherFixture
     public void AgreeingSilencesTheLogAndLoadsTheMenuScene()
     {
         var start = Add<VivoStart>("Start", v => v.m_index = 1);
+        var output = new LogOutput();
+        using IDisposable own = Log.Use(output);
         using var log = Log.Capture();
 
         start.Agree();
@@ -40,7 +42,7 @@ public sealed class SceneChangeTests : PublisherFixture
         Host.RunFrame();
 
         Assert.Single(log.Messages);
-        Assert.False(Log.Enabled);
+        Assert.False(output.Enabled);
         Assert.Equal(2, Host.ActiveScene.BuildIndex);
     }
 

@@ -11,7 +11,6 @@ public sealed class SaveDataManagerTests : IDisposable
 
     public SaveDataManagerTests()
     {
-        Log.Enabled = false;
         BlockTypes.Initialize();
     }
 
@@ -531,7 +530,6 @@ public sealed class SaveDataManagerTests : IDisposable
             }
 
             File.WriteAllBytes(file, bytes);
-            Log.Enabled = false;
             ChunkSaveData loaded = store.Load(new Int2(2, 2));
 
             // Every record left as written is kept, in order, and nothing unusable is taken in.

@@ -9,18 +9,14 @@ public sealed class WorldCatalogTests : IDisposable
 {
     private readonly TempDataFolder folder = new();
     private readonly WorldCatalog catalog;
-    private readonly bool consoleLog;
 
     public WorldCatalogTests()
     {
-        consoleLog = Log.Enabled;
-        Log.Enabled = false;
         catalog = new WorldCatalog(folder.Path, () => 5_000);
     }
 
     public void Dispose()
     {
-        Log.Enabled = consoleLog;
         folder.Dispose();
     }
 

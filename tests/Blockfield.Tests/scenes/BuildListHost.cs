@@ -19,7 +19,6 @@ public sealed class BuildListHost : IDisposable
 
     public BuildListHost()
     {
-        Log.Enabled = false;
         DataPath.Persistent = folder.Path;
         MainMenu.curIndexChaTu = -1;
         PublisherBridge.Current = recorder;
@@ -40,7 +39,6 @@ public sealed class BuildListHost : IDisposable
         PublisherBridge.Current = null;
         MainMenu.curIndexChaTu = -1;
         DataPath.Reset();
-        Log.Enabled = true;
         folder.Dispose();
     }
 }

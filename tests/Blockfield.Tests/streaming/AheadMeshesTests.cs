@@ -77,8 +77,29 @@ public sealed class AheadMeshesTests : IDisposable
         camera.Transform.Position = new Vector3(8.5f, 120f, 8.5f);
         camera.Transform.Rotation = Angles.FromEuler(0f, 0f, 0f);
         Settle();
-        Assert.True(host.RunUntil(() => ahead.Idle && game.ChunkManager.loadQueue.Count == 0, maxFrames: 3000), "the meshes ahead were not made");
+        Assert.True(RunUntil(() => ahead.Made > 0 && ahead.Idle && game.ChunkManager.loadQueue.Count == 0), "the meshes ahead were not made");
         return (camera, ahead);
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="done"/>, for at most a minute: the worker threads run in
+    /// real time, below the main thread, and on a busy machine far behind a headless frame loop.
+    /// </summary>
+    private bool RunUntil(Func<bool> done)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!done())
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > 60)
+            {
+                return false;
+            }
+
+            game.Host.RunFrame();
+            Thread.Sleep(1);
+        }
+
+        return true;
     }
 
     private void Settle()
@@ -144,6 +165,29 @@ public sealed class AheadMeshesTests : IDisposable
     }
 
     [Fact]
+    public void TheMeshesMadeAheadStopAtTheBudgetAndHoldNoColumnsThen()
+    {
+        Host host = game.Open(RENDER_DISTANCE);
+        host.RunFrame();
+        ChunkManager chunks = game.ChunkManager;
+        const long budget = 1024 * 1024;
+        chunks.lastMeshes = new LastMeshes(chunks.chunkTemplate, budget);
+        chunks.makeMeshesAhead = true;
+        game.RunUntilStarted();
+        host.FindComponent<Player>()!.Enabled = false;
+        host.RunFrame();
+        AheadMeshes ahead = chunks.AheadMeshes!;
+        Assert.True(RunUntil(() => ahead.Made > 0 && ahead.Idle), "the meshes ahead did not come to rest");
+
+        LastMeshes kept = chunks.lastMeshes;
+        Assert.InRange(kept.Bytes, 1, budget);
+        Assert.True(ahead.OutOfRoom, "the budget of a few meshes held every position behind");
+        Assert.Equal(kept.AheadCount, kept.Count);
+        Assert.Equal(0, ahead.ColumnsHeld);
+        Assert.Equal(0, ahead.Planned);
+    }
+
+    [Fact]
     public void TheStreamingShowsBuildsAndCountsTheSameWithMeshesMadeAheadAndWithout()
     {
         string Run(bool ahead)
@@ -163,6 +207,14 @@ public sealed class AheadMeshesTests : IDisposable
                 float z = frame < 120 ? 8.5f : 8.5f + (40f * MathF.Sin((frame - 120) * 0.03f));
                 camera.Transform.Position = new Vector3(8.5f, 120f, z);
                 camera.Transform.Rotation = Angles.FromEuler(0f, frame < 120 ? 0f : 180f, 0f);
+                if (ahead && frame == 119)
+                {
+                    // The threads run in real time, far behind a headless loop on a busy machine: the
+                    // turn waits for a mesh behind, without a frame, so the frames stay the same.
+                    AheadMeshes meshes = fixture.ChunkManager.AheadMeshes!;
+                    Assert.True(SpinWait.SpinUntil(() => meshes.Made + meshes.Finished > 0, TimeSpan.FromSeconds(60)), "no mesh was made ahead");
+                }
+
                 host.RunFrame();
                 made = fixture.ChunkManager.AheadMeshes?.Made ?? 0;
                 trace.Append(fixture.World.debugText.text).Append(' ').AppendJoin(',', fixture.ChunkManager.activeChunks).Append('\n');

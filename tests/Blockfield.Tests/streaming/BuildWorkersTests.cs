@@ -24,7 +24,6 @@ public sealed class BuildWorkersTests : IDisposable
 
     public BuildWorkersTests()
     {
-        Log.Enabled = false;
         BlockTypes.Initialize();
         Structure.Initialize();
         store = new SaveDataManager(folder.Path);

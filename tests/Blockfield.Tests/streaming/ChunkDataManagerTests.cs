@@ -20,7 +20,6 @@ public sealed class ChunkDataManagerTests : IDisposable
 
     public ChunkDataManagerTests()
     {
-        Log.Enabled = false;
         BlockTypes.Initialize();
         Structure.Initialize();
         var store = new SaveDataManager(folder.Path);

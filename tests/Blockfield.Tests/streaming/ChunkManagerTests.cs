@@ -25,9 +25,8 @@ public sealed class ChunkManagerTests : IDisposable
             cameraPosition = camera,
             cameraForward = forward,
         };
-        manager.CreateWorkingState();
-        manager.ComputeCandidates();
-        manager.OrderVisiblePoints();
+        manager.Pass.ComputeCandidates();
+        manager.Pass.OrderVisiblePoints();
         return manager;
     }
 
@@ -50,10 +49,10 @@ public sealed class ChunkManagerTests : IDisposable
     public void StartupRangeIsASquareReachingFurtherOnThePositiveSideForEvenDistances(int renderDistance, int from, int to)
     {
         ChunkManager manager = Routine(renderDistance, startup: true, new Vector3(8f, 100f, 8f), Vector3.UnitZ);
-        Assert.Equal(Square(from, to), manager.InRangePoints);
+        Assert.Equal(Square(from, to), manager.Pass.InRangePoints);
 
         // Everything in the square is visible whichever way the camera looks.
-        Assert.Empty(Square(from, to).Except(manager.OrderedPoints));
+        Assert.Empty(Square(from, to).Except(manager.Pass.OrderedPoints));
     }
 
     [Fact]
@@ -67,7 +66,7 @@ public sealed class ChunkManagerTests : IDisposable
             new(-1, -1), new(1, -1), new(-1, 1), new(1, 1),
             new(0, -2), new(-2, 0), new(2, 0), new(0, 2),
         ];
-        Assert.Equal(expected, manager.OrderedPoints.Take(expected.Length));
+        Assert.Equal(expected, manager.Pass.OrderedPoints.Take(expected.Length));
     }
 
     [Theory]
@@ -78,8 +77,8 @@ public sealed class ChunkManagerTests : IDisposable
     {
         ChunkManager manager = Routine(8, startup: false, new Vector3(0f, 100f, cameraZ), Vector3.UnitZ);
         var point = new Int2(0, chunkZ);
-        Assert.Contains(point, manager.InRangePoints);
-        Assert.Equal(visible, manager.OrderedPoints.Contains(point));
+        Assert.Contains(point, manager.Pass.InRangePoints);
+        Assert.Equal(visible, manager.Pass.OrderedPoints.Contains(point));
     }
 
     [Fact]
@@ -90,14 +89,14 @@ public sealed class ChunkManagerTests : IDisposable
 
         void Pass()
         {
-            manager.ComputeCandidates();
-            manager.OrderVisiblePoints();
-            manager.Publish();
+            manager.Pass.ComputeCandidates();
+            manager.Pass.OrderVisiblePoints();
+            manager.Pass.Publish();
             Assert.InRange(manager.loadQueue.Count, 0, 3);
         }
 
-        manager.Publish();
-        Int2[] nearest = manager.OrderedPoints.Take(3).ToArray();
+        manager.Pass.Publish();
+        Int2[] nearest = manager.Pass.OrderedPoints.Take(3).ToArray();
         Assert.Equal(nearest, manager.loadQueue);
 
         // The queue is full, so the second pass keeps its candidates for later.
@@ -109,7 +108,7 @@ public sealed class ChunkManagerTests : IDisposable
         manager.LoadQueueForTests.Clear();
         Pass();
         Assert.Equal(nearest, manager.loadQueue);
-        Assert.DoesNotContain(nearest[0], manager.OrderedPoints);
+        Assert.DoesNotContain(nearest[0], manager.Pass.OrderedPoints);
     }
 
     /// <summary>
@@ -197,7 +196,6 @@ public sealed class ChunkManagerTests : IDisposable
     public void PassesAlongACameraPathEqualARecomputationFromTheRules()
     {
         var manager = new ChunkManager { maximumLoadQueueSize = 8 };
-        manager.CreateWorkingState();
         // Shown chunks around the start, some of which the path leaves behind.
         manager.ActiveChunksForTests.AddRange(Square(-4, 4));
         int step = 0;
@@ -207,13 +205,13 @@ public sealed class ChunkManagerTests : IDisposable
             manager.isInStartup = startup;
             manager.cameraPosition = camera;
             manager.cameraForward = forward;
-            manager.ComputeCandidates();
-            manager.OrderVisiblePoints();
+            manager.Pass.ComputeCandidates();
+            manager.Pass.OrderVisiblePoints();
             (List<Int2> inRange, List<Int2> ordered) = Recompute(renderDistance, startup, camera, forward);
-            Assert.True(inRange.SequenceEqual(manager.InRangePoints), $"in range differs at step {step}");
-            Assert.True(ordered.SequenceEqual(manager.OrderedPoints), $"order differs at step {step}");
+            Assert.True(inRange.SequenceEqual(manager.Pass.InRangePoints), $"in range differs at step {step}");
+            Assert.True(ordered.SequenceEqual(manager.Pass.OrderedPoints), $"order differs at step {step}");
 
-            manager.Publish();
+            manager.Pass.Publish();
             var dropped = manager.activeChunks.Where(p => !inRange.Contains(p)).Reverse();
             Assert.Equal(dropped, manager.unloadQueue);
             manager.UnloadQueueForTests.Clear();
@@ -229,7 +227,7 @@ public sealed class ChunkManagerTests : IDisposable
     public void TheCameraChunkTruncatesTowardZero(float cameraX, int chunkX)
     {
         ChunkManager manager = Routine(2, startup: false, new Vector3(cameraX, 100f, 8f), Vector3.UnitZ);
-        Assert.Equal(new Int2(chunkX, 0), manager.CameraChunkPosition);
+        Assert.Equal(new Int2(chunkX, 0), manager.Pass.CameraChunkPosition);
     }
 
     /// <summary>

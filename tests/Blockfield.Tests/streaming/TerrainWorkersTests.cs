@@ -145,7 +145,7 @@ public sealed class TerrainWorkersTests
             game.Host.RunFrame();
             if (game.Host.FindComponent<GameManager>() is { isInStartup: true } && game.ChunkManager.WantedColumns.Count > 0)
             {
-                camera = game.ChunkManager.CameraChunkPosition;
+                camera = game.ChunkManager.Pass.CameraChunkPosition;
                 wanted = game.ChunkManager.WantedColumns.ToList();
             }
         }
@@ -291,7 +291,6 @@ public sealed class TerrainWorkersTests
     public void AFailedGenerationOnAWorkerIsLoggedAndTheColumnIsGeneratedInPlace()
     {
         using var folder = new TempDataFolder();
-        Log.Enabled = false;
         BlockTypes.Initialize();
         Structure.Initialize();
         var store = new SaveDataManager(folder.Path);

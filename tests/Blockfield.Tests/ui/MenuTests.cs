@@ -17,7 +17,6 @@ public sealed class MenuTests : IDisposable
 
     public MenuTests()
     {
-        Log.Enabled = false;
         DataPath.Persistent = folder.Path;
         MainMenu.curIndexChaTu = -1;
         PublisherBridge.Current = recorder;
@@ -29,7 +28,6 @@ public sealed class MenuTests : IDisposable
         PublisherBridge.Current = null;
         MainMenu.curIndexChaTu = -1;
         DataPath.Reset();
-        Log.Enabled = true;
         folder.Dispose();
     }
 

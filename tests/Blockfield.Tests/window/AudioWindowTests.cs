@@ -21,15 +21,12 @@ public sealed class AudioWindowTests : IDisposable
     private const float FRAME = 1f / 60f;
 
     private readonly WindowFixture fixture;
-    private readonly bool consoleLog;
     private readonly RaylibAudioOutput output;
     private readonly Host host;
 
     public AudioWindowTests(WindowFixture fixture)
     {
         this.fixture = fixture;
-        consoleLog = Log.Enabled;
-        Log.Enabled = false;
         Assert.True(fixture.Window.Audio.IsReady, "no sound device opened; run through test.sh, which points ALSA at its null device on machines without a card");
         output = new RaylibAudioOutput(fixture.Window.Audio);
         host = new Host(new HostBackend(new HeadlessWindow(), new HeadlessRenderer(), new ScriptedInput(), output, new ManualTimeSource(FRAME)));
@@ -39,7 +36,6 @@ public sealed class AudioWindowTests : IDisposable
     public void Dispose()
     {
         output.Dispose();
-        Log.Enabled = consoleLog;
     }
 
     /// <summary>Runs frames at about their real pace, so the device thread takes the sound meanwhile.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Blockfield.Engine;
+using Blockfield.Engine.Raylib;
 using Blockfield.Engine.Rendering;
 using Blockfield.Game.GameFlow;
 using Blockfield.Game.Player;
@@ -13,9 +14,11 @@ namespace Blockfield.Tests.Window;
 
 /// <summary>
 /// A turn of half a circle in one frame at render distance 16, in the window, after the player has
-/// seen the land on both sides and walked away and back (so that the chunks now behind were dropped
-/// on the way and are wanted again): in no frame after the turn does more than 2 % of the screen
-/// show the sky below the horizon where the ground shows once the streaming has caught up.
+/// seen the land on both sides and walked away (for longer than the renderer keeps what it does not
+/// draw) and back, so that the chunks now behind were dropped on the way and are wanted again; and
+/// the first turn after the world opens, when the land behind was never shown: in no frame after
+/// the turn does more than 2 % of the screen show the sky below the horizon where the ground shows
+/// once the streaming has caught up.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class TurnAroundWindowTests
@@ -70,6 +73,11 @@ public sealed class TurnAroundWindowTests
             {
                 Place(camera, at, yaw);
                 Settle(window, chunks, skyOnly);
+                if (at != home)
+                {
+                    // Away longer than the renderer keeps the GPU copy of a mesh nothing draws.
+                    host.RunFrames(RaylibRenderer.UNUSED_FRAMES_BEFORE_RELEASE + 100);
+                }
             }
 
             Assert.True(chunks.lastMeshes!.Count > 50, $"only {chunks.lastMeshes.Count} meshes of dropped chunks are kept");
@@ -99,6 +107,8 @@ public sealed class TurnAroundWindowTests
             using var window = WindowHost.WithGameScene(fixture, RENDER_DISTANCE);
             Host host = window.Host;
             Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 6000), "start-up did not finish");
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            int startFrame = host.Clock.FrameCount;
             GameManager driver = host.FindComponent<GameManager>()!;
             ChunkManager chunks = driver.world.chunkManager;
             Player player = host.FindComponent<Player>()!;
@@ -124,15 +134,19 @@ public sealed class TurnAroundWindowTests
             camera.CullingMask = LayerMask.Nothing;
             Color32[] skyOnly = Capture(window, out _, out _);
             camera.CullingMask = LayerMask.Everything;
-            Settle(window, chunks, skyOnly);
 
             // The meshes of the positions behind are made while the player looks ahead.
             AheadMeshes ahead = chunks.AheadMeshes!;
-            Assert.True(host.RunUntil(() => ahead.Idle, maxFrames: 3000), $"the meshes ahead were not all made ({ahead.Made} made, {ahead.Outstanding} outstanding, {ahead.Planned} planned, {chunks.lastMeshes!.Bytes} bytes kept)");
+            int mostColumns = 0;
+            Assert.True(host.RunUntil(() => { mostColumns = Math.Max(mostColumns, ahead.ColumnsHeld); return ahead.Made > 0 && ahead.Idle; }, maxFrames: 3000), $"the meshes ahead were not all made ({ahead.Made} made, {ahead.Outstanding} outstanding, {ahead.Planned} planned, {chunks.lastMeshes!.Bytes} bytes kept)");
+            Assert.Equal(0, ahead.ColumnsHeld);
+            int madeAfter = host.Clock.FrameCount - startFrame;
+            double madeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            Settle(window, chunks, skyOnly);
             Assert.True(chunks.lastMeshes!.AheadCount > 100, $"only {chunks.lastMeshes.AheadCount} meshes made ahead are kept");
             Assert.DoesNotContain(chunks.activeChunks, p => chunks.lastMeshes.Holds(p));
 
-            output.WriteLine($"before the turn: {chunks.lastMeshes.AheadCount} meshes made ahead ({ahead.Made} made), {chunks.lastMeshes.Bytes / (1024.0 * 1024.0):F1} MiB kept, {chunks.activeChunks.Count} shown");
+            output.WriteLine($"before the turn: {chunks.lastMeshes.AheadCount} meshes made ahead ({ahead.Made} made) {madeAfter} frames ({madeSeconds:F1} s) after start-up, {chunks.lastMeshes.Bytes / (1024.0 * 1024.0):F1} MiB kept, {chunks.activeChunks.Count} shown, at most {mostColumns} columns held");
             Place(camera, home, yaw + 180f);
             (List<BitArray> frames, int mostDrawn) = Settle(window, chunks, skyOnly);
             Assert.True(mostDrawn > 0, "no mesh made ahead was drawn after the turn");

@@ -14,12 +14,9 @@ namespace Blockfield.Tests.Window;
 internal sealed class WindowHost : IDisposable
 {
     private readonly TempDataFolder folder = new();
-    private readonly bool consoleLog;
 
     public WindowHost(WindowFixture fixture, bool rawButtons = true)
     {
-        consoleLog = Log.Enabled;
-        Log.Enabled = false;
         DataPath.Persistent = folder.Path;
         Backend = new RaylibBackend(fixture.Window, ownsWindow: false, rawButtons);
         Host = new Host(Backend.Host);
@@ -70,7 +67,6 @@ internal sealed class WindowHost : IDisposable
 
         Backend.Dispose();
         DataPath.Reset();
-        Log.Enabled = consoleLog;
         folder.Dispose();
     }
 }

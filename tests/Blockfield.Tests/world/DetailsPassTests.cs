@@ -10,7 +10,6 @@ public class DetailsPassTests
 {
     public DetailsPassTests()
     {
-        Log.Enabled = false;
         BlockTypes.Initialize();
         using (Log.Capture())
         {

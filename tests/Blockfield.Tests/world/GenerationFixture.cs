@@ -16,7 +16,6 @@ public sealed class GenerationFixture : IDisposable
 
     public GenerationFixture(int seed)
     {
-        Log.Enabled = false;
         DataPath.Persistent = dataFolder;
         BlockTypes.Initialize();
         using (Log.Capture())

@@ -9,7 +9,6 @@ public class StructureSchedulingTests
 {
     public StructureSchedulingTests()
     {
-        Log.Enabled = false;
         BlockTypes.Initialize();
     }
 

@@ -9,7 +9,6 @@ public class StructureTests
 {
     public StructureTests()
     {
-        Log.Enabled = false;
         BlockTypes.Initialize();
         using (Log.Capture())
         {

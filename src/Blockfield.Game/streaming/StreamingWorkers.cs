@@ -1,17 +1,22 @@
 namespace Blockfield.Game.Streaming;
 
-using System.Numerics;
 using Blockfield.Engine;
 using Blockfield.Game.Render;
 
-// The workers: terrain generated ahead (which columns, the terrain prefetch decides) and chunks
-// built ahead. What the game shows does not depend on them: a column or a build the workers have
-// not finished is waited for or done in place, as without workers.
-public sealed partial class ChunkManager
+/// <summary>
+/// The streaming manager's work ahead on worker threads: terrain generated ahead (which columns,
+/// the terrain prefetch decides), chunks built ahead (the waiting positions, the rebuilds, and
+/// those the builds-ahead planner picks) and meshes made ahead for positions in range that are not
+/// shown. What the game shows does not depend on it: a column or a build the workers have not
+/// finished is waited for or done in place, as without workers. It owns the worker pools and the
+/// planners, reads the manager's settings, camera and queues, and is started and stopped by it.
+/// </summary>
+/// <param name="streaming">The manager whose work this is.</param>
+/// <param name="rebuilds">The manager's rebuild queue, whose builds are handed over first.</param>
+/// <param name="loads">The manager's load queue (read under its lock), whose builds come next.</param>
+/// <param name="shown">The manager's shown chunks by position.</param>
+internal sealed class StreamingWorkers(ChunkManager streaming, Queue<Int2> rebuilds, List<Int2> loads, Dictionary<Int2, Chunk> shown)
 {
-    /// <summary>Generate terrain on worker threads, from the game settings.</summary>
-    public bool useWorkerThreads;
-
     /// <summary>
     /// Threads that build ahead: at most one build is adopted per frame outside start-up and eight
     /// in it, each under a millisecond of work (with its collider shape). Two, below the main
@@ -37,37 +42,34 @@ public sealed partial class ChunkManager
     private AheadMeshes? aheadMeshes;
     private Func<Int2, World.ChunkData>? generateAhead;
 
-    /// <summary>
-    /// Make meshes ahead for the positions in range that are not shown (<see cref="AheadMeshes"/>),
-    /// drawn by the kept meshes until their chunks are; for a window, whose view may turn. Takes
-    /// effect with the workers.
-    /// </summary>
-    public bool makeMeshesAhead;
-
-    /// <summary>The meshes made ahead, or null when they are off or the workers are not started.</summary>
-    internal AheadMeshes? AheadMeshes => aheadMeshes;
-    /// <summary>The workers generating terrain ahead, or null when they are off or not started.</summary>
-    public TerrainWorkers? TerrainWorkers => terrainWorkers;
-
-    /// <summary>The columns last asked of the terrain workers, in their order; for tests.</summary>
-    internal IReadOnlyList<Int2> WantedColumns => prefetch.WantedColumns;
-
     /// <summary>The columns generated ahead: which ones, in which order, and when the list is renewed.</summary>
-    private readonly TerrainPrefetch prefetch;
+    private readonly TerrainPrefetch prefetch = new(streaming);
 
     /// <summary>The builds handed to the workers before their position is ready.</summary>
-    private readonly BuildsAheadPlanner buildsAhead;
+    private readonly BuildsAheadPlanner buildsAhead = new(streaming);
+
+    /// <summary>The meshes made ahead, or null when they are off or the workers are not started.</summary>
+    public AheadMeshes? Meshes => aheadMeshes;
+
+    /// <summary>The workers generating terrain ahead, or null when they are off or not started.</summary>
+    public TerrainWorkers? Terrain => terrainWorkers;
+
+    /// <summary>The workers building ahead, or null when they are off or not started.</summary>
+    public BuildWorkers? Builds => buildWorkers;
+
+    /// <summary>The columns last asked of the terrain workers, in their order; for tests.</summary>
+    public IReadOnlyList<Int2> WantedColumns => prefetch.WantedColumns;
 
     /// <summary>Offsets from the camera's chunk within the prefetch radius, nearest first.</summary>
-    internal Int2[] PrefetchOffsets => prefetch.Offsets;
+    public Int2[] PrefetchOffsets => prefetch.Offsets;
 
     /// <summary>
     /// Starts the terrain workers for <paramref name="worldSeed"/> and its noise, unless the
     /// settings turned them off.
     /// </summary>
-    public void StartWorkers(World.NoiseTables noise, int worldSeed)
+    public void Start(World.NoiseTables noise, int worldSeed)
     {
-        if (!useWorkerThreads || terrainWorkers != null)
+        if (!streaming.useWorkerThreads || terrainWorkers != null)
         {
             return;
         }
@@ -77,15 +79,12 @@ public sealed partial class ChunkManager
         World.NoisePath path = World.NoiseTables.BestPath;
         World.DetailTables details = World.DetailTables.Current();
         generateAhead = position => World.ChunkData.GenerateAhead(position, noise, worldSeed, path, details);
-        chunkDataManager.terrainWorkers = terrainWorkers;
-        prefetch.Start(renderDistance);
+        streaming.chunkDataManager.terrainWorkers = terrainWorkers;
+        prefetch.Start(streaming.renderDistance);
     }
 
-    /// <summary>The workers building ahead, or null when they are off or not started.</summary>
-    public BuildWorkers? BuildWorkers => buildWorkers;
-
     /// <summary>Stops the workers and waits for their threads to end; terrain is generated and chunks built in place from then on.</summary>
-    public void StopWorkers()
+    public void Stop()
     {
         TerrainWorkers? workers = terrainWorkers;
         BuildWorkers? builders = buildWorkers;
@@ -94,9 +93,9 @@ public sealed partial class ChunkManager
         buildWorkers = null;
         aheadMeshes = null;
         generateAhead = null;
-        if (chunkDataManager != null)
+        if (streaming.chunkDataManager != null)
         {
-            chunkDataManager.terrainWorkers = null;
+            streaming.chunkDataManager.terrainWorkers = null;
         }
 
         workers?.Dispose();
@@ -104,22 +103,43 @@ public sealed partial class ChunkManager
         meshers?.Dispose();
     }
 
-    /// <summary>Hands over the meshes made ahead and asks for the next ones, once they are wanted and the workers run.</summary>
-    private void MakeMeshesAhead()
+    /// <summary>Hands over the meshes made ahead and asks for the next ones, once they are wanted and the workers run; <paramref name="now"/> is the scene's time.</summary>
+    public void MakeMeshesAhead(double now)
     {
-        if (aheadMeshes == null && makeMeshesAhead && generateAhead != null)
+        if (aheadMeshes == null && streaming.makeMeshesAhead && generateAhead != null)
         {
-            aheadMeshes = new AheadMeshes(this, generateAhead);
+            aheadMeshes = new AheadMeshes(streaming, generateAhead);
         }
 
-        aheadMeshes?.Update(Clock.TimeAsDouble);
+        aheadMeshes?.Update(now);
+    }
+
+    /// <summary>
+    /// A block of <paramref name="chunk"/> changed: builds and meshes computed ahead from its 3 x 3
+    /// block would show the block as it was.
+    /// </summary>
+    public void Changed(Int2 chunk)
+    {
+        aheadMeshes?.Changed(chunk);
+        if (buildWorkers == null)
+        {
+            return;
+        }
+
+        for (int dz = -1; dz <= 1; dz++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                buildWorkers.Invalidate(new Int2(chunk.x + dx, chunk.y + dz));
+            }
+        }
     }
 
     /// <summary>
     /// Hands the build workers the builds the next steps will make, as far as their chunk data
     /// is ready: the rebuilds after a change in their order, then the waiting positions in theirs.
     /// </summary>
-    private void PrepareBuilds()
+    public void PrepareBuilds()
     {
         if (buildWorkers == null)
         {
@@ -135,13 +155,13 @@ public sealed partial class ChunkManager
                 return;
             }
 
-            if (shownChunks.ContainsKey(position) && SubmitBuild(position))
+            if (shown.ContainsKey(position) && SubmitBuild(position))
             {
                 room--;
             }
         }
 
-        lock (shouldRenderLock)
+        lock (streaming.shouldRenderLock)
         {
             foreach (Int2 position in loads)
             {
@@ -150,7 +170,7 @@ public sealed partial class ChunkManager
                     return;
                 }
 
-                if (!shownChunks.ContainsKey(position) && SubmitBuild(position))
+                if (!shown.ContainsKey(position) && SubmitBuild(position))
                 {
                     room--;
                 }
@@ -169,7 +189,7 @@ public sealed partial class ChunkManager
             return false;
         }
 
-        BuildInput? input = BuildWorkers.Capture(position, chunkDataManager.data, textureMapper ?? Chunk.SharedTextureMapper);
+        BuildInput? input = BuildWorkers.Capture(position, streaming.chunkDataManager.data, streaming.textureMapper ?? Chunk.SharedTextureMapper);
         if (input == null)
         {
             return false;
@@ -183,15 +203,15 @@ public sealed partial class ChunkManager
     /// Asks the terrain workers for the columns the next steps may need (<see cref="TerrainPrefetch"/>),
     /// at start-up's or play's concurrency; after start-up the workers run below the main thread.
     /// </summary>
-    private void PrefetchTerrain()
+    public void PrefetchTerrain()
     {
         if (terrainWorkers == null)
         {
             return;
         }
 
-        terrainWorkers.Concurrency = isInStartup ? StartupTerrainConcurrency : PLAY_TERRAIN_CONCURRENCY;
-        if (!isInStartup)
+        terrainWorkers.Concurrency = streaming.isInStartup ? StartupTerrainConcurrency : PLAY_TERRAIN_CONCURRENCY;
+        if (!streaming.isInStartup)
         {
             terrainWorkers.RunBelowMainThread();
             buildWorkers?.RunBelowMainThread();

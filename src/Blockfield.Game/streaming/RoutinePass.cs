@@ -1,19 +1,29 @@
 namespace Blockfield.Game.Streaming;
 
-using System.Collections;
 using System.Numerics;
 using Blockfield.Engine;
 
-public sealed partial class ChunkManager
+/// <summary>
+/// The working state of the streaming manager's routine and its pass: the candidate grid around
+/// the camera (in range, and visible), the visible points ordered by their distance to the camera
+/// chunk, and the load and drop requests published into the manager's queues. It reads the
+/// manager's camera, render distance, mode and queue cap, and keeps its own lists from one pass to
+/// the next.
+/// </summary>
+/// <param name="streaming">The manager whose routine this is.</param>
+/// <param name="shown">The manager's shown positions, copied under its lock.</param>
+/// <param name="loads">The manager's load queue, which the pass fills under its lock.</param>
+/// <param name="drops">The manager's drop queue, likewise.</param>
+internal sealed class RoutinePass(ChunkManager streaming, List<Int2> shown, List<Int2> loads, Queue<Int2> drops)
 {
     /// <summary>Below this flat length the camera looks straight up or down and has no direction.</summary>
-    internal const float MIN_FORWARD_LENGTH = 0.00001f;
+    public const float MIN_FORWARD_LENGTH = 0.00001f;
 
     /// <summary>Chunks this close to the camera (three chunk widths) are visible in any direction.</summary>
-    internal const float NEAR_DISTANCE = 48f;
+    public const float NEAR_DISTANCE = 48f;
 
     /// <summary>Half the opening angle of the view cone in which in-range chunks are visible.</summary>
-    internal const float FACING_ANGLE = 70f;
+    public const float FACING_ANGLE = 70f;
 
     /// <summary>
     /// cos(<see cref="FACING_ANGLE"/>) and a margin around it: a cosine further than the margin
@@ -22,13 +32,13 @@ public sealed partial class ChunkManager
     private const float FACING_COSINE = 0.34202014f;
     private const float FACING_COSINE_MARGIN = 0.001f;
 
-    private List<Int2> inRangePoints = null!;
-    private List<Int2> copyOfActiveChunks = null!;
-    private Queue<Int2> copyOfUnload = null!;
-    private Queue<Int2> copyOfLoad = null!;
-    private List<Int2> ordered = null!;
+    private readonly List<Int2> inRangePoints = new();
+    private readonly List<Int2> copyOfActiveChunks = new();
+    private readonly Queue<Int2> copyOfUnload = new();
+    private readonly Queue<Int2> copyOfLoad = new();
+    private readonly List<Int2> ordered = new();
     private Int2 cameraChunkPos;
-    private HashSet<Int2> activeSet = null!;
+    private readonly HashSet<Int2> activeSet = new();
 
     // Per cell of the last pass's grid (row i, column j at i * size + j): in range, visible.
     private bool[] inRangeCells = [];
@@ -44,50 +54,24 @@ public sealed partial class ChunkManager
     private PassInputs lastPass;
     private bool candidatesChanged;
 
-    /// <summary>
-    /// The routine that resumes at the end of every frame: computes the candidate grid around the
-    /// camera, orders the visible points by distance and publishes load and drop requests, at most
-    /// once between two <see cref="UpdateChunks"/> calls.
-    /// </summary>
-    public IEnumerator ShouldRenderThread()
-    {
-        CreateWorkingState();
-        yield return Wait.EndOfFrame;
-
-        while (true)
-        {
-            yield return Wait.EndOfFrame;
-            ComputeCandidates();
-            OrderVisiblePoints();
-
-            while (shouldRenderWaitForUpdate)
-            {
-                yield return Wait.EndOfFrame;
-            }
-
-            shouldRenderWaitForUpdate = true;
-            Publish();
-        }
-    }
-
     /// <summary>The in-range points of the last pass, in grid order.</summary>
-    internal IReadOnlyList<Int2> InRangePoints => inRangePoints;
+    public IReadOnlyList<Int2> InRangePoints => inRangePoints;
 
     /// <summary>The visible points of the last pass, nearest first.</summary>
-    internal IReadOnlyList<Int2> OrderedPoints => ordered;
+    public IReadOnlyList<Int2> OrderedPoints => ordered;
 
     /// <summary>The camera chunk of the last pass.</summary>
-    internal Int2 CameraChunkPosition => cameraChunkPos;
+    public Int2 CameraChunkPosition => cameraChunkPos;
 
-    /// <summary>Creates the lists and queues the routine keeps from one pass to the next.</summary>
-    internal void CreateWorkingState()
+    /// <summary>Empties the lists and queues the routine keeps from one pass to the next, as it does when it starts, and forgets the last pass.</summary>
+    public void Reset()
     {
-        inRangePoints = new List<Int2>();
-        copyOfActiveChunks = new List<Int2>();
-        copyOfUnload = new Queue<Int2>();
-        copyOfLoad = new Queue<Int2>();
-        ordered = new List<Int2>();
-        activeSet = new HashSet<Int2>();
+        inRangePoints.Clear();
+        copyOfActiveChunks.Clear();
+        copyOfUnload.Clear();
+        copyOfLoad.Clear();
+        ordered.Clear();
+        activeSet.Clear();
         lastPass = default;
     }
 
@@ -96,8 +80,12 @@ public sealed partial class ChunkManager
     /// camera chunk. While the camera's position, direction, the render distance and start-up mode
     /// stay exactly as in the last pass, the last pass's points stand.
     /// </summary>
-    internal void ComputeCandidates()
+    public void ComputeCandidates()
     {
+        Vector3 cameraPosition = streaming.cameraPosition;
+        Vector3 cameraForward = streaming.cameraForward;
+        int renderDistance = streaming.renderDistance;
+        bool isInStartup = streaming.isInStartup;
         copyOfActiveChunks.Clear();
         var inputs = new PassInputs(cameraPosition, cameraForward, renderDistance, isInStartup);
         if (lastPass.valid && lastPass.SameAs(inputs))
@@ -186,7 +174,7 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>Angle in degrees between the flat view direction and the flat vector (dx, 0, dz); 0 when either is zero.</summary>
-    internal static float Angle(Vector3 f, float fLength, float dx, float dz, float dLength)
+    public static float Angle(Vector3 f, float fLength, float dx, float dz, float dLength)
     {
         float lengths = fLength * dLength;
         if (lengths < 1e-15f)
@@ -208,7 +196,7 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>Whether <paramref name="p"/> was visible (a candidate for showing) in the last pass.</summary>
-    internal bool WasVisible(Int2 p)
+    public bool WasVisible(Int2 p)
     {
         int size = 2 * lastPass.renderDistance;
         int j = p.x - (cameraChunkPos.x - lastPass.renderDistance);
@@ -221,7 +209,7 @@ public sealed partial class ChunkManager
     /// <see cref="ordered"/>. The order must stay stable: equal distances keep grid order (smaller
     /// z, then smaller x), which decides which of several equally near chunks is built first.
     /// </summary>
-    internal void OrderVisiblePoints()
+    public void OrderVisiblePoints()
     {
         if (!candidatesChanged)
         {
@@ -267,11 +255,11 @@ public sealed partial class ChunkManager
     }
 
     /// <summary>Queues the shown chunks that left the range for dropping and the nearest missing ones for building.</summary>
-    internal void Publish()
+    public void Publish()
     {
-        lock (shouldRenderLock)
+        lock (streaming.shouldRenderLock)
         {
-            copyOfActiveChunks.AddRange(shownPositions);
+            copyOfActiveChunks.AddRange(shown);
         }
 
         activeSet.Clear();
@@ -291,7 +279,7 @@ public sealed partial class ChunkManager
         // Leftovers of earlier passes stay at the head and count toward the cap.
         foreach (Int2 p in ordered)
         {
-            if (copyOfLoad.Count >= maximumLoadQueueSize)
+            if (copyOfLoad.Count >= streaming.maximumLoadQueueSize)
             {
                 break;
             }
@@ -302,14 +290,14 @@ public sealed partial class ChunkManager
             }
         }
 
-        lock (shouldRenderLock)
+        lock (streaming.shouldRenderLock)
         {
             while (copyOfUnload.Count > 0)
             {
                 drops.Enqueue(copyOfUnload.Dequeue());
             }
 
-            while (copyOfLoad.Count > 0 && loads.Count != maximumLoadQueueSize)
+            while (copyOfLoad.Count > 0 && loads.Count != streaming.maximumLoadQueueSize)
             {
                 Int2 p = copyOfLoad.Dequeue();
                 if (!loads.Contains(p))
