@@ -69,6 +69,13 @@ public sealed unsafe class BlockRenderer : IDisposable
     /// </summary>
     internal const int DefaultFlushTriangles = 12 * 1024;
 
+    /// <summary>
+    /// True (the default) draws, of each facing of a merged mesh's section, only the faces whose
+    /// fronts the camera can see (<see cref="GpuMesh.TryFrontFaces"/>); false draws the whole group
+    /// and leaves the back faces to the culling of the rasterizer, with the same picture.
+    /// </summary>
+    internal bool FrontFacesOnly { get; set; } = true;
+
     /// <summary>Flushes made by batches since the current view began.</summary>
     internal int Flushes { get; private set; }
 
@@ -391,11 +398,30 @@ public sealed unsafe class BlockRenderer : IDisposable
                     continue;
                 }
 
+                // Within the group, only the merged faces whose fronts the camera can see (six
+                // indices a face); the others would be culled as back faces after their vertices
+                // were shaded.
+                int from = 0, to = int.MaxValue;
+                if (!allFacings && FrontFacesOnly && mesh.TryFrontFaces(facing, section, local, out int firstFace, out int endFace))
+                {
+                    (from, to) = (6 * firstFace, 6 * endFace);
+                }
+
+                int offset = 0;
                 foreach (GpuMesh.Piece piece in mesh.PiecesOf(facing, section))
                 {
-                    if (piece.part == runPart && piece.first == runFirst + runCount)
+                    int start = Math.Max(from - offset, 0);
+                    int end = Math.Min(to - offset, piece.count);
+                    offset += piece.count;
+                    if (end <= start)
                     {
-                        runCount += piece.count;
+                        continue;
+                    }
+
+                    int first = piece.first + start, count = end - start;
+                    if (piece.part == runPart && first == runFirst + runCount)
+                    {
+                        runCount += count;
                         continue;
                     }
 
@@ -404,7 +430,7 @@ public sealed unsafe class BlockRenderer : IDisposable
                         DrawRange(parts[runPart].mesh.VaoId, runFirst, runCount);
                     }
 
-                    (runPart, runFirst, runCount) = (piece.part, piece.first, piece.count);
+                    (runPart, runFirst, runCount) = (piece.part, first, count);
                 }
             }
         }

@@ -22,6 +22,17 @@ public sealed unsafe class GpuMesh : IDisposable
     private int[] pieceStart = new int[1];
     private Piece[] pieces = new Piece[16];
 
+    // For each group of a merged mesh that looks along an axis and whose faces lie in planes of
+    // rising place: its lowest plane, its count of planes and where its counts start in
+    // planeCounts (-1: no table). planeCounts[start + k] is the number of the group's faces in
+    // planes below lowest + k, for k up to the count of planes.
+    private int[] planeLowest = Array.Empty<int>();
+    private int[] planeSpan = Array.Empty<int>();
+    private int[] planeTable = Array.Empty<int>();
+    private ushort[] planeCounts = Array.Empty<ushort>();
+    private int planeCountLength;
+    private bool hasPlaneTables;
+
     internal GpuMesh(BlockRenderer owner)
     {
         this.owner = owner;
@@ -78,6 +89,62 @@ public sealed unsafe class GpuMesh : IDisposable
         return pieces.AsSpan(pieceStart[group], pieceStart[group + 1] - pieceStart[group]);
     }
 
+    /// <summary>
+    /// The faces of one facing of a section that show their front to a camera at
+    /// <paramref name="camera"/> (mesh units), as a range of the group's faces: a face looking
+    /// towards +x at plane x = p shows its front only to a camera with x &gt; p, one looking towards
+    /// -x only to a camera with x &lt; p, the rule <see cref="MeshSections.CanFace"/> applies to a
+    /// section's box. The rest would be culled as back faces. False when the group has no table
+    /// of its planes (then every face of it is drawn).
+    /// </summary>
+    internal bool TryFrontFaces(int facing, int section, Vector3 camera, out int first, out int end)
+    {
+        first = 0;
+        end = 0;
+        if (facing >= SectionConnectivity.FaceCount || !hasPlaneTables)
+        {
+            return false;
+        }
+
+        int group = (facing * sections.SectionCount) + section;
+        int table = planeTable[group];
+        if (table < 0)
+        {
+            return false;
+        }
+
+        int lowest = planeLowest[group];
+        int planes = planeSpan[group];
+        int total = planeCounts[table + planes];
+        float along = (facing >> 1) switch { 0 => camera.X, 1 => camera.Y, _ => camera.Z };
+        if ((facing & 1) == 1)
+        {
+            // Towards +axis: the faces in planes below the camera, p < along, p < ceil(along).
+            first = 0;
+            end = CountBelow(table, planes, lowest, MathF.Ceiling(along), total);
+        }
+        else
+        {
+            // Towards -axis: p > along, p >= floor(along) + 1.
+            first = CountBelow(table, planes, lowest, MathF.Floor(along) + 1f, total);
+            end = total;
+        }
+
+        return true;
+    }
+
+    // The faces of a table in planes below `plane`, which may lie outside the table's planes.
+    private int CountBelow(int table, int planes, int lowest, float plane, int total)
+    {
+        float k = plane - lowest;
+        if (!(k > 0f))
+        {
+            return 0;
+        }
+
+        return k >= planes ? total : planeCounts[table + (int)k];
+    }
+
     /// <summary>Uploads <paramref name="mesh"/> unless this exact version is already on the GPU.</summary>
     /// <returns>True when an upload happened.</returns>
     public bool Sync(Mesh mesh)
@@ -103,6 +170,7 @@ public sealed unsafe class GpuMesh : IDisposable
         IsSectioned = mesh.Connectivity != null;
         IsPacked = false;
         IsMerged = false;
+        hasPlaneTables = false;
         int partCount;
         if (IsSectioned)
         {
@@ -453,10 +521,97 @@ public sealed unsafe class GpuMesh : IDisposable
             StorePacked(partCount++, staging, mesh.dynamic);
         }
 
+        BuildPlaneTables(merger, sectionCount);
+
 
         sections.ReleaseTriangleOrder();
         SetSectionBounds();
         return partCount;
+    }
+
+    /// <summary>
+    /// For each group of merged faces that look along an axis, the count of its faces below each
+    /// plane, when its faces come in planes of rising place (the merger lays a group plane by
+    /// plane; a group it left unmerged keeps the mesh's order and gets no table).
+    /// </summary>
+    private void BuildPlaneTables(FaceMerger merger, int sectionCount)
+    {
+        ReadOnlySpan<MergedVertex> vertices = merger.Vertices;
+        int groups = SectionConnectivity.FaceCount * sectionCount;
+        // Kept from upload to upload of this mesh; they grow only.
+        if (planeTable.Length < groups)
+        {
+            planeTable = new int[groups];
+            planeLowest = new int[groups];
+            planeSpan = new int[groups];
+        }
+
+        planeCountLength = 0;
+        for (int g = 0; g < groups; g++)
+        {
+            int facing = g / sectionCount;
+            int first = merger.FirstQuad(facing, g % sectionCount);
+            int count = merger.QuadCountOf(facing, g % sectionCount);
+            planeTable[g] = -1;
+            if (count == 0 || count >= ushort.MaxValue)
+            {
+                continue;
+            }
+
+            int axis = facing >> 1;
+            int lowest = PlaneOf(vertices[4 * first].Position, axis);
+            int previous = lowest;
+            bool rising = true;
+            for (int q = first + 1; q < first + count && rising; q++)
+            {
+                int plane = PlaneOf(vertices[4 * q].Position, axis);
+                rising = plane >= previous;
+                previous = plane;
+            }
+
+            if (!rising)
+            {
+                continue;
+            }
+
+            int planes = previous - lowest + 1;
+            EnsurePlaneCounts(planeCountLength + planes + 1);
+            int at = planeCountLength;
+            int below = 0;
+            int k = 0;
+            for (int q = first; q < first + count; q++)
+            {
+                int plane = PlaneOf(vertices[4 * q].Position, axis) - lowest;
+                while (k <= plane)
+                {
+                    planeCounts[at + k++] = (ushort)below;
+                }
+
+                below++;
+            }
+
+            while (k <= planes)
+            {
+                planeCounts[at + k++] = (ushort)below;
+            }
+
+            planeTable[g] = at;
+            planeSpan[g] = planes;
+            planeLowest[g] = lowest;
+            planeCountLength += planes + 1;
+        }
+
+        hasPlaneTables = true;
+    }
+
+    private static int PlaneOf(Vector3 corner, int axis) => (int)(axis == 0 ? corner.X : axis == 1 ? corner.Y : corner.Z);
+
+    private void EnsurePlaneCounts(int length)
+    {
+        if (planeCounts.Length < length)
+        {
+            Array.Resize(ref planeCounts, Math.Max(length, Math.Max(64, planeCounts.Length * 2)));
+        }
     }
 
     /// <summary>The mesh's box: the one round every section's triangles.</summary>

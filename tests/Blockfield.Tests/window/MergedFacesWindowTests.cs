@@ -59,7 +59,7 @@ public sealed class MergedFacesWindowTests : IDisposable
             ("far, from high up", new Vector3(8.5f, ground + 40f, 8.5f), 20f, 300f, 110f),
         };
 
-        long mergedTriangles = 0, unitTriangles = 0;
+        long mergedTriangles = 0, unitTriangles = 0, frontTriangles = 0, groupTriangles = 0;
         foreach (var (name, position, pitch, yaw, fieldOfView) in views)
         {
             camera.Transform.Position = position;
@@ -67,6 +67,17 @@ public sealed class MergedFacesWindowTests : IDisposable
             camera.FieldOfView = fieldOfView;
             window.SettleStreaming();
             Color32[] merged = Capture(merge: true, out int width, out int height, out DrawStatistics mergedStats);
+
+            // Leaving out a group's faces that turn their backs to the camera changes no pixel.
+            backend.Renderer.Blocks.FrontFacesOnly = false;
+            Color32[] wholeGroups = Capture(merge: true, out _, out _, out DrawStatistics wholeStats);
+            backend.Renderer.Blocks.FrontFacesOnly = true;
+            int changed = Enumerable.Range(0, merged.Length).Count(i => merged[i] != wholeGroups[i]);
+            Assert.True(changed == 0, $"{changed} pixels change in the view '{name}' when the back faces are drawn too");
+            Assert.True(mergedStats.Triangles <= wholeStats.Triangles, $"{mergedStats.Triangles} triangles of the front faces against {wholeStats.Triangles}");
+            frontTriangles += mergedStats.Triangles;
+            groupTriangles += wholeStats.Triangles;
+
             Color32[] unit = Capture(merge: false, out _, out _, out DrawStatistics unitStats);
             Assert.Equal(unitStats.SectionsDrawn, mergedStats.SectionsDrawn);
             mergedTriangles += mergedStats.Triangles;
@@ -95,6 +106,7 @@ public sealed class MergedFacesWindowTests : IDisposable
         }
 
         Assert.True(mergedTriangles < unitTriangles * 3 / 4, $"{mergedTriangles} triangles merged against {unitTriangles}");
+        Assert.True(frontTriangles < groupTriangles, $"{frontTriangles} triangles of the front faces against {groupTriangles} of the whole groups");
         backend.Renderer.MergedFaces = true;
     }
 
