@@ -160,13 +160,38 @@ internal sealed class LightFill
         }
 
         // The ring's columns count for none of their inner neighbours: as height 0 they do not
-        // raise a maximum. Its own first lit y is 0, top to bottom.
+        // raise a maximum.
         for (int m = 0; m < MAP_WIDTH; m++)
         {
             columnHeights[m] = 0;
             columnHeights[((MAP_WIDTH - 1) * MAP_WIDTH) + m] = 0;
             columnHeights[m * MAP_WIDTH] = 0;
             columnHeights[(m * MAP_WIDTH) + MAP_WIDTH - 1] = 0;
+        }
+
+        // Each inner row of 48 columns, 16 at a time: the highest of the column and its four side
+        // neighbours, up to 254, plus one. The ring's places in a row are computed too (their
+        // z neighbour reads the next row's end) and set back to 0 below.
+        ref byte heightsIn = ref MemoryMarshal.GetArrayDataReference(columnHeights);
+        ref byte firstOut = ref MemoryMarshal.GetArrayDataReference(firstLitY);
+        Vector128<byte> highest = Vector128.Create((byte)254);
+        Vector128<byte> one = Vector128.Create((byte)1);
+        for (int column = MAP_WIDTH; column < (MAP_WIDTH - 1) * MAP_WIDTH; column += 16)
+        {
+            ref byte own = ref Unsafe.Add(ref heightsIn, column);
+            Vector128<byte> h = Vector128.Max(
+                Vector128.Max(Unsafe.ReadUnaligned<Vector128<byte>>(ref own), Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref own, MAP_WIDTH))),
+                Vector128.Max(
+                    Vector128.Max(
+                        Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref own, MAP_WIDTH)),
+                        Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref own, 1))),
+                    Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Subtract(ref own, 1))));
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref firstOut, column), Vector128.Min(h, highest) + one);
+        }
+
+        // The ring's own first lit y is 0, top to bottom.
+        for (int m = 0; m < MAP_WIDTH; m++)
+        {
             firstLitY[m] = 0;
             firstLitY[((MAP_WIDTH - 1) * MAP_WIDTH) + m] = 0;
             firstLitY[m * MAP_WIDTH] = 0;
@@ -180,17 +205,12 @@ internal sealed class LightFill
         {
             for (int mx = 1; mx < MAP_WIDTH - 1; mx++)
             {
-                int column = (mx * MAP_WIDTH) + mz;
-                int h = Math.Max(
-                    Math.Max(columnHeights[column], columnHeights[column + MAP_WIDTH]),
-                    Math.Max(Math.Max(columnHeights[column - MAP_WIDTH], columnHeights[column + 1]), columnHeights[column - 1]));
-                h = Math.Min(h, 254);
-                firstLitY[column] = (byte)(h + 1);
-                skyFrom = Math.Max(skyFrom, h + 1);
+                int litFrom = firstLitY[(mx * MAP_WIDTH) + mz];
+                skyFrom = Math.Max(skyFrom, litFrom);
                 // A column lit from 255 gets no sunlight; its queued cell keeps 0 and passes nothing on.
-                if (h < 254)
+                if (litFrom < MAP_HEIGHT - 1)
                 {
-                    sun.Add(Chunk.MapIndex(mx, h + 1, mz));
+                    sun.Add(Chunk.MapIndex(mx, litFrom, mz));
                 }
             }
         }

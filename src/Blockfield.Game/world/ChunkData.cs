@@ -7,6 +7,9 @@ using Blockfield.Engine;
 /// One chunk column of 16 x 256 x 16 blocks in memory: its blocks, its generation stages,
 /// the structures scheduled in it, its light sources, its column heights and the player's
 /// saved changes. Generation is a pure function of the world seed and <see cref="position"/>.
+/// The record moves itself from stage to stage; the work of each stage is done by a part that it
+/// hands its arrays (<see cref="TerrainGenerator"/>, <see cref="StructureScheduler"/>,
+/// <see cref="StructureBuilder"/>, <see cref="SavedChangeReplay"/>, <see cref="ColumnHeights"/>).
 /// </summary>
 public sealed class ChunkData
 {

@@ -6,9 +6,10 @@ using StructureInfo = Blockfield.Game.World.ChunkData.StructureInfo;
 /// <summary>
 /// Schedules the structures of one generated chunk column: the rolls of one seeded generator
 /// against the structure chances, the grid of the spots that trees and a well take, and the
-/// anchors found in the blocks. One scheduler serves one chunk, once.
+/// anchors found in the blocks. One scheduler serves one chunk, once. A value, so that scheduling
+/// allocates nothing but the grid and the list.
 /// </summary>
-internal sealed class StructureScheduler
+internal readonly struct StructureScheduler
 {
     private const int SIZE = ChunkData.SIZE;
     private const int HEIGHT = ChunkData.HEIGHT;
