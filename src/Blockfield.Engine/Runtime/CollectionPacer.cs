@@ -11,8 +11,14 @@ namespace Blockfield.Engine.Runtime;
 /// </summary>
 public sealed class CollectionPacer
 {
-    /// <summary>The allocation between two collections chosen for play.</summary>
-    public const long DEFAULT_BUDGET_BYTES = 4L * 1024 * 1024;
+    /// <summary>
+    /// The allocation between two collections chosen for play: measured in the flight at render
+    /// distance 32, the longest pause was about 3 ms with 2 MiB, 4 ms with 3 MiB, 5 ms with 4 MiB
+    /// and 9 ms with 8 MiB, against 30 ms with the runtime's own collections; in all, 2 MiB paused
+    /// some 10 % longer than those (smaller budgets repeat more of each collection's fixed cost),
+    /// 4 MiB a third shorter.
+    /// </summary>
+    public const long DEFAULT_BUDGET_BYTES = 2L * 1024 * 1024;
 
     /// <summary>The generation collected: the youngest two, so that objects that survived one collection do not wait for the runtime's larger one.</summary>
     public const int DEFAULT_GENERATION = 1;
