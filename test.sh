@@ -15,7 +15,7 @@ tests=(dotnet test tests/Blockfield.Tests -c Release --no-build)
 window='FullyQualifiedName~Blockfield.Tests.Window.'
 # The window test classes that take longest, in groups of about equal time, each run in a process
 # of its own; the remaining window tests make one more. Keep them balanced as the tests grow.
-heavy_groups=("GameWindowTests SolidGroundWindowTests" "MergedFacesWindowTests" "MenuWindowTests TextFitWindowTests")
+heavy_groups=("GameWindowTests SolidGroundWindowTests" "MergedFacesWindowTests" "MenuWindowTests TextFitWindowTests" "TurnAroundWindowTests")
 # Runs the window tests that match $2, on an X server of its own when $1 (where its display
 # number is looked for) is given.
 run_window() {
