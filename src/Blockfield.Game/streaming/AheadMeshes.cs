@@ -65,6 +65,8 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     private readonly List<Int2> unneeded = new();
     private int planIndex;
     private int planAge;
+    // A position of the current list was handed over: once the list is done, the next listing may find more.
+    private bool submittedFromPlan;
     private Int2 planCamera = new(int.MinValue, int.MinValue);
     private long madeBytes;
     private int madeCount;
@@ -105,8 +107,13 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     /// <summary>Columns generated (or being generated) and held now.</summary>
     public int ColumnsHeld => columns.Count;
 
-    /// <summary>True when nothing is outstanding and nothing more can be handed over: every position that may be made ahead now has its mesh, cannot have one, or finds no room.</summary>
-    public bool Idle => outstanding.Count == 0 && (planIndex >= plan.Count || OutOfRoom);
+    /// <summary>
+    /// True when nothing is outstanding and nothing more can be handed over: every position that may
+    /// be made ahead now has its mesh, cannot have one, or finds no room.
+    /// A list that handed positions over is not the last word: the streaming may have hidden more
+    /// positions from it (queued or in view then), so only a list that hands over none is.
+    /// </summary>
+    public bool Idle => outstanding.Count == 0 && ((planIndex >= plan.Count && !submittedFromPlan) || OutOfRoom);
 
     /// <summary>True when the kept meshes' budget has no room for another mesh made ahead.</summary>
     public bool OutOfRoom => streaming.lastMeshes is not LastMeshes kept || kept.Bytes + MeanBytes > kept.BudgetBytes;
@@ -224,6 +231,7 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     {
         planCamera = camera;
         planAge = 0;
+        submittedFromPlan = false;
         plan.Clear();
         planned.Clear();
         unchangedColumns.Clear();
@@ -318,6 +326,7 @@ internal sealed class AheadMeshes : IDisposable, WorkerPool.IJobQueue
     {
         var job = new Job(this, position, streaming.textureMapper ?? Chunk.SharedTextureMapper);
         outstanding.Add(position, job);
+        submittedFromPlan = true;
         lock (gate)
         {
             queued.Enqueue(job);

@@ -22,10 +22,6 @@ public sealed class AheadMeshesTests : IDisposable
     // Past the near distance (three chunks), so that positions behind the view are in range and not shown.
     private const int RENDER_DISTANCE = 6;
 
-    // Frames the meshes ahead must stay idle with no new mesh to count as at rest: more than two of
-    // its re-listings (every 16 frames), so a list cut short by the streaming is listed again first.
-    private const int REST_FRAMES = 40;
-
     private readonly GameSceneFixture game = new();
     private readonly Dictionary<Int2, string> madeAhead = new();
     private readonly Dictionary<Int2, string> built = new();
@@ -81,7 +77,7 @@ public sealed class AheadMeshesTests : IDisposable
         camera.Transform.Position = new Vector3(8.5f, 120f, 8.5f);
         camera.Transform.Rotation = Angles.FromEuler(0f, 0f, 0f);
         Settle();
-        Assert.True(RunUntilAtRest(ahead), "the meshes ahead were not made");
+        Assert.True(RunUntil(() => ahead.Made > 0 && ahead.Idle && game.ChunkManager.loadQueue.Count == 0), "the meshes ahead were not made");
         return (camera, ahead);
     }
 
@@ -104,29 +100,6 @@ public sealed class AheadMeshesTests : IDisposable
         }
 
         return true;
-    }
-
-    /// <summary>
-    /// Runs frames until the meshes ahead are at rest: made, idle, nothing waiting to be loaded, and
-    /// so for longer than two of its re-listings with no new mesh. Idle alone is also true for the
-    /// frames between a short list's end and the next listing (the streaming may still have hidden
-    /// the positions behind from the list before), and a test that stops there sees the work half done.
-    /// </summary>
-    private bool RunUntilAtRest(AheadMeshes ahead)
-    {
-        int made = -1;
-        int restFrames = 0;
-        return RunUntil(() =>
-        {
-            if (ahead.Made == 0 || !ahead.Idle || game.ChunkManager.loadQueue.Count > 0 || ahead.Made != made)
-            {
-                made = ahead.Made;
-                restFrames = 0;
-                return false;
-            }
-
-            return ++restFrames > REST_FRAMES;
-        });
     }
 
     private void Settle()
@@ -204,7 +177,7 @@ public sealed class AheadMeshesTests : IDisposable
         host.FindComponent<Player>()!.Enabled = false;
         host.RunFrame();
         AheadMeshes ahead = chunks.AheadMeshes!;
-        Assert.True(RunUntilAtRest(ahead), "the meshes ahead did not come to rest");
+        Assert.True(RunUntil(() => ahead.Made > 0 && ahead.Idle && chunks.loadQueue.Count == 0), "the meshes ahead did not come to rest");
 
         LastMeshes kept = chunks.lastMeshes;
         Assert.InRange(kept.Bytes, 1, budget);
