@@ -46,27 +46,13 @@ public sealed class TurnAroundWindowTests
         {
             using var window = WindowHost.WithGameScene(fixture, RENDER_DISTANCE);
             Host host = window.Host;
-            Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 6000), "start-up did not finish");
-            GameManager driver = host.FindComponent<GameManager>()!;
-            ChunkManager chunks = driver.world.chunkManager;
-            Player player = host.FindComponent<Player>()!;
-            player.Enabled = false;
-            player.setup.highlightObject?.SetActive(false);
-            UI.instance.playingUI.SetActive(false);
+            (GameManager driver, ChunkManager chunks) = StartStill(host);
 
             // High above the spawn, looking level: the land reaches the fog all round.
             Camera camera = host.MainCamera!;
-            int ground = 255;
-            while (ground > 0 && driver.world.GetBlock(8, ground, 8) == BlockTypes.AIR)
-            {
-                ground--;
-            }
-
-            var home = new Vector3(8.5f, ground + 30f, 8.5f);
+            var home = new Vector3(8.5f, GroundAt(driver, 8, 8) + 30f, 8.5f);
             Place(camera, home, 0f);
-            camera.CullingMask = LayerMask.Nothing;
-            Color32[] skyOnly = Capture(window, out _, out _);
-            camera.CullingMask = LayerMask.Everything;
+            Color32[] skyOnly = SkyOnly(window, camera);
 
             // Both ways at home, six chunks away (the far side's edge drops), home again facing away from it.
             foreach ((Vector3 at, float yaw) in new[] { (home, 0f), (home, 180f), (home - new Vector3(0f, 0f, 96f), 180f), (home, 180f) })
@@ -88,7 +74,7 @@ public sealed class TurnAroundWindowTests
             BitArray settled = frames[^1];
             for (int f = 0; f < frames.Count; f++)
             {
-                float holes = Count(new BitArray(frames[f]).And(new BitArray(settled).Not())) / (float)(settled.Length * 2);
+                float holes = Holes(frames[f], settled);
                 Assert.True(holes <= MOST_SKY, $"{f} frames after the turn {holes:P2} of the screen shows the sky where the ground is");
             }
         }
@@ -106,15 +92,9 @@ public sealed class TurnAroundWindowTests
         {
             using var window = WindowHost.WithGameScene(fixture, RENDER_DISTANCE);
             Host host = window.Host;
-            Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 6000), "start-up did not finish");
+            (GameManager driver, ChunkManager chunks) = StartStill(host);
             long started = System.Diagnostics.Stopwatch.GetTimestamp();
             int startFrame = host.Clock.FrameCount;
-            GameManager driver = host.FindComponent<GameManager>()!;
-            ChunkManager chunks = driver.world.chunkManager;
-            Player player = host.FindComponent<Player>()!;
-            player.Enabled = false;
-            player.setup.highlightObject?.SetActive(false);
-            UI.instance.playingUI.SetActive(false);
 
             // From where the player stands, 30 above the ground, looking level the way it looked at
             // start-up: the land behind was never shown.
@@ -123,17 +103,9 @@ public sealed class TurnAroundWindowTests
             Vector3 forward = camera.Transform.Forward;
             float yaw = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
             int x = (int)MathF.Floor(start.X), z = (int)MathF.Floor(start.Z);
-            int ground = 255;
-            while (ground > 0 && driver.world.GetBlock(x, ground, z) == BlockTypes.AIR)
-            {
-                ground--;
-            }
-
-            var home = new Vector3(start.X, ground + 30f, start.Z);
+            var home = new Vector3(start.X, GroundAt(driver, x, z) + 30f, start.Z);
             Place(camera, home, yaw);
-            camera.CullingMask = LayerMask.Nothing;
-            Color32[] skyOnly = Capture(window, out _, out _);
-            camera.CullingMask = LayerMask.Everything;
+            Color32[] skyOnly = SkyOnly(window, camera);
 
             // The meshes of the positions behind are made while the player looks ahead.
             AheadMeshes ahead = chunks.AheadMeshes!;
@@ -155,7 +127,7 @@ public sealed class TurnAroundWindowTests
             int worstFrame = 0;
             for (int f = 0; f < frames.Count; f++)
             {
-                float holes = Count(new BitArray(frames[f]).And(new BitArray(settled).Not())) / (float)(settled.Length * 2);
+                float holes = Holes(frames[f], settled);
                 if (holes > worst)
                 {
                     (worst, worstFrame) = (holes, f);
@@ -170,6 +142,43 @@ public sealed class TurnAroundWindowTests
             LayoutWindowTests.Resize(1280, 720);
         }
     }
+
+    /// <summary>Runs the game scene's start-up, then stills the player and hides the outline and the playing interface, so only the world is drawn.</summary>
+    private static (GameManager driver, ChunkManager chunks) StartStill(Host host)
+    {
+        Assert.True(host.RunUntil(() => host.FindComponent<GameManager>() is { isInStartup: false }, maxFrames: 6000), "start-up did not finish");
+        GameManager driver = host.FindComponent<GameManager>()!;
+        Player player = host.FindComponent<Player>()!;
+        player.Enabled = false;
+        player.setup.highlightObject?.SetActive(false);
+        UI.instance.playingUI.SetActive(false);
+        return (driver, driver.world.chunkManager);
+    }
+
+    /// <summary>The height of the highest block of the column at (x, z).</summary>
+    private static int GroundAt(GameManager driver, int x, int z)
+    {
+        int ground = 255;
+        while (ground > 0 && driver.world.GetBlock(x, ground, z) == BlockTypes.AIR)
+        {
+            ground--;
+        }
+
+        return ground;
+    }
+
+    /// <summary>The picture of the sky alone from where the camera is, for telling the sky's pixels from the world's.</summary>
+    private static Color32[] SkyOnly(WindowHost window, Camera camera)
+    {
+        camera.CullingMask = LayerMask.Nothing;
+        Color32[] skyOnly = Capture(window, out _, out _);
+        camera.CullingMask = LayerMask.Everything;
+        return skyOnly;
+    }
+
+    /// <summary>The share of the screen showing the sky below the horizon in <paramref name="frame"/> where the settled picture shows the ground.</summary>
+    private static float Holes(BitArray frame, BitArray settled) =>
+        Count(new BitArray(frame).And(new BitArray(settled).Not())) / (float)(settled.Length * 2);
 
     private static void Place(Camera camera, Vector3 at, float yaw)
     {
